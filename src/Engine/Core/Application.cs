@@ -1,0 +1,99 @@
+using System.Net.NetworkInformation;
+
+namespace Engine;
+
+public enum NetworkReachability
+{
+    NotReachable,
+    ReachableViaCarrierDataNetwork,
+    ReachableViaLocalAreaNetwork,
+}
+
+public enum ScreenOrientation
+{
+    Portrait,
+    PortraitUpsideDown,
+    LandscapeLeft,
+    LandscapeRight,
+    AutoRotation,
+}
+
+public static class SleepTimeout
+{
+    public const int NeverSleep = -1;
+    public const int SystemSetting = -2;
+}
+
+/// <summary>App-wide facts and switches. On the desktop, orientation, background running and sleep are remembered only.</summary>
+public static class Application
+{
+    /// <summary>The folder name under the user's data folder.</summary>
+    public static string appFolderName { get; set; } = "cardgame";
+
+    /// <summary>The app's writable data folder: ENGINE_DATA_DIR, else XDG_DATA_HOME (or ~/.local/share) + the app folder.</summary>
+    public static string persistentDataPath
+    {
+        get
+        {
+            var overridden = Environment.GetEnvironmentVariable("ENGINE_DATA_DIR");
+            if (!string.IsNullOrEmpty(overridden)) return overridden;
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            if (string.IsNullOrEmpty(xdg))
+                xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            return Path.Combine(xdg, appFolderName);
+        }
+    }
+
+    /// <summary>The read-only folder of packaged assets.</summary>
+    public static string streamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "Assets");
+
+    public static string version { get; set; } = "1.0";
+
+    public static bool runInBackground { get; set; }
+
+    public static bool isFocused { get; internal set; } = true;
+
+    public static string deviceModel => Environment.MachineName;
+
+    public static string operatingSystem => System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+
+    /// <summary>Replaced by tests to simulate the network going away.</summary>
+    public static Func<NetworkReachability>? reachabilityOverride { get; set; }
+
+    public static NetworkReachability internetReachability
+    {
+        get
+        {
+            if (reachabilityOverride != null) return reachabilityOverride();
+            try { return NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable; }
+            catch { return NetworkReachability.NotReachable; }
+        }
+    }
+
+    public static event Action? quitting;
+
+    internal static void RaiseQuitting()
+    {
+        try { quitting?.Invoke(); } catch (Exception e) { Debug.LogException(e); }
+    }
+
+    /// <summary>Asks the app to end after the quit notices.</summary>
+    public static void Quit() => Runtime.Quit();
+
+    internal static void ResetForTests()
+    {
+        quitting = null;
+        isFocused = true;
+        Screen.orientation = ScreenOrientation.AutoRotation;
+        Screen.sleepTimeout = SleepTimeout.SystemSetting;
+    }
+}
+
+public static class Screen
+{
+    public static ScreenOrientation orientation { get; set; } = ScreenOrientation.AutoRotation;
+    public static int sleepTimeout { get; set; } = SleepTimeout.SystemSetting;
+    /// <summary>Window size in pixels, set by the host.</summary>
+    public static int width { get; set; } = 1280;
+    public static int height { get; set; } = 720;
+}

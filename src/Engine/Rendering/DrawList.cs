@@ -1,0 +1,108 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>A TrueType font file the UI draws with, at any size.</summary>
+public sealed class Font
+{
+    public string name { get; }
+    public string path { get; }
+    public Font(string name, string path) { this.name = name; this.path = path; }
+    public override string ToString() => name;
+}
+
+/// <summary>
+/// Text measurement shared by every backend, so layout and hit tests are the same with and without a window.
+/// </summary>
+public interface IFontService
+{
+    /// <summary>Width of a single line of text (no line breaks) in pixels at the given size.</summary>
+    float MeasureWidth(Font font, float size, string text);
+    /// <summary>Distance between baselines of two lines at the given size.</summary>
+    float LineHeight(Font font, float size);
+}
+
+public enum DrawKind : byte { Quad, Text }
+
+/// <summary>
+/// One thing to draw, in window pixels with y pointing down. A quad is four corners (top-left, top-right,
+/// bottom-right, bottom-left) with texture coordinates; a text run is one line at a baseline-free top-left origin.
+/// </summary>
+public struct DrawCommand
+{
+    public DrawKind kind;
+    public Texture2D? texture;
+    public Vector2 p0, p1, p2, p3;
+    /// <summary>Texture coordinates 0..1 of the top-left and bottom-right corners.</summary>
+    public Vector2 uv0, uv1;
+    public Color color;
+    /// <summary>Clip rectangle in window pixels (y down); null draws unclipped.</summary>
+    public Rect? clip;
+    public string? text;
+    public Font? font;
+    public float fontSize;
+    /// <summary>Top-left of a text run, and its scale and rotation (degrees) about that point.</summary>
+    public Vector2 origin;
+    public float scale;
+    public float rotation;
+}
+
+/// <summary>The frame's drawing, filled in draw order by the render pass and consumed by a backend.</summary>
+public sealed class DrawList
+{
+    private readonly List<DrawCommand> _commands = new(1024);
+    private readonly Stack<Rect> _clips = new();
+
+    public IReadOnlyList<DrawCommand> Commands => _commands;
+    public int Count => _commands.Count;
+    public Vector2 ScreenSize { get; set; }
+    public Color ClearColor { get; set; } = Color.black;
+
+    public void Clear()
+    {
+        _commands.Clear();
+        _clips.Clear();
+    }
+
+    public Rect? CurrentClip => _clips.Count > 0 ? _clips.Peek() : null;
+
+    /// <summary>Narrows clipping to the rectangle (intersected with the current clip) until <see cref="PopClip"/>.</summary>
+    public void PushClip(Rect r) => _clips.Push(_clips.Count > 0 ? _clips.Peek().Intersect(r) : r);
+
+    public void PopClip()
+    {
+        if (_clips.Count > 0) _clips.Pop();
+    }
+
+    public void Quad(Texture2D? texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 uv0, Vector2 uv1, Color color)
+    {
+        if (color.a <= 0f) return;
+        _commands.Add(new DrawCommand
+        {
+            kind = DrawKind.Quad, texture = texture ?? Texture2D.whiteTexture, p0 = p0, p1 = p1, p2 = p2, p3 = p3,
+            uv0 = uv0, uv1 = uv1, color = color, clip = CurrentClip,
+        });
+    }
+
+    /// <summary>An axis-aligned rectangle in window pixels.</summary>
+    public void Rect(Rect r, Color color, Texture2D? texture = null) =>
+        Quad(texture, new Vector2(r.xMin, r.yMin), new Vector2(r.xMax, r.yMin), new Vector2(r.xMax, r.yMax), new Vector2(r.xMin, r.yMax), Vector2.Zero, Vector2.One, color);
+
+    public void Text(Font font, float size, string text, Vector2 topLeft, Color color, float scale = 1f, float rotation = 0f)
+    {
+        if (string.IsNullOrEmpty(text) || color.a <= 0f) return;
+        _commands.Add(new DrawCommand
+        {
+            kind = DrawKind.Text, font = font, fontSize = size, text = text, origin = topLeft, color = color,
+            scale = scale, rotation = rotation, clip = CurrentClip,
+        });
+    }
+}
+
+/// <summary>What a backend does with a frame's drawing.</summary>
+public interface IRenderBackend
+{
+    /// <summary>Window size in pixels.</summary>
+    Vector2 ScreenSize { get; }
+    void Render(DrawList list);
+}

@@ -1,0 +1,201 @@
+using System.Collections;
+using Engine;
+
+namespace Engine.Tests;
+
+public class LifecycleTests : EngineTest
+{
+    private sealed class Probe : Component
+    {
+        public readonly List<string> calls = new();
+        public string? field;
+        protected internal override void Awake() => calls.Add("Awake:" + field);
+        protected internal override void OnEnable() => calls.Add("OnEnable");
+        protected internal override void Start() => calls.Add("Start");
+        protected internal override void Update() => calls.Add("Update");
+        protected internal override void OnDisable() => calls.Add("OnDisable");
+        protected internal override void OnDestroy() => calls.Add("OnDestroy");
+    }
+
+    [Fact]
+    public void Hooks_run_in_order_and_destroy_waits_for_the_end_of_the_frame()
+    {
+        var go = new GameObject("a");
+        var p = go.AddComponent<Probe>();
+        Assert.Equal(new[] { "Awake:", "OnEnable" }, p.calls);
+        Frames(2);
+        Assert.Equal(new[] { "Awake:", "OnEnable", "Start", "Update", "Update" }, p.calls);
+        go.SetActive(false);
+        Frames();
+        go.SetActive(true);
+        Assert.Equal(new[] { "OnDisable", "OnEnable" }, p.calls.Skip(5));
+        Runtime.Step(0);
+        p.calls.Clear();
+        Runtime.Build(() => { }); // no-op build keeps the object
+        GameObject.DontDestroyOnLoad(go);
+        Assert.True(go.IsAlive());
+        EngineObject.DestroyImmediate(go);
+        Assert.False(go.IsAlive());
+        Assert.Equal(new[] { "OnDisable", "OnDestroy" }, p.calls);
+    }
+
+    [Fact]
+    public void Built_objects_wake_after_their_fields_are_set_and_inactive_ones_wake_when_first_activated()
+    {
+        Probe? a = null, b = null;
+        Runtime.Build(() =>
+        {
+            a = new GameObject("a").AddComponent<Probe>();
+            a.field = "set";
+            var child = new GameObject("b");
+            child.SetActive(false);
+            b = child.AddComponent<Probe>();
+        });
+        Assert.Equal("Awake:set", a!.calls[0]);
+        Assert.Empty(b!.calls);
+        b.gameObject.SetActive(true);
+        Assert.Equal(new[] { "Awake:", "OnEnable" }, b.calls);
+    }
+
+    [Fact]
+    public void Scene_load_replaces_scene_objects_keeps_persistent_ones_and_reports_the_load()
+    {
+        SceneManager.Register("One", () => new GameObject("in-one"));
+        SceneManager.Register("Two", () => new GameObject("in-two"));
+        var loaded = new List<string>();
+        SceneManager.sceneLoaded += s => loaded.Add(s.name);
+        var keeper = new GameObject("keeper");
+        GameObject.DontDestroyOnLoad(keeper);
+        SceneManager.LoadScene("One");
+        Assert.Null(GameObject.Find("in-one")); // takes effect on the next frame
+        Frames();
+        Assert.NotNull(GameObject.Find("in-one"));
+        SceneManager.LoadScene("Two");
+        Frames();
+        Assert.Null(GameObject.Find("in-one"));
+        Assert.NotNull(GameObject.Find("in-two"));
+        Assert.True(keeper.IsAlive());
+        Assert.Equal(new[] { "One", "Two" }, loaded);
+        SceneManager.LoadScene("Nope");
+        Frames();
+        Assert.Equal("Two", SceneManager.GetActiveScene().name);
+    }
+
+    [Fact]
+    public void Find_skips_inactive_objects_but_type_lookups_can_include_them()
+    {
+        var root = new GameObject("root");
+        var hidden = new GameObject("hidden");
+        hidden.transform.SetParent(root.transform);
+        hidden.AddComponent<Probe>();
+        hidden.SetActive(false);
+        Assert.Null(GameObject.Find("hidden"));
+        Assert.Empty(EngineObject.FindObjectsOfType<Probe>());
+        Assert.Single(EngineObject.FindObjectsOfType<Probe>(includeInactive: true));
+        Assert.Equal(hidden.transform, root.transform.Find("hidden"));
+    }
+
+    private sealed class Waiter : Component
+    {
+        public readonly List<string> log = new();
+        public IEnumerator Run(Task task)
+        {
+            log.Add("start");
+            yield return null;
+            log.Add("frame");
+            yield return new WaitForSeconds(1f);
+            log.Add("scaled");
+            yield return new WaitForSecondsRealtime(1f);
+            log.Add("real");
+            yield return task;
+            log.Add("task");
+        }
+    }
+
+    [Fact]
+    public void Routines_wait_frames_scaled_and_real_seconds_and_tasks_and_stop_with_their_object()
+    {
+        var w = new GameObject("w").AddComponent<Waiter>();
+        var tcs = new TaskCompletionSource();
+        w.StartCoroutine(w.Run(tcs.Task));
+        Assert.Equal(new[] { "start" }, w.log);
+        Frames();
+        Assert.Equal("frame", w.log[^1]);
+        Time.timeScale = 0.5f;
+        Seconds(1.5);
+        Assert.Equal("frame", w.log[^1]); // 1.5 s real = 0.75 s scaled
+        Seconds(0.6);
+        Assert.Equal("scaled", w.log[^1]);
+        Time.timeScale = 0f;
+        Seconds(1.05);
+        Assert.Equal("real", w.log[^1]);
+        Frames(3);
+        tcs.SetResult();
+        Frames();
+        Assert.Equal("task", w.log[^1]);
+
+        var w2 = new GameObject("w2").AddComponent<Waiter>();
+        w2.StartCoroutine(w2.Run(Task.CompletedTask));
+        w2.gameObject.SetActive(false);
+        Time.timeScale = 1f;
+        Seconds(3);
+        w2.gameObject.SetActive(true);
+        Seconds(3);
+        Assert.Equal(new[] { "start" }, w2.log);
+    }
+
+    private sealed class Ticker : Component { public int ticks; }
+
+    [Fact]
+    public void Repeating_timers_tick_on_scaled_time_and_end_with_their_owner()
+    {
+        var t = new GameObject("t").AddComponent<Ticker>();
+        t.InvokeRepeating(() => t.ticks++, 0f, 1f);
+        Seconds(3.01);
+        Assert.Equal(4, t.ticks); // at 0, 1, 2 and 3 s
+        EngineObject.Destroy(t.gameObject);
+        Seconds(2);
+        Assert.Equal(4, t.ticks);
+    }
+
+    [Fact]
+    public void Awaited_work_resumes_on_the_frame_thread_through_the_main_queue()
+    {
+        var seen = new List<string>();
+        async Task Work()
+        {
+            await Task.Delay(1);
+            seen.Add(SynchronizationContext.Current == MainThread.Context ? "main" : "other");
+        }
+        Task? task = null;
+        var go = new GameObject("x");
+        SynchronizationContext.SetSynchronizationContext(MainThread.Context);
+        task = Work();
+        SynchronizationContext.SetSynchronizationContext(null);
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while (!task.IsCompleted && DateTime.UtcNow < until) { Frames(); Thread.Sleep(1); }
+        Assert.Equal(new[] { "main" }, seen);
+    }
+
+    [Fact]
+    public void An_exception_in_a_hook_is_logged_and_the_frame_goes_on()
+    {
+        var logged = new List<(string, LogType)>();
+        Debug.logMessageReceivedThreaded += (m, s, t) => logged.Add((m, t));
+        try
+        {
+            var go = new GameObject("bad");
+            go.AddComponent<Thrower>();
+            var ok = go.AddComponent<Probe>();
+            Frames(2);
+            Assert.Contains(logged, e => e.Item2 == LogType.Exception && e.Item1.Contains("boom"));
+            Assert.Contains("Update", ok.calls);
+        }
+        finally { Runtime.Reset(); }
+    }
+
+    private sealed class Thrower : Component
+    {
+        protected internal override void Update() => throw new InvalidOperationException("boom");
+    }
+}

@@ -1,0 +1,101 @@
+'use strict';
+
+// Misbehaviour on demand: a test tells the service how to spoil the replies of a path.
+const { state } = require('./state');
+
+const ANOTHER_DEVICE = 'Your account is logged in on another device';
+
+const API_MODES = new Set([
+  'normal', '411', 'no_setting', 'garbage', 'notice_prefix', 'trailing_html',
+  'status500json', 'empty', 'blank', 'drop',
+]);
+const IMAGE_MODES = new Set(['normal', '404', 'not_image', 'empty', 'drop']);
+const DELAY = /^delay:(\d+)$/;
+
+function isKnownMode(mode) {
+  return typeof mode === 'string' && (API_MODES.has(mode) || IMAGE_MODES.has(mode) || DELAY.test(mode));
+}
+
+// Paths match without regard to case, as the routes do.
+const keyOf = (path) => String(path).replace(/\/+$/, '').toLowerCase();
+
+function requestPath(req) {
+  return req.originalUrl.split('?')[0];
+}
+
+function setBehaviour(path, mode, count) {
+  path = keyOf(path);
+  if (mode === 'normal') {
+    state.behaviours.delete(path);
+    return;
+  }
+  const remaining = Number.isInteger(count) && count > 0 ? count : Infinity;
+  state.behaviours.set(path, { mode, remaining });
+}
+
+// The mode for a request path: an exact path wins over its folder ("/data/post").
+// Each use counts down a limited behaviour; when spent the path is normal again.
+function takeMode(path) {
+  let key = keyOf(path);
+  if (!state.behaviours.has(key)) {
+    key = key.slice(0, key.lastIndexOf('/'));
+    if (!state.behaviours.has(key)) return 'normal';
+  }
+  const behaviour = state.behaviours.get(key);
+  behaviour.remaining -= 1;
+  if (behaviour.remaining <= 0) state.behaviours.delete(key);
+  return behaviour.mode;
+}
+
+function delayOf(mode) {
+  const m = DELAY.exec(mode);
+  return m ? Number(m[1]) : 0;
+}
+
+function sendText(res, status, type, text) {
+  res.status(status).type(type).send(text);
+}
+
+// Sends a JSON reply, spoiled the way the test asked for this path.
+function replyJson(req, res, body) {
+  const mode = takeMode(requestPath(req));
+  const wait = delayOf(mode);
+  if (wait > 0) {
+    setTimeout(() => sendJsonAs(req, res, body, 'normal'), wait);
+    return;
+  }
+  sendJsonAs(req, res, body, mode);
+}
+
+function sendJsonAs(req, res, body, mode) {
+  if (res.destroyed || res.writableEnded) return;
+  const json = (value) => JSON.stringify(value);
+  switch (mode) {
+    case '411':
+      return sendText(res, 200, 'application/json', json({
+        code: 411, message: ANOTHER_DEVICE, ...(body.setting ? { setting: body.setting } : {}),
+      }));
+    case 'no_setting': {
+      const { setting, ...rest } = body;
+      return sendText(res, 200, 'application/json', json(rest));
+    }
+    case 'garbage':
+      return sendText(res, 200, 'text/html', '<html>oops</html>');
+    case 'notice_prefix':
+      return sendText(res, 200, 'application/json', 'Server notice\n' + json(body));
+    case 'trailing_html':
+      return sendText(res, 200, 'application/json', json(body) + '\n<html>');
+    case 'status500json':
+      return sendText(res, 500, 'application/json', json(body));
+    case 'empty':
+      return sendText(res, 200, 'application/json', '');
+    case 'blank':
+      return sendText(res, 200, 'application/json', '   \n ');
+    case 'drop':
+      return req.socket.destroy();
+    default:
+      return sendText(res, 200, 'application/json', json(body));
+  }
+}
+
+module.exports = { ANOTHER_DEVICE, isKnownMode, setBehaviour, takeMode, delayOf, replyJson, requestPath };

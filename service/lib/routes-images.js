@@ -1,0 +1,46 @@
+'use strict';
+
+// The picture folders: profile pictures and avatars, the welcome image, the banners.
+const express = require('express');
+const { FOLDERS, picture } = require('./images');
+const { takeMode, delayOf, requestPath } = require('./behave');
+const { logRequest } = require('./api');
+
+function notFound(res) {
+  res.status(404).type('text/plain').send('Not Found');
+}
+
+function sendPicture(req, res, mode) {
+  if (res.destroyed || res.writableEnded) return;
+  switch (mode) {
+    case '404':
+      return notFound(res);
+    case 'not_image':
+      return res.status(200).type('text/plain').send('this is not a picture');
+    case 'empty':
+      return res.status(200).type('image/png').send(Buffer.alloc(0));
+    case 'drop':
+      return req.socket.destroy();
+    default: {
+      const png = picture(req.params.file);
+      if (!png) return notFound(res);
+      return res.status(200).type('image/png').send(png);
+    }
+  }
+}
+
+function showPicture(req, res) {
+  logRequest(req, {});
+  const mode = takeMode(requestPath(req));
+  const wait = delayOf(mode);
+  if (wait > 0) return setTimeout(() => sendPicture(req, res, 'normal'), wait);
+  sendPicture(req, res, mode);
+}
+
+function imageRoutes() {
+  const router = express.Router();
+  for (const folder of FOLDERS) router.get(`${folder}/:file`, showPicture);
+  return router;
+}
+
+module.exports = { imageRoutes, notFound };

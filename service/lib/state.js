@@ -1,0 +1,65 @@
+'use strict';
+
+// Everything the service remembers lives here, in memory; reset() restores the seed.
+
+const SEED_USERS = [
+  {
+    id: '1',
+    name: 'Test Player',
+    mobile: '9876543210',
+    password: 'secret123',
+    token: 'tok-1',
+    email: 'player@example.com',
+    profile_pic: 'avatar1.png',
+    wallet: '150.50',
+    winning_wallet: '20',
+    bonus_wallet: '5',
+    unutilized_wallet: '10',
+    referral_code: 'REF1',
+  },
+];
+
+const state = {
+  users: new Map(), // id -> user record (plain object, text values)
+  reports: [], // received diagnostics reports, in arrival order
+  requests: [], // log of the requests the client made, in arrival order
+  behaviours: new Map(), // path -> { mode, remaining }
+};
+
+function reset() {
+  state.users = new Map(SEED_USERS.map((u) => [u.id, { ...u, fcm: '', app_version: '' }]));
+  state.reports = [];
+  state.requests = [];
+  state.behaviours = new Map();
+}
+
+function nextUserId() {
+  let max = 0;
+  for (const id of state.users.keys()) {
+    const n = Number.parseInt(id, 10);
+    if (Number.isFinite(n) && n > max) max = n;
+  }
+  return String(max + 1);
+}
+
+// Merges a patch into the user with the patch's id, creating the user when new.
+// A patch without an id creates a new user with the next free id.
+function upsertUser(patch) {
+  const id = patch.id != null && patch.id !== '' ? String(patch.id) : nextUserId();
+  const current = state.users.get(id) ?? {
+    id, name: `Player ${id}`, mobile: '', password: '', token: `tok-${id}`, email: '',
+    profile_pic: 'avatar2.png', wallet: '0', winning_wallet: '0', bonus_wallet: '0',
+    unutilized_wallet: '0', referral_code: `REF${id}`, fcm: '', app_version: '',
+  };
+  const merged = { ...current, ...patch, id };
+  state.users.set(id, merged);
+  return merged;
+}
+
+function user(id) {
+  return state.users.get(String(id)) ?? null;
+}
+
+reset();
+
+module.exports = { state, reset, upsertUser, user, SEED_USERS };

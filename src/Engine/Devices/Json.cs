@@ -1,0 +1,222 @@
+using System.Buffers;
+using System.Globalization;
+using System.Reflection;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
+
+namespace Engine;
+
+/// <summary>
+/// JSON for records: plain classes whose public fields carry the server's keys.
+///
+/// Reading is lenient the way server replies need it:
+/// <list type="bullet">
+/// <item>fields are matched by exact (case-sensitive) name; unknown keys are ignored;</item>
+/// <item>a missing or null key leaves the field at its default (text stays null, numbers 0);</item>
+/// <item>a number, boolean, object or array arriving for a text field is kept as its JSON text
+///   (150.5 → "150.5", true → "true", {"a":1} → "{\"a\":1}");</item>
+/// <item>numeric text, or an integral number such as 200.0, fills an integer field;
+///   text that is not a number is an error;</item>
+/// <item>the whole input must be one value: anything but blanks after it is an error.</item>
+/// </list>
+/// Writing is compact, fields in declared order, unset fields written as null.
+/// </summary>
+public static class Json
+{
+    /// <summary>The shared options for every record read and written by the app.</summary>
+    public static readonly JsonSerializerOptions Options = CreateOptions();
+
+    static JsonSerializerOptions CreateOptions()
+    {
+        var options = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            PropertyNameCaseInsensitive = false,
+            DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+            NumberHandling = JsonNumberHandling.AllowReadingFromString,
+            UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
+            WriteIndented = false,
+            // Keeps ₹, ♠ and friends readable in payloads and logs; we never embed JSON in HTML.
+            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { BaseFieldsFirst } },
+        };
+        options.Converters.Add(new LenientStringConverter());
+        options.Converters.Add(new LenientInt32Converter());
+        options.Converters.Add(new LenientInt64Converter());
+        options.Converters.Add(new LenientDoubleConverter());
+        options.MakeReadOnly(populateMissingResolver: true);
+        return options;
+    }
+
+    // System.Text.Json lists a derived class's own members before the inherited ones; records read top-down,
+    // base first, so write them that way.
+    static void BaseFieldsFirst(JsonTypeInfo info)
+    {
+        if (info.Kind != JsonTypeInfoKind.Object || info.Properties.Count < 2 || info.Type.BaseType == typeof(object)) return;
+        var ordered = info.Properties
+            .Select((property, index) => (property, index, depth: Depth((property.AttributeProvider as MemberInfo)?.DeclaringType)))
+            .OrderBy(p => p.depth).ThenBy(p => p.index)
+            .Select(p => p.property)
+            .ToList();
+        info.Properties.Clear();
+        foreach (var property in ordered) info.Properties.Add(property);
+
+        static int Depth(Type? type)
+        {
+            var depth = 0;
+            for (; type is not null; type = type.BaseType) depth++;
+            return depth;
+        }
+    }
+
+    /// <summary>Parses <paramref name="text"/> as a <typeparamref name="T"/>; throws <see cref="JsonException"/> on bad input.</summary>
+    public static T? Deserialize<T>(string text)
+    {
+        if (text is null) throw new JsonException("The JSON text is missing.");
+        return JsonSerializer.Deserialize<T>(text, Options);
+    }
+
+    /// <summary>Parses <paramref name="text"/> as a value of <paramref name="type"/>; throws <see cref="JsonException"/> on bad input.</summary>
+    public static object? Deserialize(string text, Type type)
+    {
+        if (text is null) throw new JsonException("The JSON text is missing.");
+        return JsonSerializer.Deserialize(text, type, Options);
+    }
+
+    /// <summary>Writes <paramref name="value"/> as compact JSON, using its runtime type (so a derived record writes all its fields).</summary>
+    public static string Serialize(object? value) =>
+        value is null ? "null" : JsonSerializer.Serialize(value, value.GetType(), Options);
+
+    /// <summary>Same as <see cref="Serialize"/> but to a detached tree.</summary>
+    public static JsonElement SerializeToElement(object? value) =>
+        value is null ? default : JsonSerializer.SerializeToElement(value, value.GetType(), Options);
+
+    /// <summary>Parses <paramref name="text"/> into a detached tree; false (and an undefined element) when it is not one JSON value.</summary>
+    public static bool TryParse(string? text, out JsonElement element)
+    {
+        element = default;
+        if (string.IsNullOrWhiteSpace(text)) return false;
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            element = doc.RootElement.Clone();
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    internal static string RawText(ref Utf8JsonReader reader)
+    {
+        if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray)
+        {
+            using var doc = JsonDocument.ParseValue(ref reader);
+            return doc.RootElement.GetRawText();
+        }
+        // Numbers and literals: their bytes are the raw text (no escapes to undo).
+        return reader.HasValueSequence
+            ? Encoding.UTF8.GetString(reader.ValueSequence.ToArray())
+            : Encoding.UTF8.GetString(reader.ValueSpan);
+    }
+
+    /// <summary>The reader's current number or numeric string as a decimal, or an error naming <paramref name="target"/>.</summary>
+    internal static decimal ReadDecimal(ref Utf8JsonReader reader, string target)
+    {
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.Number:
+                if (reader.TryGetDecimal(out var d)) return d;
+                break;
+            case JsonTokenType.String:
+                var s = reader.GetString()!;
+                if (decimal.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var p)) return p;
+                throw new JsonException($"The text \"{Shorten(s)}\" is not a number for a field of type {target}.");
+        }
+        throw new JsonException($"A JSON {reader.TokenType} cannot be read as {target}.");
+    }
+
+    internal static long ReadIntegral(ref Utf8JsonReader reader, long min, long max, string target)
+    {
+        if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out var fast) && fast >= min && fast <= max)
+            return fast;
+        var d = ReadDecimal(ref reader, target);
+        if (d != decimal.Truncate(d) || d < min || d > max)
+            throw new JsonException($"The value {d.ToString(CultureInfo.InvariantCulture)} does not fit a field of type {target}.");
+        return (long)d;
+    }
+
+    static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "…";
+}
+
+/// <summary>Text fields accept any JSON value; non-strings are kept as their JSON text.</summary>
+sealed class LenientStringConverter : JsonConverter<string>
+{
+    public override string? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+        reader.TokenType switch
+        {
+            JsonTokenType.String => reader.GetString(),
+            JsonTokenType.Null => null,
+            _ => Json.RawText(ref reader),
+        };
+
+    public override void Write(Utf8JsonWriter writer, string value, JsonSerializerOptions options) =>
+        writer.WriteStringValue(value);
+
+    // Dictionary<string, ...> keys go through this converter too.
+    public override string ReadAsPropertyName(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+        reader.GetString()!;
+
+    public override void WriteAsPropertyName(Utf8JsonWriter writer, string value, JsonSerializerOptions options) =>
+        writer.WritePropertyName(value);
+}
+
+/// <summary>Integers accept numeric text and integral numbers written with a fraction (200.0); null reads as 0.</summary>
+sealed class LenientInt32Converter : JsonConverter<int>
+{
+    public override bool HandleNull => true;
+
+    public override int Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+        reader.TokenType == JsonTokenType.Null ? 0 : (int)Json.ReadIntegral(ref reader, int.MinValue, int.MaxValue, "int");
+
+    public override void Write(Utf8JsonWriter writer, int value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
+}
+
+sealed class LenientInt64Converter : JsonConverter<long>
+{
+    public override bool HandleNull => true;
+
+    public override long Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+        reader.TokenType == JsonTokenType.Null ? 0 : Json.ReadIntegral(ref reader, long.MinValue, long.MaxValue, "long");
+
+    public override void Write(Utf8JsonWriter writer, long value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
+}
+
+/// <summary>Doubles accept numeric text; null reads as 0.</summary>
+sealed class LenientDoubleConverter : JsonConverter<double>
+{
+    public override bool HandleNull => true;
+
+    public override double Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.Null:
+                return 0;
+            case JsonTokenType.Number:
+                return reader.GetDouble();
+            case JsonTokenType.String:
+                var s = reader.GetString()!;
+                if (double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d)) return d;
+                throw new JsonException($"The text \"{(s.Length <= 40 ? s : s[..40] + "…")}\" is not a number for a field of type double.");
+            default:
+                throw new JsonException($"A JSON {reader.TokenType} cannot be read as double.");
+        }
+    }
+
+    public override void Write(Utf8JsonWriter writer, double value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
+}

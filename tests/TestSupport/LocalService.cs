@@ -1,0 +1,252 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+
+namespace TestSupport;
+
+/// <summary>An account of the local service, as the tests sign in with it.</summary>
+public sealed record ServiceUser(
+    string Id, string Name, string Mobile, string Password, string Token,
+    string Email, string ProfilePic, string Wallet, string WinningWallet,
+    string BonusWallet, string UnutilizedWallet, string ReferralCode);
+
+/// <summary>
+/// The local game service (service/server.js) running as a child process on a free port.
+/// The service exits when its standard input closes, so it never outlives the test run,
+/// even one that is killed.
+/// </summary>
+public sealed class LocalService : IAsyncDisposable
+{
+    /// <summary>The development API token the service expects unless SERVICE_API_TOKEN says otherwise (service/config.js).</summary>
+    public const string DevApiToken =
+        "0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef" +
+        "0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef";
+
+    static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(20);
+    static readonly TimeSpan ExitGrace = TimeSpan.FromSeconds(3);
+    const int LogLines = 200;
+
+    readonly Process _process;
+    readonly HttpClient _http;
+    readonly Queue<string> _log;
+    readonly EventHandler _onProcessExit;
+    int _disposed;
+    bool _ended;
+
+    public int Port { get; }
+    public string BaseUrl { get; }
+    public string ApiToken { get; }
+    public ServiceUser SeededUser { get; private set; } = null!;
+    public int ProcessId { get; }
+    public string RepoRoot { get; }
+
+    /// <summary>True once the service process has ended.</summary>
+    public bool HasExited => Volatile.Read(ref _disposed) == 1 ? _ended : _process.HasExited;
+
+    /// <summary>The last lines the service wrote to standard error.</summary>
+    public string RecentLog
+    {
+        get { lock (_log) return string.Join('\n', _log); }
+    }
+
+    LocalService(Process process, int port, string apiToken, string repoRoot, Queue<string> log)
+    {
+        _process = process;
+        _log = log;
+        Port = port;
+        ProcessId = process.Id;
+        BaseUrl = $"http://127.0.0.1:{port}/";
+        ApiToken = apiToken;
+        RepoRoot = repoRoot;
+        _http = new HttpClient { BaseAddress = new Uri(BaseUrl), Timeout = TimeSpan.FromSeconds(30) };
+        _onProcessExit = (_, _) => KillNow();
+        AppDomain.CurrentDomain.ProcessExit += _onProcessExit;
+    }
+
+    /// <summary>Starts a service of its own on a free port. Pass apiToken to make it expect another token.</summary>
+    public static async Task<LocalService> Start(string? apiToken = null)
+    {
+        var root = RepoLocator.Root();
+        var serviceDir = Path.Combine(root, "service");
+        await NodeModules.Ensure(serviceDir);
+
+        var info = new ProcessStartInfo("node")
+        {
+            WorkingDirectory = serviceDir,
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            StandardOutputEncoding = Encoding.UTF8,
+            StandardErrorEncoding = Encoding.UTF8,
+        };
+        info.ArgumentList.Add(Path.Combine(serviceDir, "server.js"));
+        info.ArgumentList.Add("--port");
+        info.ArgumentList.Add("0");
+        if (apiToken != null) info.Environment["SERVICE_API_TOKEN"] = apiToken;
+        var token = apiToken ?? NonEmpty(Environment.GetEnvironmentVariable("SERVICE_API_TOKEN")) ?? DevApiToken;
+
+        var log = new Queue<string>();
+        var listening = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var process = new Process { StartInfo = info, EnableRaisingEvents = true };
+        // Both pipes are drained for the whole life of the process: a full pipe would stall the service.
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line && line.StartsWith("LISTENING ", StringComparison.Ordinal)
+                && int.TryParse(line.AsSpan("LISTENING ".Length), out var port))
+                listening.TrySetResult(port);
+        };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (log)
+            {
+                log.Enqueue(e.Data);
+                while (log.Count > LogLines) log.Dequeue();
+            }
+        };
+        process.Exited += (_, _) => listening.TrySetException(new InvalidOperationException(
+            $"exited with code {SafeExitCode(process)} before listening"));
+
+        try
+        {
+            process.Start();
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            throw new InvalidOperationException("Cannot start the local service: is Node.js 20 (`node`) on the PATH?", e);
+        }
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+
+        int portNumber;
+        try
+        {
+            portNumber = await listening.Task.WaitAsync(StartTimeout);
+        }
+        catch (Exception e)
+        {
+            KillTree(process);
+            // Give the error reader a moment to collect the last lines.
+            await Task.Delay(100);
+            string stderr;
+            lock (log) stderr = string.Join('\n', log);
+            var why = e is TimeoutException ? $"did not print LISTENING within {StartTimeout.TotalSeconds:0} s" : e.Message;
+            throw new InvalidOperationException($"The local service {why}\n--- its standard error ---\n{stderr}", e);
+        }
+
+        var service = new LocalService(process, portNumber, token, root, log);
+        try
+        {
+            service.SeededUser = await service.ReadSeededUser();
+        }
+        catch
+        {
+            await service.DisposeAsync();
+            throw;
+        }
+        return service;
+    }
+
+    /// <summary>An absolute address on the service, from a path such as "api/User/profile".</summary>
+    public Uri Url(string path) => new(new Uri(BaseUrl), path.TrimStart('/'));
+
+    /// <summary>Seed accounts back, reports, request log and misbehaviour cleared.</summary>
+    public async Task Reset() => await Send(HttpMethod.Post, "__test/reset", new { });
+
+    /// <summary>The diagnostics reports received: [{tokenValid, contentType, body, raw}].</summary>
+    public Task<JsonElement> Reports() => Get("__test/reports");
+
+    /// <summary>Every /api and picture request in order: [{method, path, bodyKind, fields, tokenPresent, tokenValid}].</summary>
+    public Task<JsonElement> Requests() => Get("__test/requests");
+
+    /// <summary>Spoils the replies of a path ("normal" restores); count limits it to the next N requests.</summary>
+    public async Task Behave(string path, string mode, int? count = null) =>
+        await Send(HttpMethod.Post, "__test/behave",
+            count is { } n ? new { path, mode, count = n } : (object)new { path, mode });
+
+    /// <summary>Merges the patch into the account with its "id" (new account when the id is new or absent); returns the record.</summary>
+    public Task<JsonElement> SetUser(object patch) => Send(HttpMethod.Post, "__test/users", patch);
+
+    /// <summary>The account record, including the last fcm and app_version the profile refresh sent.</summary>
+    public Task<JsonElement> User(string id) => Get($"__test/users/{Uri.EscapeDataString(id)}");
+
+    async Task<ServiceUser> ReadSeededUser()
+    {
+        var u = await User("1");
+        string S(string name) => u.GetProperty(name).GetString() ?? "";
+        return new ServiceUser(S("id"), S("name"), S("mobile"), S("password"), S("token"),
+            S("email"), S("profile_pic"), S("wallet"), S("winning_wallet"),
+            S("bonus_wallet"), S("unutilized_wallet"), S("referral_code"));
+    }
+
+    Task<JsonElement> Get(string path) => Send(HttpMethod.Get, path, null);
+
+    async Task<JsonElement> Send(HttpMethod method, string path, object? body)
+    {
+        using var request = new HttpRequestMessage(method, path);
+        // Serialized as written: the field names of a patch are the service's own keys.
+        if (body != null)
+            request.Content = new StringContent(JsonSerializer.Serialize(body, body.GetType()), Encoding.UTF8, "application/json");
+        using var response = await _http.SendAsync(request);
+        var text = await response.Content.ReadAsStringAsync();
+        if (!response.IsSuccessStatusCode)
+            throw new InvalidOperationException($"{method} /{path} answered {(int)response.StatusCode}: {text}");
+        using var doc = JsonDocument.Parse(text);
+        return doc.RootElement.Clone();
+    }
+
+    /// <summary>Closes the service's standard input (it exits), waits up to 3 s, then kills the process tree.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
+        AppDomain.CurrentDomain.ProcessExit -= _onProcessExit;
+        _http.Dispose();
+        try
+        {
+            _process.StandardInput.Close();
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException)
+        {
+            // Already gone.
+        }
+        using var grace = new CancellationTokenSource(ExitGrace);
+        try
+        {
+            await _process.WaitForExitAsync(grace.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            KillTree(_process);
+            await _process.WaitForExitAsync();
+        }
+        _ended = true;
+        _process.Dispose();
+    }
+
+    void KillNow()
+    {
+        if (Volatile.Read(ref _disposed) == 1) return;
+        KillTree(_process);
+    }
+
+    static void KillTree(Process process)
+    {
+        try
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            // Already gone.
+        }
+    }
+
+    static string SafeExitCode(Process process)
+    {
+        try { return process.ExitCode.ToString(); }
+        catch (InvalidOperationException) { return "?"; }
+    }
+
+    static string? NonEmpty(string? s) => string.IsNullOrEmpty(s) ? null : s;
+}

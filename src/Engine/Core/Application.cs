@@ -28,21 +28,10 @@ public static class SleepTimeout
 public static class Application
 {
     /// <summary>The folder name under the user's data folder.</summary>
-    public static string appFolderName { get; set; } = "cardgame";
+    public static string appFolderName { get => DeviceStore.AppFolderName; set => DeviceStore.AppFolderName = value; }
 
-    /// <summary>The app's writable data folder: ENGINE_DATA_DIR, else XDG_DATA_HOME (or ~/.local/share) + the app folder.</summary>
-    public static string persistentDataPath
-    {
-        get
-        {
-            var overridden = Environment.GetEnvironmentVariable("ENGINE_DATA_DIR");
-            if (!string.IsNullOrEmpty(overridden)) return overridden;
-            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            if (string.IsNullOrEmpty(xdg))
-                xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-            return Path.Combine(xdg, appFolderName);
-        }
-    }
+    /// <summary>The app's writable data folder (see <see cref="DeviceStore.DataDirectory"/>).</summary>
+    public static string persistentDataPath => DeviceStore.DataDirectory;
 
     /// <summary>The read-only folder of packaged assets.</summary>
     public static string streamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "Assets");

@@ -42,15 +42,33 @@ public class RectTransform : Transform
         return (min, max);
     }
 
+    /// <summary>
+    /// The rectangle (relative to the pivot) and the local position this transform has inside a parent rectangle.
+    /// Top-down passes (drawing, hit tests) call this with the parent's rectangle they already hold, instead of
+    /// walking up the ancestors at every read.
+    /// </summary>
+    internal void Resolve(in Rect parent, out Rect rect, out Vector2 localPosition)
+    {
+        if (parentT is not RectTransform && rootRect is Rect rr)
+        {
+            rect = new Rect(-_pivot.X * rr.width, -_pivot.Y * rr.height, rr.width, rr.height);
+            localPosition = new Vector2(rr.x + rr.width * _pivot.X, rr.y + rr.height * _pivot.Y);
+            return;
+        }
+        var aMin = new Vector2(parent.x + parent.width * _anchorMin.X, parent.y + parent.height * _anchorMin.Y);
+        var aMax = new Vector2(parent.x + parent.width * _anchorMax.X, parent.y + parent.height * _anchorMax.Y);
+        var size = aMax - aMin + _sizeDelta;
+        rect = new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
+        localPosition = aMin + (aMax - aMin) * _pivot + _anchoredPosition;
+    }
+
     /// <summary>The rectangle in local space, relative to the pivot.</summary>
     public Rect rect
     {
         get
         {
-            if (parentT is not RectTransform && rootRect is Rect rr) return new Rect(-_pivot.X * rr.width, -_pivot.Y * rr.height, rr.width, rr.height);
-            var (aMin, aMax) = AnchorCorners();
-            var size = aMax - aMin + _sizeDelta;
-            return new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
+            Resolve(parentRect, out var r, out _);
+            return r;
         }
     }
 
@@ -58,10 +76,7 @@ public class RectTransform : Transform
     {
         get
         {
-            if (parentT is not RectTransform && rootRect is Rect rr)
-                return new Vector3(rr.x + rr.width * _pivot.X, rr.y + rr.height * _pivot.Y, _z);
-            var (aMin, aMax) = AnchorCorners();
-            var p = aMin + (aMax - aMin) * _pivot + _anchoredPosition;
+            Resolve(parentRect, out _, out var p);
             return new Vector3(p, _z);
         }
         set

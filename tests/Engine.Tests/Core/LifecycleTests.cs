@@ -9,12 +9,12 @@ public class LifecycleTests : EngineTest
     {
         public readonly List<string> calls = new();
         public string? field;
-        protected internal override void Awake() => calls.Add("Awake:" + field);
-        protected internal override void OnEnable() => calls.Add("OnEnable");
-        protected internal override void Start() => calls.Add("Start");
-        protected internal override void Update() => calls.Add("Update");
-        protected internal override void OnDisable() => calls.Add("OnDisable");
-        protected internal override void OnDestroy() => calls.Add("OnDestroy");
+        public override void Awake() => calls.Add("Awake:" + field);
+        public override void OnEnable() => calls.Add("OnEnable");
+        public override void Start() => calls.Add("Start");
+        public override void Update() => calls.Add("Update");
+        public override void OnDisable() => calls.Add("OnDisable");
+        public override void OnDestroy() => calls.Add("OnDestroy");
     }
 
     [Fact]
@@ -196,6 +196,6 @@ public class LifecycleTests : EngineTest
 
     private sealed class Thrower : Component
     {
-        protected internal override void Update() => throw new InvalidOperationException("boom");
+        public override void Update() => throw new InvalidOperationException("boom");
     }
 }

@@ -1,0 +1,43 @@
+using Engine;
+
+namespace Client;
+
+/// <summary>Starts the client: registers the scenes, wires the platform layer and opens the splash.</summary>
+public static class ClientApp
+{
+    public const string FirstScene = "Splash";
+
+    /// <summary>Objects created once after the first scene has loaded.</summary>
+    public static readonly List<Action> StartupHooks = new() { FirebasePush.Bootstrap };
+
+    private static bool _hooksRan;
+
+    public static void Boot()
+    {
+        Application.appFolderName = "cardgame";
+        Application.version = "1.0";
+        AudioDevice.Clock = () => Time.realtimeSinceStartupAsDouble;
+        AudioDevice.Warn = m => Debug.LogWarning(m);
+        DeviceStore.Warn = m => Debug.LogWarning(m);
+        Browser.Warn = m => Debug.LogWarning(m);
+        FilePicker.Warn = m => Debug.LogWarning(m);
+        SocketClient.LogError = m => Debug.LogError(m);
+        // The profile refresh writes keys without saving; nothing written is lost when the app ends.
+        Application.quitting += () => DeviceStore.Save();
+        SceneRegistry.RegisterAll();
+        _hooksRan = false;
+        SceneManager.sceneLoaded += RunStartupHooksOnce;
+        SceneManager.LoadScene(FirstScene);
+    }
+
+    private static void RunStartupHooksOnce(Scene _)
+    {
+        SceneManager.sceneLoaded -= RunStartupHooksOnce;
+        if (_hooksRan) return;
+        _hooksRan = true;
+        foreach (var hook in StartupHooks)
+        {
+            try { hook(); } catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+}

@@ -1,0 +1,14 @@
+using Engine;
+
+namespace Client;
+
+/// <summary>Every scene of the app by name.</summary>
+public static class SceneRegistry
+{
+    public static void RegisterAll()
+    {
+        SceneManager.Register(ClientApp.FirstScene, SplashScene.Build);
+        SceneManager.Register("LoginRegister", LoginRegisterScene.Build);
+        SceneManager.Register("HomePage", HomePageScene.Build);
+    }
+}

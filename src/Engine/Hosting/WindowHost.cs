@@ -1,0 +1,287 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Vector2 = System.Numerics.Vector2;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace Engine;
+
+/// <summary>How the window opens, and an optional timed run that ends with a screenshot.</summary>
+public sealed record WindowOptions
+{
+    public string Title { get; init; } = "Card Games";
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    /// <summary>Where the timed run saves its last frame as PNG (with <see cref="QuitAfterSeconds"/>).</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Real seconds after which the window saves its screenshot (if a path is set) and closes.</summary>
+    public double? QuitAfterSeconds { get; init; }
+}
+
+/// <summary>
+/// The desktop window: a MonoGame game that feeds mouse, keyboard and typed text to the engine's input,
+/// runs one engine frame per update on the real clock, and draws the UI through <see cref="MonoGameBackend"/>.
+/// Each frame is drawn into an off-screen target and copied to the window, so the last frame can be saved at
+/// any time. Only one may exist per process (a MonoGame limit).
+/// </summary>
+public sealed class WindowHost : Game
+{
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly WindowOptions _options;
+    private readonly Action? _onStart;
+    private readonly DrawList _list = new();
+    private readonly Stopwatch _clock = new();
+    private readonly WindowInput _input = new();
+    private MonoGameBackend? _backend;
+    private SpriteBatch? _blit;
+    private RenderTarget2D? _frame;
+    private FontService? _fonts;
+    private double _lastFrameAt;
+    private bool _drewFrame;
+    private bool _closing;
+    private int _mainThread = -1;
+    private readonly List<(string path, TaskCompletionSource<bool> done)> _pendingShots = new();
+
+    /// <summary>Samples per pixel of the frame (smooth edges on turned cards); 0 or 1 for none.</summary>
+    public int MultiSampleCount { get; set; } = 4;
+
+    /// <summary>Frames per second the loop aims at (it sleeps when ahead).</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>Runs after the UI has filled the frame's drawing, before it is drawn (overlays, diagnostics, tests).</summary>
+    public event Action<DrawList>? AfterBuild;
+
+    /// <summary>The frame's drawing as last handed to the backend.</summary>
+    public DrawList LastDrawList => _list;
+
+    public MonoGameBackend? Backend => _backend;
+
+    /// <summary>With no display server to talk to, SDL is told to render off-screen (it must know before it starts).</summary>
+    static WindowHost() => VideoDriver.PreferOffscreenWithoutDisplay();
+
+    public WindowHost(WindowOptions? options = null, Action? onStart = null)
+    {
+        _options = options ?? new WindowOptions();
+        _onStart = onStart;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = Math.Max(1, _options.Width),
+            PreferredBackBufferHeight = Math.Max(1, _options.Height),
+            SynchronizeWithVerticalRetrace = true,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        InactiveSleepTime = TimeSpan.Zero;
+        Window.AllowUserResizing = true;
+        Window.Title = _options.Title;
+        Runtime.QuitAccepted += OnQuitAccepted;
+        Activated += (_, _) => Runtime.SendFocus(true);
+        Deactivated += (_, _) => Runtime.SendFocus(false);
+    }
+
+    public string Title
+    {
+        get => Window.Title;
+        set => Window.Title = value;
+    }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        Window.ClientSizeChanged += (_, _) => MatchBackBufferToWindow();
+        Window.TextInput += (_, e) => _input.OnTextInput(e.Character);
+        Window.KeyDown += (_, e) => _input.OnKeyDown(e.Key);
+        Window.KeyUp += (_, e) => _input.OnKeyUp(e.Key);
+        _input.Start();
+        UpdateScreenSize();
+    }
+
+    protected override void LoadContent()
+    {
+        _mainThread = Environment.CurrentManagedThreadId;
+        _fonts = new FontService();
+        HostBridge.InstallFonts(_fonts);
+        _backend = new MonoGameBackend(GraphicsDevice, _fonts);
+        _blit = new SpriteBatch(GraphicsDevice);
+        try { _onStart?.Invoke(); }
+        catch (Exception e) { Debug.LogException(e); }
+        _clock.Start();
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        Pace();
+        double now = _clock.Elapsed.TotalSeconds;
+        double dt = now - _lastFrameAt;
+        _lastFrameAt = now;
+
+        UpdateScreenSize();
+        _input.Feed(IsActive, PointerScale());
+        Runtime.Step(dt);
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (_backend == null || _blit == null) return;
+        var pp = GraphicsDevice.PresentationParameters;
+        int w = Math.Max(1, pp.BackBufferWidth), h = Math.Max(1, pp.BackBufferHeight);
+        if (_frame == null || _frame.Width != w || _frame.Height != h || _frame.MultiSampleCount != Math.Max(0, MultiSampleCount))
+        {
+            _frame?.Dispose();
+            _frame = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None, MultiSampleCount, RenderTargetUsage.PreserveContents);
+        }
+
+        _list.Clear();
+        _list.ScreenSize = new Vector2(w, h);
+        HostBridge.BuildDrawList(_list, _list.ScreenSize);
+        try { AfterBuild?.Invoke(_list); }
+        catch (Exception e) { Debug.LogException(e); }
+
+        GraphicsDevice.SetRenderTarget(_frame);
+        _backend.Render(_list);
+        GraphicsDevice.SetRenderTarget(null);
+        GraphicsDevice.Clear(XnaColor.Black);
+        _blit.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _blit.Draw(_frame, Microsoft.Xna.Framework.Vector2.Zero, XnaColor.White);
+        _blit.End();
+        _drewFrame = true;
+        base.Draw(gameTime);
+        SavePendingScreenshots();
+
+        if (_options.QuitAfterSeconds is { } limit && _clock.Elapsed.TotalSeconds >= limit && !_closing)
+        {
+            if (!string.IsNullOrEmpty(_options.ScreenshotPath)) Screenshot(_options.ScreenshotPath);
+            Close();
+        }
+    }
+
+    /// <summary>
+    /// Saves the last drawn frame as a PNG; false when nothing has been drawn yet or the file cannot be written.
+    /// From another thread it waits (up to five seconds) for the window's next frame to save it.
+    /// </summary>
+    public bool Screenshot(string path)
+    {
+        if (_mainThread != -1 && Environment.CurrentManagedThreadId != _mainThread)
+        {
+            var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+            lock (_pendingShots) _pendingShots.Add((path, done));
+            return done.Task.Wait(TimeSpan.FromSeconds(5)) && done.Task.Result;
+        }
+        var pixels = CaptureFrame();
+        if (pixels == null) return false;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllBytes(path, Png.Encode(pixels, _frame!.Width, _frame.Height));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"Screenshot not saved to {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    private void SavePendingScreenshots()
+    {
+        (string path, TaskCompletionSource<bool> done)[] shots;
+        lock (_pendingShots)
+        {
+            if (_pendingShots.Count == 0) return;
+            shots = _pendingShots.ToArray();
+            _pendingShots.Clear();
+        }
+        foreach (var (path, done) in shots) done.TrySetResult(Screenshot(path));
+    }
+
+    /// <summary>The last drawn frame as opaque RGBA rows from the top, or null before the first frame.</summary>
+    public byte[]? CaptureFrame()
+    {
+        if (_frame == null || !_drewFrame) return null;
+        var rgba = new byte[_frame.Width * _frame.Height * 4];
+        _frame.GetData(rgba);
+        for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
+        return rgba;
+    }
+
+    /// <summary>Ends the run after the engine's quit notices.</summary>
+    public void Close()
+    {
+        if (_closing) return;
+        _closing = true;
+        Runtime.Quit();
+        Exit();
+    }
+
+    private void OnQuitAccepted()
+    {
+        _closing = true;
+        Exit();
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        Runtime.Quit();
+        base.OnExiting(sender, args);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            Runtime.QuitAccepted -= OnQuitAccepted;
+            _input.Stop();
+            lock (_pendingShots)
+            {
+                foreach (var (_, done) in _pendingShots) done.TrySetResult(false);
+                _pendingShots.Clear();
+            }
+            _frame?.Dispose();
+            _blit?.Dispose();
+            _backend?.Dispose();
+        }
+        base.Dispose(disposing);
+    }
+
+    // ---- helpers ----------------------------------------------------------------------------
+
+    /// <summary>Sleeps off the rest of the frame when the loop runs ahead of the target rate (vsync is often absent).</summary>
+    private void Pace()
+    {
+        if (TargetFrameRate <= 0 || !_clock.IsRunning) return;
+        double frame = 1.0 / TargetFrameRate;
+        double wait = _lastFrameAt + frame - _clock.Elapsed.TotalSeconds;
+        if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
+        while (_clock.Elapsed.TotalSeconds < _lastFrameAt + frame) Thread.SpinWait(50);
+    }
+
+    private void UpdateScreenSize()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        Screen.width = Math.Max(1, pp.BackBufferWidth);
+        Screen.height = Math.Max(1, pp.BackBufferHeight);
+    }
+
+    /// <summary>Back-buffer pixels per window coordinate (above 1 on high-density displays).</summary>
+    private Vector2 PointerScale()
+    {
+        var bounds = Window.ClientBounds;
+        var pp = GraphicsDevice.PresentationParameters;
+        if (bounds.Width <= 0 || bounds.Height <= 0) return Vector2.One;
+        return new Vector2(pp.BackBufferWidth / (float)bounds.Width, pp.BackBufferHeight / (float)bounds.Height);
+    }
+
+    private void MatchBackBufferToWindow()
+    {
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0) return;
+        if (_graphics.PreferredBackBufferWidth == bounds.Width && _graphics.PreferredBackBufferHeight == bounds.Height) return;
+        _graphics.PreferredBackBufferWidth = bounds.Width;
+        _graphics.PreferredBackBufferHeight = bounds.Height;
+        _graphics.ApplyChanges();
+    }
+}

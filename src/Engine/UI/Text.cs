@@ -1,0 +1,218 @@
+using System.Numerics;
+
+namespace Engine;
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+public enum HorizontalWrapMode { Wrap, Overflow }
+public enum VerticalWrapMode { Truncate, Overflow }
+public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }
+
+/// <summary>
+/// A label: text in a font and size, aligned in its rectangle, wrapped at its width or running over, with
+/// lines that do not fit cut off or running over. Rich-text tags style parts of it. Sizes are reference pixels.
+/// </summary>
+public class Text : Graphic, ILayoutElement
+{
+    private string _text = "";
+    private Font? _font;
+    private int _fontSize = 14;
+    private FontStyle _fontStyle;
+    private TextAnchor _alignment;
+    private HorizontalWrapMode _horizontalOverflow;
+    private VerticalWrapMode _verticalOverflow;
+    private float _lineSpacing = 1f;
+    private bool _supportRichText = true;
+    private bool _bestFit;
+    private int _minSize = 10, _maxSize = 40;
+
+    private readonly TextLayout _wrapped = new(), _unwrapped = new();
+    private float _fitWidth = float.NaN, _fitHeight = float.NaN;
+    private int _fitSize;
+
+    public Text() => color = new Color(50 / 255f, 50 / 255f, 50 / 255f);
+
+    public string text { get => _text; set => Set(ref _text, value ?? ""); }
+    /// <summary>The face; null means <see cref="Fonts.Default"/>.</summary>
+    public Font? font { get => _font; set => Set(ref _font, value); }
+    public int fontSize { get => _fontSize; set => Set(ref _fontSize, Math.Max(0, value)); }
+    public FontStyle fontStyle { get => _fontStyle; set => Set(ref _fontStyle, value); }
+    public TextAnchor alignment { get => _alignment; set => _alignment = value; }
+    public HorizontalWrapMode horizontalOverflow { get => _horizontalOverflow; set => Set(ref _horizontalOverflow, value); }
+    public VerticalWrapMode verticalOverflow { get => _verticalOverflow; set => Set(ref _verticalOverflow, value); }
+    public float lineSpacing { get => _lineSpacing; set => Set(ref _lineSpacing, value); }
+    public bool supportRichText { get => _supportRichText; set => Set(ref _supportRichText, value); }
+    /// <summary>Picks the largest size between the minimum and maximum at which the text fits its rectangle.</summary>
+    public bool resizeTextForBestFit { get => _bestFit; set => Set(ref _bestFit, value); }
+    public int resizeTextMinSize { get => _minSize; set => Set(ref _minSize, value); }
+    public int resizeTextMaxSize { get => _maxSize; set => Set(ref _maxSize, value); }
+
+    private void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        _fitWidth = float.NaN;
+        SetLayoutDirty();
+    }
+
+    private Font usedFont => _font ?? Fonts.Default;
+    private bool wraps => _horizontalOverflow == HorizontalWrapMode.Wrap && !singleLine;
+    private bool rich => _supportRichText && !singleLine;
+
+    // ---- editing support (set by an input field) --------------------------------------------
+
+    /// <summary>One line, no tags, scrolled sideways to keep the caret in view and clipped to the rectangle.</summary>
+    internal bool singleLine;
+    /// <summary>Where the caret is drawn (a character index), or -1 for none.</summary>
+    internal int caretIndex = -1;
+    internal float caretBlinkStart;
+    internal Color caretColor = new(50 / 255f, 50 / 255f, 50 / 255f);
+    internal float caretWidth = 2f;
+    internal float caretBlinkRate = 0.85f;
+    private float _scrollX;
+
+    // ---- layout ---------------------------------------------------------------------------
+
+    private TextLayout Wrapped(float width, float size)
+    {
+        _wrapped.Build(_text, usedFont, size, _fontStyle, rich, wraps ? MathF.Max(0f, width) : float.PositiveInfinity, _lineSpacing);
+        return _wrapped;
+    }
+
+    private TextLayout Unwrapped()
+    {
+        _unwrapped.Build(_text, usedFont, _fontSize, _fontStyle, rich, float.PositiveInfinity, _lineSpacing);
+        return _unwrapped;
+    }
+
+    private float currentWidth => transform is RectTransform rt ? rt.rect.width : 0f;
+
+    /// <summary>Width of the widest line, unwrapped.</summary>
+    public float preferredWidth => Unwrapped().width;
+
+    /// <summary>Height of all lines wrapped at the current width.</summary>
+    public float preferredHeight => Wrapped(currentWidth, _fontSize).height;
+
+    public float minWidth => 0f;
+    public float minHeight => 0f;
+    public float flexibleWidth => -1f;
+    public float flexibleHeight => -1f;
+    public int layoutPriority => 0;
+
+    /// <summary>The size drawn at: the font size, or the best fit for the rectangle.</summary>
+    private int SizeFor(in Rect r)
+    {
+        if (!_bestFit) return _fontSize;
+        if (_fitWidth == r.width && _fitHeight == r.height) return _fitSize;
+        int lo = Math.Max(1, _minSize), hi = Math.Max(lo, _maxSize), best = lo;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) / 2;
+            var l = Wrapped(r.width, mid);
+            if (l.height <= r.height + 0.01f && (wraps || l.width <= r.width + 0.01f)) { best = mid; lo = mid + 1; }
+            else hi = mid - 1;
+        }
+        _fitWidth = r.width; _fitHeight = r.height; _fitSize = best;
+        return best;
+    }
+
+    // ---- drawing --------------------------------------------------------------------------
+
+    internal override void Draw(in UIDrawContext ctx)
+    {
+        var baseColor = FinalColor(ctx);
+        var r = ctx.rect;
+        int size = SizeFor(r);
+        var lay = Wrapped(r.width, size);
+
+        int shown = lay.lines.Count;
+        float shownHeight = lay.height;
+        if (_verticalOverflow == VerticalWrapMode.Truncate && !singleLine)
+        {
+            shown = 0;
+            while (shown < lay.lines.Count && lay.lines[shown].top + lay.lines[shown].height <= r.height + 0.01f) shown++;
+            shownHeight = shown == 0 ? 0f : lay.lines[shown - 1].top + lay.lines[shown - 1].height;
+        }
+        float hAlign = (int)_alignment % 3 * 0.5f, vAlign = (int)_alignment / 3 * 0.5f;
+        float top = r.yMax - (r.height - shownHeight) * vAlign;
+
+        float canvasScale = Canvas.ScaleFor(Screen.width, Screen.height);
+        float pixelScale = ctx.pixelScale;
+        float objectScale = pixelScale / canvasScale;
+        if (MathF.Abs(objectScale - 1f) < 1e-4f) objectScale = 1f;
+        float rotation = MathF.Atan2(-ctx.toWindow.M12, ctx.toWindow.M11) * (180f / MathF.PI);
+        if (MathF.Abs(rotation) < 1e-3f) rotation = 0f;
+
+        bool clip = singleLine;
+        if (clip) ctx.list.PushClip(UIMath.Bounds(r, ctx.toWindow));
+        float scroll = singleLine ? UpdateScroll(lay, r.width) : 0f;
+
+        for (int li = 0; li < shown; li++)
+        {
+            var line = lay.lines[li];
+            float x0 = scroll > 0f || (singleLine && line.width > r.width) ? r.xMin - scroll : r.xMin + (r.width - line.width) * hAlign;
+            float lineTop = top - line.top;
+            for (int ri = line.firstRun; ri < line.firstRun + line.runCount; ri++)
+            {
+                var run = lay.runs[ri];
+                var c = baseColor;
+                if (run.style.hasColor)
+                {
+                    c = run.style.color * stateTint;
+                    c.a *= color.a * ctx.alpha * fadeAlpha;
+                }
+                var p = ctx.Map(x0 + run.x, lineTop - run.y);
+                float windowSize = run.style.size * canvasScale;
+                ctx.list.Text(run.font, windowSize, run.text, p, c, objectScale, rotation);
+                if (run.fauxBold) ctx.list.Text(run.font, windowSize, run.text, p + new Vector2(MathF.Max(1f, windowSize / 24f), 0), c, objectScale, rotation);
+            }
+        }
+
+        if (caretIndex >= 0 && CaretShown()) DrawCaret(ctx, lay, r, top, hAlign, scroll, size);
+        if (clip) ctx.list.PopClip();
+    }
+
+    private bool CaretShown()
+    {
+        if (caretBlinkRate <= 0f) return true;
+        float period = 1f / caretBlinkRate;
+        return (Time.unscaledTime - caretBlinkStart) % period < period * 0.5f;
+    }
+
+    /// <summary>Caret x from the start of its line, in reference pixels.</summary>
+    private float CaretX(TextLayout lay, out int lineIndex)
+    {
+        lineIndex = 0;
+        for (int i = 0; i < lay.lines.Count; i++)
+            if (lay.lines[i].start <= caretIndex) lineIndex = i;
+        var line = lay.lines[lineIndex];
+        int end = Math.Clamp(caretIndex, line.start, Math.Min(line.end, lay.source.Length));
+        if (end <= line.start) return 0f;
+        return Fonts.Service.MeasureWidth(usedFont, _fontSize, lay.source.Substring(line.start, end - line.start));
+    }
+
+    /// <summary>Keeps the caret inside the rectangle of a one-line field by scrolling the text sideways.</summary>
+    private float UpdateScroll(TextLayout lay, float width)
+    {
+        if (caretIndex < 0 || lay.lines.Count == 0) return _scrollX = 0f;
+        float caret = CaretX(lay, out _);
+        float textWidth = lay.lines[0].width;
+        if (textWidth + caretWidth <= width) return _scrollX = 0f;
+        if (caret - _scrollX > width - caretWidth) _scrollX = caret - width + caretWidth;
+        if (caret < _scrollX) _scrollX = caret;
+        _scrollX = Math.Clamp(_scrollX, 0f, MathF.Max(0f, textWidth + caretWidth - width));
+        return _scrollX;
+    }
+
+    private void DrawCaret(in UIDrawContext ctx, TextLayout lay, in Rect r, float top, float hAlign, float scroll, int size)
+    {
+        float x = CaretX(lay, out int li);
+        var line = lay.lines[li];
+        float x0 = scroll > 0f || (singleLine && line.width > r.width) ? r.xMin - scroll : r.xMin + (r.width - line.width) * hAlign;
+        float h = line.textHeight > 0 ? line.textHeight : Fonts.Service.LineHeight(usedFont, size);
+        float lineTop = top - line.top;
+        float w = MathF.Max(caretWidth, 1f / MathF.Max(ctx.pixelScale, 1e-3f));
+        var c = caretColor;
+        c.a *= ctx.alpha;
+        ctx.Quad(null, new Rect(x0 + x, lineTop - h, w, h), Vector2.Zero, Vector2.One, c);
+    }
+}

@@ -1,0 +1,94 @@
+using System.Numerics;
+
+namespace Engine.Tests;
+
+public class TextTests : UITest
+{
+    private static Text Label(string text, float w = 600, float h = 300, int size = 20)
+    {
+        var canvas = NewCanvas();
+        var t = Box("label", canvas, 0, 0, w, h).gameObject.AddComponent<Text>();
+        t.fontSize = size;
+        t.text = text;
+        return t;
+    }
+
+    private static List<DrawCommand> Runs() => Draw().Commands.Where(c => c.kind == DrawKind.Text).ToList();
+
+    [Theory]
+    [InlineData("<b>Hi</b> <color=#FF0000>red</color>", "Hi| |red")]
+    [InlineData("<size=40>big</size>small", "big|small")]
+    [InlineData("<u>under</u> <b>open", "<u>under</u> <b>open")]
+    [InlineData("a < b > c", "a < b > c")]
+    [InlineData("<b><i>x</b></i>", "<b>x</b>")]
+    [InlineData("<color=nonsense>x</color>", "<color=nonsense>x</color>")]
+    public void Rich_text_tags_style_runs_and_anything_else_shows_as_written(string text, string expected)
+    {
+        Label(text);
+        Fonts.Bold = new Font("bold", "/nonexistent-bold.ttf"); // a bold face: no faux-bold second pass
+        try { Assert.Equal(expected, string.Join("|", Runs().Select(r => r.text))); }
+        finally { Fonts.Bold = null; }
+    }
+
+    [Fact]
+    public void Tags_set_colour_size_and_a_faux_bold_when_there_is_no_bold_face()
+    {
+        Fonts.Bold = null;
+        var label = Label("<color=#00FF0080>g</color><size=40>B</size><b>b</b>");
+        label.color = new Color(1, 1, 1, 0.5f);
+        var runs = Runs();
+        Assert.Equal(new Color(0, 1, 0, 0.5f * 128 / 255f), runs[0].color);
+        Assert.Equal(40 * 2f / 3f, runs[1].fontSize, 3);
+        Assert.Equal(2, runs.Count(r => r.text == "b")); // drawn twice, a pixel apart
+    }
+
+    [Fact]
+    public void Text_wraps_at_the_width_and_truncates_or_overflows_vertically()
+    {
+        // 11 px per character, 24 px per line; 220 px holds 20 characters.
+        var label = Label("one two three four five six seven eight", w: 220, h: 50);
+        Assert.Equal(new[] { "one two three four", "five six seven eight" }, Runs().Select(r => r.text));
+        Assert.Equal(48f, label.preferredHeight, 3);
+        Assert.Equal(39 * 11f, label.preferredWidth, 3);
+
+        label.rectTransform.sizeDelta = new Vector2(110, 50);
+        Assert.Equal(2, Runs().Count); // four lines, two fit
+        label.verticalOverflow = VerticalWrapMode.Overflow;
+        Assert.Equal(new[] { "one two", "three four", "five six", "seven", "eight" }, Runs().Select(r => r.text));
+
+        label.horizontalOverflow = HorizontalWrapMode.Overflow;
+        Assert.Single(Runs());
+        label.text = "averyveryverylongword";
+        label.horizontalOverflow = HorizontalWrapMode.Wrap;
+        Assert.Equal(new[] { "averyveryv", "eryverylon", "gword" }, Runs().Select(r => r.text));
+    }
+
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, 0, 0)]
+    [InlineData(TextAnchor.MiddleCenter, 0.5f, 0.5f)]
+    [InlineData(TextAnchor.LowerRight, 1, 1)]
+    public void Alignment_places_the_block_inside_the_rectangle(TextAnchor anchor, float fx, float fy)
+    {
+        var label = Label("abcd", w: 600, h: 300);
+        label.alignment = anchor;
+        var rect = UIRenderer.ScreenRectOf(label.rectTransform);
+        var run = Runs().Single();
+        float s = 2f / 3f, textW = 44 * s, textH = 24 * s;
+        Assert.Equal(rect.xMin + (rect.width - textW) * fx, run.origin.X, 2);
+        Assert.Equal(rect.yMin + (rect.height - textH) * fy, run.origin.Y, 2);
+        Assert.Equal(20 * s, run.fontSize, 3);
+    }
+
+    [Fact]
+    public void Newlines_break_lines_and_best_fit_picks_the_largest_size_that_fits()
+    {
+        var label = Label("ab\ncd", w: 600, h: 300);
+        Assert.Equal(new[] { "ab", "cd" }, Runs().Select(r => r.text));
+        label.text = "abcdefghij"; // at size s: 5.5·s wide, 1.2·s tall
+        label.resizeTextForBestFit = true;
+        label.resizeTextMinSize = 10;
+        label.resizeTextMaxSize = 300;
+        label.horizontalOverflow = HorizontalWrapMode.Overflow;
+        Assert.Equal(109 * 2f / 3f, Runs().Single().fontSize, 3); // 600 / 5.5 = 109.09
+    }
+}

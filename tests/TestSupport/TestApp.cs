@@ -1,0 +1,162 @@
+using System.Numerics;
+using Client;
+using Engine;
+
+namespace TestSupport;
+
+/// <summary>
+/// The client running headless for a test: its own data folder and device store, settings pointing at the
+/// local service, a fixed-step clock, and player-like input aimed at objects by name.
+/// </summary>
+public sealed class TestApp : IAsyncDisposable
+{
+    private readonly string _dataDir;
+    private readonly List<(string text, string stack, LogType type)> _log = new();
+
+    public HeadlessHost Host { get; }
+    public LocalService? Service { get; }
+
+    /// <summary>How long <see cref="Until"/> waits, in wall-clock time, before it fails.</summary>
+    public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(15);
+
+    private TestApp(LocalService? service)
+    {
+        Service = service;
+        Runtime.Reset();
+        InternetMonitor.ResetHandlers();
+        Debug.consoleLevel = LogType.Error;
+        _dataDir = Path.Combine(Path.GetTempPath(), "cardgame-test-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(_dataDir);
+        Environment.SetEnvironmentVariable("ENGINE_DATA_DIR", _dataDir);
+        Environment.SetEnvironmentVariable("ENGINE_AUDIO", "off");
+        DeviceStore.ResetForTests(Path.Combine(_dataDir, "prefs.json"));
+        var baseUrl = service?.BaseUrl.TrimEnd('/') ?? "http://127.0.0.1:9";
+        AppSettings.Current = new AppSettings
+        {
+            ApiHost = baseUrl, SocketHost = baseUrl, SiteHost = baseUrl,
+            ApiToken = service?.ApiToken ?? LocalService.DevApiToken,
+        };
+        Application.reachabilityOverride = () => Online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
+        Browser.Opener = url => OpenedUrls.Add(url);
+        FilePicker.Override = () => PickedFile;
+        Debug.logMessageReceivedThreaded += Capture;
+        Host = new HeadlessHost();
+    }
+
+    /// <summary>Starts the app. <paramref name="seed"/> fills the device store first (a stored session, say).</summary>
+    public static TestApp Start(LocalService? service, Action? seed = null)
+    {
+        var app = new TestApp(service);
+        seed?.Invoke();
+        DeviceStore.Save();
+        ClientApp.Boot();
+        app.Step();
+        return app;
+    }
+
+    /// <summary>Whether the network counts as reachable.</summary>
+    public bool Online { get; set; } = true;
+
+    /// <summary>The file the picture picker answers with (null: the player cancels).</summary>
+    public string? PickedFile { get; set; }
+
+    public List<string> OpenedUrls { get; } = new();
+
+    public string SceneName => SceneManager.GetActiveScene().name;
+
+    public string? ToastText => Toast.VisibleText;
+
+    private void Capture(string text, string stack, LogType type)
+    {
+        lock (_log) _log.Add((text, stack, type));
+    }
+
+    /// <summary>Everything logged so far, oldest first.</summary>
+    public List<(string text, string stack, LogType type)> Log
+    {
+        get { lock (_log) return _log.ToList(); }
+    }
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    public void StepSeconds(double seconds) => Host.StepSeconds(seconds);
+
+    /// <summary>Runs frames until the condition holds; fails with what it was waiting for after the time-out.</summary>
+    public async Task Until(Func<bool> condition, string? what = null)
+    {
+        var deadline = DateTime.UtcNow + Timeout;
+        int frames = 0;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException($"Timed out after {Timeout.TotalSeconds:0.#} s and {frames} frames waiting for {what ?? "a condition"}; scene '{SceneName}'.");
+            Step();
+            frames++;
+            // Let replies from the service arrive without racing far ahead of them in game time.
+            if (frames % 4 == 0) await Task.Delay(1);
+        }
+    }
+
+    public GameObject Find(string name) =>
+        GameObject.Find(name) ?? throw new InvalidOperationException($"No active object named '{name}' in scene '{SceneName}'.");
+
+    public T Get<T>(string name) where T : class =>
+        Find(name).GetComponent<T>() ?? throw new InvalidOperationException($"Object '{name}' has no {typeof(T).Name}.");
+
+    /// <summary>The point of the screen where the object is seen (window pixels, y down).</summary>
+    public Vector2 ScreenPoint(string name) => UIRenderer.ScreenPointOf(Find(name));
+
+    /// <summary>Moves the pointer onto the object, presses and releases there, and runs a frame.</summary>
+    public void Click(string name)
+    {
+        var p = ScreenPoint(name);
+        InputFeed.PointerMove(p);
+        Step();
+        InputFeed.PointerDown(p);
+        InputFeed.PointerUp(p);
+        Step();
+    }
+
+    /// <summary>Clicks the field to focus it and types the text through the keyboard path.</summary>
+    public void TypeInto(string name, string text)
+    {
+        Click(name);
+        InputFeed.Text(text);
+        Step();
+    }
+
+    public void PressKey(KeyCode key)
+    {
+        InputFeed.KeyPress(key);
+        Step();
+    }
+
+    /// <summary>Presses on one object, moves in steps to another and releases there.</summary>
+    public void Drag(string from, string to, int steps = 8)
+    {
+        var a = ScreenPoint(from);
+        var b = ScreenPoint(to);
+        InputFeed.PointerMove(a);
+        Step();
+        InputFeed.PointerDown(a);
+        Step();
+        for (int i = 1; i <= steps; i++)
+        {
+            InputFeed.PointerMove(Vector2.Lerp(a, b, i / (float)steps));
+            Step();
+        }
+        InputFeed.PointerUp(b);
+        Step();
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        Debug.logMessageReceivedThreaded -= Capture;
+        Runtime.Reset();
+        Application.reachabilityOverride = null;
+        Browser.Opener = null;
+        FilePicker.Override = null;
+        try { Directory.Delete(_dataDir, recursive: true); } catch { }
+        return ValueTask.CompletedTask;
+    }
+}

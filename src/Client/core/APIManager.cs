@@ -8,23 +8,12 @@ namespace Client;
 /// </summary>
 public class APIManager : Component
 {
-    public static APIManager? Instance { get; private set; }
+    private static APIManager? _kept;
+    public static APIManager? Instance => _kept;
 
-    public override void Awake()
-    {
-        if (Instance.IsAlive() && Instance != this)
-        {
-            DestroyImmediate(gameObject);
-            return;
-        }
-        Instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
+    public override void Awake() => Kept.Claim(ref _kept, this, destroyAtOnce: true);
 
-    public override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    public override void OnDestroy() => Kept.Release(ref _kept, this);
 
     /// <summary>Posts the form (fields in insertion order) and parses the reply body, whatever its status code.</summary>
     public async Task<T?> Post<T>(string url, Dictionary<string, string> form) where T : class

@@ -9,7 +9,8 @@ namespace Client;
 /// </summary>
 public class AudioManager : Component
 {
-    public static AudioManager? _instance { get; private set; }
+    private static AudioManager? _kept;
+    public static AudioManager? _instance => _kept;
 
     /// <summary>Effects play on at most this many sources; when all are busy the oldest effect gives way.</summary>
     public const int MaxEffectSources = 8;
@@ -26,16 +27,7 @@ public class AudioManager : Component
 
     private int _nextVictim;
 
-    public override void Awake()
-    {
-        if (_instance.IsAlive() && _instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        _instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
+    public override void Awake() => Kept.Claim(ref _kept, this);
 
     public override void OnEnable()
     {
@@ -45,10 +37,7 @@ public class AudioManager : Component
 
     public override void Start() => PlayBackgroundAudio();
 
-    public override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
-    }
+    public override void OnDestroy() => Kept.Release(ref _kept, this);
 
     private static bool MusicOn => Configuration.GetMusic() == "on";
     private static bool SoundOn => Configuration.GetSound() == "on";

@@ -8,28 +8,17 @@ namespace Client;
 /// </summary>
 public class ImageUtil : Component
 {
-    public static ImageUtil? _instance { get; private set; }
+    private static ImageUtil? _kept;
+    public static ImageUtil? _instance => _kept;
 
     public const long MaxImageBytes = 10_485_760;
 
     /// <summary>Set once the welcome banner has been shown in this run.</summary>
     public bool bannerloaded;
 
-    public override void Awake()
-    {
-        if (_instance.IsAlive() && _instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        _instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
+    public override void Awake() => Kept.Claim(ref _kept, this);
 
-    public override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
-    }
+    public override void OnDestroy() => Kept.Release(ref _kept, this);
 
     /// <summary>A sprite of the picture at the address, or none (no request for an empty address or a bare folder).</summary>
     public async Task<Sprite?> GetSpriteFromURLAsync(string? url)

@@ -9,30 +9,19 @@ namespace Client;
 /// </summary>
 public class LoaderUtil : Component
 {
-    public static LoaderUtil? instance { get; private set; }
+    private static LoaderUtil? _kept;
+    public static LoaderUtil? instance => _kept;
 
     public override void Awake()
     {
         Application.runInBackground = true;
-        if (!instance.IsAlive())
-        {
-            instance = this;
-            DontDestroyOnLoad(gameObject);
-            GameplayDebugRecorder.EnsureExists();
-        }
-        else if (instance != this)
-        {
-            Destroy(gameObject);
-        }
+        if (Kept.Claim(ref _kept, this)) GameplayDebugRecorder.EnsureExists();
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
     }
 
     public override void OnApplicationQuit() => Screen.sleepTimeout = SleepTimeout.SystemSetting;
 
-    public override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    public override void OnDestroy() => Kept.Release(ref _kept, this);
 
     public void ShowToast(string message) => CommonUtil.ShowToast(message);
 
@@ -42,23 +31,12 @@ public class LoaderUtil : Component
 /// <summary>Keeps the object it sits on alive across scenes; later copies remove themselves.</summary>
 public class LoadingInstance : Component
 {
-    public static LoadingInstance? instance { get; private set; }
+    private static LoadingInstance? _kept;
+    public static LoadingInstance? instance => _kept;
 
-    public override void Start()
-    {
-        if (instance.IsAlive() && instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
+    public override void Start() => Kept.Claim(ref _kept, this);
 
-    public override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    public override void OnDestroy() => Kept.Release(ref _kept, this);
 }
 
 /// <summary>The splash: fills its bar over <see cref="duration"/> seconds, then opens home when a user id is stored, else the account scene.</summary>

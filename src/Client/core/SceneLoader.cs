@@ -11,23 +11,12 @@ public class SceneLoader : Component
     /// <summary>The suffix a scene name may carry from the scene files.</summary>
     public const string SceneFileSuffix = ".scene";
 
-    public static SceneLoader? Instance { get; private set; }
+    private static SceneLoader? _kept;
+    public static SceneLoader? Instance => _kept;
 
-    public override void Awake()
-    {
-        if (Instance.IsAlive() && Instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        Instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
+    public override void Awake() => Kept.Claim(ref _kept, this);
 
-    public override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    public override void OnDestroy() => Kept.Release(ref _kept, this);
 
     public void LoadScene(string sceneName)
     {

@@ -19,7 +19,8 @@ public enum ProfileRefreshResult
 /// </summary>
 public class SpriteManager : Component
 {
-    public static SpriteManager? Instance { get; private set; }
+    private static SpriteManager? _kept;
+    public static SpriteManager? Instance => _kept;
 
     public Sprite? welcome_app_banner;
     public Sprite? profile_image;
@@ -43,12 +44,8 @@ public class SpriteManager : Component
 
     public override void Awake()
     {
-        if (Instance.IsAlive() && Instance != this) Destroy(gameObject);
-        else
-        {
-            Instance = this;
-            DontDestroyOnLoad(gameObject);
-        }
+        Kept.Claim(ref _kept, this);
+        // Even a copy about to go away starts its refresh; what it stores reaches the kept instance.
         if (Configuration.GetId() != "") SetProfile();
     }
 
@@ -62,7 +59,7 @@ public class SpriteManager : Component
     {
         InternetMonitor.OnInternetLost -= HandleInternetLost;
         InternetMonitor.OnInternetRestored -= HandleInternetRestored;
-        if (Instance == this) Instance = null;
+        Kept.Release(ref _kept, this);
     }
 
     public void HandleInternetLost() => CommonUtil.ShowToast("No Internet Connection!");
@@ -73,7 +70,7 @@ public class SpriteManager : Component
     public void SetProfile() => _ = UpdateData(Configuration.GetId(), Configuration.GetToken());
 
     /// <summary>The kept instance, or this one while none is kept.</summary>
-    private SpriteManager Kept => Instance.IsAlive() ? Instance! : this;
+    private SpriteManager KeptInstance => Instance.IsAlive() ? Instance! : this;
 
     /// <summary>
     /// Posts the profile request, stores the server's texts, downloads the profile picture and the welcome image
@@ -108,7 +105,7 @@ public class SpriteManager : Component
 
             await DownloadProfileImage();
             var welcome = await Download(Configuration.NotificationBannerImage, reply.notification_image);
-            Kept.welcome_app_banner = welcome;
+            KeptInstance.welcome_app_banner = welcome;
             _ = PostUserSetting(Configuration.Usersetting);
             return ProfileRefreshResult.Ok;
         }
@@ -134,7 +131,7 @@ public class SpriteManager : Component
     public async Task DownloadProfileImage()
     {
         var sprite = await Download(Configuration.ProfileImage, Configuration.GetProfilePic());
-        Kept.profile_image = sprite;
+        KeptInstance.profile_image = sprite;
     }
 
     /// <summary>One banner picture by file name; nothing when it cannot be fetched.</summary>

@@ -30,6 +30,8 @@ public static class Program
             }
         }
         if (screenshot != null && quitAfter == null) return Usage("--screenshot needs --quit-after");
+        // Plain step logs stay out of the terminal; warnings and errors show.
+        Debug.consoleLevel = LogType.Warning;
         var options = new WindowOptions { Title = "Card Games", ScreenshotPath = screenshot, QuitAfterSeconds = quitAfter };
         using var host = new WindowHost(options, ClientApp.Boot);
         host.Run();

@@ -30,7 +30,7 @@ public static class HomePageScene
             bool red = glyph is "♥" or "♦";
             Ui.Label("Glyph", tile.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 50), new Vector2(300, 220), glyph, 170,
                 red ? new Color(0.95f, 0.3f, 0.3f) : Art.Gold);
-            Ui.Label("Title", tile.transform, new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(300, 70), title, 38, Color.white, bold: true);
+            Ui.Label("Title", tile.transform, new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(300, 70), title, 34, Color.white, bold: true);
         }
         var version = Ui.Label("Version", canvas.transform, new Vector2(1f, 0f), new Vector2(-30, 20), new Vector2(400, 40), "", 26,
             new Color(1, 1, 1, 0.6f), TextAnchor.LowerRight);

@@ -36,7 +36,8 @@ public sealed class GameplayDebugRecorder : Component
     internal static Func<DateTime> UtcNow = () => DateTime.UtcNow;
 
     /// <summary>The live recorder, or null.</summary>
-    public static GameplayDebugRecorder? Instance { get; private set; }
+    private static GameplayDebugRecorder? _kept;
+    public static GameplayDebugRecorder? Instance => _kept;
 
     readonly Queue<PendingLog> _threadQueue = new();
     readonly object _queueLock = new();
@@ -117,13 +118,7 @@ public sealed class GameplayDebugRecorder : Component
 
     public override void Awake()
     {
-        if (Instance.IsAlive() && Instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        Instance = this;
-        DontDestroyOnLoad(gameObject);
+        if (!Kept.Claim(ref _kept, this)) return;
 
         _sessionId = Guid.NewGuid().ToString("N")[..16];
         _logDir = Path.Combine(DeviceStore.DataDirectory, "gameplay-debug");
@@ -184,7 +179,7 @@ public sealed class GameplayDebugRecorder : Component
             SceneManager.sceneLoaded -= OnSceneLoaded;
             _hooked = false;
         }
-        if (Instance == this) Instance = null;
+        Kept.Release(ref _kept, this);
         CloseWriter();
     }
 

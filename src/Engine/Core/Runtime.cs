@@ -307,10 +307,13 @@ public static class Runtime
 
     private static void RunSystems(FramePhase phase)
     {
-        foreach (var kv in _systems)
+        // By index: enumerating a SortedList allocates an enumerator, four times a frame.
+        var keys = _systems.Keys;
+        var values = _systems.Values;
+        for (int i = 0; i < keys.Count; i++)
         {
-            if (kv.Key.phase != (int)phase) continue;
-            try { kv.Value.Tick(); }
+            if (keys[i].phase != (int)phase) continue;
+            try { values[i].Tick(); }
             catch (Exception e) { Debug.LogException(e); }
         }
     }

@@ -175,8 +175,24 @@ public sealed class EventSystem : IFrameSystem
 
     public bool alreadySelecting => _selecting;
 
-    /// <summary>True when the pointer is over a UI graphic that takes pointer hits.</summary>
-    public bool IsPointerOverGameObject() => Input.pointerPresent && UIRaycaster.Raycast(Input.pointerPosition) != null;
+    private int _overFrame = -1;
+    private Vector2 _overAt;
+    private bool _over;
+
+    /// <summary>True when the pointer is over a UI graphic that takes pointer hits (found once per frame and position).</summary>
+    public bool IsPointerOverGameObject()
+    {
+        if (!Input.pointerPresent) return false;
+        var at = Input.pointerPosition;
+        if (_overFrame != Time.frameCount || _overAt != at)
+        {
+            Canvas.RefreshRootRects();
+            _over = UIRaycaster.Raycast(at) != null;
+            _overFrame = Time.frameCount;
+            _overAt = at;
+        }
+        return _over;
+    }
 
     public bool IsPointerOverGameObject(int pointerId) => IsPointerOverGameObject();
 
@@ -230,7 +246,7 @@ public sealed class EventSystem : IFrameSystem
                 case InputEventKind.ButtonUp:
                 case InputEventKind.Scroll:
                     if (moved) { ProcessMove(movedTo); moved = false; }
-                    if (!_pointerKnown || e.position != _pointer) ProcessMove(e.position);
+                    ProcessMove(e.position); // hit-test again: earlier handlers may have changed what is here
                     if (e.kind == InputEventKind.ButtonDown) ProcessDown(e.button);
                     else if (e.kind == InputEventKind.ButtonUp) ProcessUp(e.button);
                     else ProcessScroll(e.scroll);
@@ -252,6 +268,7 @@ public sealed class EventSystem : IFrameSystem
         _selecting = false;
         _pointerKnown = false;
         _hit = default;
+        _overFrame = -1;
         pixelDragThreshold = 5;
     }
 
@@ -285,7 +302,7 @@ public sealed class EventSystem : IFrameSystem
         }
         UpdateHover(_hit.gameObject, _pointers[0]);
         foreach (var p in _pointers)
-            if (p.pressed) ProcessDrag(p);
+            if (p.pressed && (!p.dragging || delta != Vector2.Zero)) ProcessDrag(p);
     }
 
     private void UpdateHover(GameObject? target, PointerEventData data)

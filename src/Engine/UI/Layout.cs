@@ -81,6 +81,31 @@ public static class LayoutUtility
     public static float GetPreferredHeight(RectTransform rect) => GetPreferredSize(rect, 1);
     public static float GetFlexibleHeight(RectTransform rect) => GetFlexibleSize(rect, 1);
 
+    /// <summary>Min, preferred (at least min) and flexible size along an axis, read in one pass over the components.</summary>
+    public static void GetSizes(RectTransform rect, int axis, out float min, out float preferred, out float flexible)
+    {
+        min = preferred = flexible = 0f;
+        int pMin = int.MinValue, pPref = int.MinValue, pFlex = int.MinValue;
+        var comps = rect.gameObject.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is not ILayoutElement e || !c.enabled || c.destroyed) continue;
+            int p = e.layoutPriority;
+            if (p >= pMin) Take(axis == 0 ? e.minWidth : e.minHeight, p, ref min, ref pMin);
+            if (p >= pPref) Take(axis == 0 ? e.preferredWidth : e.preferredHeight, p, ref preferred, ref pPref);
+            if (p >= pFlex) Take(axis == 0 ? e.flexibleWidth : e.flexibleHeight, p, ref flexible, ref pFlex);
+        }
+        preferred = MathF.Max(min, preferred);
+    }
+
+    private static void Take(float v, int priority, ref float best, ref int bestPriority)
+    {
+        if (v < 0f) return;
+        if (priority > bestPriority) { best = v; bestPriority = priority; }
+        else if (v > best) best = v;
+    }
+
     /// <summary>kind: 0 = min, 1 = preferred, 2 = flexible. Negative values are "not set".</summary>
     private static float GetProperty(RectTransform rect, int axis, int kind, float fallback)
     {
@@ -141,7 +166,9 @@ public abstract class LayoutController : UIBehaviour
     public abstract void SetLayoutVertical();
 
     /// <summary>A number that changes when anything this controller's work along the axis depends on changes.</summary>
-    internal abstract long Signature(int axis);
+    internal abstract long Signature(int axis, in Rect rect);
+
+    internal long Signature(int axis) => Signature(axis, rectTransform.rect);
 
     /// <summary>Marks the layout for recalculation in the next pass.</summary>
     public void SetDirty()
@@ -159,12 +186,12 @@ public abstract class LayoutGroup : LayoutController, ILayoutElement
     public RectOffset padding { get; set; } = new();
     public TextAnchor childAlignment { get; set; } = TextAnchor.UpperLeft;
 
-    [ThreadStatic] private static List<RectTransform>? _childrenScratch;
+    private readonly List<RectTransform> _rectChildren = new();
 
     /// <summary>The children that take part: active, rectangles, not ignoring layout.</summary>
     protected List<RectTransform> GatherChildren()
     {
-        var list = _childrenScratch ??= new List<RectTransform>(32);
+        var list = _rectChildren;
         list.Clear();
         foreach (var t in transform.children)
         {
@@ -175,8 +202,24 @@ public abstract class LayoutGroup : LayoutController, ILayoutElement
         return list;
     }
 
-    /// <summary>Min, preferred and flexible size of the whole group along an axis (computed from the children).</summary>
-    protected abstract (float min, float preferred, float flexible) Totals(int axis);
+    /// <summary>Min, preferred and flexible size of the whole group along an axis, computed from the children.</summary>
+    protected abstract (float min, float preferred, float flexible) ComputeTotals(int axis);
+
+    private readonly int[] _totalsStamp = new int[2];
+    private readonly (float, float, float)[] _totals = new (float, float, float)[2];
+
+    /// <summary>
+    /// The group's sizes along an axis. During a layout phase they are worked out once: nested groups are asked
+    /// for them by every group above, and the children's sizes along the axis do not change within the phase.
+    /// </summary>
+    protected (float min, float preferred, float flexible) Totals(int axis)
+    {
+        int stamp = LayoutSystem.phaseStamp;
+        if (stamp != 0 && _totalsStamp[axis] == stamp) return _totals[axis];
+        var t = ComputeTotals(axis);
+        if (stamp != 0) { _totalsStamp[axis] = stamp; _totals[axis] = t; }
+        return t;
+    }
 
     public virtual float minWidth => Totals(0).min;
     public virtual float preferredWidth => Totals(0).preferred;
@@ -189,10 +232,10 @@ public abstract class LayoutGroup : LayoutController, ILayoutElement
     protected float AlignmentOnAxis(int axis) => axis == 0 ? (int)childAlignment % 3 * 0.5f : (int)childAlignment / 3 * 0.5f;
 
     /// <summary>Offset from the start edge (left, or top) that aligns content of this size within the padding.</summary>
-    protected float StartOffset(int axis, float requiredWithoutPadding)
+    protected float StartOffset(int axis, float requiredWithoutPadding, in Rect rect)
     {
         float required = requiredWithoutPadding + (axis == 0 ? padding.horizontal : padding.vertical);
-        float available = axis == 0 ? rectTransform.rect.width : rectTransform.rect.height;
+        float available = axis == 0 ? rect.width : rect.height;
         return (axis == 0 ? padding.left : padding.top) + (available - required) * AlignmentOnAxis(axis);
     }
 
@@ -226,9 +269,8 @@ public abstract class LayoutGroup : LayoutController, ILayoutElement
     /// <summary>Whether the children's own sizes along an axis are inputs (they are when the group does not set them).</summary>
     protected abstract bool UsesChildSize(int axis);
 
-    internal override long Signature(int axis)
+    internal override long Signature(int axis, in Rect r)
     {
-        var r = rectTransform.rect;
         long h = Mix(SettingsSignature(), axis == 0 ? r.width : r.height);
         bool sizes = UsesChildSize(axis);
         foreach (var t in transform.children)
@@ -260,6 +302,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 
     protected override bool UsesChildSize(int axis) => axis == 0 ? !childControlWidth : !childControlHeight;
 
+    /// <summary>Each child's sizes along an axis, as worked out with the totals (so the placing reads them once).</summary>
+    private readonly List<(float min, float preferred, float flexible)>[] _childSizes = { new(), new() };
+
     private void ChildSizes(RectTransform child, int axis, out float min, out float preferred, out float flexible)
     {
         bool control = axis == 0 ? childControlWidth : childControlHeight;
@@ -270,24 +315,22 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             preferred = min;
             flexible = 0f;
         }
-        else
-        {
-            min = LayoutUtility.GetMinSize(child, axis);
-            preferred = LayoutUtility.GetPreferredSize(child, axis);
-            flexible = LayoutUtility.GetFlexibleSize(child, axis);
-        }
+        else LayoutUtility.GetSizes(child, axis, out min, out preferred, out flexible);
         if (expand) flexible = MathF.Max(flexible, 1f);
     }
 
-    protected override (float min, float preferred, float flexible) Totals(int axis)
+    protected override (float min, float preferred, float flexible) ComputeTotals(int axis)
     {
         float pad = axis == 0 ? padding.horizontal : padding.vertical;
         float totalMin = pad, totalPreferred = pad, totalFlexible = 0f;
         bool across = isVertical ^ (axis == 1);
         var children = GatherChildren();
+        var sizes = _childSizes[axis];
+        sizes.Clear();
         foreach (var child in children)
         {
             ChildSizes(child, axis, out var min, out var pref, out var flex);
+            sizes.Add((min, pref, flex));
             if (across)
             {
                 totalMin = MathF.Max(min + pad, totalMin);
@@ -321,15 +364,22 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         bool across = isVertical ^ (axis == 1);
         var (totalMin, totalPreferred, totalFlexible) = Totals(axis);
         var children = GatherChildren();
+        var sizes = _childSizes[axis];
+        if (sizes.Count != children.Count) // the totals came from elsewhere: read the sizes again
+        {
+            ComputeTotals(axis);
+            children = GatherChildren();
+        }
         if (across)
         {
             float inner = size - (axis == 0 ? padding.horizontal : padding.vertical);
-            foreach (var child in children)
+            for (int i = 0; i < children.Count; i++)
             {
-                ChildSizes(child, axis, out var min, out var pref, out var flex);
+                var child = children[i];
+                var (min, pref, flex) = sizes[i];
                 float max = flex > 0f ? size : pref;
                 float required = inner < min ? min : inner > max ? max : inner;
-                float start = StartOffset(axis, required);
+                float start = StartOffset(axis, required, r);
                 if (control) SetChildAlongAxis(child, axis, start, required);
                 else
                 {
@@ -344,13 +394,14 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         float surplus = size - totalPreferred;
         if (surplus > 0f)
         {
-            if (totalFlexible == 0f) pos = StartOffset(axis, totalPreferred - (axis == 0 ? padding.horizontal : padding.vertical));
+            if (totalFlexible == 0f) pos = StartOffset(axis, totalPreferred - (axis == 0 ? padding.horizontal : padding.vertical), r);
             else flexMultiplier = surplus / totalFlexible;
         }
         float minMaxLerp = totalMin != totalPreferred ? Mathf.Clamp01((size - totalMin) / (totalPreferred - totalMin)) : 0f;
-        foreach (var child in children)
+        for (int i = 0; i < children.Count; i++)
         {
-            ChildSizes(child, axis, out var min, out var pref, out var flex);
+            var child = children[i];
+            var (min, pref, flex) = sizes[i];
             float childSize = Mathf.LerpUnclamped(min, pref, minMaxLerp) + flex * flexMultiplier;
             if (control) SetChildAlongAxis(child, axis, pos, childSize);
             else
@@ -400,7 +451,7 @@ public sealed class GridLayoutGroup : LayoutGroup
 
     private int count => Math.Max(1, constraintCount);
 
-    protected override (float min, float preferred, float flexible) Totals(int axis)
+    protected override (float min, float preferred, float flexible) ComputeTotals(int axis)
     {
         int n = GatherChildren().Count;
         if (axis == 0)
@@ -467,7 +518,7 @@ public sealed class GridLayoutGroup : LayoutGroup
         }
         float requiredX = actualX * cellSize.X + (actualX - 1) * spacing.X;
         float requiredY = actualY * cellSize.Y + (actualY - 1) * spacing.Y;
-        float start = axis == 0 ? StartOffset(0, requiredX) : StartOffset(1, requiredY);
+        float start = axis == 0 ? StartOffset(0, requiredX, r) : StartOffset(1, requiredY, r);
         for (int i = 0; i < n; i++)
         {
             int px, py;
@@ -501,11 +552,8 @@ public sealed class ContentSizeFitter : LayoutController
         if (current != size) rt.SetSizeWithCurrentAnchors(axis, size);
     }
 
-    internal override long Signature(int axis)
-    {
-        var r = rectTransform.rect;
-        return Mix((long)(axis == 0 ? horizontalFit : verticalFit), axis == 0 ? r.width : r.height);
-    }
+    internal override long Signature(int axis, in Rect r) =>
+        Mix((long)(axis == 0 ? horizontalFit : verticalFit), axis == 0 ? r.width : r.height);
 }
 
 /// <summary>Asks for layout to be recalculated, later in the frame or at once.</summary>
@@ -555,6 +603,10 @@ internal static class LayoutSystem
     private static readonly List<LayoutController> _work = new();
     internal static readonly List<ScrollRect> scrollRects = new();
     private const int MaxPasses = 8;
+
+    /// <summary>Non-zero while a layout phase runs; changes with every phase (see <see cref="LayoutGroup"/>'s totals).</summary>
+    internal static int phaseStamp;
+    private static int _lastStamp;
 
     /// <summary>Parents before children; on one object a self-sizing fitter before the group that fills the new size.</summary>
     private static readonly Comparison<LayoutController> _parentsFirst = static (a, b) =>
@@ -614,20 +666,29 @@ internal static class LayoutSystem
         {
             if (!CollectWork()) return;
             _work.Sort(_parentsFirst);
-            foreach (var c in _work)
+            try
             {
-                try { c.SetLayoutHorizontal(); }
-                catch (Exception e) { Debug.LogException(e); }
-                c.signatureH = c.Signature(0);
+                phaseStamp = ++_lastStamp;
+                foreach (var c in _work)
+                {
+                    try { c.SetLayoutHorizontal(); }
+                    catch (Exception e) { Debug.LogException(e); }
+                    c.signatureH = c.Signature(0);
+                }
+                phaseStamp = ++_lastStamp;
+                foreach (var c in _work)
+                {
+                    try { c.SetLayoutVertical(); }
+                    catch (Exception e) { Debug.LogException(e); }
+                    c.signatureV = c.Signature(1);
+                    c.dirty = false;
+                }
             }
-            foreach (var c in _work)
+            finally
             {
-                try { c.SetLayoutVertical(); }
-                catch (Exception e) { Debug.LogException(e); }
-                c.signatureV = c.Signature(1);
-                c.dirty = false;
+                phaseStamp = 0;
+                _work.Clear();
             }
-            _work.Clear();
         }
     }
 
@@ -640,7 +701,11 @@ internal static class LayoutSystem
         {
             var c = _controllers[i];
             if (!c.isActiveAndEnabled) continue;
-            if (!c.dirty && c.signatureH == c.Signature(0) && c.signatureV == c.Signature(1)) continue;
+            if (!c.dirty)
+            {
+                var r = c.rectTransform.rect;
+                if (c.signatureH == c.Signature(0, r) && c.signatureV == c.Signature(1, r)) continue;
+            }
             c.dirty = true;
             any = true;
             if (c.transform is RectTransform rt) LayoutRebuilder.MarkLayoutForRebuild(rt);

@@ -158,7 +158,8 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
         if (eventData.button != PointerEventData.InputButton.Left || !IsActive() || content == null) return;
-        if (!LocalPoint(eventData, out _pointerStart)) return;
+        // From where the press was, so the content follows the pointer exactly, threshold included.
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.pressPosition, null, out _pointerStart)) return;
         _contentStart = content.anchoredPosition;
         _dragging = true;
     }

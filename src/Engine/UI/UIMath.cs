@@ -81,7 +81,7 @@ internal static class UIMath
 
     public static bool Inside(in Rect r, Vector2 p) => p.X >= r.xMin && p.X <= r.xMax && p.Y >= r.yMin && p.Y <= r.yMax;
 
-    /// <summary>Unity-style screen pixels (y up) to window pixels (y down), and back (the same flip).</summary>
+    /// <summary>Screen pixels (y up) to window pixels (y down), and back (the same flip).</summary>
     public static Vector2 FlipY(Vector2 p) => new(p.X, Screen.height - p.Y);
 }
 

@@ -166,6 +166,7 @@ public static class UIRenderer
     /// <summary>A UI rectangle's bounds in window pixels (y down).</summary>
     public static Rect ScreenRectOf(RectTransform rect)
     {
+        Canvas.RefreshRootRects();
         var m = UIMath.WindowMatrix(rect, out var r);
         return UIMath.Bounds(r, m);
     }

@@ -80,8 +80,6 @@ public sealed class Camera : Component
             return new Matrix3x2(kx, 0, 0, -ky, Screen.width * 0.5f - p.X * kx, Screen.height * 0.5f + p.Y * ky);
         }
     }
-
-    internal static void ResetAll() => _enabled.Clear();
 }
 
 /// <summary>A half-line: origin plus distance along a unit direction.</summary>

@@ -223,7 +223,7 @@ public class PointerTests : UITest
         var button = NewButton("item", content, 0, 500);
         int clicks = 0;
         button.onClick.AddListener(() => clicks++);
-        Frames(); // the content settles with its top at the viewport's top
+        scroll.verticalNormalizedPosition = 1; // the content's top at the viewport's top
         Assert.Equal(-400f, content.anchoredPosition.Y, 3);
         var p = UIRenderer.ScreenPointOf(button.gameObject);
         InputFeed.PointerDown(p);

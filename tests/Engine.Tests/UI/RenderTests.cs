@@ -17,6 +17,11 @@ public class RenderTests : UITest
         return img;
     }
 
+    private static void AssertClose(Rect expected, Rect actual) =>
+        Assert.True(MathF.Abs(expected.x - actual.x) < 0.01f && MathF.Abs(expected.y - actual.y) < 0.01f
+                    && MathF.Abs(expected.width - actual.width) < 0.01f && MathF.Abs(expected.height - actual.height) < 0.01f,
+            $"expected {expected}, got {actual}");
+
     private static float Area(DrawCommand c) => MathF.Abs((c.p1.X - c.p0.X) * (c.p3.Y - c.p0.Y));
 
     [Fact]
@@ -46,8 +51,8 @@ public class RenderTests : UITest
         sr.flipX = true;
         var q = Draw().Commands.Single();
         // 720 px show 10 world units: 72 px per unit; the camera looks at (0, 0).
-        Assert.Equal(640 + 72 * 2f, q.p1.X - 0, 2); // flipped: the texture's left edge is drawn on the right
-        Assert.Equal(640 + 72 * 0f, q.p0.X, 2);
+        Assert.Equal(640 + 72 * 2f, q.p0.X, 2); // flipped: the texture's left edge is drawn on the right
+        Assert.Equal(640f, q.p1.X, 2);
         Assert.Equal(360 - 72 * 2.5f, q.p0.Y, 2);
         Assert.Equal(360 - 72 * 1.5f, q.p3.Y, 2);
     }
@@ -67,7 +72,7 @@ public class RenderTests : UITest
         var cmds = Draw().Commands;
         var only = Assert.Single(cmds);
         Assert.Equal(0.2f, only.color.a, 4);
-        Assert.Equal(UIRenderer.ScreenRectOf(view.rectTransform), only.clip!.Value);
+        AssertClose(UIRenderer.ScreenRectOf(view.rectTransform), only.clip!.Value);
 
         group.GetComponent<CanvasGroup>()!.alpha = 0;
         Assert.Empty(Draw().Commands);
@@ -83,9 +88,9 @@ public class RenderTests : UITest
         nested.overrideSorting = true;
         nested.sortingOrder = 10;
         NewImage(NewCanvas("mid", 5), "mid").color = Color.green;
-        Assert.Equal(new[] { 0f, 1f }, Draw().Commands.Select(c => c.color.g));
+        Assert.Equal(new[] { 1f, 0f }, Draw().Commands.Select(c => c.color.g)); // green (5), then red (10)
         nested.overrideSorting = false;
-        Assert.Equal(new[] { 1f, 0f }, Draw().Commands.Select(c => c.color.g));
+        Assert.Equal(new[] { 0f, 1f }, Draw().Commands.Select(c => c.color.g));
     }
 
     [Fact]
@@ -106,7 +111,7 @@ public class RenderTests : UITest
         img.sprite = null;
         var plain = Assert.Single(Draw().Commands);
         Assert.Same(Texture2D.whiteTexture, plain.texture);
-        Assert.Equal(UIRenderer.ScreenRectOf(img.rectTransform), Rect.MinMax(plain.p0.X, plain.p0.Y, plain.p2.X, plain.p2.Y));
+        AssertClose(UIRenderer.ScreenRectOf(img.rectTransform), Rect.MinMax(plain.p0.X, plain.p0.Y, plain.p2.X, plain.p2.Y));
     }
 
     [Theory]

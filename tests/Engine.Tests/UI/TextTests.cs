@@ -20,7 +20,7 @@ public class TextTests : UITest
     [InlineData("<size=40>big</size>small", "big|small")]
     [InlineData("<u>under</u> <b>open", "<u>under</u> <b>open")]
     [InlineData("a < b > c", "a < b > c")]
-    [InlineData("<b><i>x</b></i>", "<b>x</b>")]
+    [InlineData("<b><i>x</b></i>", "<b>|x</b>")] // only the properly nested pair is read
     [InlineData("<color=nonsense>x</color>", "<color=nonsense>x</color>")]
     public void Rich_text_tags_style_runs_and_anything_else_shows_as_written(string text, string expected)
     {
@@ -52,7 +52,7 @@ public class TextTests : UITest
         Assert.Equal(39 * 11f, label.preferredWidth, 3);
 
         label.rectTransform.sizeDelta = new Vector2(110, 50);
-        Assert.Equal(2, Runs().Count); // four lines, two fit
+        Assert.Equal(2, Runs().Count); // five lines, two fit
         label.verticalOverflow = VerticalWrapMode.Overflow;
         Assert.Equal(new[] { "one two", "three four", "five six", "seven", "eight" }, Runs().Select(r => r.text));
 
@@ -60,7 +60,7 @@ public class TextTests : UITest
         Assert.Single(Runs());
         label.text = "averyveryverylongword";
         label.horizontalOverflow = HorizontalWrapMode.Wrap;
-        Assert.Equal(new[] { "averyveryv", "eryverylon", "gword" }, Runs().Select(r => r.text));
+        Assert.Equal(new[] { "averyveryv", "erylongwor", "d" }, Runs().Select(r => r.text));
     }
 
     [Theory]

@@ -1,3 +1,6 @@
+// The record names are the servers' own, lower-case ones included.
+#pragma warning disable CS8981
+
 namespace Client;
 
 // Reply records of the session, profile, settings and balance endpoints. Public fields carry the JSON keys

@@ -49,7 +49,7 @@ public class StartupAndProfileTests : IClassFixture<LocalServiceFixture>, IAsync
         await app.Until(() => slots.app_banner_name.Count == 3 && slots.profile_image != null && slots.welcome_app_banner != null, "the pictures and banners");
 
         var profile = Assert.Single(await ApiRequests("/api/User/profile"));
-        var fields = profile.GetProperty("fields").EnumerateObject().Select(p => (p.Name, p.Value.GetString())).ToList();
+        var fields = profile.GetProperty("fields").EnumerateObject().Select(p => (p.Name, p.Value.GetString() ?? "")).ToList();
         Assert.Equal(new[] { ("fcm", ""), ("app_version", "1"), ("id", "1"), ("token", "tok-1") }, fields);
         Assert.True(profile.GetProperty("tokenValid").GetBoolean());
 
@@ -86,7 +86,7 @@ public class StartupAndProfileTests : IClassFixture<LocalServiceFixture>, IAsync
         await _svc.Behave("/api/User/profile", mode);
         var task = SpriteManager.Instance!.UpdateData(_svc.SeededUser.Id, _svc.SeededUser.Token);
         await app.Until(() => task.IsCompleted, "the refresh");
-        Assert.Equal(expected, task.Result);
+        Assert.Equal(expected, await task);
         Assert.Equal(textsStored, DeviceStore.HasKey("Data_contact_us"));
     }
 
@@ -123,6 +123,6 @@ public class StartupAndProfileTests : IClassFixture<LocalServiceFixture>, IAsync
         Assert.EndsWith("/uploads/images/", Configuration.ImageAddress(Configuration.NotificationBannerImage, ""));
         var none = ImageUtil._instance!.GetSpriteFromURLAsync(Configuration.ImageAddress(Configuration.NotificationBannerImage, ""));
         Assert.True(none.IsCompleted);
-        Assert.Null(none.Result);
+        Assert.Null(await none);
     }
 }

@@ -81,6 +81,9 @@ public sealed class TestApp : IAsyncDisposable
 
     public void StepSeconds(double seconds) => Host.StepSeconds(seconds);
 
+    /// <summary>Saves the current frame as a PNG, drawn on the CPU at the host's screen size.</summary>
+    public void Screenshot(string path) => Host.Screenshot(path);
+
     /// <summary>Runs frames until the condition holds; fails with what it was waiting for after the time-out.</summary>
     public async Task Until(Func<bool> condition, string? what = null)
     {

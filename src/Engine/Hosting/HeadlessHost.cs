@@ -69,14 +69,40 @@ public sealed class HeadlessHost
         Step((int)Math.Ceiling(seconds / FrameSeconds - 1e-9));
     }
 
+    /// <summary>
+    /// The current frame as a picture at the screen size: the UI's drawing is built afresh (without running a
+    /// frame) and rasterised on the CPU with this host's fonts.
+    /// </summary>
+    public Texture2D Capture()
+    {
+        ApplyScreenSize();
+        var list = new DrawList();
+        Build(list);
+        return SoftwareRasterizer.Render(list, Screen.width, Screen.height, Fonts);
+    }
+
+    /// <summary>Saves <see cref="Capture"/> as a PNG, making the folder if needed.</summary>
+    public void Screenshot(string path)
+    {
+        var png = Capture().EncodeToPNG();
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllBytes(path, png);
+    }
+
     private void Draw()
     {
-        _list.Clear();
-        _list.ScreenSize = Backend.ScreenSize;
-        HostBridge.BuildDrawList(_list, _list.ScreenSize);
-        try { AfterBuild?.Invoke(_list); }
-        catch (Exception e) { Debug.LogException(e); }
+        Build(_list);
         Backend.Render(_list);
+    }
+
+    private void Build(DrawList list)
+    {
+        list.Clear();
+        list.ScreenSize = Backend.ScreenSize;
+        HostBridge.BuildDrawList(list, list.ScreenSize);
+        try { AfterBuild?.Invoke(list); }
+        catch (Exception e) { Debug.LogException(e); }
     }
 
     private void ApplyScreenSize()

@@ -25,7 +25,9 @@ public class AudioManager : Component
     public string audioFolderPath = "Audio";
     public List<AudioSource> m_allSoundPlayAudioSource = new();
 
-    private int _nextVictim;
+    // When each effect source was last handed an effect, to find the one playing longest.
+    private readonly Dictionary<AudioSource, long> _handedOutAt = new();
+    private long _handOuts;
 
     public override void Awake() => Kept.Claim(ref _kept, this);
 
@@ -70,16 +72,32 @@ public class AudioManager : Component
     {
         if (!SoundOn) return;
         var source = GetAvailableAudioSource();
-        StartCoroutine(AudioUtil.LoadAndPlayAudio(audioFolderPath + "/" + fileName, source, false, true, () => SoundOn));
+        StartCoroutine(PlayOn(source, audioFolderPath + "/" + fileName));
         if (!m_allSoundPlayAudioSource.Contains(source)) m_allSoundPlayAudioSource.Add(source);
     }
 
-    /// <summary>An idle effect source; a new one while fewer than the cap exist; else the oldest busy one, stopped.</summary>
+    // Sources waiting for their clip to load count as busy, so quick presses of a sound not loaded yet
+    // still get a source each.
+    private readonly HashSet<AudioSource> _loading = new();
+
+    private IEnumerator PlayOn(AudioSource source, string file)
+    {
+        _loading.Add(source);
+        try { yield return AudioUtil.LoadAndPlayAudio(file, source, false, true, () => SoundOn); }
+        finally { _loading.Remove(source); }
+    }
+
+    /// <summary>An idle effect source; a new one while fewer than the cap exist; else the one busy longest, stopped.</summary>
     public AudioSource GetAvailableAudioSource()
     {
         effectAudioSources.RemoveAll(s => !s.IsAlive());
+        return HandOut(PickSource());
+    }
+
+    private AudioSource PickSource()
+    {
         foreach (var s in effectAudioSources)
-            if (!s.isPlaying) return s;
+            if (!s.isPlaying && !_loading.Contains(s)) return s;
         if (effectAudioSources.Count < MaxEffectSources)
         {
             var added = gameObject.AddComponent<AudioSource>();
@@ -87,10 +105,15 @@ public class AudioManager : Component
             effectAudioSources.Add(added);
             return added;
         }
-        var victim = effectAudioSources[_nextVictim % effectAudioSources.Count];
-        _nextVictim++;
+        var victim = effectAudioSources.MinBy(s => _handedOutAt.GetValueOrDefault(s))!;
         victim.Stop();
         return victim;
+    }
+
+    private AudioSource HandOut(AudioSource source)
+    {
+        _handedOutAt[source] = ++_handOuts;
+        return source;
     }
 }
 

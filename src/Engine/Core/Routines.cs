@@ -127,7 +127,20 @@ internal static class Routines
             if (co.waiting is YieldInstruction y && y.keepWaiting) continue;
             Advance(co);
         }
+        for (int i = 0; i < _running.Count; i++)
+            if (!_running[i].running) Finish(_running[i]);
         _running.RemoveAll(c => !c.running);
+    }
+
+    /// <summary>Disposes what a stopped routine still holds, so its finally blocks run.</summary>
+    private static void Finish(Coroutine co)
+    {
+        while (co.stack.Count > 0)
+        {
+            var e = co.stack.Pop();
+            try { (e as IDisposable)?.Dispose(); }
+            catch (Exception ex) { Debug.LogException(ex); }
+        }
     }
 
     /// <summary>Runs the routine up to its next wait. False when it has ended.</summary>

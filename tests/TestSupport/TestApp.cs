@@ -54,6 +54,14 @@ public sealed class TestApp : IAsyncDisposable
         return app;
     }
 
+    /// <summary>Starts the app without a session and waits until the splash has opened the account scene.</summary>
+    public static async Task<TestApp> StartAtLogin(LocalService? service, Action? seed = null)
+    {
+        var app = Start(service, seed);
+        await app.Until(() => app.SceneName == "LoginRegister", "the account scene");
+        return app;
+    }
+
     /// <summary>Whether the network counts as reachable.</summary>
     public bool Online { get; set; } = true;
 

@@ -7,30 +7,22 @@ namespace Client.Tests;
 
 /// <summary>Images filled from sprite atlases by name, the frame-by-frame loader and the splash logo's animation.</summary>
 [Trait("Area", "Core")]
-public class AtlasAndAnimationTests : IClassFixture<LocalServiceFixture>, IAsyncLifetime
+public class AtlasAndAnimationTests : ServiceTest
 {
-    private readonly LocalService _svc;
+    public AtlasAndAnimationTests(LocalServiceFixture fixture) : base(fixture) { }
 
-    public AtlasAndAnimationTests(LocalServiceFixture fixture) => _svc = fixture.Service;
-
-    public Task InitializeAsync()
+    public override Task InitializeAsync()
     {
         SpriteAtlasUtil.ClearCache();
         return _svc.Reset();
     }
 
-    public Task DisposeAsync()
+    public override Task DisposeAsync()
     {
         SpriteAtlasUtil.ClearCache();
         return Task.CompletedTask;
     }
 
-    private static async Task<TestApp> AtLogin(LocalService svc)
-    {
-        var app = TestApp.Start(svc);
-        await app.Until(() => app.SceneName == "LoginRegister", "the account scene");
-        return app;
-    }
 
     private static Transform Canvas => GameObject.Find("LoginCanvas")!.transform;
 
@@ -59,7 +51,7 @@ public class AtlasAndAnimationTests : IClassFixture<LocalServiceFixture>, IAsync
     [Fact]
     public async Task A_name_that_matches_images_fills_them_all_and_never_the_renderers_of_that_name()
     {
-        await using var app = await AtLogin(_svc);
+        await using var app = await TestApp.StartAtLogin(_svc);
         var atlas = Atlas("chip", "coin");
         var (a, b, coinImage, chipRenderer, coinRenderer) = Runtime.Build(() => (
             GameObject.CreateUI("chip", Canvas).AddComponent<Image>(),
@@ -84,7 +76,7 @@ public class AtlasAndAnimationTests : IClassFixture<LocalServiceFixture>, IAsync
     [Fact]
     public async Task A_sprite_asked_again_comes_from_the_caches_not_the_atlas_until_they_are_cleared()
     {
-        await using var app = await AtLogin(_svc);
+        await using var app = await TestApp.StartAtLogin(_svc);
         var atlas = Atlas("chip");
         var img = Runtime.Build(() => GameObject.CreateUI("chip", Canvas).AddComponent<Image>());
         var cache = new Dictionary<string, Sprite>();
@@ -117,7 +109,7 @@ public class AtlasAndAnimationTests : IClassFixture<LocalServiceFixture>, IAsync
     [MemberData(nameof(AssignFailures))]
     public async Task Lookups_that_find_nothing_log_and_leave_the_current_sprite(string @case, string[] errors)
     {
-        await using var app = await AtLogin(_svc);
+        await using var app = await TestApp.StartAtLogin(_svc);
         var atlas = Atlas("chip");
         var earlier = Named("earlier");
         var (chip, ghost) = Runtime.Build(() => (
@@ -162,7 +154,7 @@ public class AtlasAndAnimationTests : IClassFixture<LocalServiceFixture>, IAsync
     [Fact]
     public async Task An_atlas_manager_fills_its_images_when_active_and_empties_the_caches_when_destroyed()
     {
-        await using var app = await AtLogin(_svc);
+        await using var app = await TestApp.StartAtLogin(_svc);
         var atlas = Atlas("chip", "coin");
         var manager = Runtime.Build(() =>
         {
@@ -235,7 +227,7 @@ public class AtlasAndAnimationTests : IClassFixture<LocalServiceFixture>, IAsync
     [Fact]
     public async Task All_48_frames_play_in_order_and_loop()
     {
-        await using var app = await AtLogin(_svc);
+        await using var app = await TestApp.StartAtLogin(_svc);
         var atlas = Atlas(Enumerable.Range(0, 48).Select(Frame).ToArray());
         var (loader, image) = FrameAnimation(atlas);
         var shown = Shown(app, image, 50);
@@ -246,7 +238,7 @@ public class AtlasAndAnimationTests : IClassFixture<LocalServiceFixture>, IAsync
     [Fact]
     public async Task Missing_frames_are_skipped_with_a_warning_each_and_shorten_the_loop()
     {
-        await using var app = await AtLogin(_svc);
+        await using var app = await TestApp.StartAtLogin(_svc);
         var present = Enumerable.Range(0, 48).Where(n => n is not (10 or 11)).ToList();
         var atlas = Atlas(present.Select(Frame).ToArray());
         int mark = app.Log.Count;
@@ -263,7 +255,7 @@ public class AtlasAndAnimationTests : IClassFixture<LocalServiceFixture>, IAsync
     [InlineData(true, "No valid sprites found! Check naming in the Sprite Atlas.", 48)]
     public async Task Without_any_frame_the_picture_stays_as_it_was(bool withAtlas, string error, int warnings)
     {
-        await using var app = await AtLogin(_svc);
+        await using var app = await TestApp.StartAtLogin(_svc);
         var before = Named("placeholder");
         int mark = app.Log.Count;
         var (loader, image) = FrameAnimation(withAtlas ? Atlas("spinner_1", "spin_1") : null, before);
@@ -310,7 +302,7 @@ public class AtlasAndAnimationTests : IClassFixture<LocalServiceFixture>, IAsync
     [InlineData(2f)]
     public async Task A_logo_overshoots_settles_after_the_entrance_then_swings_to_the_pulse_scale_and_back(float b)
     {
-        await using var app = await AtLogin(_svc);
+        await using var app = await TestApp.StartAtLogin(_svc);
         var (logo, glow) = Logo(b);
         float S() => logo.transform.localScale.X;
         Assert.Equal(0.6f * b, S(), 4);
@@ -343,7 +335,7 @@ public class AtlasAndAnimationTests : IClassFixture<LocalServiceFixture>, IAsync
     [Fact]
     public async Task A_logo_switched_off_during_its_entrance_rests_at_its_base_scale_and_replays_on_return()
     {
-        await using var app = await AtLogin(_svc);
+        await using var app = await TestApp.StartAtLogin(_svc);
         var (logo, glow) = Logo(1f);
         app.StepSeconds(0.2);
         logo.SetActive(false);

@@ -10,20 +10,18 @@ namespace Client.Tests;
 /// sound files. Sound is silent here, but every voice keeps time on the engine clock.
 /// </summary>
 [Trait("Area", "Core")]
-public class AudioTests : IClassFixture<LocalServiceFixture>, IAsyncLifetime
+public class AudioTests : ServiceTest
 {
-    private readonly LocalService _svc;
+    public AudioTests(LocalServiceFixture fixture) : base(fixture) { }
 
-    public AudioTests(LocalServiceFixture fixture) => _svc = fixture.Service;
-
-    public Task InitializeAsync()
+    public override Task InitializeAsync()
     {
         // The clip cache lives for the run of the process; each test starts with nothing loaded.
         AudioUtil.audioClipCache.Clear();
         return _svc.Reset();
     }
 
-    public Task DisposeAsync() => Task.CompletedTask;
+    public override Task DisposeAsync() => Task.CompletedTask;
 
     private static AudioManager Audio => AudioManager._instance ?? throw new InvalidOperationException("no audio manager");
 
@@ -37,12 +35,6 @@ public class AudioTests : IClassFixture<LocalServiceFixture>, IAsyncLifetime
 
     private static string AudioPath(string file) => Path.Combine(Application.streamingAssetsPath, "Audio/" + file);
 
-    private static async Task<TestApp> AtLogin(LocalService svc, Action? seed = null)
-    {
-        var app = TestApp.Start(svc, seed);
-        await app.Until(() => app.SceneName == "LoginRegister", "the account scene");
-        return app;
-    }
 
     /// <summary>Plays the button click once and waits until the clip is loaded and cached.</summary>
     private static async Task WarmClick(TestApp app)
@@ -55,7 +47,7 @@ public class AudioTests : IClassFixture<LocalServiceFixture>, IAsyncLifetime
     [Fact]
     public async Task A_fresh_install_writes_both_switches_off_and_stays_silent()
     {
-        await using var app = await AtLogin(_svc);
+        await using var app = await TestApp.StartAtLogin(_svc);
         Assert.Equal("off", DeviceStore.GetString("music"));
         Assert.Equal("off", DeviceStore.GetString("sound"));
         using (var saved = JsonDocument.Parse(File.ReadAllText(DeviceStore.FilePath)))
@@ -97,7 +89,7 @@ public class AudioTests : IClassFixture<LocalServiceFixture>, IAsyncLifetime
     [InlineData("on ")]
     public async Task Only_the_exact_value_on_enables_music_and_sound(string value)
     {
-        await using var app = await AtLogin(_svc, Switches(value, value));
+        await using var app = await TestApp.StartAtLogin(_svc, Switches(value, value));
         Audio.PlayBackgroundAudio();
         app.Click("login");
         Audio.PlayWinSound();
@@ -110,7 +102,7 @@ public class AudioTests : IClassFixture<LocalServiceFixture>, IAsyncLifetime
     [Fact]
     public async Task Quick_presses_play_on_sources_of_their_own_and_an_idle_source_is_reused()
     {
-        await using var app = await AtLogin(_svc, Switches("off", "on"));
+        await using var app = await TestApp.StartAtLogin(_svc, Switches("off", "on"));
         await WarmClick(app);
         var clip = AudioUtil.audioClipCache[AudioPath("button-click.wav")];
         app.StepSeconds(clip.Length + 0.1);
@@ -135,7 +127,7 @@ public class AudioTests : IClassFixture<LocalServiceFixture>, IAsyncLifetime
     [Fact]
     public async Task Quick_presses_of_a_sound_still_loading_each_get_a_source()
     {
-        await using var app = await AtLogin(_svc, Switches("off", "on"));
+        await using var app = await TestApp.StartAtLogin(_svc, Switches("off", "on"));
         AudioUtil.audioClipCache.Remove(AudioPath("coin-drop-sound.mp3"));
         Audio.PlayCoinDrop();
         Audio.PlayCoinDrop();
@@ -146,7 +138,7 @@ public class AudioTests : IClassFixture<LocalServiceFixture>, IAsyncLifetime
     [Fact]
     public async Task When_every_effect_source_is_busy_the_effect_playing_longest_gives_way()
     {
-        await using var app = await AtLogin(_svc, Switches("off", "on"));
+        await using var app = await TestApp.StartAtLogin(_svc, Switches("off", "on"));
         await WarmClick(app);
         Audio.PlayWinSound();
         await app.Until(() => AudioUtil.audioClipCache.ContainsKey(AudioPath("win.mp3")), "the win clip to load");
@@ -191,7 +183,7 @@ public class AudioTests : IClassFixture<LocalServiceFixture>, IAsyncLifetime
     [Fact]
     public async Task Stopping_effects_stops_what_plays_and_is_harmless_with_nothing_started()
     {
-        await using var app = await AtLogin(_svc, Switches("off", "on"));
+        await using var app = await TestApp.StartAtLogin(_svc, Switches("off", "on"));
         Audio.StopEffect();
         Assert.Empty(Audio.m_allSoundPlayAudioSource);
 
@@ -235,7 +227,7 @@ public class AudioTests : IClassFixture<LocalServiceFixture>, IAsyncLifetime
     [Fact]
     public async Task A_missing_sound_file_logs_its_path_plays_nothing_and_is_tried_again_next_time()
     {
-        await using var app = await AtLogin(_svc, Switches("off", "on"));
+        await using var app = await TestApp.StartAtLogin(_svc, Switches("off", "on"));
         Audio.button_click_source = "no-such-click.wav";
         var path = AudioPath("no-such-click.wav");
         var prefix = "Error loading audio file:" + path + " ERROR : ";
@@ -259,7 +251,7 @@ public class AudioTests : IClassFixture<LocalServiceFixture>, IAsyncLifetime
     [Fact]
     public async Task The_kits_sound_manager_routes_its_clicks_to_the_app_and_obeys_the_sound_setting()
     {
-        await using var app = await AtLogin(_svc, Switches("off", "on"));
+        await using var app = await TestApp.StartAtLogin(_svc, Switches("off", "on"));
         await WarmClick(app);
         var click = AudioUtil.audioClipCache[AudioPath("button-click.wav")];
         app.StepSeconds(click.Length + 0.1);

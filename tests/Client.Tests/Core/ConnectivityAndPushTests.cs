@@ -11,29 +11,19 @@ namespace Client.Tests;
 /// bridge, which on the desktop has no plugin.
 /// </summary>
 [Trait("Area", "Core")]
-public class ConnectivityAndPushTests : IClassFixture<LocalServiceFixture>, IAsyncLifetime
+public class ConnectivityAndPushTests : ServiceTest
 {
     private const string Lost = "No Internet Connection!";
     private const string Restored = "Back To Online!";
 
-    private readonly LocalService _svc;
+    public ConnectivityAndPushTests(LocalServiceFixture fixture) : base(fixture) { }
 
-    public ConnectivityAndPushTests(LocalServiceFixture fixture) => _svc = fixture.Service;
-
-    public Task InitializeAsync() => _svc.Reset();
-
-    public Task DisposeAsync()
+    public override Task DisposeAsync()
     {
         FirebasePush.Plugin = null;
         return Task.CompletedTask;
     }
 
-    private static async Task<TestApp> AtLogin(LocalService svc, Action? seed = null)
-    {
-        var app = TestApp.Start(svc, seed);
-        await app.Until(() => app.SceneName == "LoginRegister", "the account scene");
-        return app;
-    }
 
     private static List<(string reason, string message)> RecorderEvents()
     {
@@ -72,7 +62,7 @@ public class ConnectivityAndPushTests : IClassFixture<LocalServiceFixture>, IAsy
     [Fact]
     public async Task Going_offline_and_back_toasts_and_records_each_change_exactly_once()
     {
-        await using var app = await AtLogin(_svc);
+        await using var app = await TestApp.StartAtLogin(_svc);
         var heard = new Announcements();
 
         // Off and on again between two frames is not seen.
@@ -105,7 +95,7 @@ public class ConnectivityAndPushTests : IClassFixture<LocalServiceFixture>, IAsy
     [Fact]
     public async Task A_monitor_that_starts_offline_stays_quiet_until_the_network_returns()
     {
-        await using var app = await AtLogin(_svc);
+        await using var app = await TestApp.StartAtLogin(_svc);
         var heard = new Announcements();
 
         // The next scene's monitor starts with the network already gone.
@@ -178,7 +168,7 @@ public class ConnectivityAndPushTests : IClassFixture<LocalServiceFixture>, IAsy
     public async Task A_plugin_is_started_with_the_bridge_name_and_its_token_goes_out_with_the_profile_refresh(bool permissionHeld, string[] calls)
     {
         var plugin = new FakePushPlugin(permissionHeld);
-        await using var app = await AtLogin(_svc, () => FirebasePush.Plugin = plugin);
+        await using var app = await TestApp.StartAtLogin(_svc, () => FirebasePush.Plugin = plugin);
         Assert.Equal(calls, plugin.Calls);
         Assert.Empty(FcmWarnings(app));
 
@@ -197,7 +187,7 @@ public class ConnectivityAndPushTests : IClassFixture<LocalServiceFixture>, IAsy
     public async Task A_plugin_that_fails_to_start_is_skipped_with_its_reason()
     {
         var plugin = new FakePushPlugin(true, new InvalidOperationException("class com.brisvelto.games.FirebasePushPlugin not found"));
-        await using var app = await AtLogin(_svc, () => FirebasePush.Plugin = plugin);
+        await using var app = await TestApp.StartAtLogin(_svc, () => FirebasePush.Plugin = plugin);
         Assert.Equal(new[] { "FCM init skipped: class com.brisvelto.games.FirebasePushPlugin not found" }, FcmWarnings(app));
         Assert.Equal("LoginRegister", app.SceneName);
     }
@@ -209,7 +199,7 @@ public class ConnectivityAndPushTests : IClassFixture<LocalServiceFixture>, IAsy
     public async Task An_empty_token_keeps_the_stored_one(string? token, string stored)
     {
         var plugin = new FakePushPlugin(true);
-        await using var app = await AtLogin(_svc, () =>
+        await using var app = await TestApp.StartAtLogin(_svc, () =>
         {
             FirebasePush.Plugin = plugin;
             DeviceStore.SetString("FCMToken", "earlier-token");

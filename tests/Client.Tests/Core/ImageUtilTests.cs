@@ -7,7 +7,7 @@ namespace Client.Tests;
 
 /// <summary>Pictures downloaded from the service into sprites, and picture files picked for an upload.</summary>
 [Trait("Area", "Core")]
-public class ImageUtilTests : IClassFixture<LocalServiceFixture>, IAsyncLifetime
+public class ImageUtilTests : ServiceTest
 {
     private static readonly string[] Base64Slots =
     [
@@ -15,14 +15,11 @@ public class ImageUtilTests : IClassFixture<LocalServiceFixture>, IAsyncLifetime
         "base64forimgpan", "base64forimgaadhar", "base64forimgeforusdt", "base64forimgeforticket",
     ];
 
-    private readonly LocalService _svc;
     private readonly string _tmp = Directory.CreateTempSubdirectory("image-tests-").FullName;
 
-    public ImageUtilTests(LocalServiceFixture fixture) => _svc = fixture.Service;
+    public ImageUtilTests(LocalServiceFixture fixture) : base(fixture) { }
 
-    public Task InitializeAsync() => _svc.Reset();
-
-    public Task DisposeAsync()
+    public override Task DisposeAsync()
     {
         try { Directory.Delete(_tmp, recursive: true); } catch (IOException) { }
         return Task.CompletedTask;
@@ -30,12 +27,6 @@ public class ImageUtilTests : IClassFixture<LocalServiceFixture>, IAsyncLifetime
 
     private static ImageUtil Images => ImageUtil._instance ?? throw new InvalidOperationException("no image helper");
 
-    private static async Task<TestApp> AtLogin(LocalService svc)
-    {
-        var app = TestApp.Start(svc);
-        await app.Until(() => app.SceneName == "LoginRegister", "the account scene");
-        return app;
-    }
 
     /// <summary>Starts a download the way a screen does: from the main thread, whose queue the completion returns to.</summary>
     private static Task<Sprite?> Download(string? url)
@@ -62,7 +53,7 @@ public class ImageUtilTests : IClassFixture<LocalServiceFixture>, IAsyncLifetime
     [Fact]
     public async Task A_picture_from_the_service_becomes_a_whole_texture_sprite_pivoted_at_the_centre()
     {
-        await using var app = await AtLogin(_svc);
+        await using var app = await TestApp.StartAtLogin(_svc);
         var sprite = await Finish(app, Download(Configuration.ImageAddress(Configuration.NotificationBannerImage, "welcome.png")));
         Assert.NotNull(sprite);
         Assert.Equal((64, 64), (sprite!.texture.width, sprite.texture.height));
@@ -79,7 +70,7 @@ public class ImageUtilTests : IClassFixture<LocalServiceFixture>, IAsyncLifetime
     [InlineData("folder")]
     public async Task An_address_without_a_file_name_gives_none_and_sends_nothing(string? kind)
     {
-        await using var app = await AtLogin(_svc);
+        await using var app = await TestApp.StartAtLogin(_svc);
         int before = await PictureRequests();
         int mark = app.Log.Count;
         var url = kind == "folder" ? Configuration.ImageAddress(Configuration.NotificationBannerImage, "") : kind;
@@ -97,7 +88,7 @@ public class ImageUtilTests : IClassFixture<LocalServiceFixture>, IAsyncLifetime
     [InlineData("drop", null)]
     public async Task A_failed_download_warns_twice_with_the_same_reason_and_gives_none(string mode, string? reason)
     {
-        await using var app = await AtLogin(_svc);
+        await using var app = await TestApp.StartAtLogin(_svc);
         await _svc.Behave("/uploads/images/welcome.png", mode);
         int mark = app.Log.Count;
         var url = Configuration.ImageAddress(Configuration.NotificationBannerImage, "welcome.png");
@@ -115,7 +106,7 @@ public class ImageUtilTests : IClassFixture<LocalServiceFixture>, IAsyncLifetime
     [Fact]
     public async Task A_body_that_is_not_a_picture_gives_none_after_one_warning()
     {
-        await using var app = await AtLogin(_svc);
+        await using var app = await TestApp.StartAtLogin(_svc);
         await _svc.Behave("/uploads/images/welcome.png", "not_image");
         int mark = app.Log.Count;
         var url = Configuration.ImageAddress(Configuration.NotificationBannerImage, "welcome.png");
@@ -168,7 +159,7 @@ public class ImageUtilTests : IClassFixture<LocalServiceFixture>, IAsyncLifetime
     [InlineData("usdt_screenshort", "base64forimgeforusdt", true)]
     public async Task A_pick_shows_the_picture_and_fills_only_its_own_slot(string target, string slot, bool hidesPlaceholder)
     {
-        await using var app = await AtLogin(_svc);
+        await using var app = await TestApp.StartAtLogin(_svc);
         var slots = SpriteManager.Instance!;
         FillSlots(slots, "earlier");
         var earlierProfile = Sprite.Create(new Texture2D(2, 2));
@@ -202,7 +193,7 @@ public class ImageUtilTests : IClassFixture<LocalServiceFixture>, IAsyncLifetime
     [MemberData(nameof(FailedPicks))]
     public async Task A_pick_that_fails_changes_nothing(string @case, string target, string error)
     {
-        await using var app = await AtLogin(_svc);
+        await using var app = await TestApp.StartAtLogin(_svc);
         var slots = SpriteManager.Instance!;
         FillSlots(slots, "earlier");
         var frame = BuildFrame();

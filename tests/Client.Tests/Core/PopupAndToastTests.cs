@@ -7,21 +7,10 @@ namespace Client.Tests;
 
 /// <summary>Toasts, the policy pages, and popups scaling in and out over the dim layer.</summary>
 [Trait("Area", "Core")]
-public class PopupAndToastTests : IClassFixture<LocalServiceFixture>, IAsyncLifetime
+public class PopupAndToastTests : ServiceTest
 {
-    private readonly LocalService _svc;
+    public PopupAndToastTests(LocalServiceFixture fixture) : base(fixture) { }
 
-    public PopupAndToastTests(LocalServiceFixture fixture) => _svc = fixture.Service;
-
-    public Task InitializeAsync() => _svc.Reset();
-    public Task DisposeAsync() => Task.CompletedTask;
-
-    private static async Task<TestApp> AtLogin(LocalService svc)
-    {
-        var app = TestApp.Start(svc);
-        await app.Until(() => app.SceneName == "LoginRegister", "the account scene");
-        return app;
-    }
 
     private static Transform Canvas => GameObject.Find("LoginCanvas")!.transform;
 
@@ -59,7 +48,7 @@ public class PopupAndToastTests : IClassFixture<LocalServiceFixture>, IAsyncLife
     [Fact]
     public async Task A_new_toast_replaces_the_one_showing_and_stays_for_three_seconds()
     {
-        await using var app = await AtLogin(_svc);
+        await using var app = await TestApp.StartAtLogin(_svc);
         app.Click("login");
         Assert.NotNull(app.ToastText);
 
@@ -83,7 +72,7 @@ public class PopupAndToastTests : IClassFixture<LocalServiceFixture>, IAsyncLife
     [Fact]
     public async Task A_long_toast_is_cut_and_ends_in_dots_and_the_policy_pages_open_on_the_api_host()
     {
-        await using var app = await AtLogin(_svc);
+        await using var app = await TestApp.StartAtLogin(_svc);
         var text = string.Concat(Enumerable.Range(0, 60).Select(i => "word" + i + " "));
         Assert.True(text.Length > Toast.MaxLength);
         CommonUtil.ShowToast(text);
@@ -102,7 +91,7 @@ public class PopupAndToastTests : IClassFixture<LocalServiceFixture>, IAsyncLife
     [InlineData(0f)]
     public async Task A_popup_grows_to_its_own_scale_over_the_dim_layer_and_shrinks_away(float rest)
     {
-        await using var app = await AtLogin(_svc);
+        await using var app = await TestApp.StartAtLogin(_svc);
         var panel = Panel("SettingsPopup", rest);
         var dim = SceneDim;
 
@@ -132,7 +121,7 @@ public class PopupAndToastTests : IClassFixture<LocalServiceFixture>, IAsyncLife
     [InlineData("open 0.4 close 0.05 close", false)]
     public async Task Quick_repeats_end_at_the_panels_own_scale_and_a_stale_close_never_hides_it(string taps, bool open)
     {
-        await using var app = await AtLogin(_svc);
+        await using var app = await TestApp.StartAtLogin(_svc);
         var panel = Panel("ShopPopup");
         foreach (var tap in taps.Split(' '))
         {
@@ -150,7 +139,7 @@ public class PopupAndToastTests : IClassFixture<LocalServiceFixture>, IAsyncLife
     [Fact]
     public async Task Only_the_last_dim_layer_found_is_switched()
     {
-        await using var app = await AtLogin(_svc);
+        await using var app = await TestApp.StartAtLogin(_svc);
         var kept = Runtime.Build(() =>
         {
             var root = GameObject.CreateUI("KeptOverlay");
@@ -193,7 +182,7 @@ public class PopupAndToastTests : IClassFixture<LocalServiceFixture>, IAsyncLife
     [Fact]
     public async Task An_open_popup_waits_a_fifth_of_a_second_of_real_time_then_grows_in()
     {
-        await using var app = await AtLogin(_svc);
+        await using var app = await TestApp.StartAtLogin(_svc);
         var go = Panel("RewardPopup", active: true);
         Time.timeScale = 0f; // a paused game: the popup still opens
         var popup = Popup(go);
@@ -213,7 +202,7 @@ public class PopupAndToastTests : IClassFixture<LocalServiceFixture>, IAsyncLife
     [Fact]
     public async Task A_closing_popup_shrinks_while_hidden_then_switches_off_its_panel_or_itself_never_the_root()
     {
-        await using var app = await AtLogin(_svc);
+        await using var app = await TestApp.StartAtLogin(_svc);
         var penal = Panel("ProfilePenal", active: true);
         var withPenal = Panel("ProfileCard", active: true, parent: penal.transform);
         Popup(withPenal, penal);
@@ -252,7 +241,7 @@ public class PopupAndToastTests : IClassFixture<LocalServiceFixture>, IAsyncLife
     [Fact]
     public async Task A_popup_reopened_during_its_close_stays_open_at_its_scale()
     {
-        await using var app = await AtLogin(_svc);
+        await using var app = await TestApp.StartAtLogin(_svc);
         var penal = Panel("ChatPenal", active: true);
         var card = Panel("ChatCard", 0.9f, active: true, parent: penal.transform);
         Popup(card, penal);
@@ -280,7 +269,7 @@ public class PopupAndToastTests : IClassFixture<LocalServiceFixture>, IAsyncLife
     [InlineData("OptionsPanel", false, 1f)]
     public async Task ClosePanel_shrinks_an_open_panel_and_gives_it_its_scale_back_except_a_backpanel(string name, bool open, float after)
     {
-        await using var app = await AtLogin(_svc);
+        await using var app = await TestApp.StartAtLogin(_svc);
         var host = Popup(Panel("CloseButtonHost", active: true));
         var panel = Panel(name, active: open);
         app.StepSeconds(0.5);
@@ -309,7 +298,7 @@ public class PopupAndToastTests : IClassFixture<LocalServiceFixture>, IAsyncLife
     [Fact]
     public async Task OnCloseObject_shrinks_from_full_size_then_hides_at_full_size()
     {
-        await using var app = await AtLogin(_svc);
+        await using var app = await TestApp.StartAtLogin(_svc);
         var host = Popup(Panel("CloseButtonHost", active: true));
         var panel = Panel("HistoryPanel", active: true);
         app.StepSeconds(0.5);

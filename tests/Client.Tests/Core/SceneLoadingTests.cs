@@ -11,21 +11,10 @@ namespace Client.Tests;
 /// the splash's own timing, and the persistent services that keep their first instance.
 /// </summary>
 [Trait("Area", "Core")]
-public class SceneLoadingTests : IClassFixture<LocalServiceFixture>, IAsyncLifetime
+public class SceneLoadingTests : ServiceTest
 {
-    private readonly LocalService _svc;
+    public SceneLoadingTests(LocalServiceFixture fixture) : base(fixture) { }
 
-    public SceneLoadingTests(LocalServiceFixture fixture) => _svc = fixture.Service;
-
-    public Task InitializeAsync() => _svc.Reset();
-    public Task DisposeAsync() => Task.CompletedTask;
-
-    private static async Task<TestApp> AtLogin(LocalService svc)
-    {
-        var app = TestApp.Start(svc);
-        await app.Until(() => app.SceneName == "LoginRegister", "the account scene");
-        return app;
-    }
 
     private static SceneLoader Loader => SceneLoader.Instance ?? throw new InvalidOperationException("no scene loader");
 
@@ -63,7 +52,7 @@ public class SceneLoadingTests : IClassFixture<LocalServiceFixture>, IAsyncLifet
     [InlineData("NoSuchTable", "scene_change", false)]
     public async Task Each_request_is_recorded_before_the_load_and_only_home_is_reported(string name, string reason, bool reported)
     {
-        await using var app = await AtLogin(_svc);
+        await using var app = await TestApp.StartAtLogin(_svc);
         // Other scenes of the app may be in the build by now; a name that is not stays on the account scene.
         bool built = SceneManager.IsRegistered(name);
         int mark = app.Log.Count;
@@ -91,7 +80,7 @@ public class SceneLoadingTests : IClassFixture<LocalServiceFixture>, IAsyncLifet
     [Fact]
     public async Task A_load_replaces_the_scene_on_the_next_frame_and_the_services_carry_over()
     {
-        await using var app = await AtLogin(_svc);
+        await using var app = await TestApp.StartAtLogin(_svc);
         var login = app.Find("login");
         var services = (SceneLoader.Instance, APIManager.Instance, ImageUtil._instance, AudioManager._instance, SpriteManager.Instance, LoaderUtil.instance);
 
@@ -136,7 +125,7 @@ public class SceneLoadingTests : IClassFixture<LocalServiceFixture>, IAsyncLifet
     [InlineData("HomePagescene", "HomePagescene")]
     public async Task A_name_carrying_the_scene_file_suffix_is_cut_at_its_first_dot(string request, string loaded)
     {
-        await using var app = await AtLogin(_svc);
+        await using var app = await TestApp.StartAtLogin(_svc);
         int mark = app.Log.Count;
         Loader.LoadScene(request);
         AssertLoadedOrRefused(app, loaded, mark);
@@ -152,7 +141,7 @@ public class SceneLoadingTests : IClassFixture<LocalServiceFixture>, IAsyncLifet
     [InlineData(3, false)]
     public async Task Only_scene_index_two_leads_home(int index, bool home)
     {
-        await using var app = await AtLogin(_svc);
+        await using var app = await TestApp.StartAtLogin(_svc);
         var helper = Runtime.Build(() => new GameObject("SceneLoadHelper").AddComponent<SceneLoadHelper>());
         helper.LoadSceneByIndex(index);
         app.Step(2);
@@ -165,7 +154,7 @@ public class SceneLoadingTests : IClassFixture<LocalServiceFixture>, IAsyncLifet
     [InlineData(true, 1, "LoginRegister")]
     public async Task An_auto_loading_helper_waits_its_delay_then_loads_by_index(bool autoLoad, int index, string sceneAfter)
     {
-        await using var app = await AtLogin(_svc);
+        await using var app = await TestApp.StartAtLogin(_svc);
         Runtime.Build(() =>
         {
             var h = new GameObject("SceneLoadHelper").AddComponent<SceneLoadHelper>();
@@ -182,7 +171,7 @@ public class SceneLoadingTests : IClassFixture<LocalServiceFixture>, IAsyncLifet
     [Fact]
     public async Task The_kits_url_button_leads_home()
     {
-        await using var app = await AtLogin(_svc);
+        await using var app = await TestApp.StartAtLogin(_svc);
         Runtime.Build(() => new GameObject("OpenURLButton").AddComponent<OpenURLButton>()).Click();
         app.Step();
         Assert.Equal("HomePage", app.SceneName);
@@ -227,7 +216,7 @@ public class SceneLoadingTests : IClassFixture<LocalServiceFixture>, IAsyncLifet
     [InlineData(1f, 100)]
     public async Task Progress_shows_the_panel_with_the_percent_rounded_half_to_even(float progress, int percent)
     {
-        await using var app = await AtLogin(_svc);
+        await using var app = await TestApp.StartAtLogin(_svc);
         var l = BuildLoader();
         Assert.Same(l.Panel, l.Script.Panel);
         Assert.Equal(l.Pictures, l.Script.AllImages);
@@ -245,7 +234,7 @@ public class SceneLoadingTests : IClassFixture<LocalServiceFixture>, IAsyncLifet
     [InlineData(51f, 0.2f)]
     public async Task Transparency_is_clamped_to_the_byte_range_and_keeps_the_colour(float alpha, float expected)
     {
-        await using var app = await AtLogin(_svc);
+        await using var app = await TestApp.StartAtLogin(_svc);
         var l = BuildLoader();
         l.Script.SetTransparency(alpha);
         Assert.All(l.Pictures, img => Assert.Equal(expected, img.color.a, 4));
@@ -255,7 +244,7 @@ public class SceneLoadingTests : IClassFixture<LocalServiceFixture>, IAsyncLifet
     [Fact]
     public async Task With_fewer_than_three_children_the_panel_is_the_first_child()
     {
-        await using var app = await AtLogin(_svc);
+        await using var app = await TestApp.StartAtLogin(_svc);
         var l = BuildLoader(threeChildren: false);
         Assert.Same(l.Panel, l.Script.Panel);
         Assert.Equal("Ring", l.Script.slider!.gameObject.name);
@@ -269,7 +258,7 @@ public class SceneLoadingTests : IClassFixture<LocalServiceFixture>, IAsyncLifet
     [InlineData("HomePage", "HomePage")]
     public async Task A_game_name_leads_to_its_table_scene_through_the_loader(string game, string scene)
     {
-        await using var app = await AtLogin(_svc);
+        await using var app = await TestApp.StartAtLogin(_svc);
         var l = BuildLoader();
         l.Script.SetTransparency(0);
         l.Script.UpdateProgress(0.9f);
@@ -318,7 +307,7 @@ public class SceneLoadingTests : IClassFixture<LocalServiceFixture>, IAsyncLifet
     [Fact]
     public async Task The_app_stays_awake_even_when_a_later_loader_copy_goes_and_quitting_gives_sleep_back()
     {
-        await using var app = await AtLogin(_svc);
+        await using var app = await TestApp.StartAtLogin(_svc);
         Assert.True(Application.runInBackground);
         Assert.Equal(SleepTimeout.NeverSleep, Screen.sleepTimeout);
         var kept = LoaderUtil.instance;
@@ -361,7 +350,7 @@ public class SceneLoadingTests : IClassFixture<LocalServiceFixture>, IAsyncLifet
     [MemberData(nameof(Singletons))]
     public async Task A_copy_of_a_persistent_service_in_a_later_scene_removes_itself(string type)
     {
-        await using var app = await AtLogin(_svc);
+        await using var app = await TestApp.StartAtLogin(_svc);
         var kept = KeptInstance(type);
         Assert.True(kept.IsAlive());
         var copyObject = Runtime.Build(() =>

@@ -7,14 +7,9 @@ namespace Client.Tests;
 
 /// <summary>Start-up: the splash decides between the account and the home scene, and the profile refresh runs against the service.</summary>
 [Trait("Area", "Core")]
-public class StartupAndProfileTests : IClassFixture<LocalServiceFixture>, IAsyncLifetime
+public class StartupAndProfileTests : ServiceTest
 {
-    private readonly LocalService _svc;
-
-    public StartupAndProfileTests(LocalServiceFixture fixture) => _svc = fixture.Service;
-
-    public Task InitializeAsync() => _svc.Reset();
-    public Task DisposeAsync() => Task.CompletedTask;
+    public StartupAndProfileTests(LocalServiceFixture fixture) : base(fixture) { }
 
     private void StoreSession()
     {

@@ -6,14 +6,9 @@ namespace Client.Tests;
 
 /// <summary>The first versions of the account and home scenes, driven like a player.</summary>
 [Trait("Area", "Core")]
-public class FirstScenesTests : IClassFixture<LocalServiceFixture>, IAsyncLifetime
+public class FirstScenesTests : ServiceTest
 {
-    private readonly LocalService _svc;
-
-    public FirstScenesTests(LocalServiceFixture fixture) => _svc = fixture.Service;
-
-    public Task InitializeAsync() => _svc.Reset();
-    public Task DisposeAsync() => Task.CompletedTask;
+    public FirstScenesTests(LocalServiceFixture fixture) : base(fixture) { }
 
     [Fact]
     public async Task The_account_fields_take_what_a_player_types_and_the_screen_draws_its_art()

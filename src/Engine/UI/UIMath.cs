@@ -8,6 +8,21 @@ namespace Engine;
 /// </summary>
 internal static class UIMath
 {
+    /// <summary>A node's rectangle (empty for plain transforms) and its local-to-window matrix, given its parent's.</summary>
+    public static void ResolveNode(Transform t, in Matrix3x2 parentMatrix, in Rect parentRect, out Rect rect, out Matrix3x2 matrix)
+    {
+        if (t is RectTransform rt)
+        {
+            rt.Resolve(parentRect, out rect, out var pos);
+            matrix = LocalMatrix(t, pos) * parentMatrix;
+        }
+        else
+        {
+            rect = default;
+            matrix = t.localMatrix * parentMatrix;
+        }
+    }
+
     [ThreadStatic] private static List<RectTransform>? _chain;
 
     /// <summary>Scale, rotation about z and translation, like <see cref="Transform.localMatrix"/> but with a given position.</summary>

@@ -107,18 +107,7 @@ public static class UIRenderer
     {
         var go = t.gameObject;
         if (!go.activeSelfFlag || go.destroyed) return;
-        Rect rect;
-        Matrix3x2 m;
-        if (t is RectTransform rt)
-        {
-            rt.Resolve(parentRect, out rect, out var pos);
-            m = UIMath.LocalMatrix(t, pos) * parentMatrix;
-        }
-        else
-        {
-            rect = default;
-            m = t.localMatrix * parentMatrix;
-        }
+        UIMath.ResolveNode(t, parentMatrix, parentRect, out var rect, out var m);
 
         Graphic? graphic = null;
         bool clip = false, hideGraphic = false;

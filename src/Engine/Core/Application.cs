@@ -49,13 +49,24 @@ public static class Application
     /// <summary>Replaced by tests to simulate the network going away.</summary>
     public static Func<NetworkReachability>? reachabilityOverride { get; set; }
 
+    private static NetworkReachability _reachability;
+    private static long _reachabilityReadAt = long.MinValue;
+
+    /// <summary>
+    /// Whether the network is reachable. Screens read it every frame; asking the system walks the network
+    /// interfaces, so the answer is refreshed at most twice a second.
+    /// </summary>
     public static NetworkReachability internetReachability
     {
         get
         {
             if (reachabilityOverride != null) return reachabilityOverride();
-            try { return NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable; }
-            catch { return NetworkReachability.NotReachable; }
+            long now = Environment.TickCount64;
+            if (now - _reachabilityReadAt < 500) return _reachability;
+            _reachabilityReadAt = now;
+            try { _reachability = NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable; }
+            catch { _reachability = NetworkReachability.NotReachable; }
+            return _reachability;
         }
     }
 

@@ -61,6 +61,8 @@ public class Toast : Component
             rt.anchoredPosition = new Vector2(0, 90);
             rt.sizeDelta = new Vector2(900, 84);
             var bg = box.AddComponent<Image>();
+            bg.sprite = Art.RoundedRect(18);
+            bg.type = Image.Type.Sliced;
             bg.color = new Color(0, 0, 0, 0.85f);
             bg.raycastTarget = false;
 

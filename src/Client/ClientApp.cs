@@ -10,8 +10,6 @@ public static class ClientApp
     /// <summary>Objects created once after the first scene has loaded.</summary>
     public static readonly List<Action> StartupHooks = new() { FirebasePush.Bootstrap };
 
-    private static bool _hooksRan;
-
     public static void Boot()
     {
         Application.appFolderName = "cardgame";
@@ -25,7 +23,6 @@ public static class ClientApp
         // The profile refresh writes keys without saving; nothing written is lost when the app ends.
         Application.quitting += () => DeviceStore.Save();
         SceneRegistry.RegisterAll();
-        _hooksRan = false;
         SceneManager.sceneLoaded += RunStartupHooksOnce;
         SceneManager.LoadScene(FirstScene);
     }
@@ -33,8 +30,6 @@ public static class ClientApp
     private static void RunStartupHooksOnce(Scene _)
     {
         SceneManager.sceneLoaded -= RunStartupHooksOnce;
-        if (_hooksRan) return;
-        _hooksRan = true;
         foreach (var hook in StartupHooks)
         {
             try { hook(); } catch (Exception e) { Debug.LogException(e); }

@@ -36,7 +36,7 @@ public sealed class TestApp : IAsyncDisposable
             ApiHost = baseUrl, SocketHost = baseUrl, SiteHost = baseUrl,
             ApiToken = service?.ApiToken ?? LocalService.DevApiToken,
         };
-        Application.reachabilityOverride = () => Online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
+        Reachability.Override = () => Online;
         Browser.Opener = url => OpenedUrls.Add(url);
         FilePicker.Override = () => PickedFile;
         Debug.logMessageReceivedThreaded += Capture;
@@ -164,7 +164,7 @@ public sealed class TestApp : IAsyncDisposable
     {
         Debug.logMessageReceivedThreaded -= Capture;
         Runtime.Reset();
-        Application.reachabilityOverride = null;
+        Reachability.Override = null;
         Browser.Opener = null;
         FilePicker.Override = null;
         try { Directory.Delete(_dataDir, recursive: true); } catch { }

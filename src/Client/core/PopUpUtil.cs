@@ -105,7 +105,7 @@ public class OpenPopup : Component
         {
             panelToClose.SetActive(false);
             if (panelToClose.name == "backpanel") return;
-            DelayedCall.After(0.2f, () => { if (panelToClose.IsAlive()) t.localScale = rest; });
+            Tweens.DelayedCall(0.2f, () => { if (panelToClose.IsAlive()) t.localScale = rest; });
         });
     }
 

@@ -1,5 +1,3 @@
-using System.Net.NetworkInformation;
-
 namespace Engine;
 
 public enum NetworkReachability
@@ -46,29 +44,9 @@ public static class Application
 
     public static string operatingSystem => System.Runtime.InteropServices.RuntimeInformation.OSDescription;
 
-    /// <summary>Replaced by tests to simulate the network going away.</summary>
-    public static Func<NetworkReachability>? reachabilityOverride { get; set; }
-
-    private static NetworkReachability _reachability;
-    private static long _reachabilityReadAt = long.MinValue;
-
-    /// <summary>
-    /// Whether the network is reachable. Screens read it every frame; asking the system walks the network
-    /// interfaces, so the answer is refreshed at most twice a second.
-    /// </summary>
-    public static NetworkReachability internetReachability
-    {
-        get
-        {
-            if (reachabilityOverride != null) return reachabilityOverride();
-            long now = Environment.TickCount64;
-            if (now - _reachabilityReadAt < 500) return _reachability;
-            _reachabilityReadAt = now;
-            try { _reachability = NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable; }
-            catch { _reachability = NetworkReachability.NotReachable; }
-            return _reachability;
-        }
-    }
+    /// <summary>Whether the network is reachable (see <see cref="Reachability"/>; tests set its override).</summary>
+    public static NetworkReachability internetReachability =>
+        Reachability.IsReachable ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
 
     public static event Action? quitting;
 

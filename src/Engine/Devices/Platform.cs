@@ -130,14 +130,24 @@ public static class Reachability
     /// <summary>When set, decides <see cref="IsReachable"/> (tests).</summary>
     public static Func<bool>? Override;
 
-    /// <summary>True when a network interface other than loopback is up. Asks the system on each read.</summary>
+    private static bool _reachable;
+    private static long _readAt = long.MinValue;
+
+    /// <summary>
+    /// True when a network interface other than loopback is up. Screens read it every frame; asking the system
+    /// walks the network interfaces, so the answer is refreshed at most twice a second.
+    /// </summary>
     public static bool IsReachable
     {
         get
         {
             if (Override is { } decide) return decide();
-            try { return NetworkInterface.GetIsNetworkAvailable(); }
-            catch (NetworkInformationException) { return false; }
+            long now = Environment.TickCount64;
+            if (now - _readAt < 500) return _reachable;
+            _readAt = now;
+            try { _reachable = NetworkInterface.GetIsNetworkAvailable(); }
+            catch (NetworkInformationException) { _reachable = false; }
+            return _reachable;
         }
     }
 }

@@ -15,11 +15,6 @@ public static class ClientApp
         Application.appFolderName = "cardgame";
         Application.version = "1.0";
         AudioDevice.Clock = () => Time.realtimeSinceStartupAsDouble;
-        AudioDevice.Warn = m => Debug.LogWarning(m);
-        DeviceStore.Warn = m => Debug.LogWarning(m);
-        Browser.Warn = m => Debug.LogWarning(m);
-        FilePicker.Warn = m => Debug.LogWarning(m);
-        SocketClient.LogError = m => Debug.LogError(m);
         // The profile refresh writes keys without saving; nothing written is lost when the app ends.
         Application.quitting += () => DeviceStore.Save();
         SceneRegistry.RegisterAll();

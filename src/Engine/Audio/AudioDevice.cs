@@ -13,7 +13,7 @@ namespace Engine;
 public static class AudioDevice
 {
     /// <summary>Receives the one warning given when the device cannot be opened, and playback failures.</summary>
-    public static Action<string> Warn { get; set; } = message => Console.Error.WriteLine(message);
+    public static Action<string> Warn { get; set; } = message => Debug.LogWarning(message);
 
     /// <summary>Seconds on the caller's clock; silent voices end when their clip's length has passed on it.</summary>
     public static Func<double> Clock { get; set; } = WallClock;

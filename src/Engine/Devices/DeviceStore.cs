@@ -22,7 +22,7 @@ public static class DeviceStore
     /// <summary>Name of the app's folder under the user's data folder.</summary>
     public static string AppFolderName { get; set; } = "cardgame";
 
-    /// <summary>Receives the store's warnings (corrupt file set aside, failed save). Standard error when unset.</summary>
+    /// <summary>Receives the store's warnings (corrupt file set aside, failed save). The engine log when unset.</summary>
     public static Action<string>? Warn;
 
     static string? filePath;
@@ -206,6 +206,6 @@ public static class DeviceStore
     static void Report(string message)
     {
         if (Warn is { } warn) warn(message);
-        else Console.Error.WriteLine(message);
+        else Debug.LogWarning(message);
     }
 }

@@ -78,7 +78,7 @@ public static class Browser
     /// <summary>When set, receives the address instead of the system (tests).</summary>
     public static Action<string>? Opener;
 
-    /// <summary>Receives warnings (refused or failed addresses). Standard error when unset.</summary>
+    /// <summary>Receives warnings (refused or failed addresses). The engine log when unset.</summary>
     public static Action<string>? Warn;
 
     /// <summary>Opens an http, https or mailto address; anything else is refused. False (with a warning) when it was not opened.</summary>
@@ -120,7 +120,7 @@ public static class Browser
     static void Report(string message)
     {
         if (Warn is { } warn) warn(message);
-        else Console.Error.WriteLine(message);
+        else Debug.LogWarning(message);
     }
 }
 
@@ -158,7 +158,7 @@ public static class FilePicker
     /// <summary>When set, supplies the picked path at once, without a dialog (tests). Null means cancelled.</summary>
     public static Func<string?>? Override;
 
-    /// <summary>Receives warnings (no dialog program, dialog failures). Standard error when unset.</summary>
+    /// <summary>Receives warnings (no dialog program, dialog failures). The engine log when unset.</summary>
     public static Action<string>? Warn;
 
     static bool warnedMissing;
@@ -257,6 +257,6 @@ public static class FilePicker
     static void Report(string message)
     {
         if (Warn is { } warn) warn(message);
-        else Console.Error.WriteLine(message);
+        else Debug.LogWarning(message);
     }
 }

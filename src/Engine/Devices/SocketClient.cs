@@ -19,7 +19,7 @@ namespace Engine;
 /// </summary>
 public sealed class SocketClient
 {
-    /// <summary>Receives failed emits and unreadable payloads; may be called from any thread. Standard error when unset.</summary>
+    /// <summary>Receives failed emits and unreadable payloads; may be called from any thread. The engine log when unset.</summary>
     public static Action<string>? LogError;
 
     readonly SocketIO io;
@@ -266,6 +266,6 @@ public sealed class SocketClient
     static void Report(string message)
     {
         if (LogError is { } log) log(message);
-        else Console.Error.WriteLine(message);
+        else Debug.LogError(message);
     }
 }

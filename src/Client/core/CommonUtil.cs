@@ -27,11 +27,10 @@ public class Toast : Component
     private CanvasGroup _group = null!;
     private RectTransform _box = null!;
     private float _hideAt;
+    private bool _showing;
 
     /// <summary>The message on screen, or null when no toast shows.</summary>
-    public static string? VisibleText => _current.IsAlive() && _current!._group.alpha > 0f && _current._showing ? _current._label.text : null;
-
-    private bool _showing;
+    public static string? VisibleText => _current.IsAlive() && _current!._showing ? _current._label.text : null;
 
     public static void Show(string message, float seconds)
     {

@@ -108,6 +108,9 @@ public sealed class GameplayDebugRecorder : Component
 
     // ---- creation and lifecycle ------------------------------------------------------------
 
+    /// <summary>Scenes whose name holds "Home" in any letter case count as the home screen ("HomePage" among them).</summary>
+    public static bool IsHomeScene(string? name) => name != null && name.Contains("Home", StringComparison.OrdinalIgnoreCase);
+
     /// <summary>Creates the persistent recorder object unless a recorder is already live.</summary>
     public static void EnsureExists()
     {
@@ -314,7 +317,7 @@ public sealed class GameplayDebugRecorder : Component
     void OnSceneLoaded(Scene scene)
     {
         var name = scene.name ?? "";
-        if (name.Contains("Home", StringComparison.OrdinalIgnoreCase) || name.Equals("HomePage", StringComparison.OrdinalIgnoreCase))
+        if (IsHomeScene(name))
         {
             RecordEvent("scene_home", "Loaded scene " + name, false);
         }

@@ -24,7 +24,7 @@ public class SceneLoader : Component
         var recorder = GameplayDebugRecorder.Instance;
         if (recorder.IsAlive())
         {
-            bool home = sceneName.Length > 0 && sceneName.Contains("Home", StringComparison.OrdinalIgnoreCase);
+            bool home = GameplayDebugRecorder.IsHomeScene(sceneName);
             recorder!.RecordEvent(home ? "scene_home" : "scene_change", "SceneLoader.LoadScene " + sceneName, home);
         }
         SceneManager.LoadScene(SceneNameToLoad(sceneName));

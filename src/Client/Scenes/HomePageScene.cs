@@ -39,6 +39,15 @@ public static class HomePageScene
         var blackin = Ui.Fill("Blackin", canvas.transform);
         Ui.Image(blackin, new Color(0, 0, 0, 0.6f));
         blackin.SetActive(false);
+
+        // The component host of the home screen; the pop-ups sit above the dim layer.
+        var manager = new GameObject("HomeManager");
+        var profile = manager.AddComponent<Profile>();
+        profile.selection = manager.AddComponent<GameSelection>();
+        HomePopups.BuildProfilePopup(canvas.transform, profile);
+        HomePopups.BuildSettingsPopup(canvas.transform, profile);
+        HomePopups.BuildTicketsPanel(canvas.transform);
+        HomePopups.BuildReferralPanel(canvas.transform);
     }
 
     /// <summary>Logout deletes every key of the device store and opens the account scene.</summary>

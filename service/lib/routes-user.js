@@ -6,6 +6,7 @@ const express = require('express');
 const { state, user } = require('./state');
 const { replyJson, ANOTHER_DEVICE } = require('./behave');
 const { tokenOf } = require('./api');
+const { homeRoutes } = require('./routes-home');
 
 // The user row as the client's records declare it, in declared order.
 const USER_DATUM_FIELDS = [
@@ -73,6 +74,32 @@ function banners() {
   }));
 }
 
+// The account's identity documents and bank details as the profile reply lists
+// them: one row each, or an empty list while the account has none.
+function kycRows(u) {
+  const k = u.kyc;
+  if (!k || typeof k !== 'object') return [];
+  return [{
+    id: u.id, user_id: u.id,
+    pan_no: k.pan_no ?? '', pan_img: k.pan_img ?? '',
+    aadhar_no: k.aadhar_no ?? '', aadhar_img: k.aadhar_img ?? '',
+    status: k.status ?? '0', reason: k.reason ?? '',
+    added_date: ROW_DEFAULTS.added_date, updated_date: ROW_DEFAULTS.updated_date, isDeleted: '0',
+  }];
+}
+
+function bankRows(u) {
+  const b = u.bank;
+  if (!b || typeof b !== 'object') return [];
+  return [{
+    id: u.id, user_id: u.id,
+    bank_name: b.bank_name ?? '', ifsc_code: b.ifsc_code ?? '',
+    acc_holder_name: b.acc_holder_name ?? '', acc_no: b.acc_no ?? '', passbook_img: b.passbook_img ?? '',
+    crypto_address: '', crypto_wallet_type: '', crypto_qr: '',
+    added_date: ROW_DEFAULTS.added_date, updated_date: ROW_DEFAULTS.updated_date, isDeleted: '0',
+  }];
+}
+
 function signedIn(id, token) {
   const u = user(id ?? '');
   return u && token !== undefined && u.token === token ? u : null;
@@ -90,8 +117,8 @@ function profile(req, res) {
   replyJson(req, res, {
     message: 'Success',
     user_data: [userRow(u)],
-    user_kyc: [],
-    user_bank_details: [],
+    user_kyc: kycRows(u),
+    user_bank_details: bankRows(u),
     avatar: AVATARS,
     setting: profileSetting(req),
     notification_image: WELCOME_IMAGE,
@@ -113,7 +140,8 @@ function setting(req, res) {
       min_redeem: '100',
       referral_amount: '10',
       app_version: '1',
-      share_text: 'Play rummy with me',
+      share_text: profileSetting(req).share_text,
+      referral_link: profileSetting(req).referral_link,
       symbol: '₹',
       app_message: 'Welcome to the tables',
       bonus: '1',
@@ -141,6 +169,7 @@ function userRoutes() {
   const router = express.Router();
   router.post('/User/profile', profile);
   router.post('/user/setting', setting);
+  router.use(homeRoutes());
   return router;
 }
 

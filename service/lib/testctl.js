@@ -5,6 +5,7 @@
 const express = require('express');
 const { state, reset, upsertUser, user } = require('./state');
 const { isKnownMode, setBehaviour } = require('./behave');
+const { setWelcomeState } = require('./routes-home');
 
 function bad(res, message) {
   res.status(400).json({ error: message });
@@ -43,6 +44,14 @@ function testRoutes() {
     const patch = req.body;
     if (!patch || typeof patch !== 'object' || Array.isArray(patch)) return bad(res, 'expected a JSON object');
     res.json(upsertUser(patch));
+  });
+
+  // {"user_id", "collected_days"?, "today_collected"?: "0" | "1"}
+  router.post('/welcome_bonus', (req, res) => {
+    const { user_id: id, ...rest } = req.body ?? {};
+    const u = user(id ?? '');
+    if (!u) return res.status(404).json({ error: 'no such user' });
+    res.json(setWelcomeState(u, rest));
   });
 
   router.use((err, req, res, next) => bad(res, String(err.message || err)));

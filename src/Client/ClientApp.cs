@@ -17,6 +17,7 @@ public static class ClientApp
         AudioDevice.Clock = () => Time.realtimeSinceStartupAsDouble;
         // The profile refresh writes keys without saving; nothing written is lost when the app ends.
         Application.quitting += () => DeviceStore.Save();
+        DailyRewards.rewardsShown = false; // the automatic welcome-bonus check runs once per run
         SceneRegistry.RegisterAll();
         SceneManager.sceneLoaded += RunStartupHooksOnce;
         SceneManager.LoadScene(FirstScene);

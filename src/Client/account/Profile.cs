@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Engine;
 
@@ -64,4 +65,623 @@ public partial class Profile : Component
 
     // Winner rows (left empty).
     public List<PlayerDetailsScript> WinnersInfoList = new(), TodaysEarningList = new();
+
+    // ---- set-up ------------------------------------------------------------------------------
+
+    // Set when the screen ends or the player logs out: late replies are then dropped.
+    private bool _leaving;
+    private bool _started;
+
+    public override void Awake()
+    {
+        Screen.orientation = ScreenOrientation.LandscapeLeft;
+        var slots = SpriteManager.Instance;
+        if (profilepic.IsAlive() && slots.IsAlive()) profilepic!.sprite = slots!.profile_image;
+        selection = GetComponent<GameSelection>();
+        if (crypto_panel.IsAlive()) crypto_panel!.SetActive(false);
+        if (crypto_selected.IsAlive()) crypto_selected!.SetActive(false);
+        HideCryptoObjects();
+    }
+
+    /// <summary>The crypto-wallet tab, its buttons and details never show.</summary>
+    private static void HideCryptoObjects()
+    {
+        var found = new List<GameObject>();
+        foreach (var root in Runtime.SceneRoots.Concat(Runtime.PersistentRoots).ToList()) Collect(root.transform, found);
+        foreach (var go in found) go.SetActive(false);
+
+        static void Collect(Transform t, List<GameObject> found)
+        {
+            var name = t.gameObject.name;
+            if (!string.IsNullOrEmpty(name) && IsCryptoControl(name)) found.Add(t.gameObject);
+            for (int i = 0; i < t.childCount; i++) Collect(t.GetChild(i), found);
+        }
+    }
+
+    internal static bool IsCryptoControl(string name)
+    {
+        var n = name.ToLowerInvariant();
+        return n.Contains("crypto") && (n.Contains("detail") || n.Contains("tab") || n.Contains("btn") || n.Contains("button") || n.Contains("toggle"));
+    }
+
+    public override void OnEnable()
+    {
+        _leaving = false;
+        _ = RefreshChain();
+    }
+
+    public override void Start()
+    {
+        if (_started) return;
+        _started = true;
+        StartFloatingIcons();
+        SetUpSidePanel();
+    }
+
+    public override void OnDestroy() => _leaving = true;
+
+    public override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.Escape)) Back();
+    }
+
+    /// <summary>A reply for this screen still counts: the screen is up and the session it was asked for is the stored one.</summary>
+    private bool Current(string userId, string token) =>
+        this.IsAlive() && !_leaving && Configuration.GetId() == userId && Configuration.GetToken() == token;
+
+    // ---- the refresh chain ---------------------------------------------------------------------
+
+    /// <summary>Shows what is stored, then refreshes the profile, the settings, banners, avatars and documents.</summary>
+    public async Task RefreshChain()
+    {
+        try
+        {
+            Screen.orientation = ScreenOrientation.LandscapeLeft;
+            SetUserProfileDetails();
+            string userId = Configuration.GetId(), token = Configuration.GetToken();
+            var form = new Dictionary<string, string>
+            {
+                ["fcm"] = Configuration.getFCMToken(),
+                ["app_version"] = "1",
+                ["id"] = userId,
+                ["token"] = token,
+            };
+            LogInOutput = new newLogInOutputs();
+            var api = APIManager.Instance;
+            if (!api.IsAlive()) return;
+            var reply = await api!.Post<newLogInOutputs>(Configuration.profile, form);
+            if (reply == null || !Current(userId, token)) return;
+            LogInOutput = reply;
+            if (reply.code == 411)
+            {
+                logout();
+                LoaderUtil.instance?.ShowToast(reply.message ?? "");
+                return;
+            }
+            if (reply.code != 200)
+            {
+                LoaderUtil.instance?.ShowToast(reply.message ?? "");
+                return;
+            }
+            var user = reply.user_data?.FirstOrDefault();
+            if (user == null)
+            {
+                Debug.LogWarning("The profile reply names no user; the stored profile stays.");
+                return;
+            }
+            StoreProfile(user, reply);
+            _ = PostRandomUsers();
+            SetUserProfileDetails();
+            _ = PostUserSetting(Configuration.Usersetting, Configuration.GetId(), Configuration.GetToken());
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    /// <summary>The profile keys of a 200 reply, in the order the screens expect them, saved at once.</summary>
+    private static void StoreProfile(UserDatum user, newLogInOutputs reply)
+    {
+        var s = reply.setting;
+        void Put(string key, string? value) => DeviceStore.SetString(key, value ?? "");
+        Put("id", user.id);
+        Put("mobile", user.mobile);
+        Put("token", user.token);
+        Put("wallet", user.wallet);
+        Put("profile_pic", user.profile_pic);
+        Put("name", user.name);
+        Put("email", user.email);
+        Put("bonus", user.bonus_wallet);
+        Put("winning", user.winning_wallet);
+        Put("unutilized", user.unutilized_wallet);
+        if (s != null) Put("share_text", s.share_text);
+        Put("referral_code", user.referral_code);
+        if (s != null)
+        {
+            Put("referral_link", s.referral_link);
+            Put("getdollar", s.dollar);
+            Put("Data_contact_us", s.contact_us);
+            Put("Data_termsCondition", s.terms);
+            Put("Data_privacy_policy", s.privacy_policy);
+            Put("Data_help_support", s.help_support);
+            Put("Data_refund_policy", s.refund_policy);
+            Put("Data_about_us", s.about_us);
+        }
+        var bank = reply.user_bank_details?.FirstOrDefault();
+        if (bank != null) Put("passbook_pic", bank.passbook_img);
+        var kyc = reply.user_kyc?.FirstOrDefault();
+        if (kyc != null)
+        {
+            Put("adhar_pic", kyc.aadhar_img);
+            Put("pan_pic", kyc.pan_img);
+        }
+        DeviceStore.Save();
+    }
+
+    /// <summary>The winners feed; nothing on the screen reads it yet.</summary>
+    private async Task PostRandomUsers()
+    {
+        var api = APIManager.Instance;
+        if (!api.IsAlive()) return;
+        var form = new Dictionary<string, string> { ["user_id"] = "", ["token"] = "" };
+        await api!.Post<notificationUserList>(Configuration.GameNotificcations, form);
+    }
+
+    /// <summary>The settings request, then the banner, welcome, profile and avatar pictures, then the documents.</summary>
+    public async Task PostUserSetting(string address) => await PostUserSetting(address, Configuration.GetId(), Configuration.GetToken());
+
+    private async Task PostUserSetting(string address, string userId, string token)
+    {
+        try
+        {
+            var api = APIManager.Instance;
+            if (!api.IsAlive()) return;
+            var form = new Dictionary<string, string> { ["user_id"] = userId, ["token"] = token };
+            var reply = await api!.Post<UserSettingOutPuts>(address, form);
+            if (reply == null || !Current(userId, token)) return;
+            var slots = SpriteManager.Instance;
+            if (!slots.IsAlive()) return;
+
+            // Built aside and put in place together, so overlapping refreshes never mix their lists.
+            var banners = new List<Sprite?>();
+            var names = new List<string>();
+            foreach (var b in reply.app_banner ?? new List<AppBanner>())
+            {
+                banners.Add(await Download(Configuration.BannerImage, b?.banner));
+                names.Add(b?.banner ?? "");
+                if (!Current(userId, token)) return;
+            }
+            slots!.app_banner = banners;
+            slots.app_banner_name.AddRange(names);
+
+            slots.welcome_app_banner = await Download(Configuration.NotificationBannerImage, reply.notification_image);
+            if (!Current(userId, token)) return;
+            if (banner.IsAlive())
+            {
+                // Off and on again: the strip is rebuilt from the new pictures.
+                banner!.enabled = false;
+                banner.enabled = true;
+            }
+
+            slots.profile_image = await Download(Configuration.ProfileImage, Configuration.GetProfilePic());
+            if (!Current(userId, token)) return;
+
+            var avatars = new List<Sprite?>();
+            var avatarNames = new List<string>();
+            foreach (var name in reply.avatar ?? new List<string>())
+            {
+                var sprite = await Download(Configuration.ProfileImage, name);
+                if (!Current(userId, token)) return;
+                if (sprite == null) continue;
+                avatars.Add(sprite);
+                avatarNames.Add(name ?? "");
+            }
+            slots.avatar = avatars;
+            slots.avatar_name = avatarNames;
+
+            SetUserProfileDetails();
+            FillFromProfileReply(LogInOutput);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    private static Task<Sprite?> Download(string folder, string? fileName)
+    {
+        var images = ImageUtil._instance;
+        if (!images.IsAlive()) return Task.FromResult<Sprite?>(null);
+        return images!.GetSpriteFromURLAsync(Configuration.ImageAddress(folder, fileName));
+    }
+
+    /// <summary>Fills the bank, crypto-wallet and KYC inputs from one profile reply; each list must hold exactly one row.</summary>
+    private void FillFromProfileReply(newLogInOutputs reply)
+    {
+        var slots = SpriteManager.Instance;
+        if (reply.user_bank_details is { Count: 1 } banks && banks[0] is { } bank)
+        {
+            SetInput(IFSCCode, bank.ifsc_code);
+            SetInput(account_holder_name, bank.acc_holder_name);
+            SetInput(account_number, bank.acc_no);
+            SetInput(bank_name, bank.bank_name);
+            _ = ShowDocument(bank.passbook_img, passbook_img, passbook_logo_img, s => { if (slots.IsAlive()) slots!.passbook_image = s; });
+            SetInput(crypto_address, bank.crypto_address);
+            SetInput(crypto_wallet_type, bank.crypto_wallet_type);
+            _ = ShowDocument(bank.crypto_qr, crypto_img, crypto_logo_img, s => { if (slots.IsAlive()) slots!.crypto_image = s; });
+        }
+        if (reply.user_kyc is { Count: 1 } kycs && kycs[0] is { } kyc)
+        {
+            SetInput(aadhar_no, kyc.aadhar_no);
+            SetInput(pan_no, kyc.pan_no);
+            _ = ShowDocument(kyc.pan_img, pan_img, pan_logo_img, s => { if (slots.IsAlive()) slots!.pan_image = s; });
+            _ = ShowDocument(kyc.aadhar_img, aadhar_img, aadhar_logo_img, s => { if (slots.IsAlive()) slots!.aadhar_image = s; });
+        }
+    }
+
+    private static void SetInput(InputField? field, string? value)
+    {
+        if (field.IsAlive()) field!.text = value ?? "";
+    }
+
+    /// <summary>Downloads a document picture into its slot and shows it in place of its placeholder.</summary>
+    private async Task ShowDocument(string? fileName, Image? image, GameObject? placeholder, Action<Sprite?> slot)
+    {
+        if (string.IsNullOrEmpty(fileName)) return;
+        string userId = Configuration.GetId(), token = Configuration.GetToken();
+        var sprite = await Download(Configuration.ProfileImage, fileName);
+        if (!Current(userId, token)) return;
+        slot(sprite);
+        if (!image.IsAlive()) return;
+        image!.transform.parent?.gameObject.SetActive(true);
+        image.sprite = sprite;
+        if (placeholder.IsAlive()) placeholder!.SetActive(false);
+    }
+
+    // ---- what the screen shows -----------------------------------------------------------------
+
+    /// <summary>Rewrites the identity, balance and profile-input texts from the device store.</summary>
+    public void SetUserProfileDetails()
+    {
+        var balance = Configuration.GetWallet();
+        SetText(wallet, balance);
+        SetText(profilewallet, balance);
+        var shownId = "ID :" + Configuration.GetId();
+        SetText(id, shownId);
+        SetText(profileid, shownId);
+        var playerName = Configuration.GetName();
+        SetText(name, playerName);
+        SetText(profilename, playerName);
+        var picture = SpriteManager.Instance.IsAlive() ? SpriteManager.Instance!.profile_image : null;
+        if (profilepic.IsAlive()) profilepic!.sprite = picture;
+        if (profilesettingpic2.IsAlive()) profilesettingpic2!.sprite = picture;
+        SetInput(entername, playerName);
+        SetInput(EmailAddressInputField, MaskEmail(Configuration.getemail()));
+        SetInput(phonenumber, MaskMobile(Configuration.GetMobile()));
+    }
+
+    /// <summary>Stored text on a label: escaped where the label reads rich text.</summary>
+    private static void SetText(Text? label, string value)
+    {
+        if (!label.IsAlive()) return;
+        label!.text = label.supportRichText ? PlainText.Escape(value) : value;
+    }
+
+    public static string MaskMobile(string? mobile)
+    {
+        if (string.IsNullOrEmpty(mobile) || mobile.Length != 10) return "Invalid Mobile Number";
+        return mobile[..4] + "****" + mobile[^2..];
+    }
+
+    public static string MaskEmail(string? email)
+    {
+        if (string.IsNullOrEmpty(email) || !email.Contains('@')) return "";
+        var pieces = email.Split('@');
+        string local = pieces[0], domain = pieces[1];
+        int keep = local.Length / 2;
+        return local[..keep] + new string('*', local.Length - keep) + "@" + domain;
+    }
+
+    // ---- wallet ------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The balance refresh, a routine its caller runs: on a 200 reply the three balances are stored and shown.
+    /// A reply for a session that has ended meanwhile is dropped.
+    /// </summary>
+    public IEnumerator UpdateWallet()
+    {
+        string userId = Configuration.GetId(), token = Configuration.GetToken();
+        Task<WebResponse> request;
+        try
+        {
+            request = Web.PostForm(Configuration.wallet,
+                new Dictionary<string, string> { ["user_id"] = userId, ["token"] = token },
+                new Dictionary<string, string> { ["Token"] = Configuration.TokenLoginHeader });
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning("Wallet refresh not sent: " + e.Message);
+            yield break;
+        }
+        yield return new WaitForTask(request);
+        if (request.IsFaulted || request.IsCanceled) yield break;
+        var response = request.Result;
+        if (!response.IsSuccess)
+        {
+            Debug.Log("Wallet refresh failed: " + (response.Error ?? "HTTP " + response.Status));
+            yield break;
+        }
+        Wallet? reply;
+        try { reply = Json.Deserialize<Wallet>(response.Text); }
+        catch (Exception e)
+        {
+            Debug.LogWarning("Wallet reply unreadable: " + e.Message);
+            yield break;
+        }
+        if (reply?.code != 200) yield break;
+        if (Configuration.GetId() != userId || Configuration.GetToken() != token) yield break;
+        DeviceStore.SetString("wallet", reply.wallet ?? "");
+        DeviceStore.SetString("winning", reply.winning_wallet ?? "");
+        DeviceStore.SetString("bonus", reply.bonus_wallet ?? "");
+        DeviceStore.Save();
+        if (this.IsAlive() && !_leaving) SetUserProfileDetails();
+    }
+
+    /// <summary>Spins the refresh icon one full turn and refreshes the balances.</summary>
+    public void UpdateWalletButton()
+    {
+        if (refreshButton.IsAlive())
+        {
+            Tweens.Kill(refreshButton!);
+            refreshButton!.DOLocalRotate(new Vector3(0, 0, -360), 1.5f, RotateMode.FastBeyond360).SetEase(Ease.Linear);
+        }
+        StartCoroutine(UpdateWallet());
+    }
+
+    // ---- tiles and lobbies -------------------------------------------------------------------
+
+    private IEnumerable<GameObject?> LobbyPanels => new[] { pointRummyLobbyObj, dealRummyLobbyObj, poolRummyLobbyObj, pokerLobbyObj, tournamentObj, teenPattiObj, PokerObj };
+
+    /// <summary>True while one of the lobby panels shows.</summary>
+    public bool LobbyOpen => LobbyPanels.Concat(new[] { pointRummyObj, poolRummyObj, dealRummyObj }).Any(p => p.IsAlive() && p!.activeSelf);
+
+    public void ClickOnHomeBtn()
+    {
+        Show(mainMiddleObj, true);
+        foreach (var panel in LobbyPanels) Show(panel, false);
+        Show(pointRummyObj, false);
+        Show(poolRummyObj, false);
+        Show(dealRummyObj, false);
+    }
+
+    public void ClickOnSelectPointRummy() => SwitchTo(pointRummyLobbyObj);
+    public void ClickOnSelectDealRummy() => SwitchTo(dealRummyLobbyObj);
+    public void ClickOnSelectPoolRummy() => SwitchTo(poolRummyLobbyObj);
+    public void ClickOnSelectPoker() => SwitchTo(pokerLobbyObj);
+    public void ClickOnSelectRummyTournament() => SwitchTo(tournamentObj);
+    public void ClickOnSelectTeenPatti() => SwitchTo(teenPattiObj);
+    public void ClickSelectOnPoker() => SwitchTo(PokerObj);
+
+    public void ClickOnPointRummy() => Invoke(EnablePointObj, 1.3f);
+    public void ClickOnPoolRummy() => Invoke(EnablePoolObj, 1.3f);
+    public void ClickOnDealRummy() => Invoke(EnableDealObj, 1.3f);
+    public void ClickOnPoker() => Invoke(EnablePoker, 1.3f);
+
+    public void EnablePointObj() => Show(pointRummyObj, true);
+    public void EnablePoolObj() => Show(poolRummyObj, true);
+    public void EnableDealObj() => Show(dealRummyObj, true);
+    public void EnablePoker() => Show(PokerObj, true);
+
+    private void SwitchTo(GameObject? panel)
+    {
+        Show(mainMiddleObj, false);
+        Show(panel, true);
+    }
+
+    private static void Show(GameObject? go, bool on)
+    {
+        if (go.IsAlive()) go!.SetActive(on);
+    }
+
+    /// <summary>Shows one category of game tiles and sets the grid's column count for it.</summary>
+    public void ShowGames(int selected)
+    {
+        var chosen = selected switch
+        {
+            0 => allgames,
+            1 => rummygames,
+            2 => smallgames,
+            3 => roulettegames,
+            4 => coingames,
+            5 => Slotgames,
+            _ => throw new ArgumentException("Invalid selection.", nameof(selected)),
+        };
+        foreach (var tile in allgames) Show(tile, false);
+        foreach (var tile in chosen) Show(tile, true);
+        var grid = gridlayoutgroup.IsAlive() ? gridlayoutgroup!.GetComponent<GridLayoutGroup>() : null;
+        if (grid != null)
+        {
+            grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
+            grid.constraintCount = ColumnsFor(chosen.Count);
+        }
+        if (gamecontent.IsAlive())
+        {
+            gamecontent!.SetActive(false);
+            gamecontent.SetActive(true);
+        }
+    }
+
+    public static int ColumnsFor(int tiles) => tiles switch { 11 => 6, 19 => 10, _ => 4 };
+
+    /// <summary>A category button: a bad number is a fault of the scene, logged, and changes nothing.</summary>
+    public void ShowGamesButton(int selected)
+    {
+        try { ShowGames(selected); }
+        catch (ArgumentException e) { Debug.LogWarning("Game category " + selected + " ignored: " + e.Message); }
+    }
+
+    // ---- floating icons and the side panel -----------------------------------------------------
+
+    private void StartFloatingIcons()
+    {
+        if (elements == null || elements.Length != 3)
+        {
+            Debug.LogWarning("Floating icons need exactly three elements; they stay still.");
+            return;
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            var e = elements[i];
+            if (!e.IsAlive()) continue;
+            float y = e!.anchoredPosition.Y;
+            e.DOAnchorPosY(i == 1 ? y - moveAmount : y + moveAmount, duration).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        }
+    }
+
+    private void SetUpSidePanel()
+    {
+        if (!sidePanel.IsAlive()) return;
+        visiblePos = sidePanel!.anchoredPosition;
+        hiddenPos = new Vector2(-sidePanel.rect.width, visiblePos.Y);
+        sidePanel.gameObject.SetActive(false);
+        sidePanel.anchoredPosition = hiddenPos;
+    }
+
+    public bool SidePanelOpen => sidePanel.IsAlive() && sidePanel!.gameObject.activeSelf && !_sideClosing;
+    private bool _sideClosing;
+
+    public void OpenSidePanel()
+    {
+        if (!sidePanel.IsAlive()) return;
+        _sideClosing = false;
+        sidePanel!.gameObject.SetActive(true);
+        SetBackdrop(true);
+        Tweens.Kill(sidePanel);
+        sidePanel.DOAnchorPos(visiblePos, animationDuration).SetEase(Ease.OutCubic);
+    }
+
+    public void CloseSidePanel()
+    {
+        if (!sidePanel.IsAlive() || !sidePanel!.gameObject.activeSelf) return;
+        _sideClosing = true;
+        SetBackdrop(false);
+        Tweens.Kill(sidePanel);
+        sidePanel.DOAnchorPos(hiddenPos, animationDuration).SetEase(Ease.InCubic).OnComplete(() =>
+        {
+            if (!sidePanel.IsAlive() || !_sideClosing) return;
+            _sideClosing = false;
+            sidePanel.gameObject.SetActive(false);
+        });
+    }
+
+    private void SetBackdrop(bool on)
+    {
+        var backdrop = sidePanel!.parent?.gameObject.GetComponent<Image>();
+        if (backdrop != null) backdrop.enabled = on;
+    }
+
+    // ---- pop-ups -----------------------------------------------------------------------------
+
+    public void PopUpPanelOpen(GameObject obj)
+    {
+        if (!obj.IsAlive()) return;
+        if (obj.name == "Profile" && profilesettingpic2.IsAlive() && profilepic.IsAlive()) profilesettingpic2!.sprite = profilepic!.sprite;
+        PopUpUtil.ButtonClick(obj);
+    }
+
+    /// <summary>Closes a pop-up; the dim layer stays while another pop-up is still open beneath it.</summary>
+    public void PopUpPanelClose(GameObject obj)
+    {
+        if (!obj.IsAlive()) return;
+        PopUpUtil.ButtonCancel(obj);
+        if (OpenPopups().Any(p => p != obj)) PopUpUtil.DimLayer()?.SetActive(true);
+    }
+
+    /// <summary>The pop-ups that show, topmost last: the canvas children after the dim layer.</summary>
+    public List<GameObject> OpenPopups()
+    {
+        var open = new List<GameObject>();
+        var dim = PopUpUtil.DimLayer();
+        var canvas = dim?.transform.parent;
+        if (canvas == null) return open;
+        for (int i = dim!.transform.GetSiblingIndex() + 1; i < canvas.childCount; i++)
+        {
+            var child = canvas.GetChild(i).gameObject;
+            if (child.activeSelf && child.transform.localScale.X > 0.01f) open.Add(child);
+        }
+        return open;
+    }
+
+    /// <summary>The back key: the topmost pop-up closes, else the side panel, else an open lobby returns to the tiles.</summary>
+    public void Back()
+    {
+        var popups = OpenPopups();
+        if (popups.Count > 0)
+        {
+            PopUpPanelClose(popups[^1]);
+            return;
+        }
+        if (SidePanelOpen)
+        {
+            CloseSidePanel();
+            return;
+        }
+        if (LobbyOpen)
+        {
+            ClickOnHomeBtn();
+            EngineObject.FindObjectOfType<GameIconSlideAnimation>()?.OnBackClick();
+        }
+    }
+
+    public void SetProfileObjs(GameObject thisObj)
+    {
+        foreach (var o in inProfileObjects) Show(o, false);
+        Show(thisObj, true);
+    }
+
+    public void SetProfileTitleText(string msg) => SetText(profileTitleText, msg);
+
+    public void OpenTermsAndCondition() => CommonUtil.OpenTandC();
+
+    public void OpenPrivacyAndPolicy() => CommonUtil.OpenPrivacyPolicy();
+
+    // ---- logout ------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Deletes every key of the device store, forgets this account's pictures and picked documents, and opens
+    /// the account scene (once, however many replies ask for it).
+    /// </summary>
+    public void logout()
+    {
+        _leaving = true;
+        DeviceStore.DeleteAll();
+        DeviceStore.Save();
+        SpriteManager.Instance?.ForgetAccount();
+        if (SceneLoader.IsOnOrOpening("LoginRegister")) return;
+        if (selection.IsAlive()) selection!.loaddynamicscenebyname("LoginRegister");
+        else SceneLoader.Instance?.LoadScene("LoginRegister");
+    }
+
+    public void LogoutFromGame() => logout();
+}
+
+/// <summary>Reply of the winners feed.</summary>
+public class notificationUserList
+{
+    public List<NotificationUser>? List;
+    public string? message;
+    public int code;
+}
+
+public class NotificationUser
+{
+    public string? id;
+    public string? name;
+    public string? gender;
+    public string? coin;
+    public string? avatar;
+    public string? added_date;
+    public string? updated_date;
+    public string? isDeleted;
 }

@@ -30,6 +30,10 @@ public class SceneLoader : Component
         SceneManager.LoadScene(SceneNameToLoad(sceneName));
     }
 
+    /// <summary>True when the named scene is the current one or a load of it is already asked for.</summary>
+    public static bool IsOnOrOpening(string sceneName) =>
+        SceneManager.PendingLoad == sceneName || (SceneManager.PendingLoad == null && SceneManager.GetActiveScene().name == sceneName);
+
     /// <summary>A name carrying the scene-file suffix is cut at its first dot; other names are used as they are.</summary>
     public static string SceneNameToLoad(string sceneName)
     {

@@ -66,6 +66,22 @@ public class SpriteManager : Component
 
     public void HandleInternetRestored() => CommonUtil.ShowToast("Back To Online!");
 
+    /// <summary>
+    /// Forgets what belongs to the signed-out account: its picture, avatars, banners, document pictures and every
+    /// picture picked for an upload, so the next account never sends them.
+    /// </summary>
+    public void ForgetAccount()
+    {
+        profile_image = passbook_image = crypto_image = aadhar_image = pan_image = null;
+        app_banner = new();
+        app_banner_name = new();
+        avatar = new();
+        avatar_name = new();
+        base64forimgpassbook = base64forimgcrypto = base64forimgmanualss = base64forimgrofile = "";
+        base64forimgpan = base64forimgaadhar = base64forimgeforusdt = base64forimgeforticket = "";
+        LogInOutput = null;
+    }
+
     /// <summary>Starts a refresh with the stored session, without waiting for it.</summary>
     public void SetProfile() => _ = UpdateData(Configuration.GetId(), Configuration.GetToken());
 
@@ -98,7 +114,7 @@ public class SpriteManager : Component
             if (reply.code == 411)
             {
                 Screen.orientation = ScreenOrientation.LandscapeLeft;
-                LoaderUtil.instance?.LoadScene("LoginRegister");
+                if (!SceneLoader.IsOnOrOpening("LoginRegister")) LoaderUtil.instance?.LoadScene("LoginRegister");
                 return ProfileRefreshResult.SignedInElsewhere;
             }
             if (reply.code != 200) return ProfileRefreshResult.Failed;

@@ -27,7 +27,7 @@ public static class SceneManager
     public static Scene GetActiveScene() => _active;
 
     /// <summary>The scene asked for and not yet loaded, if any.</summary>
-    public static string? PendingLoad => _pending;
+    public static string? PendingLoad => _pending ?? _background?.sceneName;
 
     /// <summary>Single-mode load on the next frame. An unknown name logs an error and keeps the current scene.</summary>
     public static void LoadScene(string name)

@@ -56,8 +56,8 @@ public class ImageUtilTests : ServiceTest
         await using var app = await TestApp.StartAtLogin(_svc);
         var sprite = await Finish(app, Download(Configuration.ImageAddress(Configuration.NotificationBannerImage, "welcome.png")));
         Assert.NotNull(sprite);
-        Assert.Equal((64, 64), (sprite!.texture.width, sprite.texture.height));
-        Assert.Equal(new Vector2(64, 64), sprite.size);
+        Assert.Equal((900, 540), (sprite!.texture.width, sprite.texture.height));
+        Assert.Equal(new Vector2(900, 540), sprite.size);
         Assert.Equal(new Vector2(0.5f, 0.5f), sprite.pivot);
         var texts = app.Log.Select(l => l.text).ToList();
         Assert.Contains("Image data received. Processing...", texts);

@@ -204,13 +204,14 @@ public sealed class LocalServiceTests(LocalServiceFixture fixture) : IClassFixtu
     }
 
     [Theory]
-    [InlineData("data/post/avatar1.png")]
-    [InlineData("data/post/avatar2.png")]
-    [InlineData("uploads/images/welcome.png")]
-    [InlineData("uploads/banner/banner1.png")]
-    [InlineData("uploads/banner/banner2.png")]
-    [InlineData("uploads/banner/banner3.png")]
-    public async Task Each_known_picture_is_a_64_pixel_png(string path)
+    [InlineData("data/post/avatar1.png", 128, 128)]
+    [InlineData("data/post/avatar2.png", 128, 128)]
+    [InlineData("uploads/images/welcome.png", 900, 540)]
+    [InlineData("uploads/images/notify1.png", 640, 360)]
+    [InlineData("uploads/banner/banner1.png", 750, 300)]
+    [InlineData("uploads/banner/banner2.png", 750, 300)]
+    [InlineData("uploads/banner/banner3.png", 750, 300)]
+    public async Task Each_known_picture_is_a_png_of_its_size(string path, int width, int height)
     {
         using var response = await http.GetAsync(service.Url(path));
         var bytes = await response.Content.ReadAsByteArrayAsync();
@@ -219,8 +220,8 @@ public sealed class LocalServiceTests(LocalServiceFixture fixture) : IClassFixtu
         Assert.Equal("image/png", response.Content.Headers.ContentType?.MediaType);
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10 }, bytes[..8]);
         Assert.Equal("IHDR", Encoding.ASCII.GetString(bytes, 12, 4));
-        Assert.Equal(64, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(16)));
-        Assert.Equal(64, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(20)));
+        Assert.Equal(width, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(16)));
+        Assert.Equal(height, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(20)));
     }
 
     [Fact]

@@ -1,0 +1,118 @@
+using Engine;
+
+namespace Client;
+
+/// <summary>
+/// The welcome-bonus pop-up: the server's daily rewards, ticked up to the days collected, and a button that
+/// collects today's. It opens by itself once per run when there is something to collect today.
+/// </summary>
+public class DailyRewards : Component
+{
+    public GameObject? dailyrewardpanel;
+    public List<GameObject?> dailyrewardlist = new();
+    public WelcomBonusRoot? bonus;
+    public Profile? profile_wallet;
+
+    /// <summary>Set once the automatic check has run in this run of the app.</summary>
+    public static bool rewardsShown;
+
+    public override void Start()
+    {
+        if (rewardsShown) return;
+        rewardsShown = true;
+        _ = ShowRewards(false);
+    }
+
+    public void DailyRewardButton() => _ = ShowRewards(true);
+
+    public void Collect() => _ = collectRewards();
+
+    private static Dictionary<string, string> SessionForm() => new()
+    {
+        ["user_id"] = Configuration.GetId(),
+        ["token"] = Configuration.GetToken(),
+    };
+
+    public async Task ShowRewards(bool click)
+    {
+        try
+        {
+            var api = APIManager.Instance;
+            if (!api.IsAlive()) return;
+            var reply = await api!.Post<WelcomBonusRoot>(Configuration.Welcomebonus, SessionForm());
+            if (!this.IsAlive()) return;
+            bonus = reply;
+            var days = reply?.welcome_bonus;
+            if (reply == null || days == null) return;
+            if (reply.collected_days > days.Count)
+            {
+                Open();
+                return;
+            }
+            if (!click && (reply.today_collected != "0" || reply.collected_days == days.Count)) return;
+            for (int i = 0; i < days.Count && i < dailyrewardlist.Count; i++)
+            {
+                var row = dailyrewardlist[i];
+                if (!row.IsAlive()) continue;
+                var coin = Child(row!, 1)?.GetComponent<Text>();
+                if (coin != null) coin.text = PlainText.Escape(days[i]?.coin ?? "");
+                if (i < reply.collected_days) Child(row!, 3)?.SetActive(true);
+            }
+            Open();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    private static GameObject? Child(GameObject row, int index) =>
+        row.transform.childCount > index ? row.transform.GetChild(index).gameObject : null;
+
+    private void Open()
+    {
+        if (!dailyrewardpanel.IsAlive()) return;
+        if (profile_wallet.IsAlive()) profile_wallet!.PopUpPanelOpen(dailyrewardpanel!);
+        else PopUpUtil.ButtonClick(dailyrewardpanel!);
+    }
+
+    public async Task collectRewards()
+    {
+        try
+        {
+            var api = APIManager.Instance;
+            if (!api.IsAlive()) return;
+            var reply = await api!.Post<messageprint>(Configuration.Collect_welcome_bonus, SessionForm());
+            if (reply == null || !this.IsAlive()) return;
+            LoaderUtil.instance?.ShowToast(reply.message ?? "");
+            var profile = GetComponent<Profile>();
+            if (profile != null) StartCoroutine(profile.UpdateWallet());
+            if (!dailyrewardpanel.IsAlive()) return;
+            if (profile != null) profile.PopUpPanelClose(dailyrewardpanel!);
+            else PopUpUtil.ButtonCancel(dailyrewardpanel!);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+}
+
+/// <summary>Reply of the welcome-bonus request.</summary>
+public class WelcomBonusRoot
+{
+    public string? message;
+    public string? today_collected;
+    public int collected_days;
+    public List<WelcomeBonus>? welcome_bonus;
+    public int code;
+}
+
+public class WelcomeBonus
+{
+    public string? id;
+    public string? coin;
+    public string? game_played;
+    public string? added_date;
+    public string? updated_date;
+}

@@ -53,6 +53,8 @@ function testRoutes() {
   // The seeded accounts as seeded, clear-text passwords included (they are test equipment).
   router.get('/seed', (req, res) => res.json(SEED_USERS));
 
+  require('./routes-account').accountTestRoutes(router);
+
   router.use((err, req, res, next) => bad(res, String(err.message || err)));
   return router;
 }

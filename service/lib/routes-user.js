@@ -141,6 +141,7 @@ function userRoutes() {
   const router = express.Router();
   router.post('/User/profile', profile);
   router.post('/user/setting', setting);
+  router.use(require('./routes-account').accountRoutes());
   return router;
 }
 

@@ -75,9 +75,11 @@ public class StartupAndProfileTests : ServiceTest
     [InlineData("notice_prefix", ProfileRefreshResult.Ok, true)]
     [InlineData("status500json", ProfileRefreshResult.Ok, true)]
     [InlineData("drop", ProfileRefreshResult.Failed, false)]
+    [InlineData("stall", ProfileRefreshResult.Failed, false)]
+    [InlineData("drip:300", ProfileRefreshResult.Failed, false)]
     public async Task UpdateData_says_how_it_ended(string mode, ProfileRefreshResult expected, bool textsStored)
     {
-        await using var app = TestApp.Start(_svc);
+        await using var app = TestApp.Start(_svc, () => AppSettings.Current.RequestTimeoutSeconds = 1);
         await app.Until(() => SpriteManager.Instance != null, "the services");
         await _svc.Behave("/api/User/profile", mode);
         var task = SpriteManager.Instance!.UpdateData(_svc.SeededUser.Id, _svc.SeededUser.Token);
@@ -158,13 +160,21 @@ public class StartupAndProfileTests : ServiceTest
         return SpriteManager.Instance!;
     }
 
-    [Fact]
-    public async Task Image_addresses_escape_file_names_from_the_server()
+    [Theory]
+    [InlineData("../../api/User/profile?x=1", "/data/post/..%2F..%2Fapi%2FUser%2Fprofile%3Fx%3D1")]
+    [InlineData("a b#c.png", "/data/post/a%20b%23c.png")]
+    [InlineData("", "/data/post/")]
+    [InlineData(".", "/data/post/")]
+    [InlineData("..", "/data/post/")]
+    [InlineData("...", "/data/post/")]
+    [InlineData("..png", "/data/post/..png")]
+    public async Task Image_addresses_keep_file_names_from_the_server_inside_their_folder(string name, string path)
     {
         await using var app = TestApp.Start(_svc);
-        Assert.EndsWith("/data/post/..%2F..%2Fapi%2FUser%2Fprofile%3Fx%3D1", Configuration.ImageAddress(Configuration.ProfileImage, "../../api/User/profile?x=1"));
-        Assert.EndsWith("/uploads/images/", Configuration.ImageAddress(Configuration.NotificationBannerImage, ""));
-        var none = ImageUtil._instance!.GetSpriteFromURLAsync(Configuration.ImageAddress(Configuration.NotificationBannerImage, ""));
+        var address = Configuration.ImageAddress(Configuration.ProfileImage, name);
+        Assert.Equal(_svc.BaseUrl.TrimEnd('/') + path, address);
+        if (!address.EndsWith('/')) return;
+        var none = ImageUtil._instance!.GetSpriteFromURLAsync(address);
         Assert.True(none.IsCompleted);
         Assert.Null(await none);
     }

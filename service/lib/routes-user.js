@@ -170,6 +170,7 @@ function userRoutes() {
   router.post('/User/profile', profile);
   router.post('/user/setting', setting);
   router.use(homeRoutes());
+  router.use(require('./routes-account').accountRoutes());
   return router;
 }
 

@@ -3,7 +3,7 @@
 // The test-control API: tests reset the service, read back what the client sent,
 // edit accounts and make paths misbehave. No token; the service listens on loopback only.
 const express = require('express');
-const { state, reset, upsertUser, user } = require('./state');
+const { state, reset, upsertUser, user, SEED_USERS } = require('./state');
 const { isKnownMode, setBehaviour } = require('./behave');
 const { setWelcomeState } = require('./routes-home');
 
@@ -11,9 +11,14 @@ function bad(res, message) {
   res.status(400).json({ error: message });
 }
 
+function shown(u) {
+  const { password_hash: _hash, ...rest } = u;
+  return rest;
+}
+
 function testRoutes() {
   const router = express.Router();
-  router.use(express.json({ limit: '1mb' }));
+  router.use(express.json({ limit: '32mb' })); // a 'reply' body may stand for a huge reply
 
   router.post('/reset', (req, res) => {
     reset();
@@ -24,27 +29,39 @@ function testRoutes() {
   router.get('/requests', (req, res) => res.json(state.requests));
 
   router.post('/behave', (req, res) => {
-    const { path, mode, count } = req.body ?? {};
+    const { path, mode, count, status, headers, body } = req.body ?? {};
     if (typeof path !== 'string' || !path.startsWith('/')) return bad(res, 'path must start with "/"');
     if (!isKnownMode(mode)) return bad(res, `unknown mode ${JSON.stringify(mode)}`);
     if (count !== undefined && !(Number.isInteger(count) && count > 0)) {
       return bad(res, 'count must be a positive integer');
     }
-    setBehaviour(path, mode, count);
+    if (status !== undefined && !(Number.isInteger(status) && status >= 100 && status <= 999)) {
+      return bad(res, 'status must be a whole number from 100 to 999');
+    }
+    if (headers !== undefined && (typeof headers !== 'object' || headers === null || Array.isArray(headers))) {
+      return bad(res, 'headers must be an object');
+    }
+    if (body !== undefined && typeof body !== 'string') return bad(res, 'body must be a string');
+    setBehaviour(path, mode, count, { status, headers, body });
     res.json({ ok: true });
   });
 
-  router.get('/users', (req, res) => res.json([...state.users.values()]));
+  // Account records go out without their password hash.
+  router.get('/users', (req, res) => res.json([...state.users.values()].map(shown)));
   router.get('/users/:id', (req, res) => {
     const u = user(req.params.id);
     if (!u) return res.status(404).json({ error: 'no such user' });
-    res.json(u);
+    res.json(shown(u));
   });
   router.post('/users', (req, res) => {
     const patch = req.body;
     if (!patch || typeof patch !== 'object' || Array.isArray(patch)) return bad(res, 'expected a JSON object');
-    res.json(upsertUser(patch));
+    res.json(shown(upsertUser(patch)));
   });
+  // The seeded accounts as seeded, clear-text passwords included (they are test equipment).
+  router.get('/seed', (req, res) => res.json(SEED_USERS));
+
+  require('./routes-account').accountTestRoutes(router);
 
   // {"user_id", "collected_days"?, "today_collected"?: "0" | "1"}
   router.post('/welcome_bonus', (req, res) => {

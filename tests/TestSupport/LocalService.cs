@@ -165,6 +165,23 @@ public sealed class LocalService : IAsyncDisposable
         await Send(HttpMethod.Post, "__test/behave",
             count is { } n ? new { path, mode, count = n } : (object)new { path, mode });
 
+    /// <summary>Makes a path answer with this status, these headers and this body (mode "reply").</summary>
+    public async Task BehaveReply(string path, int status, string body, IDictionary<string, string>? headers = null, int? count = null)
+    {
+        var request = new Dictionary<string, object> { ["path"] = path, ["mode"] = "reply", ["status"] = status, ["body"] = body };
+        if (headers != null) request["headers"] = headers;
+        if (count is { } n) request["count"] = n;
+        await Send(HttpMethod.Post, "__test/behave", request);
+    }
+
+    /// <summary>Makes a path write this text to the connection as it stands, then close it (mode "raw").</summary>
+    public async Task BehaveRaw(string path, string raw, int? count = null)
+    {
+        var request = new Dictionary<string, object> { ["path"] = path, ["mode"] = "raw", ["body"] = raw };
+        if (count is { } n) request["count"] = n;
+        await Send(HttpMethod.Post, "__test/behave", request);
+    }
+
     /// <summary>Merges the patch into the account with its "id" (new account when the id is new or absent); returns the record.</summary>
     public Task<JsonElement> SetUser(object patch) => Send(HttpMethod.Post, "__test/users", patch);
 
@@ -174,8 +191,11 @@ public sealed class LocalService : IAsyncDisposable
     async Task<ServiceUser> ReadSeededUser()
     {
         var u = await User("1");
-        string S(string name) => u.GetProperty(name).GetString() ?? "";
-        return new ServiceUser(S("id"), S("name"), S("mobile"), S("password"), S("token"),
+        string S(string name) => u.TryGetProperty(name, out var v) ? v.GetString() ?? "" : "";
+        // The account keeps only a hash; the clear-text seed password comes from the seed itself.
+        var seed = await Get("__test/seed");
+        var password = seed.EnumerateArray().First(s => s.GetProperty("id").GetString() == "1").GetProperty("password").GetString() ?? "";
+        return new ServiceUser(S("id"), S("name"), S("mobile"), password, S("token"),
             S("email"), S("profile_pic"), S("wallet"), S("winning_wallet"),
             S("bonus_wallet"), S("unutilized_wallet"), S("referral_code"));
     }

@@ -185,6 +185,15 @@ public sealed class LocalService : IAsyncDisposable
     /// <summary>Merges the patch into the account with its "id" (new account when the id is new or absent); returns the record.</summary>
     public Task<JsonElement> SetUser(object patch) => Send(HttpMethod.Post, "__test/users", patch);
 
+    /// <summary>Sets an account's welcome-bonus state: days collected, and whether today's day is taken.</summary>
+    public Task<JsonElement> SetWelcomeBonus(string userId, int? collectedDays = null, bool? todayCollected = null)
+    {
+        var body = new Dictionary<string, object> { ["user_id"] = userId };
+        if (collectedDays is { } d) body["collected_days"] = d;
+        if (todayCollected is { } t) body["today_collected"] = t ? "1" : "0";
+        return Send(HttpMethod.Post, "__test/welcome_bonus", body);
+    }
+
     /// <summary>The account record, including the last fcm and app_version the profile refresh sent.</summary>
     public Task<JsonElement> User(string id) => Get($"__test/users/{Uri.EscapeDataString(id)}");
 

@@ -3,58 +3,466 @@ using Engine;
 
 namespace Client;
 
-/// <summary>The home scene: the player's name and balance, the game tiles and logout.</summary>
+/// <summary>
+/// The home scene: the header with the player's name, id, balances and picture, the game tiles, the banner
+/// strip, the side panel, the lobby panels the tiles open, and the home screen's pop-ups above the dim layer.
+/// </summary>
 public static class HomePageScene
 {
+    private static readonly Vector2 Centre = new(0.5f, 0.5f), Top = new(0.5f, 1f), Bottom = new(0.5f, 0f);
+    private static readonly Vector2 TopLeft = new(0f, 1f), TopRight = new(1f, 1f), Left = new(0f, 0.5f);
+    private static readonly Color Muted = new(0.78f, 0.82f, 0.9f);
+
+    /// <summary>The games of the tile row, in slide order, with the toast of a lobby not in this version yet.</summary>
+    public static readonly (string title, string soon)[] Games =
+    {
+        ("Point Rummy", "Point Rummy tables open soon."),
+        ("Pool Rummy", "Pool Rummy tables open soon."),
+        ("Deal Rummy", "Deal Rummy tables open soon."),
+        ("Teen Patti", "Teen Patti tables open soon."),
+        ("Tournaments", "Tournaments open soon."),
+    };
+
     public static void Build()
     {
         var canvas = Ui.Canvas("HomeCanvas");
-        Ui.Image(Ui.Fill("Background", canvas.transform), Color.white, Art.Felt(new Color(0.1f, 0.2f, 0.38f), Art.Night, "home-felt"));
+        var c = canvas.transform;
+        Ui.Image(Ui.Fill("Background", c), Color.white, Art.Felt(new Color(0.1f, 0.2f, 0.38f), Art.Night, "home-felt"));
 
-        var header = Ui.Rect("Header", canvas.transform, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(1920, 130));
-        Ui.Image(header, new Color(0, 0, 0, 0.45f));
-        var name = Configuration.GetName();
-        Ui.Label("PlayerName", header.transform, new Vector2(0f, 0.5f), new Vector2(60, 0), new Vector2(700, 80),
-            name == "" ? "Player" : name, 44, Color.white, TextAnchor.MiddleLeft, bold: true);
-        var wallet = Configuration.GetWallet();
-        Ui.Label("Wallet", header.transform, new Vector2(1f, 0.5f), new Vector2(-360, 0), new Vector2(460, 80),
-            "₹ " + (wallet == "" ? "0" : wallet), 44, Art.Gold, TextAnchor.MiddleRight, bold: true);
-        Ui.Button("logout", header.transform, new Vector2(1f, 0.5f), new Vector2(-40, 0), new Vector2(260, 80), "LOGOUT", Art.Accent, Logout);
-
-        var games = new[] { ("Point Rummy", "♠"), ("Pool Rummy", "♥"), ("Deal Rummy", "♣"), ("Teen Patti", "♦"), ("Tournaments", "★") };
-        for (int i = 0; i < games.Length; i++)
-        {
-            var (title, glyph) = games[i];
-            var tile = Ui.Rect("Tile " + title, canvas.transform, new Vector2(0.5f, 0.5f), new Vector2(-720 + i * 360, -40), new Vector2(320, 420));
-            Ui.Image(tile, new Color(0.13f, 0.18f, 0.3f, 0.95f), Art.RoundedRect(28), sliced: true);
-            bool red = glyph is "♥" or "♦";
-            Ui.Label("Glyph", tile.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 50), new Vector2(300, 220), glyph, 170,
-                red ? new Color(0.95f, 0.3f, 0.3f) : Art.Gold);
-            Ui.Label("Title", tile.transform, new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(300, 70), title, 34, Color.white, bold: true);
-        }
-        var version = Ui.Label("Version", canvas.transform, new Vector2(1f, 0f), new Vector2(-30, 20), new Vector2(400, 40), "", 26,
-            new Color(1, 1, 1, 0.6f), TextAnchor.LowerRight);
-        new GameObject("InternetMonitor").AddComponent<InternetMonitor>().m_version = version;
-
-        var blackin = Ui.Fill("Blackin", canvas.transform);
-        Ui.Image(blackin, new Color(0, 0, 0, 0.6f));
-        blackin.SetActive(false);
-
-        // The component host of the home screen; the pop-ups sit above the dim layer.
         var manager = new GameObject("HomeManager");
         var profile = manager.AddComponent<Profile>();
         profile.selection = manager.AddComponent<GameSelection>();
-        HomePopups.BuildProfilePopup(canvas.transform, profile);
-        HomePopups.BuildSettingsPopup(canvas.transform, profile);
-        HomePopups.BuildTicketsPanel(canvas.transform);
-        HomePopups.BuildReferralPanel(canvas.transform);
+        new GameObject("ProfileManager").AddComponent<ProfileManager>();
+
+        var middle = Ui.Fill("MainMiddle", c);
+        profile.mainMiddleObj = middle;
+        BuildTiles(middle.transform, profile);
+        BuildBannerStrip(middle.transform, profile);
+        BuildBottomBar(middle.transform);
+        BuildFloatingIcons(c, profile);
+        BuildLobbyHosts(c, profile);
+        BuildHeader(c, profile);
+
+        var version = Ui.Label("Version", c, new Vector2(1f, 0f), new Vector2(-30, 16), new Vector2(300, 36), "", 24,
+            new Color(1, 1, 1, 0.55f), TextAnchor.LowerRight);
+        new GameObject("InternetMonitor").AddComponent<InternetMonitor>().m_version = version;
+
+        var sideHost = BuildSidePanel(c, profile);
+
+        var blackin = Ui.Fill("Blackin", c);
+        Ui.Image(blackin, new Color(0, 0, 0, 0.6f));
+        blackin.SetActive(false);
+
+        // The pop-ups sit above the dim layer; the later ones draw on top.
+        var profilePopup = HomePopups.BuildProfilePopup(c, profile);
+        var settingsPopup = HomePopups.BuildSettingsPopup(c, profile);
+        var ticketsPanel = HomePopups.BuildTicketsPanel(c);
+        var referralPanel = HomePopups.BuildReferralPanel(c);
+        var notifications = BuildNotifications(c, profile);
+        var rewards = BuildDailyRewards(c, profile, manager);
+        BuildWelcomeBanner(c, profile);
+
+        WireSidePanel(sideHost, profile, rewards, new (string, string, GameObject?)[]
+        {
+            ("ProfileBtn", "My Profile", profilePopup),
+            ("SettingsBtn", "Settings", settingsPopup),
+            ("TicketsBtn", "Support Tickets", ticketsPanel),
+            ("ReferralBtn", "Refer & Earn", referralPanel),
+            ("NotificationsBtn", "Notifications", notifications),
+        });
+        WireBottomBar(middle.transform, profile, rewards, notifications, referralPanel);
     }
 
-    /// <summary>Logout deletes every key of the device store and opens the account scene.</summary>
-    public static void Logout()
+    // ---- header ------------------------------------------------------------------------------
+
+    private static void BuildHeader(Transform c, Profile profile)
     {
-        DeviceStore.DeleteAll();
-        DeviceStore.Save();
-        SceneLoader.Instance?.LoadScene("LoginRegister");
+        var header = Ui.Rect("Header", c, Top, Vector2.Zero, new Vector2(1920, 130));
+        Ui.Image(header, new Color(0, 0, 0, 0.5f));
+        var h = header.transform;
+
+        IconButton("MenuButton", h, Left, new Vector2(30, 0), new Vector2(80, 80), HomeArt.MenuIcon(), profile.OpenSidePanel);
+
+        var avatar = Ui.Rect("Avatar", h, Left, new Vector2(130, 0), new Vector2(104, 104));
+        Ui.Image(avatar, new Color(0.2f, 0.25f, 0.35f), Art.RoundedRect(16), sliced: true);
+        var picture = Ui.Fill("Picture", avatar.transform, 7);
+        profile.profilepic = Ui.Image(picture, Color.white);
+        profile.profilepic.preserveAspect = true;
+        Ui.Image(Ui.Fill("Ring", avatar.transform), Color.white, HomeArt.AvatarRing());
+        avatar.AddComponent<Button>().onClick.AddListener(profile.OpenSidePanel);
+
+        profile.name = Ui.Label("PlayerName", h, Left, new Vector2(256, 18), new Vector2(520, 56), "", 40, Color.white, TextAnchor.MiddleLeft, bold: true);
+        profile.name.supportRichText = false;
+        profile.name.ellipsis = true;
+        profile.id = Ui.Label("PlayerId", h, Left, new Vector2(258, -30), new Vector2(520, 40), "", 28, Muted, TextAnchor.MiddleLeft);
+        profile.id.supportRichText = false;
+        profile.id.ellipsis = true;
+
+        profile.bonuswallet = Balance(h, "BonusBalance", "Bonus", new Vector2(-40, 0), 260, new Color(0.45f, 0.75f, 1f));
+        profile.winningwallet = Balance(h, "WinningBalance", "Winnings", new Vector2(-320, 0), 260, new Color(0.5f, 0.9f, 0.55f));
+        profile.wallet = Balance(h, "WalletBalance", "Cash", new Vector2(-600, 0), 340, Art.Gold);
+        var refresh = IconButton("RefreshButton", profile.wallet.transform.parent!, new Vector2(1f, 0.5f), new Vector2(-14, 0), new Vector2(56, 56),
+            HomeArt.RefreshIcon(), profile.UpdateWalletButton);
+        profile.refreshButton = refresh.transform;
+    }
+
+    /// <summary>One balance box: a caption, the amount, a coin.</summary>
+    private static Text Balance(Transform h, string name, string caption, Vector2 pos, float width, Color colour)
+    {
+        var box = Ui.Rect(name, h, new Vector2(1f, 0.5f), pos, new Vector2(width, 96));
+        Ui.Image(box, new Color(1, 1, 1, 0.08f), Art.RoundedRect(24), sliced: true);
+        Ui.Image(Ui.Rect("Coin", box.transform, Left, new Vector2(12, 0), new Vector2(56, 56)), Color.white, HomeArt.CoinIcon());
+        Ui.Label("Caption", box.transform, Left, new Vector2(78, 22), new Vector2(150, 34), caption, 24, Muted, TextAnchor.MiddleLeft);
+        var amount = Ui.Label("Amount", box.transform, Left, new Vector2(78, -16), new Vector2(width - (name == "WalletBalance" ? 160 : 92), 46), "", 34,
+            colour, TextAnchor.MiddleLeft, bold: true);
+        amount.supportRichText = false;
+        amount.ellipsis = true;
+        return amount;
+    }
+
+    private static Button IconButton(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, Sprite icon, Action onClick)
+    {
+        var go = Ui.Rect(name, parent, anchor, pos, size);
+        var img = Ui.Image(go, Color.white, icon);
+        var b = go.AddComponent<Button>();
+        b.targetGraphic = img;
+        b.onClick.AddListener(onClick);
+        go.AddComponent<ButtonClickSound>();
+        return b;
+    }
+
+    // ---- tiles -------------------------------------------------------------------------------
+
+    private static void BuildTiles(Transform middle, Profile profile)
+    {
+        var row = Ui.Rect("GameTiles", middle, Centre, new Vector2(0, 140), new Vector2(1840, 440));
+        var slide = row.AddComponent<GameIconSlideAnimation>();
+        for (int i = 0; i < Games.Length; i++)
+        {
+            var (title, _) = Games[i];
+            var tile = Ui.Rect("Tile " + title, row.transform, Centre, new Vector2(-720 + i * 360, 0), new Vector2(320, 420));
+            var bg = Ui.Image(tile, new Color(0.13f, 0.18f, 0.3f, 0.96f), Art.RoundedRect(28), sliced: true);
+            Ui.Image(Ui.Rect("Art", tile.transform, Top, new Vector2(0, -30), new Vector2(280, 230)), Color.white, HomeArt.Tile(title));
+            Ui.Label("Title", tile.transform, Bottom, new Vector2(0, 92), new Vector2(300, 56), title, 36, Color.white, bold: true);
+            var play = Ui.Rect("Play", tile.transform, Bottom, new Vector2(0, 26), new Vector2(200, 56));
+            Ui.Image(play, Art.Accent, Art.RoundedRect(28), sliced: true);
+            Ui.Label(Ui.Fill("Text", play.transform), "PLAY", 28, Color.white, bold: true);
+            var button = tile.AddComponent<Button>();
+            button.targetGraphic = bg;
+            tile.AddComponent<ButtonClickSound>();
+            slide.gameObjects.Add(Ui.Rt(tile));
+            profile.allgames.Add(tile);
+            if (title != "Teen Patti") profile.rummygames.Add(tile);
+            else profile.smallgames.Add(tile);
+        }
+        profile.gamecontent = row;
+    }
+
+    /// <summary>What each tile does: its lobby when one is built into its panel, else a toast saying it opens soon.</summary>
+    private static void WireTiles(Profile profile, GameIconSlideAnimation slide)
+    {
+        var opens = new (GameObject? panel, Action open)[]
+        {
+            (profile.pointRummyLobbyObj, () => { slide.OnItemClick(); profile.ClickOnPointRummy(); }),
+            (profile.poolRummyLobbyObj, () => { slide.OnItemClick(); profile.ClickOnPoolRummy(); }),
+            (profile.dealRummyLobbyObj, () => { slide.OnItemClick(); profile.ClickOnDealRummy(); }),
+            (profile.teenPattiObj, profile.ClickOnSelectTeenPatti),
+            (profile.tournamentObj, profile.ClickOnSelectRummyTournament),
+        };
+        for (int i = 0; i < Games.Length; i++)
+        {
+            var (panel, open) = opens[i];
+            var soon = Games[i].soon;
+            slide.gameObjects[i]!.gameObject.GetComponent<Button>()!.onClick.AddListener(() =>
+            {
+                if (panel.IsAlive() && panel!.transform.childCount > 0) open();
+                else CommonUtil.ShowToast(soon);
+            });
+        }
+    }
+
+    /// <summary>The lobby panels the tiles open; each game's lobby fills its own panel.</summary>
+    private static void BuildLobbyHosts(Transform c, Profile profile)
+    {
+        GameObject Host(string name)
+        {
+            var go = Ui.Fill(name, c);
+            Ui.Rt(go).Stretch(0, 0, 0, 130);
+            go.SetActive(false);
+            return go;
+        }
+        profile.pointRummyLobbyObj = profile.pointRummyObj = Host("PointRummyLobby");
+        profile.poolRummyLobbyObj = profile.poolRummyObj = Host("PoolRummyLobby");
+        profile.dealRummyLobbyObj = profile.dealRummyObj = Host("DealRummyLobby");
+        profile.teenPattiObj = Host("TeenPattiLobby");
+        profile.tournamentObj = Host("TournamentLobby");
+        WireTiles(profile, profile.mainMiddleObj!.GetComponentInChildren<GameIconSlideAnimation>()!);
+    }
+
+    // ---- banners, bottom bar, floating icons -----------------------------------------------------
+
+    private static void BuildBannerStrip(Transform middle, Profile profile)
+    {
+        var strip = Ui.Rect("BannerStrip", middle, Bottom, new Vector2(0, 190), new Vector2(1840, 240));
+        var content = ScrollList(strip, horizontal: true, spacing: 32);
+
+        var banners = strip.AddComponent<BannerManager>();
+        banners.bannerparent = content.transform;
+        banners.bannerprefab = RowTemplate.Create("BannerTemplate", strip.transform, parent =>
+        {
+            var picture = GameObject.CreateUI("Banner", parent);
+            Ui.Rt(picture).sizeDelta = new Vector2(600, 240);
+            var img = Ui.Image(picture, Color.white);
+            img.preserveAspect = true;
+            return picture;
+        });
+        // Switched on by the refresh once the pictures are in, so the welcome banner shows the fresh picture.
+        banners.enabled = false;
+        profile.banner = banners;
+    }
+
+    /// <summary>A scroll view over its host: a clipping viewport and a content that grows with its rows, one way.</summary>
+    private static GameObject ScrollList(GameObject host, bool horizontal, float spacing)
+    {
+        var scroll = host.AddComponent<ScrollRect>();
+        scroll.horizontal = horizontal;
+        scroll.vertical = !horizontal;
+        var viewport = Ui.Fill("Viewport", host.transform);
+        Ui.Image(viewport, new Color(1, 1, 1, 0.01f));
+        viewport.AddComponent<RectMask2D>();
+        var content = GameObject.CreateUI("Content", viewport.transform);
+        var crt = Ui.Rt(content);
+        crt.anchorMin = horizontal ? Vector2.Zero : new Vector2(0, 1);
+        crt.anchorMax = horizontal ? new Vector2(0, 1) : Vector2.One;
+        crt.pivot = horizontal ? new Vector2(0, 0.5f) : new Vector2(0.5f, 1);
+        crt.sizeDelta = Vector2.Zero;
+        HorizontalOrVerticalLayoutGroup layout = horizontal ? content.AddComponent<HorizontalLayoutGroup>() : content.AddComponent<VerticalLayoutGroup>();
+        layout.spacing = spacing;
+        layout.childForceExpandHeight = false;
+        layout.childControlHeight = false;
+        if (horizontal)
+        {
+            layout.childForceExpandWidth = layout.childControlWidth = false;
+            layout.childAlignment = TextAnchor.MiddleLeft;
+        }
+        var fitter = content.AddComponent<ContentSizeFitter>();
+        if (horizontal) fitter.horizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+        else fitter.verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        scroll.viewport = Ui.Rt(viewport);
+        scroll.content = crt;
+        return content;
+    }
+
+    private static void BuildBottomBar(Transform middle)
+    {
+        var bar = Ui.Rect("BottomBar", middle, Bottom, new Vector2(0, 40), new Vector2(1480, 110));
+        Ui.Image(bar, new Color(0, 0, 0, 0.4f), Art.RoundedRect(36), sliced: true);
+    }
+
+    private static void WireBottomBar(Transform middle, Profile profile, DailyRewards rewards, GameObject notifications, GameObject referral)
+    {
+        var bar = middle.Find("BottomBar")!;
+        var items = new (string name, string caption, Sprite icon, Action click)[]
+        {
+            ("DailyRewardButton", "Daily Bonus", HomeArt.GiftIcon(), rewards.DailyRewardButton),
+            ("NotificationsButton", "Notifications", HomeArt.BellIcon(), () => profile.PopUpPanelOpen(notifications)),
+            ("ReferButton", "Refer & Earn", HomeArt.CoinIcon(), () => profile.PopUpPanelOpen(referral)),
+            ("PracticeButton", "Practice", HomeArt.CardIcon(), () => profile.selection?.PracticeRummy()),
+        };
+        for (int i = 0; i < items.Length; i++)
+        {
+            var (name, caption, icon, click) = items[i];
+            var go = Ui.Rect(name, bar, Left, new Vector2(20 + i * 362, 0), new Vector2(342, 90));
+            var bg = Ui.Image(go, new Color(1, 1, 1, 0.08f), Art.RoundedRect(28), sliced: true);
+            Ui.Image(Ui.Rect("Icon", go.transform, Left, new Vector2(16, 0), new Vector2(60, 60)), Color.white, icon);
+            Ui.Label("Text", go.transform, Left, new Vector2(88, 0), new Vector2(244, 60), caption, 30, Color.white, TextAnchor.MiddleLeft, bold: true);
+            var b = go.AddComponent<Button>();
+            b.targetGraphic = bg;
+            b.onClick.AddListener(click);
+            go.AddComponent<ButtonClickSound>();
+        }
+    }
+
+    private static void BuildFloatingIcons(Transform c, Profile profile)
+    {
+        var icons = new (string name, Sprite sprite, Vector2 pos, float size)[]
+        {
+            ("FloatCoin", HomeArt.CoinIcon(), new Vector2(-870, -420), 86),
+            ("FloatChip", HomeArt.ChipIcon(), new Vector2(870, -400), 86),
+            ("FloatCards", HomeArt.CardIcon(), new Vector2(-795, -450), 70),
+        };
+        profile.elements = icons.Select(i =>
+        {
+            var go = Ui.Rect(i.name, c, Centre, i.pos, new Vector2(i.size, i.size));
+            Ui.Image(go, Color.white, i.sprite).raycastTarget = false;
+            return (RectTransform?)Ui.Rt(go);
+        }).ToArray();
+        profile.moveAmount = 14f;
+        profile.duration = 1.4f;
+    }
+
+    // ---- side panel --------------------------------------------------------------------------
+
+    private static GameObject BuildSidePanel(Transform c, Profile profile)
+    {
+        var host = Ui.Fill("SidePanelHost", c);
+        var dim = Ui.Image(host, new Color(0, 0, 0, 0.55f));
+        dim.enabled = false;
+        host.AddComponent<Button>().onClick.AddListener(profile.CloseSidePanel);
+
+        var panel = Ui.Rect("SidePanel", host.transform, Left, Vector2.Zero, new Vector2(560, 1080));
+        Ui.Image(panel, new Color(0.07f, 0.1f, 0.18f, 0.98f));
+        panel.AddComponent<Button>(); // a press on the panel itself does not reach the backdrop
+        var p = panel.transform;
+        var avatar = Ui.Rect("SideAvatar", p, TopLeft, new Vector2(40, -40), new Vector2(120, 120));
+        Ui.Image(avatar, new Color(0.2f, 0.25f, 0.35f), Art.RoundedRect(16), sliced: true);
+        profile.profilesettingpic2 = Ui.Image(Ui.Fill("Picture", avatar.transform, 8), Color.white);
+        profile.profilesettingpic2.preserveAspect = true;
+        Ui.Image(Ui.Fill("Ring", avatar.transform), Color.white, HomeArt.AvatarRing());
+        profile.profilename = Ui.Label("SideName", p, TopLeft, new Vector2(180, -52), new Vector2(340, 50), "", 36, Color.white, TextAnchor.MiddleLeft, bold: true);
+        profile.profilename.supportRichText = false;
+        profile.profilename.ellipsis = true;
+        profile.profileid = Ui.Label("SideId", p, TopLeft, new Vector2(180, -102), new Vector2(340, 40), "", 26, Muted, TextAnchor.MiddleLeft);
+        profile.profileid.supportRichText = false;
+        profile.profileid.ellipsis = true;
+        var walletLine = Ui.Rect("SideWallet", p, TopLeft, new Vector2(40, -190), new Vector2(480, 70));
+        Ui.Image(walletLine, new Color(1, 1, 1, 0.07f), Art.RoundedRect(24), sliced: true);
+        Ui.Image(Ui.Rect("Coin", walletLine.transform, Left, new Vector2(14, 0), new Vector2(46, 46)), Color.white, HomeArt.CoinIcon());
+        profile.profilewallet = Ui.Label("Amount", walletLine.transform, Left, new Vector2(74, 0), new Vector2(390, 56), "", 32, Art.Gold, TextAnchor.MiddleLeft, bold: true);
+        profile.profilewallet.ellipsis = true;
+        profile.sidePanel = Ui.Rt(panel);
+        return host;
+    }
+
+    private static void WireSidePanel(GameObject host, Profile profile, DailyRewards rewards, (string name, string caption, GameObject? popup)[] popups)
+    {
+        var p = host.transform.Find("SidePanel")!;
+        float y = -290;
+        void Item(string name, string caption, Color colour, Action click)
+        {
+            var b = Ui.Button(name, p, TopLeft, new Vector2(40, y), new Vector2(480, 80), caption, colour, click);
+            var label = b.transform.Find("Text")!.gameObject.GetComponent<Text>()!;
+            label.alignment = TextAnchor.MiddleLeft;
+            Ui.Rt(label.gameObject).Stretch(36, 20, 0, 0);
+            label.fontSize = 32;
+            y -= 96;
+        }
+        var plain = new Color(1, 1, 1, 0.1f);
+        foreach (var (name, caption, popup) in popups)
+        {
+            var target = popup;
+            Item(name, caption, plain, () =>
+            {
+                profile.CloseSidePanel();
+                if (target.IsAlive()) profile.PopUpPanelOpen(target!);
+            });
+        }
+        Item("DailyRewardBtn", "Daily Bonus", plain, () =>
+        {
+            profile.CloseSidePanel();
+            rewards.DailyRewardButton();
+        });
+        Item("LogoutBtn", "Logout", Art.Accent, profile.logout);
+    }
+
+    // ---- pop-ups -----------------------------------------------------------------------------
+
+    /// <summary>A pop-up frame centred on the screen with a title and a close button; hidden.</summary>
+    private static GameObject Popup(Transform c, string name, string title, Vector2 size, Profile profile)
+    {
+        var root = Ui.Rect(name, c, Centre, Vector2.Zero, size);
+        Ui.Image(root, Art.Panel, Art.RoundedRect(32), sliced: true);
+        var heading = Ui.Label("Title", root.transform, Top, new Vector2(0, -26), new Vector2(size.X - 200, 70), title, 46, Art.Gold, bold: true);
+        heading.supportRichText = false;
+        IconButton("Close", root.transform, TopRight, new Vector2(-20, -20), new Vector2(64, 64), HomeArt.CloseIcon(), () => profile.PopUpPanelClose(root));
+        root.SetActive(false);
+        return root;
+    }
+
+    private static GameObject BuildNotifications(Transform c, Profile profile)
+    {
+        var panel = Popup(c, "Notifications", "Notifications", new Vector2(1300, 820), profile);
+        var list = Ui.Rect("List", panel.transform, Top, new Vector2(0, -120), new Vector2(1220, 660));
+        var content = ScrollList(list, horizontal: false, spacing: 14);
+
+        var none = Ui.Label("NoNotifications", panel.transform, Centre, new Vector2(0, -40), new Vector2(900, 80), "No notifications yet", 36, Muted);
+        none.gameObject.SetActive(false);
+
+        var manager = panel.AddComponent<NotificationManager>();
+        manager.parent = content.transform;
+        manager.NOdata = none.gameObject;
+        manager.notificationprefab = RowTemplate.Create("NotificationRow", panel.transform, NotificationRow);
+        manager.notificationbannerimg = BuildPicturePopup(c);
+        return panel;
+    }
+
+    /// <summary>A notification row: 0 the box, 1 its number, 2 the message, 3 the date; the row is a button.</summary>
+    private static GameObject NotificationRow(Transform parent)
+    {
+        var row = GameObject.CreateUI("Notification", parent);
+        Ui.Rt(row).sizeDelta = new Vector2(0, 120);
+        var bg = Ui.Image(Ui.Fill("Box", row.transform), new Color(1, 1, 1, 0.07f), Art.RoundedRect(20), sliced: true);
+        var number = Ui.Label("Number", row.transform, Left, new Vector2(24, 0), new Vector2(70, 70), "", 34, Art.Gold, bold: true);
+        number.supportRichText = false;
+        var message = Ui.Label("Message", row.transform, Left, new Vector2(110, 0), new Vector2(860, 104), "", 28, Color.white, TextAnchor.MiddleLeft);
+        message.supportRichText = false;
+        message.ellipsis = true;
+        var date = Ui.Label("Date", row.transform, new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(200, 90), "", 26, Muted, TextAnchor.MiddleRight);
+        date.supportRichText = false;
+        var b = row.AddComponent<Button>();
+        b.targetGraphic = bg;
+        return row;
+    }
+
+    /// <summary>The picture pop-up of a notification: its picture is child 0 of its child 0.</summary>
+    private static GameObject BuildPicturePopup(Transform c)
+    {
+        var root = Ui.Fill("NotificationPicture", c);
+        Ui.Image(root, new Color(0, 0, 0, 0.5f));
+        var frame = Ui.Rect("Frame", root.transform, Centre, Vector2.Zero, new Vector2(1000, 600));
+        var picture = Ui.Fill("Picture", frame.transform, 20);
+        Ui.Image(picture, Color.white).preserveAspect = true;
+        Ui.Image(frame, Art.Panel, Art.RoundedRect(28), sliced: true);
+        IconButton("Close", frame.transform, TopRight, new Vector2(-10, -10), new Vector2(64, 64), HomeArt.CloseIcon(), () => root.SetActive(false));
+        root.SetActive(false);
+        return root;
+    }
+
+    private static DailyRewards BuildDailyRewards(Transform c, Profile profile, GameObject manager)
+    {
+        var panel = Popup(c, "DailyReward", "Welcome Bonus", new Vector2(1400, 640), profile);
+        Ui.Label("Subtitle", panel.transform, Top, new Vector2(0, -100), new Vector2(1200, 44), "Collect a bonus every day for a week", 30, Muted);
+        var rewards = manager.AddComponent<DailyRewards>();
+        rewards.dailyrewardpanel = panel;
+        rewards.profile_wallet = profile;
+        for (int i = 0; i < 7; i++)
+        {
+            var day = Ui.Rect("Day" + (i + 1), panel.transform, TopLeft, new Vector2(50 + i * 190, -170), new Vector2(170, 250));
+            // Children by index: 0 the box, 1 the coins, 2 the day, 3 the tick, 4 the coin picture.
+            Ui.Image(Ui.Fill("Box", day.transform), new Color(1, 1, 1, 0.08f), Art.RoundedRect(24), sliced: true);
+            var coins = Ui.Label("Coins", day.transform, Bottom, new Vector2(0, 24), new Vector2(150, 50), "", 34, Art.Gold, bold: true);
+            coins.supportRichText = false;
+            Ui.Label("Day", day.transform, Top, new Vector2(0, -14), new Vector2(150, 40), "Day " + (i + 1), 28, Color.white, bold: true);
+            var tick = Ui.Rect("Tick", day.transform, TopRight, new Vector2(-6, -6), new Vector2(48, 48));
+            Ui.Image(tick, Color.white, HomeArt.Tick());
+            tick.SetActive(false);
+            Ui.Image(Ui.Rect("CoinPicture", day.transform, Centre, new Vector2(0, 6), new Vector2(90, 90)), Color.white, HomeArt.CoinIcon());
+            rewards.dailyrewardlist.Add(day);
+        }
+        Ui.Button("CollectButton", panel.transform, Bottom, new Vector2(0, 50), new Vector2(420, 96), "COLLECT", Art.Accent, rewards.Collect);
+        return rewards;
+    }
+
+    private static void BuildWelcomeBanner(Transform c, Profile profile)
+    {
+        var root = Ui.Rect("WelcomeBanner", c, Centre, Vector2.Zero, new Vector2(960, 600));
+        Ui.Image(root, Art.Panel, Art.RoundedRect(32), sliced: true);
+        var picture = Ui.Image(Ui.Fill("Picture", root.transform, 30), Color.white);
+        picture.preserveAspect = true;
+        IconButton("Close", root.transform, TopRight, new Vector2(-6, -6), new Vector2(64, 64), HomeArt.CloseIcon(), () => profile.PopUpPanelClose(root));
+        root.SetActive(false);
+        var banners = profile.banner!;
+        banners.banner_obj = root;
+        banners.banner_img = picture;
     }
 }

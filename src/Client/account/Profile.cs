@@ -34,6 +34,8 @@ public partial class Profile : Component
     public Transform? refreshButton;
     public Text? wallet;
     public Text? profilewallet;
+    // The header's other two balances.
+    public Text? winningwallet, bonuswallet;
 
     // Identity.
     public new Text? name;
@@ -139,6 +141,7 @@ public partial class Profile : Component
             Screen.orientation = ScreenOrientation.LandscapeLeft;
             SetUserProfileDetails();
             string userId = Configuration.GetId(), token = Configuration.GetToken();
+            if (userId == "") return; // no session: nothing to refresh
             var form = new Dictionary<string, string>
             {
                 ["fcm"] = Configuration.getFCMToken(),
@@ -253,7 +256,7 @@ public partial class Profile : Component
                 if (!Current(userId, token)) return;
             }
             slots!.app_banner = banners;
-            slots.app_banner_name.AddRange(names);
+            slots.app_banner_name = names;
 
             slots.welcome_app_banner = await Download(Configuration.NotificationBannerImage, reply.notification_image);
             if (!Current(userId, token)) return;
@@ -347,6 +350,8 @@ public partial class Profile : Component
         var balance = Configuration.GetWallet();
         SetText(wallet, balance);
         SetText(profilewallet, balance);
+        SetText(winningwallet, Configuration.GetWinning());
+        SetText(bonuswallet, Configuration.GetBonus());
         var shownId = "ID :" + Configuration.GetId();
         SetText(id, shownId);
         SetText(profileid, shownId);
@@ -587,6 +592,7 @@ public partial class Profile : Component
     {
         if (!obj.IsAlive()) return;
         if (obj.name == "Profile" && profilesettingpic2.IsAlive() && profilepic.IsAlive()) profilesettingpic2!.sprite = profilepic!.sprite;
+        _closing.Remove(obj);
         PopUpUtil.ButtonClick(obj);
     }
 
@@ -594,9 +600,13 @@ public partial class Profile : Component
     public void PopUpPanelClose(GameObject obj)
     {
         if (!obj.IsAlive()) return;
+        _closing.Add(obj);
         PopUpUtil.ButtonCancel(obj);
-        if (OpenPopups().Any(p => p != obj)) PopUpUtil.DimLayer()?.SetActive(true);
+        if (OpenPopups().Count > 0) PopUpUtil.DimLayer()?.SetActive(true);
     }
+
+    // Pop-ups on their way out: they still show for the closing animation but no longer count as open.
+    private readonly HashSet<GameObject> _closing = new();
 
     /// <summary>The pop-ups that show, topmost last: the canvas children after the dim layer.</summary>
     public List<GameObject> OpenPopups()
@@ -608,7 +618,8 @@ public partial class Profile : Component
         for (int i = dim!.transform.GetSiblingIndex() + 1; i < canvas.childCount; i++)
         {
             var child = canvas.GetChild(i).gameObject;
-            if (child.activeSelf && child.transform.localScale.X > 0.01f) open.Add(child);
+            if (!child.activeSelf) _closing.Remove(child);
+            else if (!_closing.Contains(child)) open.Add(child);
         }
         return open;
     }

@@ -152,7 +152,7 @@ public class ConfigurationTests : ServiceTest
         var slots = SpriteManager.Instance!;
         await app.Until(() => slots.welcome_app_banner != null && slots.app_banner_name.Count == 3, "the start-up refresh");
 
-        app.Click("logout");
+        EngineObject.FindObjectOfType<Profile>()!.logout();
         await app.Until(() => app.SceneName == "LoginRegister", "the account scene");
         app.Step(5);
 

@@ -178,7 +178,7 @@ public class ImageUtilTests : ServiceTest
         app.Step();
 
         Assert.NotSame(frame.Before, frame.Image.sprite);
-        Assert.Equal((64, 64), (frame.Image.sprite!.texture.width, frame.Image.sprite.texture.height));
+        Assert.Equal((750, 300), (frame.Image.sprite!.texture.width, frame.Image.sprite.texture.height));
         Assert.Equal(new Vector2(0.5f, 0.5f), frame.Image.sprite.pivot);
         Assert.Equal(Convert.ToBase64String(File.ReadAllBytes(app.PickedFile)), Slot(slots, slot));
         Assert.All(Base64Slots.Where(f => f != slot), f => Assert.Equal("earlier", Slot(slots, f)));

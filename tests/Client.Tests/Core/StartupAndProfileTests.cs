@@ -43,7 +43,8 @@ public class StartupAndProfileTests : ServiceTest
         var slots = SpriteManager.Instance!;
         await app.Until(() => slots.app_banner_name.Count == 3 && slots.profile_image != null && slots.welcome_app_banner != null, "the pictures and banners");
 
-        var profile = Assert.Single(await ApiRequests("/api/User/profile"));
+        // The start-up refresh comes first; the home screen's own refresh follows it.
+        var profile = (await ApiRequests("/api/User/profile")).First();
         var fields = profile.GetProperty("fields").EnumerateObject().Select(p => (p.Name, p.Value.GetString() ?? "")).ToList();
         Assert.Equal(new[] { ("fcm", ""), ("app_version", "1"), ("id", "1"), ("token", "tok-1") }, fields);
         Assert.True(profile.GetProperty("tokenValid").GetBoolean());
@@ -122,6 +123,7 @@ public class StartupAndProfileTests : ServiceTest
         await app.Until(() => app.SceneName == "HomePage", "the home scene");
         var slots = SpriteManager.Instance!;
         await app.Until(() => slots.welcome_app_banner != null, "the start-up refresh");
+        await app.Until(() => EngineObject.FindObjectOfType<Profile>()?.banner?.enabled == true, "the home screen's own refresh");
         Screen.orientation = ScreenOrientation.Portrait;
 
         // A copy of the slots in a later scene still starts its refresh before it goes away.
@@ -132,7 +134,7 @@ public class StartupAndProfileTests : ServiceTest
         Assert.Equal((_svc.SeededUser.Id, _svc.SeededUser.Token), (Configuration.GetId(), Configuration.GetToken()));
         Assert.Equal(ScreenOrientation.LandscapeLeft, Screen.orientation);
         Assert.Same(slots, SpriteManager.Instance);
-        Assert.Equal(2, (await ApiRequests("/api/User/profile")).Count);
+        Assert.Equal(3, (await ApiRequests("/api/User/profile")).Count); // start-up, home screen, the copy
     }
 
     [Fact]

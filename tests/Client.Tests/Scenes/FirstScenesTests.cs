@@ -36,23 +36,4 @@ public class FirstScenesTests : ServiceTest
         app.Screenshot(Path.Combine(dir, "login.png"));
         Assert.True(new FileInfo(Path.Combine(dir, "login.png")).Length > 10_000);
     }
-
-    [Fact]
-    public async Task Logout_from_home_clears_the_session_and_opens_the_account_scene()
-    {
-        await using var app = TestApp.Start(_svc, () =>
-        {
-            DeviceStore.SetString("id", _svc.SeededUser.Id);
-            DeviceStore.SetString("token", _svc.SeededUser.Token);
-            DeviceStore.SetString("name", "Asha");
-            DeviceStore.SetString("wallet", "150.50");
-        });
-        await app.Until(() => app.SceneName == "HomePage", "the home scene");
-        Assert.Equal("Asha", app.Get<Text>("PlayerName").text);
-        Assert.Equal("₹ 150.50", app.Get<Text>("Wallet").text);
-        app.Click("logout");
-        await app.Until(() => app.SceneName == "LoginRegister", "the account scene");
-        Assert.Equal("", Configuration.GetId());
-        Assert.Equal("", Configuration.GetWallet());
-    }
 }

@@ -42,6 +42,50 @@ public static class Art
         return new Sprite(t, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f, new Vector4(b, b, b, b)) { name = key };
     });
 
+    /// <summary>A tick (a check mark) on a transparent square, anti-aliased.</summary>
+    public static Sprite CheckMark() => Cached("check", () =>
+    {
+        const int s = 64;
+        var t = new Texture2D(s, s) { name = "check" };
+        // Two strokes of the tick, from the lower left dip up to the upper right (y grows upwards).
+        var a = new Vector2(12, 34); var b = new Vector2(26, 18); var c = new Vector2(53, 48);
+        const float half = 5f;
+        for (int y = 0; y < s; y++)
+            for (int x = 0; x < s; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                float d = MathF.Min(DistanceToSegment(p, a, b), DistanceToSegment(p, b, c));
+                t.SetPixel(x, y, new Color(1, 1, 1, Math.Clamp(half - d + 0.5f, 0f, 1f)));
+            }
+        return Sprite.Create(t);
+    });
+
+    /// <summary>Three quarters of a ring, for a spinner that turns.</summary>
+    public static Sprite SpinnerArc() => Cached("spinner", () =>
+    {
+        const int s = 96;
+        var t = new Texture2D(s, s) { name = "spinner" };
+        const float outer = 44f, inner = 34f;
+        for (int y = 0; y < s; y++)
+            for (int x = 0; x < s; x++)
+            {
+                float dx = x + 0.5f - s / 2f, dy = y + 0.5f - s / 2f;
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                float ring = Math.Clamp(outer - r + 0.5f, 0f, 1f) * Math.Clamp(r - inner + 0.5f, 0f, 1f);
+                float angle = (MathF.Atan2(dy, dx) + MathF.PI) / (2 * MathF.PI); // 0..1 around
+                float tail = Math.Clamp(angle / 0.75f, 0f, 1f); // fades in along the arc, a quarter left open
+                t.SetPixel(x, y, new Color(1, 1, 1, angle <= 0.75f ? ring * (0.25f + 0.75f * tail) : 0f));
+            }
+        return Sprite.Create(t);
+    });
+
+    private static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float k = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(p, a + ab * k);
+    }
+
     /// <summary>A soft radial vignette of two colours: the felt of the tables and the splash.</summary>
     public static Sprite Felt(Color centre, Color edge, string key = "felt") => Cached(key, () =>
     {

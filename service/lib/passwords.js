@@ -1,31 +1,32 @@
 'use strict';
 
-// Passwords are kept as scrypt hashes in the record field `password_hash`
-// ("scrypt$<salt hex>$<hash hex>"); the plain text is never stored.
+// Passwords are kept as salted scrypt hashes in the account record's
+// `password_hash` ("scrypt$<salt hex>$<hash hex>"); the clear text is never stored.
 const crypto = require('node:crypto');
 
 const KEY_LENGTH = 32;
+// Cheap enough for a development server answering tests; still a real scrypt.
+const OPTIONS = { N: 1024, r: 8, p: 1 };
 
-function hash(password, salt) {
-  return crypto.scryptSync(String(password), salt, KEY_LENGTH);
+function hash(pw, salt) {
+  return crypto.scryptSync(String(pw), salt, KEY_LENGTH, OPTIONS);
 }
 
-function setPassword(user, password) {
+// Stores the hash of pw in the record (and drops any clear-text `password`).
+function setPassword(user, pw) {
   const salt = crypto.randomBytes(16);
-  user.password_hash = `scrypt$${salt.toString('hex')}$${hash(password, salt).toString('hex')}`;
+  user.password_hash = `scrypt$${salt.toString('hex')}$${hash(pw, salt).toString('hex')}`;
   delete user.password;
+  return user;
 }
 
-function verifyPassword(user, password) {
-  if (!user || typeof password !== 'string') return false;
-  // A record seeded with a plain password is moved to a hash on first use.
-  if (!user.password_hash && typeof user.password === 'string' && user.password !== '') {
-    setPassword(user, user.password);
-  }
-  const parts = String(user.password_hash ?? '').split('$');
-  if (parts.length !== 3 || parts[0] !== 'scrypt') return false;
-  const expected = Buffer.from(parts[2], 'hex');
-  const actual = hash(password, Buffer.from(parts[1], 'hex'));
+// True when pw is the record's password; false for a record without one.
+function verifyPassword(user, pw) {
+  if (!user || typeof user.password_hash !== 'string' || pw === undefined || pw === null) return false;
+  const [kind, saltHex, hashHex] = user.password_hash.split('$');
+  if (kind !== 'scrypt' || !saltHex || !hashHex) return false;
+  const expected = Buffer.from(hashHex, 'hex');
+  const actual = hash(pw, Buffer.from(saltHex, 'hex'));
   return expected.length === actual.length && crypto.timingSafeEqual(expected, actual);
 }
 

@@ -1,6 +1,10 @@
 'use strict';
 
 // Everything the service remembers lives here, in memory; reset() restores the seed.
+const { setPassword } = require('./passwords');
+
+// The seed's clear-text passwords are test equipment (the login ./play prints and the
+// tests use); the accounts themselves keep only the hash.
 
 const SEED_USERS = [
   {
@@ -27,7 +31,10 @@ const state = {
 };
 
 function reset() {
-  state.users = new Map(SEED_USERS.map((u) => [u.id, { ...u, fcm: '', app_version: '' }]));
+  state.users = new Map(SEED_USERS.map((u) => {
+    const { password, ...rest } = u;
+    return [u.id, setPassword({ ...rest, fcm: '', app_version: '' }, password)];
+  }));
   state.reports = [];
   state.requests = [];
   state.behaviours = new Map();
@@ -47,11 +54,13 @@ function nextUserId() {
 function upsertUser(patch) {
   const id = patch.id != null && patch.id !== '' ? String(patch.id) : nextUserId();
   const current = state.users.get(id) ?? {
-    id, name: `Player ${id}`, mobile: '', password: '', token: `tok-${id}`, email: '',
+    id, name: `Player ${id}`, mobile: '', token: `tok-${id}`, email: '',
     profile_pic: 'avatar2.png', wallet: '0', winning_wallet: '0', bonus_wallet: '0',
     unutilized_wallet: '0', referral_code: `REF${id}`, fcm: '', app_version: '',
   };
-  const merged = { ...current, ...patch, id };
+  const { password, ...rest } = patch;
+  const merged = { ...current, ...rest, id };
+  if (password !== undefined) setPassword(merged, password);
   state.users.set(id, merged);
   return merged;
 }

@@ -3,11 +3,16 @@
 // The test-control API: tests reset the service, read back what the client sent,
 // edit accounts and make paths misbehave. No token; the service listens on loopback only.
 const express = require('express');
-const { state, reset, upsertUser, user } = require('./state');
+const { state, reset, upsertUser, user, SEED_USERS } = require('./state');
 const { isKnownMode, setBehaviour } = require('./behave');
 
 function bad(res, message) {
   res.status(400).json({ error: message });
+}
+
+function shown(u) {
+  const { password_hash: _hash, ...rest } = u;
+  return rest;
 }
 
 function testRoutes() {
@@ -33,17 +38,20 @@ function testRoutes() {
     res.json({ ok: true });
   });
 
-  router.get('/users', (req, res) => res.json([...state.users.values()]));
+  // Account records go out without their password hash.
+  router.get('/users', (req, res) => res.json([...state.users.values()].map(shown)));
   router.get('/users/:id', (req, res) => {
     const u = user(req.params.id);
     if (!u) return res.status(404).json({ error: 'no such user' });
-    res.json(u);
+    res.json(shown(u));
   });
   router.post('/users', (req, res) => {
     const patch = req.body;
     if (!patch || typeof patch !== 'object' || Array.isArray(patch)) return bad(res, 'expected a JSON object');
-    res.json(upsertUser(patch));
+    res.json(shown(upsertUser(patch)));
   });
+  // The seeded accounts as seeded, clear-text passwords included (they are test equipment).
+  router.get('/seed', (req, res) => res.json(SEED_USERS));
 
   router.use((err, req, res, next) => bad(res, String(err.message || err)));
   return router;

@@ -34,8 +34,18 @@ public static class Program
         Debug.consoleLevel = LogType.Warning;
         var options = new WindowOptions { Title = "Card Games", ScreenshotPath = screenshot, QuitAfterSeconds = quitAfter };
         using var host = new WindowHost(options, ClientApp.Boot);
+        if (Environment.GetEnvironmentVariable("CARDGAME_REPORT_FIRST_FRAME") == "1")
+            host.FirstFramePresented += ReportFirstFrame;
         host.Run();
         return 0;
+    }
+
+    /// <summary>Start-up time for benchmarks: milliseconds from process start to the first frame on screen.</summary>
+    private static void ReportFirstFrame()
+    {
+        var ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        Console.WriteLine(FormattableString.Invariant($"FIRST_FRAME {ms:0}"));
+        Console.Out.Flush();
     }
 
     private static int Usage(string? error)

@@ -174,8 +174,11 @@ public sealed class LocalService : IAsyncDisposable
     async Task<ServiceUser> ReadSeededUser()
     {
         var u = await User("1");
-        string S(string name) => u.GetProperty(name).GetString() ?? "";
-        return new ServiceUser(S("id"), S("name"), S("mobile"), S("password"), S("token"),
+        string S(string name) => u.TryGetProperty(name, out var v) ? v.GetString() ?? "" : "";
+        // The account keeps only a hash; the clear-text seed password comes from the seed itself.
+        var seed = await Get("__test/seed");
+        var password = seed.EnumerateArray().First(s => s.GetProperty("id").GetString() == "1").GetProperty("password").GetString() ?? "";
+        return new ServiceUser(S("id"), S("name"), S("mobile"), password, S("token"),
             S("email"), S("profile_pic"), S("wallet"), S("winning_wallet"),
             S("bonus_wallet"), S("unutilized_wallet"), S("referral_code"));
     }

@@ -234,10 +234,3 @@ public class Setting
     public string? updated_date;
     public string? isDeleted;
 }
-
-/// <summary>The bare reply of many account and wallet calls.</summary>
-public class messageprint
-{
-    public string? message;
-    public int code;
-}

@@ -39,6 +39,7 @@ public sealed class WindowHost : Game
     private FontService? _fonts;
     private double _lastFrameAt;
     private bool _drewFrame;
+    private bool _presented;
     private bool _closing;
     private int _mainThread = -1;
     private readonly List<(string path, TaskCompletionSource<bool> done)> _pendingShots = new();
@@ -51,6 +52,9 @@ public sealed class WindowHost : Game
 
     /// <summary>Runs after the UI has filled the frame's drawing, before it is drawn (overlays, diagnostics, tests).</summary>
     public event Action<DrawList>? AfterBuild;
+
+    /// <summary>Raised once, right after the first frame has been presented in the window.</summary>
+    public event Action? FirstFramePresented;
 
     /// <summary>The frame's drawing as last handed to the backend.</summary>
     public DrawList LastDrawList => _list;
@@ -156,6 +160,15 @@ public sealed class WindowHost : Game
             if (!string.IsNullOrEmpty(_options.ScreenshotPath)) Screenshot(_options.ScreenshotPath);
             Close();
         }
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (!_drewFrame || _presented) return;
+        _presented = true;
+        try { FirstFramePresented?.Invoke(); }
+        catch (Exception e) { Debug.LogException(e); }
     }
 
     /// <summary>

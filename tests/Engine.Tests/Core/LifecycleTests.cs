@@ -82,6 +82,43 @@ public class LifecycleTests : EngineTest
     }
 
     [Fact]
+    public void Background_load_switches_on_a_later_frame_and_reports_when_done()
+    {
+        SceneManager.Register("One", () => new GameObject("in-one"));
+        SceneManager.Register("Two", () => new GameObject("in-two"));
+        SceneManager.LoadScene("One");
+        Frames();
+        var op = SceneManager.LoadSceneAsync("Two")!;
+        int completions = 0;
+        op.completed += _ => completions++;
+        Frames();
+        Assert.Equal(0.9f, op.progress);
+        Assert.False(op.isDone);
+        Assert.NotNull(GameObject.Find("in-one")); // the current scene keeps running meanwhile
+        Frames();
+        Assert.True(op.isDone && op.activated);
+        Assert.Equal(1, completions);
+        Assert.NotNull(GameObject.Find("in-two"));
+        Assert.Null(GameObject.Find("in-one"));
+
+        // Held at 0.9 until activation is allowed; a later request supersedes it.
+        var held = SceneManager.LoadSceneAsync("One")!;
+        held.allowSceneActivation = false;
+        Frames(3);
+        Assert.False(held.isDone);
+        Assert.Equal("Two", SceneManager.GetActiveScene().name);
+        SceneManager.LoadScene("One");
+        Assert.True(held.isDone);
+        Assert.False(held.activated);
+        Frames();
+        Assert.Equal("One", SceneManager.GetActiveScene().name);
+
+        Assert.Null(SceneManager.LoadSceneAsync("Nope"));
+        Frames(3);
+        Assert.Equal("One", SceneManager.GetActiveScene().name);
+    }
+
+    [Fact]
     public void Find_skips_inactive_objects_but_type_lookups_can_include_them()
     {
         var root = new GameObject("root");

@@ -3,7 +3,7 @@
 // The picture folders: profile pictures and avatars, the welcome image, the banners.
 const express = require('express');
 const { FOLDERS, picture, pictureType } = require('./images');
-const { takeMode, delayOf, requestPath } = require('./behave');
+const { takeBehaviour, sendSpoiled, delayOf, requestPath } = require('./behave');
 const { logRequest } = require('./api');
 
 function notFound(res) {
@@ -31,7 +31,9 @@ function sendPicture(req, res, mode) {
 
 function showPicture(req, res) {
   logRequest(req, {});
-  const mode = takeMode(requestPath(req));
+  const behaviour = takeBehaviour(requestPath(req));
+  if (sendSpoiled(req, res, behaviour, 'image/png', picture(req.params.file) ?? Buffer.alloc(0))) return;
+  const { mode } = behaviour;
   const wait = delayOf(mode);
   if (wait > 0) return setTimeout(() => sendPicture(req, res, 'normal'), wait);
   sendPicture(req, res, mode);

@@ -142,6 +142,7 @@ function userRoutes() {
   const router = express.Router();
   router.post('/User/profile', profile);
   router.post('/user/setting', setting);
+  router.use(require('./routes-account').accountRoutes());
   router.use(profileRoutes());
   return router;
 }

@@ -30,6 +30,14 @@ const state = {
   behaviours: new Map(), // path -> { mode, remaining }
 };
 
+// Route modules keep state of their own; each registers how to restore it with onReset.
+const resetHooks = [];
+
+function onReset(hook) {
+  resetHooks.push(hook);
+  hook();
+}
+
 function reset() {
   state.users = new Map(SEED_USERS.map((u) => {
     const { password, ...rest } = u;
@@ -38,6 +46,7 @@ function reset() {
   state.reports = [];
   state.requests = [];
   state.behaviours = new Map();
+  for (const hook of resetHooks) hook();
 }
 
 function nextUserId() {
@@ -71,4 +80,4 @@ function user(id) {
 
 reset();
 
-module.exports = { state, reset, upsertUser, user, SEED_USERS };
+module.exports = { state, reset, onReset, upsertUser, user, SEED_USERS };

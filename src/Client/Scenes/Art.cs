@@ -15,20 +15,31 @@ public static class Art
     }
 
     /// <summary>A white rounded rectangle with 9-slice borders, tinted by the image colour.</summary>
-    public static Sprite RoundedRect(int radius = 24) => Cached("round" + radius, () =>
+    public static Sprite RoundedRect(int radius = 24) =>
+        Rounded("round" + radius, radius, fromEdge => Math.Clamp(fromEdge + 0.5f, 0f, 1f));
+
+    /// <summary>The outline of a rounded rectangle (a focus ring), 9-slice, tinted by the image colour.</summary>
+    public static Sprite RoundedOutline(int radius = 20, float thickness = 4f) =>
+        Rounded($"outline{radius}/{thickness}", radius,
+            fromEdge => Math.Clamp(fromEdge + 0.5f, 0f, 1f) * Math.Clamp(thickness - fromEdge + 0.5f, 0f, 1f));
+
+    /// <summary>
+    /// A white 9-slice shape with rounded corners whose alpha is a function of the distance inwards from the
+    /// rounded edge (the middle reads as the radius).
+    /// </summary>
+    private static Sprite Rounded(string key, int radius, Func<float, float> alphaAt) => Cached(key, () =>
     {
         int size = radius * 2 + 4;
-        var t = new Texture2D(size, size) { name = "round" + radius };
+        var t = new Texture2D(size, size) { name = key };
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
                 float cx = Math.Clamp(x + 0.5f, radius, size - radius), cy = Math.Clamp(y + 0.5f, radius, size - radius);
                 float d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
-                float a = Math.Clamp(radius - d + 0.5f, 0f, 1f);
-                t.SetPixel(x, y, new Color(1, 1, 1, a));
+                t.SetPixel(x, y, new Color(1, 1, 1, alphaAt(radius - d)));
             }
         var b = radius + 1;
-        return new Sprite(t, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f, new Vector4(b, b, b, b)) { name = "round" + radius };
+        return new Sprite(t, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f, new Vector4(b, b, b, b)) { name = key };
     });
 
     /// <summary>A soft radial vignette of two colours: the felt of the tables and the splash.</summary>

@@ -75,13 +75,20 @@ public static class Ui
         return b;
     }
 
-    /// <summary>A single-line input field with a placeholder, on a rounded light box.</summary>
+    /// <summary>
+    /// A single-line input field with a placeholder, on a rounded light box; a gold ring shows around it while
+    /// it has the keyboard focus.
+    /// </summary>
     public static InputField Input(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, string placeholder,
         InputField.ContentType type = Engine.InputField.ContentType.Standard, int limit = 0)
     {
         var go = Rect(name, parent, anchor, pos, size);
         Image(go, new Color(1, 1, 1, 0.95f), Art.RoundedRect(16), sliced: true);
         var field = go.AddComponent<InputField>();
+        var ringGo = Fill("FocusRing", go.transform, -6);
+        var ring = Image(ringGo, Art.Gold, Art.RoundedOutline(22, 5f), sliced: true);
+        ring.raycastTarget = false;
+        field.focusGraphic = ring;
         var textGo = Fill("Text", go.transform, 0);
         Rt(textGo).Stretch(28, 28, 6, 6);
         var text = Label(textGo, "", size.Y * 0.42f, new Color(0.1f, 0.1f, 0.12f), TextAnchor.MiddleLeft);

@@ -20,10 +20,13 @@ public class ImageUtil : Component
 
     public override void OnDestroy() => Kept.Release(ref _kept, this);
 
-    /// <summary>A sprite of the picture at the address, or none (no request for an empty address or a bare folder).</summary>
+    /// <summary>
+    /// A sprite of the picture at the address, or none. No request goes out for an empty address, a bare folder
+    /// ("…/") or a last segment of dots only ("…/..", which would ask for the folder above).
+    /// </summary>
     public async Task<Sprite?> GetSpriteFromURLAsync(string? url)
     {
-        if (string.IsNullOrEmpty(url) || url.EndsWith('/')) return null;
+        if (string.IsNullOrEmpty(url) || url.EndsWith('/') || Configuration.IsNoFileName(url[(url.LastIndexOf('/') + 1)..])) return null;
         try
         {
             var reply = await Web.GetBytes(url, MaxImageBytes);

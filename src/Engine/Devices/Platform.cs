@@ -70,10 +70,10 @@ public static unsafe class Clipboard
     }
 }
 
-/// <summary>Opens an address in the user's browser or mail program.</summary>
+/// <summary>Opens an address in the user's browser, mail program or Telegram, through the desktop's opener.</summary>
 public static class Browser
 {
-    static readonly string[] AllowedSchemes = ["http", "https", "mailto"];
+    static readonly string[] AllowedSchemes = ["http", "https", "mailto", "tg"];
 
     /// <summary>When set, receives the address instead of the system (tests).</summary>
     public static Action<string>? Opener;
@@ -81,16 +81,19 @@ public static class Browser
     /// <summary>Receives warnings (refused or failed addresses). The engine log when unset.</summary>
     public static Action<string>? Warn;
 
-    /// <summary>Opens an http, https or mailto address; anything else is refused. False (with a warning) when it was not opened.</summary>
+    /// <summary>Opens an http, https, mailto or tg address; anything else is refused. False (with a warning) when it was not opened.</summary>
     public static bool OpenUrl(string? url)
     {
         if (!Uri.TryCreate(url?.Trim(), UriKind.Absolute, out var uri) || !AllowedSchemes.Contains(uri.Scheme))
         {
             // The address itself stays out of the log: payment links can carry references.
-            Report($"Browser: refused to open a{(uri is null ? " malformed" : $" {uri.Scheme}:")} address: only http, https and mailto addresses are opened");
+            Report($"Browser: refused to open a{(uri is null ? " malformed" : $" {uri.Scheme}:")} address: only http, https, mailto and tg addresses are opened");
             return false;
         }
-        var address = uri.AbsoluteUri;
+        // Web addresses go out normalised; app links (tg:) keep their own form, which their handlers expect,
+        // unless they hold blanks or control characters.
+        var given = url!.Trim();
+        var address = uri.Scheme is "tg" && !given.Any(c => char.IsWhiteSpace(c) || char.IsControl(c)) ? given : uri.AbsoluteUri;
         try
         {
             if (Opener is { } opener)
@@ -122,6 +125,13 @@ public static class Browser
         if (Warn is { } warn) warn(message);
         else Debug.LogWarning(message);
     }
+}
+
+/// <summary>Phone settings that have no desktop counterpart.</summary>
+public static class DeviceControls
+{
+    /// <summary>Routes the hardware volume keys to the music stream on a phone; the desktop's keys are the system's, so nothing happens.</summary>
+    public static void EnableSystemVolumeControl() { }
 }
 
 /// <summary>Whether the machine has a network to talk on.</summary>

@@ -254,14 +254,39 @@ public sealed class EventSystem : IFrameSystem
                 case InputEventKind.KeyDown:
                 case InputEventKind.Char:
                     if (currentSelectedGameObject?.GetComponent<InputField>() is { isFocused: true } field) field.ProcessEvent(e);
+                    else if (e.kind == InputEventKind.KeyDown) ProcessFormKey(e);
                     break;
             }
         }
         if (moved) ProcessMove(movedTo);
     }
 
+    /// <summary>
+    /// Keys with no field focused go to the current form: Tab focuses its first field (Shift+Tab its last),
+    /// Enter presses its main button, Escape is its back key.
+    /// </summary>
+    private static void ProcessFormKey(in InputEvent e)
+    {
+        var form = Form.Of(current.currentSelectedGameObject) ?? Form.current;
+        if (form == null) return;
+        switch (e.key)
+        {
+            case KeyCode.Tab:
+                form.FocusNext(null, e.shift ? -1 : 1);
+                break;
+            case KeyCode.Return when !e.repeat:
+            case KeyCode.KeypadEnter when !e.repeat:
+                form.Submit();
+                break;
+            case KeyCode.Escape when !e.repeat:
+                form.Back();
+                break;
+        }
+    }
+
     public void Reset()
     {
+        Form.ResetAll();
         foreach (var p in _pointers) Clear(p);
         _hovered.Clear();
         _selected = null;

@@ -3,8 +3,10 @@ namespace Engine;
 /// <summary>
 /// A one-line text entry. A click focuses it; typed characters go in at the caret if the content type allows
 /// them and the character limit is not reached. Left/Right/Home/End move the caret, Backspace/Delete erase,
-/// Ctrl+V pastes, Ctrl+C copies (not masked text), Enter submits, Escape or focus loss ends the edit, Tab moves
-/// to the next field. Passwords and pins show as asterisks.
+/// Ctrl+V pastes, Ctrl+C copies (not masked text), Ctrl+X cuts. Enter submits and presses the main button of
+/// the field's <see cref="Form"/>; Escape ends the edit and acts as the form's back key; Tab and Shift+Tab move
+/// to the next and previous field of the form. Passwords and pins show as bullets; while focused the field
+/// shows its <see cref="focusGraphic"/> (a focus ring).
 /// </summary>
 public class InputField : Selectable, IPointerClickHandler
 {
@@ -54,7 +56,11 @@ public class InputField : Selectable, IPointerClickHandler
         }
     }
 
-    public char asteriskChar { get; set; } = '*';
+    public char asteriskChar { get; set; } = '•';
+
+    /// <summary>Shown while the field has the focus (a ring or highlight), hidden otherwise.</summary>
+    public Graphic? focusGraphic { get => _focusGraphic; set { _focusGraphic = value; UpdateLabel(); } }
+    private Graphic? _focusGraphic;
     public bool readOnly { get; set; }
     public float caretBlinkRate { get; set; } = 0.85f;
     public int caretWidth { get; set; } = 2;
@@ -224,14 +230,22 @@ public class InputField : Selectable, IPointerClickHandler
         {
             case KeyCode.Return:
             case KeyCode.KeypadEnter:
+            {
+                var form = Form.Of(gameObject);
                 _focused = false;
                 UpdateLabel();
                 onSubmit.Invoke(_text);
                 onEndEdit.Invoke(_text);
+                if (!e.repeat) form?.Submit();
                 return;
+            }
             case KeyCode.Escape:
+            {
+                var form = Form.Of(gameObject);
                 DeactivateInputField();
+                if (!e.repeat) form?.Back();
                 return;
+            }
             case KeyCode.Tab:
                 FocusNext(e.shift ? -1 : 1);
                 return;
@@ -249,9 +263,20 @@ public class InputField : Selectable, IPointerClickHandler
                 if (!readOnly) Insert(ReadClipboard());
                 return;
             case KeyCode.C when e.ctrl:
-                if (!masked) clipboardWriter(_text);
+                if (!masked) WriteClipboard(_text);
+                return;
+            case KeyCode.X when e.ctrl:
+                if (masked || readOnly || _text.Length == 0) return;
+                WriteClipboard(_text);
+                Edit("", 0);
                 return;
         }
+    }
+
+    private static void WriteClipboard(string text)
+    {
+        try { clipboardWriter(text); }
+        catch (Exception ex) { Debug.LogException(ex); }
     }
 
     private static string ReadClipboard()
@@ -296,9 +321,17 @@ public class InputField : Selectable, IPointerClickHandler
         UpdateLabel();
     }
 
-    /// <summary>Focus to the next (or previous) interactable field in tree order, wrapping around.</summary>
+    /// <summary>
+    /// Focus to the next (or previous) field of this field's form, wrapping around; without a form, to the next
+    /// interactable field in tree order.
+    /// </summary>
     private void FocusNext(int step)
     {
+        if (Form.Of(gameObject) is { } form)
+        {
+            form.FocusNext(this, step);
+            return;
+        }
         var fields = FindObjectsOfType<InputField>().Where(f => f.isActiveAndEnabled && f.IsInteractable()).ToList();
         int i = fields.IndexOf(this);
         if (fields.Count < 2 || i < 0) return;
@@ -315,6 +348,7 @@ public class InputField : Selectable, IPointerClickHandler
     private void UpdateLabel()
     {
         if (_placeholder != null) _placeholder.enabled = _text.Length == 0;
+        if (_focusGraphic != null) _focusGraphic.enabled = _focused;
         var label = _textComponent;
         if (label == null) return;
         label.singleLine = true;

@@ -10,6 +10,7 @@ public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }
 /// <summary>
 /// A label: text in a font and size, aligned in its rectangle, wrapped at its width or running over, with
 /// lines that do not fit cut off or running over. Rich-text tags style parts of it. Sizes are reference pixels.
+/// With <see cref="ellipsis"/> a text that does not fit is cut so that its last visible line ends with "…".
 /// </summary>
 public class Text : Graphic, ILayoutElement
 {
@@ -24,8 +25,13 @@ public class Text : Graphic, ILayoutElement
     private bool _supportRichText = true;
     private bool _bestFit;
     private int _minSize = 10, _maxSize = 40;
+    private bool _ellipsis;
 
-    private readonly TextLayout _wrapped = new(), _unwrapped = new();
+    private readonly TextLayout _wrapped = new(), _unwrapped = new(), _cut = new();
+    // The last cut: for which text, rectangle and size, and the text it gave (null: the text fits whole).
+    private string? _cutFor, _cutText;
+    private float _cutWidth, _cutHeight;
+    private int _cutSize;
     private float _fitWidth = float.NaN, _fitHeight = float.NaN;
     private int _fitSize;
 
@@ -45,6 +51,24 @@ public class Text : Graphic, ILayoutElement
     public bool resizeTextForBestFit { get => _bestFit; set => Set(ref _bestFit, value); }
     public int resizeTextMinSize { get => _minSize; set => Set(ref _minSize, value); }
     public int resizeTextMaxSize { get => _maxSize; set => Set(ref _maxSize, value); }
+    /// <summary>
+    /// A text that does not fit its rectangle (more lines than the height holds, or, without wrapping, a line
+    /// wider than the rectangle) is cut at the last character that still fits and ends with "…", never silently.
+    /// </summary>
+    public bool ellipsis { get => _ellipsis; set => Set(ref _ellipsis, value); }
+
+    /// <summary>The text as drawn in the current rectangle: <see cref="text"/>, or its cut with "…".</summary>
+    public string shownText
+    {
+        get
+        {
+            if (!_ellipsis || singleLine || transform is not RectTransform rt) return _text;
+            var r = rt.rect;
+            int size = SizeFor(r);
+            Cut(Wrapped(r.width, size), r, size);
+            return _cutText ?? _text;
+        }
+    }
 
     private void Set<T>(ref T field, T value)
     {
@@ -123,6 +147,7 @@ public class Text : Graphic, ILayoutElement
         var r = ctx.rect;
         int size = SizeFor(r);
         var lay = Wrapped(r.width, size);
+        if (_ellipsis && !singleLine) lay = Cut(lay, r, size);
 
         int shown = lay.lines.Count;
         float shownHeight = lay.height;
@@ -169,6 +194,56 @@ public class Text : Graphic, ILayoutElement
 
         if (caretIndex >= 0 && CaretShown()) DrawCaret(ctx, lay, r, top, hAlign, scroll, size);
         if (clip) ctx.list.PopClip();
+    }
+
+    private bool Fits(TextLayout l, in Rect r) =>
+        (_verticalOverflow != VerticalWrapMode.Truncate || l.height <= r.height + 0.01f) && (wraps || l.width <= r.width + 0.01f);
+
+    /// <summary>The layout to draw with the ellipsis rule: the full one when it fits, else the longest cut that does.</summary>
+    private TextLayout Cut(TextLayout full, in Rect r, int size)
+    {
+        bool same = ReferenceEquals(_cutFor, _text) && _cutWidth == r.width && _cutHeight == r.height && _cutSize == size;
+        if (!same)
+        {
+            _cutFor = _text; _cutWidth = r.width; _cutHeight = r.height; _cutSize = size;
+            _cutText = Fits(full, r) ? null : LongestFittingCut(r, size);
+        }
+        if (_cutText == null) return full;
+        _cut.Build(_cutText, usedFont, size, _fontStyle, rich, wraps ? MathF.Max(0f, r.width) : float.PositiveInfinity, _lineSpacing);
+        return _cut;
+    }
+
+    private string LongestFittingCut(in Rect r, int size)
+    {
+        var points = CutPoints();
+        float wrap = wraps ? MathF.Max(0f, r.width) : float.PositiveInfinity;
+        string best = "…";
+        int lo = 0, hi = points.Count - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) / 2;
+            var candidate = _text[..points[mid]].TrimEnd() + "…";
+            _cut.Build(candidate, usedFont, size, _fontStyle, rich, wrap, _lineSpacing);
+            if (Fits(_cut, r)) { best = candidate; lo = mid + 1; }
+            else hi = mid - 1;
+        }
+        return best;
+    }
+
+    /// <summary>Where the text may be cut: between characters, never inside a tag or a surrogate pair.</summary>
+    private List<int> CutPoints()
+    {
+        var points = new List<int>(_text.Length);
+        bool inTag = false;
+        for (int i = 1; i < _text.Length; i++)
+        {
+            char c = _text[i - 1];
+            if (rich && c == '<') inTag = true;
+            else if (rich && c == '>') inTag = false;
+            if (inTag || char.IsHighSurrogate(c)) continue;
+            points.Add(i);
+        }
+        return points;
     }
 
     private bool CaretShown()

@@ -21,7 +21,7 @@ public class FirstScenesTests : ServiceTest
         Assert.Equal("9876543210", app.Get<InputField>("mobile").text); // digits only, ten at most
         app.TypeInto("password", "s3cret ₹");
         Assert.Equal("s3cret ₹", app.Get<InputField>("password").text);
-        Assert.Equal("********", app.Find("password").transform.Find("Text")!.gameObject.GetComponent<Text>()!.text);
+        Assert.Equal("••••••••", app.Find("password").transform.Find("Text")!.gameObject.GetComponent<Text>()!.text);
 
         app.Click("login");
         Assert.NotNull(app.ToastText);

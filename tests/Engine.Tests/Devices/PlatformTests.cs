@@ -22,6 +22,8 @@ public sealed class PlatformTests : IDisposable
     [InlineData("  http://example.com/a b?q=1 ", "http://example.com/a%20b?q=1")]
     [InlineData("mailto:support@example.com?subject=Help", "mailto:support@example.com?subject=Help")]
     [InlineData("HTTPS://EXAMPLE.com", "https://example.com/")]
+    [InlineData("tg://resolve?domain=cardclub_support", "tg://resolve?domain=cardclub_support")]
+    [InlineData("https://wa.me/919876543210?text=Hello%2C+me;+rm+-rf", "https://wa.me/919876543210?text=Hello%2C+me;+rm+-rf")]
     public void Web_and_mail_addresses_are_opened_as_one_argument(string url, string expected)
     {
         Assert.True(Browser.OpenUrl(url));
@@ -34,6 +36,8 @@ public sealed class PlatformTests : IDisposable
     [InlineData("file:///etc/passwd")]
     [InlineData("upi://pay?pa=x@bank")]
     [InlineData("ftp://example.com/")]
+    [InlineData("intent://scan/#Intent;scheme=zxing;end")]
+    [InlineData("whatsapp://send?phone=91")]
     [InlineData("--help")]
     [InlineData("example.com")]
     [InlineData("")]

@@ -37,14 +37,14 @@ public class InputFieldTests : UITest
     }
 
     [Fact]
-    public void Passwords_show_asterisks_and_the_placeholder_shows_only_while_empty()
+    public void Passwords_show_bullets_and_the_placeholder_shows_only_while_empty()
     {
         var field = NewField(type: InputField.ContentType.Password);
         Assert.True(field.placeholder!.enabled);
         Click(field.gameObject);
         Type("s3cret");
         Assert.Equal("s3cret", field.text);
-        Assert.Equal("******", field.textComponent!.text);
+        Assert.Equal("••••••", field.textComponent!.text);
         Assert.False(field.placeholder.enabled);
         for (int i = 0; i < 6; i++) Press(KeyCode.Backspace);
         Assert.Equal("", field.text);
@@ -150,8 +150,122 @@ public class InputFieldTests : UITest
         field.onValueChanged.AddListener(_ => changes++);
         field.text = "12ab3456";
         Assert.Equal("1234", field.text);
-        Assert.Equal("****", field.textComponent!.text);
+        Assert.Equal("••••", field.textComponent!.text);
         field.SetTextWithoutNotify("99");
         Assert.Equal(1, changes);
+    }
+
+    /// <summary>A panel with three fields, listed in Tab order other than their tree order, a main button and a back key.</summary>
+    private (Form form, InputField a, InputField b, InputField c, List<string> log) NewForm(string name = "form")
+    {
+        var canvas = GameObject.Find("Canvas")?.transform as RectTransform ?? NewCanvas();
+        var panel = Box(name, canvas, 0, 0, 1200, 900);
+        var log = new List<string>();
+        InputField Field(string n, float y)
+        {
+            var f = NewField(n, y);
+            f.transform.SetParent(panel, false);
+            return f;
+        }
+        var a = Field(name + "-a", 300);
+        var c = Field(name + "-c", -300);
+        var b = Field(name + "-b", 0);
+        var button = NewButton(name + "-submit", panel, 0, -420);
+        button.onClick.AddListener(() => log.Add("submit:" + name));
+        var form = panel.gameObject.AddComponent<Form>();
+        form.fields = new List<InputField> { a, b, c };
+        form.submit = button;
+        form.onBack = () => log.Add("back:" + name);
+        return (form, a, b, c, log);
+    }
+
+    [Fact]
+    public void Tab_and_shift_tab_follow_the_forms_order_and_stay_inside_the_form()
+    {
+        var (_, a, b, c, _) = NewForm();
+        var outsider = NewField("outsider", 480);
+        Press(KeyCode.Tab); // nothing focused: the form's first field
+        Assert.True(a.isFocused);
+        Press(KeyCode.Tab);
+        Assert.True(b.isFocused);
+        Press(KeyCode.Tab);
+        Assert.True(c.isFocused);
+        Press(KeyCode.Tab); // wraps, never to the field outside the form
+        Assert.True(a.isFocused);
+        InputFeed.KeyDown(KeyCode.LeftShift);
+        InputFeed.KeyPress(KeyCode.Tab);
+        InputFeed.KeyUp(KeyCode.LeftShift);
+        Frames();
+        Assert.True(c.isFocused);
+        Assert.False(outsider.isFocused);
+    }
+
+    [Fact]
+    public void Enter_presses_the_forms_main_button_and_escape_is_its_back_key_focused_or_not()
+    {
+        var (form, a, _, _, log) = NewForm();
+        Click(a.gameObject);
+        Type("x");
+        Press(KeyCode.Return);
+        Assert.Equal(new[] { "submit:form" }, log);
+        Assert.False(a.isFocused);
+        Press(KeyCode.Return); // no field focused: the current form
+        Click(a.gameObject);
+        Press(KeyCode.Escape);
+        Assert.False(a.isFocused);
+        Press(KeyCode.Escape);
+        Assert.Equal(new[] { "submit:form", "submit:form", "back:form", "back:form" }, log);
+
+        form.submit!.interactable = false; // a disabled main button is not pressed
+        Press(KeyCode.Return);
+        Assert.Equal(4, log.Count);
+    }
+
+    [Fact]
+    public void The_form_shown_last_takes_the_keys_and_the_one_below_gets_them_back_when_it_hides()
+    {
+        var (_, _, _, _, log) = NewForm("panel");
+        var (popup, _, _, _, popupLog) = NewForm("popup");
+        Press(KeyCode.Escape);
+        Assert.Equal(new[] { "back:popup" }, popupLog);
+        popup.gameObject.SetActive(false);
+        Press(KeyCode.Escape);
+        Press(KeyCode.Return);
+        Assert.Equal(new[] { "back:panel", "submit:panel" }, log);
+    }
+
+    [Fact]
+    public void Copy_and_cut_use_the_clipboard_but_never_for_masked_text_and_the_focus_ring_follows_the_focus()
+    {
+        var (reader, writer) = (InputField.clipboardReader, InputField.clipboardWriter);
+        string clip = "";
+        InputField.clipboardWriter = t => clip = t;
+        InputField.clipboardReader = () => clip;
+        try
+        {
+            var field = NewField("plain", 200);
+            var ring = Box("ring", field.transform, 0, 0, 520, 100).gameObject.AddComponent<Image>();
+            field.focusGraphic = ring;
+            Assert.False(ring.enabled);
+            Click(field.gameObject);
+            Assert.True(ring.enabled);
+            Type("hello");
+            Press(KeyCode.C, ctrl: true);
+            Assert.Equal("hello", clip);
+            Press(KeyCode.X, ctrl: true);
+            Assert.Equal("", field.text);
+
+            var secret = NewField("secret", -200, InputField.ContentType.Password);
+            Click(secret.gameObject);
+            Assert.False(ring.enabled);
+            Press(KeyCode.V, ctrl: true);
+            Assert.Equal("hello", secret.text);
+            clip = "";
+            Press(KeyCode.C, ctrl: true);
+            Press(KeyCode.X, ctrl: true);
+            Assert.Equal("", clip);
+            Assert.Equal("hello", secret.text);
+        }
+        finally { (InputField.clipboardReader, InputField.clipboardWriter) = (reader, writer); }
     }
 }

@@ -91,4 +91,25 @@ public class TextTests : UITest
         label.horizontalOverflow = HorizontalWrapMode.Overflow;
         Assert.Equal(109 * 2f / 3f, Runs().Single().fontSize, 3); // 600 / 5.5 = 109.09
     }
+
+    // 11 px per character, 24 px per line.
+    [Theory]
+    [InlineData("short", 220, 30, false, "short")]
+    [InlineData("A very long player name indeed", 110, 30, false, "A very lo…")] // no wrapping: one line of 10 characters
+    [InlineData("one two three four five six seven eight", 220, 50, true, "one two three four five six seven eight")] // two lines fit
+    [InlineData("one two three four five six seven eight", 220, 30, true, "one two three four…")] // one line fits
+    [InlineData("<b>Bold</b> and long text here", 110, 30, false, "<b>Bold</b> and…")] // never cut inside a tag
+    [InlineData("abcdef", 5, 30, false, "…")] // nothing fits: the ellipsis alone
+    public void Ellipsis_cuts_a_text_that_does_not_fit_and_ends_its_last_visible_line_with_it(string text, float w, float h, bool wrap, string shown)
+    {
+        var label = Label(text, w, h);
+        label.horizontalOverflow = wrap ? HorizontalWrapMode.Wrap : HorizontalWrapMode.Overflow;
+        label.ellipsis = true;
+        Assert.Equal(shown, label.shownText);
+        Assert.Equal(text, label.text);
+        var drawn = string.Join(" ", Runs().Select(r => r.text));
+        Assert.EndsWith(shown.EndsWith('…') ? "…" : shown, drawn);
+        label.ellipsis = false;
+        Assert.Equal(text, label.shownText);
+    }
 }

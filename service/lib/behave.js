@@ -6,7 +6,7 @@ const { state } = require('./state');
 const ANOTHER_DEVICE = 'Your account is logged in on another device';
 
 const API_MODES = new Set([
-  'normal', '411', 'no_setting', 'garbage', 'notice_prefix', 'trailing_html',
+  'normal', '411', '411_no_setting', 'no_setting', 'no_imb_gateway', 'garbage', 'notice_prefix', 'trailing_html',
   'status500json', 'empty', 'blank', 'drop',
 ]);
 const IMAGE_MODES = new Set(['normal', '404', 'not_image', 'empty', 'drop']);
@@ -126,9 +126,15 @@ function sendJsonAs(req, res, body, mode) {
       return sendText(res, 200, 'application/json', json({
         code: 411, message: ANOTHER_DEVICE, ...(body.setting ? { setting: body.setting } : {}),
       }));
+    case '411_no_setting':
+      return sendText(res, 200, 'application/json', json({ code: 411, message: ANOTHER_DEVICE }));
     case 'no_setting': {
       const { setting, ...rest } = body;
       return sendText(res, 200, 'application/json', json(rest));
+    }
+    case 'no_imb_gateway': {
+      const { imb_gateway, ...setting } = body.setting ?? {};
+      return sendText(res, 200, 'application/json', json({ ...body, setting }));
     }
     case 'garbage':
       return sendText(res, 200, 'text/html', '<html>oops</html>');

@@ -115,8 +115,13 @@ public static class Configuration
 
     /// <summary>
     /// An image folder's address followed by a file name from the server, escaped as one path segment so that
-    /// a name cannot climb out of the folder or add a query. An empty name leaves the folder address (ending in "/").
+    /// a name cannot climb out of the folder or add a query. An empty name, or one of dots only ("." and ".."
+    /// would name the folder or its parent), is no picture: the folder address (ending in "/") comes back.
     /// </summary>
     public static string ImageAddress(string folder, string? fileName) =>
-        string.IsNullOrEmpty(fileName) ? folder : folder + Uri.EscapeDataString(fileName);
+        IsNoFileName(fileName) ? folder : folder + Uri.EscapeDataString(fileName!);
+
+    /// <summary>Empty, or made of dots only.</summary>
+    public static bool IsNoFileName(string? fileName) =>
+        string.IsNullOrEmpty(fileName) || fileName.AsSpan().TrimStart('.').IsEmpty;
 }

@@ -60,25 +60,6 @@ public static class Art
         return Sprite.Create(t);
     });
 
-    /// <summary>Three quarters of a ring, for a spinner that turns.</summary>
-    public static Sprite SpinnerArc() => Cached("spinner", () =>
-    {
-        const int s = 96;
-        var t = new Texture2D(s, s) { name = "spinner" };
-        const float outer = 44f, inner = 34f;
-        for (int y = 0; y < s; y++)
-            for (int x = 0; x < s; x++)
-            {
-                float dx = x + 0.5f - s / 2f, dy = y + 0.5f - s / 2f;
-                float r = MathF.Sqrt(dx * dx + dy * dy);
-                float ring = Math.Clamp(outer - r + 0.5f, 0f, 1f) * Math.Clamp(r - inner + 0.5f, 0f, 1f);
-                float angle = (MathF.Atan2(dy, dx) + MathF.PI) / (2 * MathF.PI); // 0..1 around
-                float tail = Math.Clamp(angle / 0.75f, 0f, 1f); // fades in along the arc, a quarter left open
-                t.SetPixel(x, y, new Color(1, 1, 1, angle <= 0.75f ? ring * (0.25f + 0.75f * tail) : 0f));
-            }
-        return Sprite.Create(t);
-    });
-
     private static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
     {
         var ab = b - a;

@@ -203,7 +203,7 @@ public static class LoginRegisterScene
         var loader = Ui.Fill("Loader", c);
         Ui.Image(loader, new Color(0, 0, 0, 0.55f)); // also keeps clicks off the panels
         var spinner = Ui.Rect("Spinner", loader.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(120, 120));
-        Ui.Image(spinner, Art.Gold, Art.SpinnerArc()).raycastTarget = false;
+        Ui.Image(spinner, Art.Gold, PopupArt.Spinner()).raycastTarget = false;
         spinner.AddComponent<Spin>();
         Ui.Label("Caption", loader.transform, new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(600, 50), "Please wait…", 32, Color.white);
         loader.SetActive(false);
@@ -235,17 +235,5 @@ public static class LoginRegisterScene
     {
         auth.otp_panel?.SetActive(false);
         auth.ShowForgotPanel();
-    }
-}
-
-/// <summary>Turns its object steadily: the loader's spinner.</summary>
-public class Spin : Component
-{
-    public float degreesPerSecond = 300f;
-
-    public override void Update()
-    {
-        var e = transform.localEulerAngles;
-        transform.localEulerAngles = new Vector3(e.X, e.Y, (e.Z - degreesPerSecond * Time.unscaledDeltaTime) % 360f);
     }
 }

@@ -83,22 +83,26 @@ public static class Art
         return Sprite.Create(t);
     });
 
-    /// <summary>A playing-card face shape: white with a thin grey edge and rounded corners.</summary>
+    /// <summary>
+    /// A playing-card face shape: white with a thin grey edge and rounded corners, inside a one-texel transparent
+    /// border so that a turned card's edges come out smooth under linear filtering (the frame is not multisampled).
+    /// </summary>
     public static Sprite CardBlank() => Cached("card", () =>
     {
-        const int w = 120, h = 168, r = 12;
+        const int m = 1, w = 120 + 2 * m, h = 168 + 2 * m, r = 12;
         var t = new Texture2D(w, h) { name = "card" };
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
-                float cx = Math.Clamp(x + 0.5f, r, w - r), cy = Math.Clamp(y + 0.5f, r, h - r);
+                float cx = Math.Clamp(x + 0.5f, m + r, w - m - r), cy = Math.Clamp(y + 0.5f, m + r, h - m - r);
                 float d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
                 float a = Math.Clamp(r - d + 0.5f, 0f, 1f);
                 float edge = Math.Clamp(r - d - 2.5f, 0f, 1f);
                 var c = Color.Lerp(new Color(0.55f, 0.55f, 0.6f), new Color(0.99f, 0.99f, 0.97f), edge);
                 t.SetPixel(x, y, c.WithAlpha(a));
             }
-        return new Sprite(t, new Rect(0, 0, w, h), new Vector2(0.5f, 0.5f), 100f, new Vector4(r + 2, r + 2, r + 2, r + 2)) { name = "card" };
+        const int b = m + r + 2;
+        return new Sprite(t, new Rect(0, 0, w, h), new Vector2(0.5f, 0.5f), 100f, new Vector4(b, b, b, b)) { name = "card" };
     });
 
     /// <summary>A soft round glow, white in the middle fading to nothing.</summary>

@@ -187,6 +187,18 @@ public class AccountSceneTests : ServiceTest
         Assert.False(Auth(app).isprossesing);
     }
 
+    [Fact]
+    public async Task Pressing_login_twice_or_escape_while_it_runs_changes_nothing()
+    {
+        await using var app = await AtLogin(_svc);
+        await _svc.Behave("/api/User/login", "delay:300", 1);
+        await Login(app, _svc.SeededUser.Mobile, _svc.SeededUser.Password);
+        Auth(app).OnClickLogIn(); // the loader covers the button; a second call is what a double press would do
+        app.PressKey(KeyCode.Return);
+        await app.Until(() => app.SceneName == "HomePage", "the home scene");
+        Assert.Equal(1, await RequestsTo("/api/User/login"));
+    }
+
     // ---- guest ----------------------------------------------------------------------------------------
 
     [Fact]

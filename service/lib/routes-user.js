@@ -6,6 +6,7 @@ const express = require('express');
 const { state, user } = require('./state');
 const { replyJson, ANOTHER_DEVICE } = require('./behave');
 const { tokenOf } = require('./api');
+const { profileRoutes, bankRows, kycRows } = require('./routes-profile');
 
 // The user row as the client's records declare it, in declared order.
 const USER_DATUM_FIELDS = [
@@ -90,8 +91,8 @@ function profile(req, res) {
   replyJson(req, res, {
     message: 'Success',
     user_data: [userRow(u)],
-    user_kyc: [],
-    user_bank_details: [],
+    user_kyc: kycRows(u),
+    user_bank_details: bankRows(u),
     avatar: AVATARS,
     setting: profileSetting(req),
     notification_image: WELCOME_IMAGE,
@@ -142,6 +143,7 @@ function userRoutes() {
   router.post('/User/profile', profile);
   router.post('/user/setting', setting);
   router.use(require('./routes-account').accountRoutes());
+  router.use(profileRoutes());
   return router;
 }
 

@@ -138,15 +138,19 @@ public static class Web
 
     /// <summary>
     /// An address as a log line may show it: scheme, host, port and path, without user information, query or
-    /// fragment. Text that is no absolute address is cut at its query and kept short.
+    /// fragment, and no longer than 200 characters (a path may end in a file name a server chose).
     /// </summary>
     public static string LogAddress(string? url)
     {
         if (string.IsNullOrEmpty(url)) return "(no address)";
+        string text;
         if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsAbsoluteUri && !string.IsNullOrEmpty(uri.Host))
-            return uri.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped);
-        int cut = url.AsSpan().IndexOfAny('?', '#');
-        var text = cut < 0 ? url : url[..cut];
+            text = uri.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped);
+        else
+        {
+            int cut = url.AsSpan().IndexOfAny('?', '#');
+            text = cut < 0 ? url : url[..cut];
+        }
         return text.Length <= 200 ? text : text[..200] + "…";
     }
 

@@ -317,6 +317,25 @@ public class AccountSceneTests : ServiceTest
         Assert.Equal(1, await RequestsTo("/api/User/register"));
     }
 
+    [Theory]
+    [InlineData("""{"code":201,"message":"User already exist","token":"t","user":[]}""")]
+    [InlineData("""{"code":201,"message":"User already exist","token":"t"}""")]
+    [InlineData("""{"code":200,"message":"Registered","user_id":"","token":"t"}""")]
+    public async Task A_registration_reply_that_names_no_account_is_a_failure_not_a_login(string reply)
+    {
+        await Codes(required: false);
+        using var content = new StringContent(reply, System.Text.Encoding.UTF8, "application/json");
+        (await Http.PostAsync(_svc.Url("__test/register_reply"), content)).EnsureSuccessStatusCode();
+        await using var app = await AtLogin(_svc);
+        await FillSignUp(app, "Asha", NewMobile, "pw-asha");
+        app.Click("signup");
+        await ToastSays(app, AuthManager.LoginFailedMessage);
+        app.StepSeconds(2.5);
+        Assert.Equal("LoginRegister", app.SceneName);
+        Assert.Equal("", Configuration.GetId());
+        Assert.False(Auth(app).loader!.activeSelf);
+    }
+
     [Fact]
     public async Task The_resend_countdown_runs_sixty_seconds_then_offers_the_button_and_starts_again()
     {

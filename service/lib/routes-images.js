@@ -2,7 +2,7 @@
 
 // The picture folders: profile pictures and avatars, the welcome image, the banners.
 const express = require('express');
-const { FOLDERS, picture } = require('./images');
+const { FOLDERS, picture, pictureType } = require('./images');
 const { takeBehaviour, sendSpoiled, delayOf, requestPath } = require('./behave');
 const { logRequest } = require('./api');
 
@@ -24,7 +24,7 @@ function sendPicture(req, res, mode) {
     default: {
       const png = picture(req.params.file);
       if (!png) return notFound(res);
-      return res.status(200).type('image/png').send(png);
+      return res.status(200).type(pictureType(req.params.file)).send(png);
     }
   }
 }

@@ -7,6 +7,7 @@ const { state, user } = require('./state');
 const { replyJson, ANOTHER_DEVICE } = require('./behave');
 const { tokenOf } = require('./api');
 const { homeRoutes } = require('./routes-home');
+const { profileRoutes, bankRows, kycRows } = require('./routes-profile');
 
 // The user row as the client's records declare it, in declared order.
 const USER_DATUM_FIELDS = [
@@ -72,32 +73,6 @@ function banners() {
     updatedDate: '2024-01-01 10:00:00',
     isDeleted: '0',
   }));
-}
-
-// The account's identity documents and bank details as the profile reply lists
-// them: one row each, or an empty list while the account has none.
-function kycRows(u) {
-  const k = u.kyc;
-  if (!k || typeof k !== 'object') return [];
-  return [{
-    id: u.id, user_id: u.id,
-    pan_no: k.pan_no ?? '', pan_img: k.pan_img ?? '',
-    aadhar_no: k.aadhar_no ?? '', aadhar_img: k.aadhar_img ?? '',
-    status: k.status ?? '0', reason: k.reason ?? '',
-    added_date: ROW_DEFAULTS.added_date, updated_date: ROW_DEFAULTS.updated_date, isDeleted: '0',
-  }];
-}
-
-function bankRows(u) {
-  const b = u.bank;
-  if (!b || typeof b !== 'object') return [];
-  return [{
-    id: u.id, user_id: u.id,
-    bank_name: b.bank_name ?? '', ifsc_code: b.ifsc_code ?? '',
-    acc_holder_name: b.acc_holder_name ?? '', acc_no: b.acc_no ?? '', passbook_img: b.passbook_img ?? '',
-    crypto_address: '', crypto_wallet_type: '', crypto_qr: '',
-    added_date: ROW_DEFAULTS.added_date, updated_date: ROW_DEFAULTS.updated_date, isDeleted: '0',
-  }];
 }
 
 function signedIn(id, token) {
@@ -171,6 +146,7 @@ function userRoutes() {
   router.post('/user/setting', setting);
   router.use(homeRoutes());
   router.use(require('./routes-account').accountRoutes());
+  router.use(profileRoutes());
   return router;
 }
 

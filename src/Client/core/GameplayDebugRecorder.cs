@@ -165,7 +165,8 @@ public sealed class GameplayDebugRecorder : Component
 
     // Takes at most what was queued when the frame began, and stops once the budget is spent (after at least
     // one entry): a thread that logs without pause can neither stall the frame nor starve the queue.
-    void DrainPendingLogs()
+    // Quitting writes whatever still waits, whatever the budget.
+    void DrainPendingLogs(bool withinBudget = true)
     {
         int queued;
         lock (_queueLock) queued = _threadQueue.Count;
@@ -174,7 +175,7 @@ public sealed class GameplayDebugRecorder : Component
         long budget = (long)(DrainBudget.TotalSeconds * Stopwatch.Frequency);
         for (int handled = 0; handled < queued; handled++)
         {
-            if (handled > 0 && DrainClock() - start >= budget) return;
+            if (withinBudget && handled > 0 && DrainClock() - start >= budget) return;
             PendingLog entry;
             lock (_queueLock)
             {
@@ -198,6 +199,7 @@ public sealed class GameplayDebugRecorder : Component
 
     public override void OnApplicationQuit()
     {
+        DrainPendingLogs(withinBudget: false);
         FlushUploadQueue();
         CloseWriter();
     }

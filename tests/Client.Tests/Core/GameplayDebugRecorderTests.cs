@@ -295,6 +295,12 @@ public sealed class GameplayDebugRecorderTests : IClassFixture<LocalServiceFixtu
         Assert.Equal(67, frames);
         Assert.Equal(Enumerable.Range(0, 201).Select(i => $"error {i}"),
             Lines(rec.SessionFile).Skip(1).Select(l => S(l, "message")));
+
+        // What still waits when the app quits is written before the file closes.
+        for (int i = 0; i < 20; i++) rec.OnLogThreaded($"late {i}", "", LogType.Error);
+        Runtime.Quit();
+        Assert.Equal(Enumerable.Range(0, 20).Select(i => $"late {i}"),
+            Lines(rec.SessionFile).Skip(202).Select(l => S(l, "message")));
     }
 
     [Fact]

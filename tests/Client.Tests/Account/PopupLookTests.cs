@@ -1,0 +1,58 @@
+using Client;
+using Engine;
+using TestSupport;
+
+namespace Client.Tests.Account;
+
+/// <summary>Each pop-up drawn over the home screen, saved for a look.</summary>
+[Trait("Area", "Account")]
+public class PopupLookTests : PopupTestBase
+{
+    public PopupLookTests(LocalServiceFixture fixture) : base(fixture) { }
+
+    private static Sprite Swatch(Color c)
+    {
+        var t = new Texture2D(32, 32);
+        t.Fill(c);
+        return Sprite.Create(t);
+    }
+
+    [Fact]
+    public async Task Every_popup_draws_over_the_dim_layer()
+    {
+        await using var app = await StartHome();
+        foreach (var (popup, shot) in new[] { ("Profile", "profile.png"), ("Settings", "settings.png"), ("Tickets", "tickets.png"), ("Referral", "referral.png") })
+        {
+            Open(app, popup);
+            app.StepSeconds(1);
+            app.Screenshot(ScreenshotPath(shot));
+            if (popup == "Profile")
+            {
+                foreach (var tab in new[] { "BankTab", "KycTab" })
+                {
+                    app.Click(tab);
+                    app.StepSeconds(0.2);
+                    app.Screenshot(ScreenshotPath(tab + ".png"));
+                }
+                var slots = SpriteManager.Instance!;
+                slots.avatar = new List<Sprite?> { Swatch(new Color(0.9f, 0.3f, 0.3f)), Swatch(new Color(0.3f, 0.6f, 0.9f)), Swatch(new Color(0.3f, 0.8f, 0.4f)) };
+                slots.avatar_name = new List<string> { "a1.png", "a2.png", "a3.png" };
+                app.Click("ProfileTab");
+                app.Click("OpenAvatars");
+                app.Click("a2.png");
+                app.StepSeconds(0.2);
+                app.Screenshot(ScreenshotPath("avatars.png"));
+                app.Click("AvatarClose");
+            }
+            if (popup == "Tickets")
+            {
+                app.Click("NewTicket");
+                app.Click("CategorySelector");
+                app.StepSeconds(0.2);
+                app.Screenshot(ScreenshotPath("newticket.png"));
+            }
+            PopUpUtil.ButtonCancel(Any(popup));
+            app.StepSeconds(0.5);
+        }
+    }
+}

@@ -208,7 +208,7 @@ public static class HomePageScene
 
         var banners = strip.AddComponent<BannerManager>();
         banners.bannerparent = content.transform;
-        banners.bannerprefab = RowTemplate.Create("BannerTemplate", strip.transform, parent =>
+        banners.bannerprefab = RowTemplate.Create(strip.transform, parent =>
         {
             var picture = GameObject.CreateUI("Banner", parent);
             Ui.Rt(picture).sizeDelta = new Vector2(600, 240);
@@ -375,6 +375,7 @@ public static class HomePageScene
         var heading = Ui.Label("Title", root.transform, Top, new Vector2(0, -26), new Vector2(size.X - 200, 70), title, 46, Art.Gold, bold: true);
         heading.supportRichText = false;
         IconButton("Close", root.transform, TopRight, new Vector2(-20, -20), new Vector2(64, 64), HomeArt.CloseIcon(), () => profile.PopUpPanelClose(root));
+        root.AddComponent<BackKeyCloses>().close = () => profile.PopUpPanelClose(root);
         root.SetActive(false);
         return root;
     }
@@ -391,7 +392,7 @@ public static class HomePageScene
         var manager = panel.AddComponent<NotificationManager>();
         manager.parent = content.transform;
         manager.NOdata = none.gameObject;
-        manager.notificationprefab = RowTemplate.Create("NotificationRow", panel.transform, NotificationRow);
+        manager.notificationprefab = RowTemplate.Create(panel.transform, NotificationRow);
         manager.notificationbannerimg = BuildPicturePopup(c);
         return panel;
     }
@@ -424,6 +425,7 @@ public static class HomePageScene
         Ui.Image(picture, Color.white).preserveAspect = true;
         Ui.Image(frame, Art.Panel, Art.RoundedRect(28), sliced: true);
         IconButton("Close", frame.transform, TopRight, new Vector2(-10, -10), new Vector2(64, 64), HomeArt.CloseIcon(), () => root.SetActive(false));
+        root.AddComponent<BackKeyCloses>().close = () => root.SetActive(false);
         root.SetActive(false);
         return root;
     }
@@ -460,6 +462,7 @@ public static class HomePageScene
         var picture = Ui.Image(Ui.Fill("Picture", root.transform, 30), Color.white);
         picture.preserveAspect = true;
         IconButton("Close", root.transform, TopRight, new Vector2(-6, -6), new Vector2(64, 64), HomeArt.CloseIcon(), () => profile.PopUpPanelClose(root));
+        root.AddComponent<BackKeyCloses>().close = () => profile.PopUpPanelClose(root);
         root.SetActive(false);
         var banners = profile.banner!;
         banners.banner_obj = root;

@@ -44,7 +44,7 @@ public class BannerManager : Component
         {
             var template = bannerprefab!.GetComponent<RowTemplate>();
             if (template == null) return;
-            var picture = template.Spawn(bannerparent);
+            var picture = template.Copy(bannerparent);
             picture.name = "Banner" + (app_banner.Count + 1);
             var image = picture.GetComponent<Image>();
             if (image != null) image.sprite = sprite;

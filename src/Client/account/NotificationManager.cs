@@ -39,7 +39,7 @@ public class NotificationManager : Component
             for (int i = 0; i < list.Count; i++)
             {
                 var n = list[i] ?? new Notifications();
-                var row = template.Spawn(parent);
+                var row = template.Copy(parent);
                 row.name = "Notification" + (i + 1);
                 SetChildText(row, 1, (i + 1).ToString(CultureInfo.InvariantCulture));
                 SetChildText(row, 2, n.msg ?? "");

@@ -379,15 +379,6 @@ public partial class Profile : Component
         return mobile[..4] + "****" + mobile[^2..];
     }
 
-    public static string MaskEmail(string? email)
-    {
-        if (string.IsNullOrEmpty(email) || !email.Contains('@')) return "";
-        var pieces = email.Split('@');
-        string local = pieces[0], domain = pieces[1];
-        int keep = local.Length / 2;
-        return local[..keep] + new string('*', local.Length - keep) + "@" + domain;
-    }
-
     // ---- wallet ------------------------------------------------------------------------------
 
     /// <summary>
@@ -624,15 +615,13 @@ public partial class Profile : Component
         return open;
     }
 
-    /// <summary>The back key: the topmost pop-up closes, else the side panel, else an open lobby returns to the tiles.</summary>
+    /// <summary>
+    /// The back key when no pop-up takes it (each pop-up closes itself on it): the side panel closes, else an
+    /// open lobby returns to the tiles.
+    /// </summary>
     public void Back()
     {
-        var popups = OpenPopups();
-        if (popups.Count > 0)
-        {
-            PopUpPanelClose(popups[^1]);
-            return;
-        }
+        if (EngineObject.FindObjectsOfType<BackKeyCloses>().Any(b => b.isActiveAndEnabled)) return;
         if (SidePanelOpen)
         {
             CloseSidePanel();

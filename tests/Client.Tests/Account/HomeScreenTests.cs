@@ -81,7 +81,7 @@ public class HomeScreenTests : ServiceTest
     {
         await _svc.SetUser(new
         {
-            id = _svc.SeededUser.Id, name = "Asha <color=#00000000>Verma</color>", wallet = "1200.75", winning_wallet = "310", bonus_wallet = "45",
+            id = _svc.SeededUser.Id, name = "Asha <b>V</b>", wallet = "1200.75", winning_wallet = "310", bonus_wallet = "45",
             kyc = new { aadhar_no = "123412341234", pan_no = "ABCDE1234F", aadhar_img = "avatar1.png", pan_img = "avatar2.png" },
             bank = new { ifsc_code = "SBIN0001234", acc_holder_name = "Asha Verma", bank_name = "SBI", acc_no = "001122334455", passbook_img = "avatar2.png" },
         });
@@ -89,7 +89,7 @@ public class HomeScreenTests : ServiceTest
         await app.Until(() => SpriteManager.Instance!.pan_image != null && SpriteManager.Instance.aadhar_image != null
                               && SpriteManager.Instance.passbook_image != null, "the document pictures");
 
-        Assert.Equal("Asha <color=#00000000>Verma</color>", app.Get<Text>("PlayerName").displayedText); // shown as written
+        Assert.Equal("Asha <b>V</b>", app.Get<Text>("PlayerName").displayedText); // shown as written
         Assert.Equal("ID :1", app.Get<Text>("PlayerId").text);
         Assert.Equal("1200.75", Home.wallet!.text);
         Assert.Equal("310", Home.winningwallet!.text);
@@ -101,7 +101,7 @@ public class HomeScreenTests : ServiceTest
         var expected = new Dictionary<string, string>
         {
             ["id"] = "1", ["mobile"] = _svc.SeededUser.Mobile, ["token"] = _svc.SeededUser.Token, ["wallet"] = "1200.75",
-            ["profile_pic"] = "avatar1.png", ["name"] = "Asha <color=#00000000>Verma</color>", ["email"] = "player@example.com", ["bonus"] = "45",
+            ["profile_pic"] = "avatar1.png", ["name"] = "Asha <b>V</b>", ["email"] = "player@example.com", ["bonus"] = "45",
             ["winning"] = "310", ["unutilized"] = "10", ["share_text"] = "Play rummy with me", ["referral_code"] = "REF1",
             ["referral_link"] = _svc.BaseUrl.TrimEnd('/') + "/ref", ["getdollar"] = "83", ["passbook_pic"] = "avatar2.png",
             ["adhar_pic"] = "avatar1.png", ["pan_pic"] = "avatar2.png",
@@ -123,8 +123,9 @@ public class HomeScreenTests : ServiceTest
         SceneManager.sceneLoaded += s => loads.Add(s.name);
         Home.enabled = false;
         Home.enabled = true; // the screen shows again: a new refresh
+        string? seen = null;
+        await app.Until(() => (seen = app.ToastText ?? seen) == "Your account is logged in on another device", "the server's message");
         await app.Until(() => app.SceneName == "LoginRegister", "the account scene");
-        Assert.Equal("Your account is logged in on another device", app.ToastText);
         Assert.Equal("", Configuration.GetId());
         app.StepSeconds(1);
         Assert.Equal(new[] { "LoginRegister" }, loads);

@@ -41,6 +41,25 @@ public abstract class PopupTestBase : ServiceTest
 
     protected static string TextOf(TestApp app, string name) => app.Get<Text>(name).text;
 
+    /// <summary>Empties a field, then types into it like a player.</summary>
+    protected static void Type(TestApp app, string field, string text)
+    {
+        app.Get<InputField>(field).text = "";
+        app.TypeInto(field, text);
+    }
+
+    /// <summary>Clicks and waits until the toast shows the text.</summary>
+    protected static async Task ClickForToast(TestApp app, string button, string toast)
+    {
+        app.Click(button);
+        await app.Until(() => app.ToastText == toast, $"the toast \"{toast}\" (showing: \"{app.ToastText}\")");
+    }
+
+    /// <summary>The Base64 text of the bytes of a file.</summary>
+    protected static string Base64Of(string path) => Convert.ToBase64String(File.ReadAllBytes(path));
+
+    protected async Task<string> UserField(string field) => (await _svc.User(_svc.SeededUser.Id)).GetProperty(field).ToString();
+
     /// <summary>Writes a small real picture file for the gallery to answer with.</summary>
     protected static string PictureFile(string name = "pick.png")
     {

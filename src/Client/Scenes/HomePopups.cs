@@ -92,7 +92,7 @@ public static class HomePopups
 
         Ui.Button("ProfileGallery", tab, TopLeft, new Vector2(40, -364), new Vector2(162, 70), "GALLERY", Blue,
             () => profile.OnUpdateProfileImageButtonClick("profile"));
-        Ui.Button("OpenAvatars", tab, TopLeft, new Vector2(218, -364), new Vector2(162, 70), "AVATARS", Blue, profile.OnClickAvatar);
+        Ui.Button("OpenAvatars", tab, TopLeft, new Vector2(218, -364), new Vector2(162, 70), "AVATARS", Blue, TakesKeys(profile.OnClickAvatar));
 
         float y = -470;
         profile.phonenumber = LabeledInput(tab, "Mobile number", "phonenumber", 40, ref y, 340, "");
@@ -279,7 +279,7 @@ public static class HomePopups
         var tickets = root.AddComponent<TicketManager>();
 
         Ui.Button("NewTicket", r, new Vector2(1f, 1f), new Vector2(-150, -28), new Vector2(300, 74), "NEW TICKET", Art.Accent,
-            () => tickets.generateTicketPanel?.SetActive(true));
+            TakesKeys(() => tickets.generateTicketPanel?.SetActive(true)));
 
         var columns = new (string title, float x, float w)[] { ("No.", 30, 90), ("Description", 130, 640), ("Status", 790, 200), ("Category", 1010, 200), ("Date", 1230, 240) };
         HeaderRow(r, columns, -130);
@@ -454,6 +454,16 @@ public static class HomePopups
         root.AddComponent<Form>().onBack = () => PopUpUtil.ButtonCancel(root);
         return root;
     }
+
+    /// <summary>
+    /// For a button that shows an inner panel: nothing stays selected, so the keys go to the panel's form
+    /// (the one shown last) rather than to the form under the button.
+    /// </summary>
+    private static Action TakesKeys(Action show) => () =>
+    {
+        show();
+        EventSystem.current.SetSelectedGameObject(null);
+    };
 
     private static void CloseButton(string name, Transform parent, Action close)
     {

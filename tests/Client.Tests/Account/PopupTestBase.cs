@@ -60,6 +60,14 @@ public abstract class PopupTestBase : ServiceTest
 
     protected async Task<string> UserField(string field) => (await _svc.User(_svc.SeededUser.Id)).GetProperty(field).ToString();
 
+    /// <summary>A 32×32 sprite of one colour (an avatar from the server, say).</summary>
+    protected static Sprite Swatch(Color c)
+    {
+        var t = new Texture2D(32, 32);
+        t.Fill(c);
+        return Sprite.Create(t);
+    }
+
     /// <summary>Writes a small real picture file for the gallery to answer with.</summary>
     protected static string PictureFile(string name = "pick.png")
     {

@@ -203,6 +203,34 @@ public class ProfileEditingTests : PopupTestBase
         await ClickForToast(app, "ChangePassword", "Password changed successfully");
     }
 
+    [Fact]
+    public async Task Enter_presses_the_forms_main_button_and_Escape_closes_one_layer_at_a_time()
+    {
+        await using var app = await StartHome();
+        Open(app, "Profile");
+        Type(app, "entername", "Keyboard Kid");
+        Type(app, "EmailAddressInputField", "kid@example.com");
+        app.PressKey(KeyCode.Return);
+        await app.Until(() => app.ToastText == "Profile Updated Successfully", "the save");
+        Assert.Equal("Keyboard Kid", Configuration.GetName());
+
+        Type(app, "oldpassword", "wrong-one");
+        Type(app, "newpassword", "newpass1");
+        app.PressKey(KeyCode.Return);
+        await app.Until(() => app.ToastText == "Old password is incorrect", "the password change");
+        Assert.Single(await Sent("/api/user/update_profile")); // Enter in the password form changed only the password
+
+        SpriteManager.Instance!.avatar = new List<Sprite?> { Swatch(new Color(0, 1, 0)) };
+        app.Click("OpenAvatars");
+        app.PressKey(KeyCode.Escape);
+        Assert.False(Profile.avatar_penal!.activeSelf);
+        Assert.True(Any("Profile").activeSelf);
+        app.PressKey(KeyCode.Escape);
+        app.StepSeconds(0.5);
+        Assert.False(Any("Profile").activeSelf);
+        Assert.False(PopUpUtil.DimLayer()!.activeSelf);
+    }
+
     [Theory]
     [InlineData("abcde@x.com", "ab***@x.com")]
     [InlineData("a@x.com", "*@x.com")]
@@ -211,11 +239,4 @@ public class ProfileEditingTests : PopupTestBase
     [InlineData("a@b@c", "*@b")]
     public void MaskEmail_keeps_the_first_half_of_the_local_part(string email, string masked) =>
         Assert.Equal(masked, Profile.MaskEmail(email));
-
-    private static Sprite Swatch(Color c)
-    {
-        var t = new Texture2D(32, 32);
-        t.Fill(c);
-        return Sprite.Create(t);
-    }
 }

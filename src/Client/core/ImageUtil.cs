@@ -53,7 +53,7 @@ public class ImageUtil : Component
         }
         catch (Exception e)
         {
-            Debug.LogWarning("Error downloading image from " + url + ": " + e.Message);
+            Debug.LogWarning("Error downloading image from " + Web.LogAddress(url) + ": " + e.Message);
             return null;
         }
     }

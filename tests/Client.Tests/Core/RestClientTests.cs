@@ -132,4 +132,28 @@ public class RestClientTests : ServiceTest
             elsewhere.Stop();
         }
     }
+
+    [Fact]
+    public void The_request_limits_are_settings_read_from_the_file_and_the_environment()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "settings-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(file, """{"RequestTimeoutSeconds": 2.5, "MaxReplyBytes": "4096"}""");
+        var previous = (Web.Timeout, Web.MaxReplyBytes);
+        try
+        {
+            var settings = new AppSettings();
+            Assert.Equal((100.0, 16L * 1024 * 1024), (settings.RequestTimeoutSeconds, settings.MaxReplyBytes));
+            settings.MergeFile(file);
+            settings.MergeEnvironment(name => name == AppSettings.EnvMaxReplyBytes ? "8192" : name == AppSettings.EnvRequestTimeout ? "soon" : null);
+            Assert.Equal((2.5, 8192L), (settings.RequestTimeoutSeconds, settings.MaxReplyBytes)); // a bad value keeps the last good one
+
+            settings.ApplyToWeb();
+            Assert.Equal((TimeSpan.FromSeconds(2.5), 8192L), (Web.Timeout, Web.MaxReplyBytes));
+        }
+        finally
+        {
+            (Web.Timeout, Web.MaxReplyBytes) = previous;
+            File.Delete(file);
+        }
+    }
 }

@@ -317,6 +317,8 @@ public sealed class WebTests
     [InlineData("https://api.example.com:443/data/post/a%20b.png", "https://api.example.com/data/post/a%20b.png")]
     [InlineData("http://bad host/api?token=abc", "http://bad host/api")]
     [InlineData("", "(no address)")]
+    [InlineData("https://api.example.com/data/post/aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa.png",
+        "https://api.example.com/data/post/aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa…")]
     public void Log_addresses_drop_credentials_queries_and_fragments(string url, string logged)
     {
         Assert.Equal(logged, Web.LogAddress(url));

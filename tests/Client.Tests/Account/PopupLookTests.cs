@@ -44,8 +44,7 @@ public class PopupLookTests : PopupTestBase
                 app.StepSeconds(0.2);
                 app.Screenshot(ScreenshotPath("newticket.png"));
             }
-            PopUpUtil.ButtonCancel(Any(popup));
-            app.StepSeconds(0.5);
+            Close(app, popup);
         }
     }
 }

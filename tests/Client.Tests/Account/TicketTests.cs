@@ -33,8 +33,7 @@ public class TicketTests : PopupTestBase
             id = _svc.SeededUser.Id,
             tickets = new[] { new { description = "<b>Help</b>", status = "7", category = "9", added_date = "yesterday" } },
         });
-        PopUpUtil.ButtonCancel(Any("Tickets"));
-        app.StepSeconds(0.5);
+        Close(app, "Tickets");
         Open(app, "Tickets");
         await app.Until(() => Tickets.rows.Count == 1, "one ticket row");
         Assert.Equal(new[] { "1", "<b>Help</b>", "Unknown", "Unknown", "Invalid Date" }, Row(Tickets.rows[0]));
@@ -42,8 +41,7 @@ public class TicketTests : PopupTestBase
 
         // A list that cannot be read leaves no rows behind.
         await _svc.Behave("/api/User/getTickets", "garbage", 1);
-        PopUpUtil.ButtonCancel(Any("Tickets"));
-        app.StepSeconds(0.5);
+        Close(app, "Tickets");
         Open(app, "Tickets");
         await app.Until(() => Tickets.rows.Count == 0 && app.Find("TicketScroll").transform.GetChild(0).childCount == 0, "no rows");
     }
@@ -91,8 +89,7 @@ public class TicketTests : PopupTestBase
         Assert.Empty(await Sent("/api/User/createTicket"));
 
         // Closing and reopening the panel resets the form: the pick no longer counts.
-        PopUpUtil.ButtonCancel(Any("Tickets"));
-        app.StepSeconds(0.5);
+        Close(app, "Tickets");
         Open(app, "Tickets");
         app.Click("NewTicket");
         Assert.Equal("", Tickets.descriptionField.text);

@@ -65,11 +65,15 @@ public static class LoginRegisterScene
         return f;
     }
 
-    private static Form MakeForm(RectTransform panel, Button submit, Action? back, params InputField[] fields)
+    private static Form MakeForm(RectTransform panel, AuthManager auth, Button submit, Action? back, params InputField[] fields)
     {
         var form = panel.gameObject.AddComponent<Form>();
         form.submit = submit;
-        form.onBack = back;
+        // While a request runs the loader covers the panels; the back key waits for it as a click would.
+        form.onBack = back == null ? null : () =>
+        {
+            if (!auth.IsLoading) back();
+        };
         form.fields = fields.ToList();
         return form;
     }
@@ -90,7 +94,7 @@ public static class LoginRegisterScene
         var login = Ui.Button("login", card, Top, new Vector2(0, -570), new Vector2(FieldWidth, 90), "LOGIN", Art.Accent, auth.OnClickLogIn);
         Ui.Button("guest", card, Top, new Vector2(0, -680), new Vector2(FieldWidth, 90), "PLAY AS GUEST", new Color(0.2f, 0.45f, 0.75f), auth.OnClickGuest);
         Ui.Link("tosignup", card, Top, new Vector2(0, -805), new Vector2(FieldWidth, 48), "New here? Create an account", auth.ShowSignup);
-        MakeForm(panel, login, null, mobile, password);
+        MakeForm(panel, auth, login, null, mobile, password);
 
         auth.loginPanel = panel;
         auth.loginpanel = panel.gameObject;
@@ -112,7 +116,7 @@ public static class LoginRegisterScene
         Ui.Link("signup_privacy", card, new Vector2(0.5f, 1f), new Vector2(150, -694), new Vector2(280, 40), "Privacy Policy", auth.OnClickPrivacyAndPolicy);
         var signup = Ui.Button("signup", card, Top, new Vector2(0, -760), new Vector2(FieldWidth, 90), "SIGN UP", Art.Accent, auth.OnClickSignUp);
         Ui.Link("tologin", card, Top, new Vector2(0, -875), new Vector2(FieldWidth, 48), "Have an account? Sign in", auth.ShowLogin);
-        MakeForm(panel, signup, auth.ShowLogin, name, mobile, password, referral);
+        MakeForm(panel, auth, signup, auth.ShowLogin, name, mobile, password, referral);
 
         auth.registertoggle = terms;
         auth.signupPanel = panel;
@@ -158,7 +162,7 @@ public static class LoginRegisterScene
 
         var verify = Ui.Button("verify", card, Top, new Vector2(0, -500), new Vector2(FieldWidth, 90), "VERIFY", Art.Accent, auth.OnClickOtp);
         Ui.Link("backtosignup", card, Top, new Vector2(0, -640), new Vector2(FieldWidth, 48), "Change my details", auth.BackToSignup);
-        MakeForm(panel, verify, auth.BackToSignup, entry);
+        MakeForm(panel, auth, verify, auth.BackToSignup, entry);
 
         auth.otpPanel = panel;
         auth.SignUpDetail.OtpPanel = panel.gameObject;
@@ -172,7 +176,7 @@ public static class LoginRegisterScene
         var send = Ui.Button("sendforgot", card, Top, new Vector2(0, -320), new Vector2(FieldWidth, 90), "SEND CODE", Art.Accent,
             () => auth.forgotpassword(mobile));
         Ui.Link("forgotback", card, Top, new Vector2(0, -450), new Vector2(FieldWidth, 48), "Back to sign in", () => CloseForgot(auth));
-        MakeForm(panel, send, () => CloseForgot(auth), mobile);
+        MakeForm(panel, auth, send, () => CloseForgot(auth), mobile);
         panel.gameObject.SetActive(false);
         auth.forgotpanel = panel.gameObject;
         auth.password_panel = panel.gameObject;
@@ -190,7 +194,7 @@ public static class LoginRegisterScene
         var password = Field("reset_password", card, -345, "New password", auth, InputField.ContentType.Password);
         var reset = Ui.Button("reset", card, Top, new Vector2(0, -470), new Vector2(FieldWidth, 90), "RESET PASSWORD", Art.Accent, auth.clickreset);
         Ui.Link("resetback", card, Top, new Vector2(0, -610), new Vector2(FieldWidth, 48), "Back", () => BackToForgot(auth));
-        MakeForm(panel, reset, () => BackToForgot(auth), code, password);
+        MakeForm(panel, auth, reset, () => BackToForgot(auth), code, password);
         panel.gameObject.SetActive(false);
         auth.otp_panel = panel.gameObject;
         auth.number_otp = number;

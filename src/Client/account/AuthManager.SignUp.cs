@@ -38,7 +38,8 @@ public partial class AuthManager
         _ = PostUserSendOtp(Mobile, "register");
     }
 
-    private bool IsLoading => loader != null && loader.activeSelf;
+    /// <summary>A request of the screen is in flight (the loader is up): panel keys wait for it.</summary>
+    public bool IsLoading => loader != null && loader.activeSelf;
 
     private OtpManager Otps => OtpManager.Instance.IsAlive() ? OtpManager.Instance! : (OtpManager.Instance = gameObject.AddComponent<OtpManager>());
 

@@ -291,6 +291,7 @@ public partial class AuthManager : Component
     /// </summary>
     public async Task GetProfileImage()
     {
+        ShowLoading(); // the login panel is gone; the loader stands in until home opens or the panel is back
         var sprites = SpriteManager.Instance;
         var result = sprites.IsAlive()
             ? await sprites!.UpdateData(Configuration.GetId(), Configuration.GetToken())

@@ -187,6 +187,18 @@ public class AccountSceneTests : ServiceTest
         Assert.False(Auth(app).isprossesing);
     }
 
+    [Fact]
+    public async Task Pressing_login_twice_or_escape_while_it_runs_changes_nothing()
+    {
+        await using var app = await AtLogin(_svc);
+        await _svc.Behave("/api/User/login", "delay:300", 1);
+        await Login(app, _svc.SeededUser.Mobile, _svc.SeededUser.Password);
+        Auth(app).OnClickLogIn(); // the loader covers the button; a second call is what a double press would do
+        app.PressKey(KeyCode.Return);
+        await app.Until(() => app.SceneName == "HomePage", "the home scene");
+        Assert.Equal(1, await RequestsTo("/api/User/login"));
+    }
+
     // ---- guest ----------------------------------------------------------------------------------------
 
     [Fact]
@@ -303,6 +315,25 @@ public class AccountSceneTests : ServiceTest
         Assert.False(Auth(app).loader!.activeSelf);
         Assert.Equal("", Configuration.GetId());
         Assert.Equal(1, await RequestsTo("/api/User/register"));
+    }
+
+    [Theory]
+    [InlineData("""{"code":201,"message":"User already exist","token":"t","user":[]}""")]
+    [InlineData("""{"code":201,"message":"User already exist","token":"t"}""")]
+    [InlineData("""{"code":200,"message":"Registered","user_id":"","token":"t"}""")]
+    public async Task A_registration_reply_that_names_no_account_is_a_failure_not_a_login(string reply)
+    {
+        await Codes(required: false);
+        using var content = new StringContent(reply, System.Text.Encoding.UTF8, "application/json");
+        (await Http.PostAsync(_svc.Url("__test/register_reply"), content)).EnsureSuccessStatusCode();
+        await using var app = await AtLogin(_svc);
+        await FillSignUp(app, "Asha", NewMobile, "pw-asha");
+        app.Click("signup");
+        await ToastSays(app, AuthManager.LoginFailedMessage);
+        app.StepSeconds(2.5);
+        Assert.Equal("LoginRegister", app.SceneName);
+        Assert.Equal("", Configuration.GetId());
+        Assert.False(Auth(app).loader!.activeSelf);
     }
 
     [Fact]

@@ -229,12 +229,13 @@ public static class HomePopups
         Page("AboutButton", "ABOUT US", settings.OpenAboutUs);
         Page("ContactButton", "CONTACT US", settings.OpenContactUs);
 
-        var (_, texts) = ScrollList("PolicyScroll", r, new Vector2(500, -120), new Vector2(860, 740), spacing: 14, padding: 30);
+        var (_, texts) = ScrollList("PolicyScroll", r, new Vector2(500, -120), new Vector2(860, 740), spacing: 10, padding: 26);
         Text Policy(string heading)
         {
-            var h = Ui.Label(Ui.Rect(heading + "Heading", texts, TopLeft, Vector2.Zero, new Vector2(800, 50)), heading, 34, Art.Gold,
-                TextAnchor.UpperLeft, bold: true);
-            h.gameObject.AddComponent<LayoutElement>().preferredHeight = 48;
+            // Each heading stands a little apart from the text above it.
+            var h = Ui.Label(Ui.Rect(heading + "Heading", texts, TopLeft, Vector2.Zero, new Vector2(800, 66)), heading, 34, Art.Gold,
+                TextAnchor.LowerLeft, bold: true);
+            h.gameObject.AddComponent<LayoutElement>().preferredHeight = 66;
             var body = Ui.Label(Ui.Rect(heading + "Text", texts, TopLeft, Vector2.Zero, new Vector2(800, 40)), "", 28,
                 new Color(0.9f, 0.92f, 0.96f), TextAnchor.UpperLeft);
             body.supportRichText = false;
@@ -445,7 +446,7 @@ public static class HomePopups
     private static GameObject PopupRoot(string name, Transform canvas, Vector2 size, string title, out Text titleText)
     {
         var root = Ui.Rect(name, canvas, Centre, Vector2.Zero, size);
-        Ui.Image(root, new Color(0.08f, 0.11f, 0.19f, 0.98f), Art.RoundedRect(32), sliced: true);
+        Ui.Image(root, new Color(0.08f, 0.11f, 0.19f, 1f), Art.RoundedRect(32), sliced: true);
         var header = Ui.Rect("Header", root.transform, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(size.X, 110));
         Ui.Image(header, new Color(1, 1, 1, 0.05f), Art.RoundedRect(32), sliced: true);
         titleText = Ui.Label("Title", header.transform, new Vector2(0f, 0.5f), new Vector2(40, 0), new Vector2(size.X - 520, 80), title, 48,

@@ -42,6 +42,31 @@ public static class Art
         return new Sprite(t, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f, new Vector4(b, b, b, b)) { name = key };
     });
 
+    /// <summary>A tick (a check mark) on a transparent square, anti-aliased.</summary>
+    public static Sprite CheckMark() => Cached("check", () =>
+    {
+        const int s = 64;
+        var t = new Texture2D(s, s) { name = "check" };
+        // Two strokes of the tick, from the lower left dip up to the upper right (y grows upwards).
+        var a = new Vector2(12, 34); var b = new Vector2(26, 18); var c = new Vector2(53, 48);
+        const float half = 5f;
+        for (int y = 0; y < s; y++)
+            for (int x = 0; x < s; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                float d = MathF.Min(DistanceToSegment(p, a, b), DistanceToSegment(p, b, c));
+                t.SetPixel(x, y, new Color(1, 1, 1, Math.Clamp(half - d + 0.5f, 0f, 1f)));
+            }
+        return Sprite.Create(t);
+    });
+
+    private static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float k = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(p, a + ab * k);
+    }
+
     /// <summary>A soft radial vignette of two colours: the felt of the tables and the splash.</summary>
     public static Sprite Felt(Color centre, Color edge, string key = "felt") => Cached(key, () =>
     {

@@ -411,6 +411,7 @@ public static class Runtime
         Routines.Reset();
         Timers.Reset();
         MainThread.Clear();
+        OutsideWork.Reset();
         Time.Reset();
         SceneManager.Reset(clearRegistry: false);
         Application.ResetForTests();

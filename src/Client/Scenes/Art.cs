@@ -71,7 +71,9 @@ public static class Art
     public static Sprite Felt(Color centre, Color edge, string key = "felt") => Cached(key, () =>
     {
         const int w = 480, h = 270;
-        var t = new Texture2D(w, h) { name = key };
+        // Drawn magnified over the whole screen: the nearest texel looks the same as a blend of four and is
+        // much cheaper to fill on a software renderer.
+        var t = new Texture2D(w, h) { name = key, filterMode = FilterMode.Point };
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {

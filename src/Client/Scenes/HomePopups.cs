@@ -175,11 +175,10 @@ public static class HomePopups
             TextAnchor.MiddleLeft, bold: true);
         CloseButton("AvatarClose", panel.transform, () => panel.SetActive(false));
 
-        var grid = Ui.Rect("AvatarGrid", panel.transform, TopLeft, new Vector2(40, -120), new Vector2(1090, 540));
-        var layout = grid.AddComponent<GridLayoutGroup>();
-        layout.cellSize = new Vector2(170, 170);
-        layout.spacing = new Vector2(26, 26);
-        profile.content = grid.transform;
+        // Many avatars scroll: the grid grows downwards inside a clipped view.
+        var (_, grid) = ScrollList("AvatarGrid", panel.transform, new Vector2(40, -120), new Vector2(1090, 540), spacing: 26, padding: 14,
+            cell: new Vector2(170, 170));
+        profile.content = grid;
 
         var templates = Ui.Rect("Templates", panel.transform, TopLeft, Vector2.Zero, Vector2.Zero);
         profile.avatar = RowTemplate.Create(templates.transform, parent =>
@@ -495,8 +494,9 @@ public static class HomePopups
         return holder.transform;
     }
 
-    /// <summary>A vertical scroll list (wheel and drag) whose content grows with its rows.</summary>
-    private static (ScrollRect scroll, Transform content) ScrollList(string name, Transform parent, Vector2 pos, Vector2 size, float spacing, int padding)
+    /// <summary>A vertical scroll list (wheel and drag) whose content grows with its rows; with a cell size, a grid.</summary>
+    private static (ScrollRect scroll, Transform content) ScrollList(string name, Transform parent, Vector2 pos, Vector2 size, float spacing, int padding,
+        Vector2? cell = null)
     {
         var view = Ui.Rect(name, parent, TopLeft, pos, size);
         Ui.Image(view, new Color(0, 0, 0, 0.18f), Art.RoundedRect(20), sliced: true);
@@ -508,9 +508,22 @@ public static class HomePopups
         crt.pivot = new Vector2(0.5f, 1);
         crt.sizeDelta = Vector2.Zero;
         crt.anchoredPosition = Vector2.Zero;
-        var layout = content.AddComponent<VerticalLayoutGroup>();
-        layout.childForceExpandHeight = false;
-        layout.spacing = spacing;
+        LayoutGroup layout;
+        if (cell is { } c)
+        {
+            var grid = content.AddComponent<GridLayoutGroup>();
+            grid.cellSize = c;
+            grid.spacing = new Vector2(spacing, spacing);
+            grid.childAlignment = TextAnchor.UpperCenter;
+            layout = grid;
+        }
+        else
+        {
+            var list = content.AddComponent<VerticalLayoutGroup>();
+            list.childForceExpandHeight = false;
+            list.spacing = spacing;
+            layout = list;
+        }
         layout.padding = new RectOffset(padding, padding, padding, padding);
         content.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         var scroll = view.AddComponent<ScrollRect>();

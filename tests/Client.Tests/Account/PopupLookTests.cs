@@ -10,13 +10,6 @@ public class PopupLookTests : PopupTestBase
 {
     public PopupLookTests(LocalServiceFixture fixture) : base(fixture) { }
 
-    private static Sprite Swatch(Color c)
-    {
-        var t = new Texture2D(32, 32);
-        t.Fill(c);
-        return Sprite.Create(t);
-    }
-
     [Fact]
     public async Task Every_popup_draws_over_the_dim_layer()
     {
@@ -51,8 +44,7 @@ public class PopupLookTests : PopupTestBase
                 app.StepSeconds(0.2);
                 app.Screenshot(ScreenshotPath("newticket.png"));
             }
-            PopUpUtil.ButtonCancel(Any(popup));
-            app.StepSeconds(0.5);
+            Close(app, popup);
         }
     }
 }

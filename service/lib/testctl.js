@@ -6,6 +6,7 @@ const express = require('express');
 const { state, reset, upsertUser, user, SEED_USERS } = require('./state');
 const { isKnownMode, setBehaviour } = require('./behave');
 const { setWelcomeState } = require('./routes-home');
+const { messageOf, statusOf } = require('./errors');
 
 function bad(res, message) {
   res.status(400).json({ error: message });
@@ -71,7 +72,7 @@ function testRoutes() {
     res.json(setWelcomeState(u, rest));
   });
 
-  router.use((err, req, res, next) => bad(res, String(err.message || err)));
+  router.use((err, req, res, next) => bad(res, messageOf(err, statusOf(err))));
   return router;
 }
 

@@ -40,7 +40,7 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
     private byte[] _uploadScratch = Array.Empty<byte>();
     private int _quadCount;
     private XnaTexture? _batchTexture;
-    private bool _batchOpaque;
+    private bool _batchOpaque, _batchPoint;
     private XnaTexture? _white;
     private XnaRect? _batchClip;
     private XnaRect? _clip;
@@ -72,7 +72,8 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
     {
         var vp = _device.Viewport;
         _viewport = new XnaRect(0, 0, vp.Width, vp.Height);
-        _device.Clear(ToXna(list.ClearColor));
+        // Colour only: nothing here uses depth or stencil, and clearing them costs a software renderer.
+        _device.Clear(ClearOptions.Target, ToXna(list.ClearColor), 1f, 0);
         _effect.World = XnaMatrix.Identity;
         _effect.View = XnaMatrix.Identity;
         _effect.Projection = XnaMatrix.CreateOrthographicOffCenter(0, vp.Width, vp.Height, 0, 0, 1);
@@ -118,7 +119,8 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
         var tr = Vertex(c.p1, c.uv1.X, c.uv0.Y, color);
         var br = Vertex(c.p2, c.uv1.X, c.uv1.Y, color);
         var bl = Vertex(c.p3, c.uv0.X, c.uv1.Y, color);
-        AddQuad(uploaded.texture, uploaded.opaque && c.color.a >= 1f, ref tl, ref tr, ref bl, ref br);
+        var source = c.texture ?? Texture2D.whiteTexture;
+        AddQuad(uploaded.texture, uploaded.opaque && c.color.a >= 1f, source.filterMode == FilterMode.Point, ref tl, ref tr, ref bl, ref br);
     }
 
     /// <summary>
@@ -158,20 +160,21 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
     /// <summary>FontStashSharp hands each glyph over here, already placed, rotated and scaled.</summary>
     void IFontStashRenderer2.DrawQuad(XnaTexture texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
         ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight) =>
-        AddQuad(texture, false, ref topLeft, ref topRight, ref bottomLeft, ref bottomRight);
+        AddQuad(texture, false, false, ref topLeft, ref topRight, ref bottomLeft, ref bottomRight);
 
     // ---- batching ---------------------------------------------------------------------------
 
     /// <summary>
-    /// Adds a quad to the batch; an opaque one is written without blending (cheaper to fill, the same picture)
-    /// and joins a batch of its own kind.
+    /// Adds a quad to the batch; an opaque one is written without blending (cheaper to fill, the same picture),
+    /// a point-filtered one samples the nearest texel, and each joins a batch of its own kind.
     /// </summary>
-    private void AddQuad(XnaTexture texture, bool opaque, ref VertexPositionColorTexture tl, ref VertexPositionColorTexture tr,
+    private void AddQuad(XnaTexture texture, bool opaque, bool point, ref VertexPositionColorTexture tl, ref VertexPositionColorTexture tr,
         ref VertexPositionColorTexture bl, ref VertexPositionColorTexture br)
     {
-        if (_quadCount > 0 && (texture != _batchTexture || opaque != _batchOpaque || _clip != _batchClip || _quadCount == MaxQuads)) Flush();
+        if (_quadCount > 0 && (texture != _batchTexture || opaque != _batchOpaque || point != _batchPoint || _clip != _batchClip || _quadCount == MaxQuads)) Flush();
         _batchTexture = texture;
         _batchOpaque = opaque;
+        _batchPoint = point;
         _batchClip = _clip;
         int v = _quadCount * 4;
         _vertices[v] = tl;
@@ -186,7 +189,7 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
         if (_quadCount == 0 || _batchTexture == null) return;
         _device.BlendState = _batchOpaque ? BlendState.Opaque : BlendState.AlphaBlend;
         _device.DepthStencilState = DepthStencilState.None;
-        _device.SamplerStates[0] = SamplerState.LinearClamp;
+        _device.SamplerStates[0] = _batchPoint ? SamplerState.PointClamp : SamplerState.LinearClamp;
         if (_batchClip is { } clip)
         {
             _device.RasterizerState = _clipped;

@@ -411,7 +411,9 @@ public static class SoftwareRasterizer
                         a.Span(sy, out float aL, out float aR);
                         b.Span(sy, out float bL, out float bR);
                         if (aL >= aR) { aL = bL; aR = bR; bL = float.PositiveInfinity; bR = float.NegativeInfinity; }
-                        else if (bL < bR && aL <= bR && bL <= aR)
+                        // The two triangles meet on the diagonal; spans that touch up to rounding are one span, so no
+                        // sample falls into a hairline gap between them.
+                        else if (bL < bR && aL <= bR + SeamTolerance && bL <= aR + SeamTolerance)
                         {
                             aL = MathF.Min(aL, bL); aR = MathF.Max(aR, bR);
                             bL = float.PositiveInfinity; bR = float.NegativeInfinity;
@@ -484,6 +486,9 @@ public static class SoftwareRasterizer
                 }
             }
         }
+
+        /// <summary>How far apart (pixels) the two triangles' spans of a row may be and still count as touching.</summary>
+        private const float SeamTolerance = 1e-3f;
 
         /// <summary>The texture at a pixel centre, through the triangle that holds it.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]

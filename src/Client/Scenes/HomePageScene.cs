@@ -32,6 +32,7 @@ public static class HomePageScene
         var manager = new GameObject("HomeManager");
         var profile = manager.AddComponent<Profile>();
         profile.selection = manager.AddComponent<GameSelection>();
+        manager.AddComponent<Form>().onBack = profile.Back; // the back key when no pop-up or panel takes it
         new GameObject("ProfileManager").AddComponent<ProfileManager>();
 
         var middle = Ui.Fill("MainMiddle", c);
@@ -313,6 +314,7 @@ public static class HomePageScene
         var panel = Ui.Rect("SidePanel", host.transform, Left, Vector2.Zero, new Vector2(560, 1080));
         Ui.Image(panel, new Color(0.07f, 0.1f, 0.18f, 0.98f));
         panel.AddComponent<Button>(); // a press on the panel itself does not reach the backdrop
+        panel.AddComponent<Form>().onBack = profile.CloseSidePanel;
         var p = panel.transform;
         var avatar = Ui.Rect("SideAvatar", p, TopLeft, new Vector2(40, -40), new Vector2(120, 120));
         Ui.Image(avatar, new Color(0.2f, 0.25f, 0.35f), Art.RoundedRect(16), sliced: true);
@@ -375,7 +377,7 @@ public static class HomePageScene
         var heading = Ui.Label("Title", root.transform, Top, new Vector2(0, -26), new Vector2(size.X - 200, 70), title, 46, Art.Gold, bold: true);
         heading.supportRichText = false;
         IconButton("Close", root.transform, TopRight, new Vector2(-20, -20), new Vector2(64, 64), HomeArt.CloseIcon(), () => profile.PopUpPanelClose(root));
-        root.AddComponent<BackKeyCloses>().close = () => profile.PopUpPanelClose(root);
+        root.AddComponent<Form>().onBack = () => profile.PopUpPanelClose(root);
         root.SetActive(false);
         return root;
     }
@@ -425,7 +427,7 @@ public static class HomePageScene
         Ui.Image(picture, Color.white).preserveAspect = true;
         Ui.Image(frame, Art.Panel, Art.RoundedRect(28), sliced: true);
         IconButton("Close", frame.transform, TopRight, new Vector2(-10, -10), new Vector2(64, 64), HomeArt.CloseIcon(), () => root.SetActive(false));
-        root.AddComponent<BackKeyCloses>().close = () => root.SetActive(false);
+        root.AddComponent<Form>().onBack = () => root.SetActive(false);
         root.SetActive(false);
         return root;
     }
@@ -462,7 +464,7 @@ public static class HomePageScene
         var picture = Ui.Image(Ui.Fill("Picture", root.transform, 30), Color.white);
         picture.preserveAspect = true;
         IconButton("Close", root.transform, TopRight, new Vector2(-6, -6), new Vector2(64, 64), HomeArt.CloseIcon(), () => profile.PopUpPanelClose(root));
-        root.AddComponent<BackKeyCloses>().close = () => profile.PopUpPanelClose(root);
+        root.AddComponent<Form>().onBack = () => profile.PopUpPanelClose(root);
         root.SetActive(false);
         var banners = profile.banner!;
         banners.banner_obj = root;

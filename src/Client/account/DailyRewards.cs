@@ -84,7 +84,7 @@ public class DailyRewards : Component
             if (!api.IsAlive()) return;
             var reply = await api!.Post<messageprint>(Configuration.Collect_welcome_bonus, SessionForm());
             if (reply == null || !this.IsAlive()) return;
-            LoaderUtil.instance?.ShowToast(reply.message ?? "");
+            AccountUi.ServerToast(reply.message);
             var profile = GetComponent<Profile>();
             if (profile != null) StartCoroutine(profile.UpdateWallet());
             if (!dailyrewardpanel.IsAlive()) return;

@@ -29,7 +29,7 @@ public class NotificationManager : Component
             if (reply.code != 200)
             {
                 Show(NOdata, true);
-                LoaderUtil.instance?.ShowToast(reply.message ?? "");
+                AccountUi.ServerToast(reply.message);
                 return;
             }
             var list = reply.notification ?? new List<Notifications>();

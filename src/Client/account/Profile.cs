@@ -109,8 +109,13 @@ public partial class Profile : Component
     public override void OnEnable()
     {
         _leaving = false;
-        _ = RefreshChain();
+        _chain = RefreshChain();
     }
+
+    private Task _chain = Task.CompletedTask, _settings = Task.CompletedTask;
+
+    /// <summary>True while a refresh of this screen (the profile, then the settings and pictures) is running.</summary>
+    public bool IsRefreshing => !_chain.IsCompleted || !_settings.IsCompleted;
 
     public override void Start()
     {
@@ -121,11 +126,6 @@ public partial class Profile : Component
     }
 
     public override void OnDestroy() => _leaving = true;
-
-    public override void Update()
-    {
-        if (Input.GetKeyDown(KeyCode.Escape)) Back();
-    }
 
     /// <summary>A reply for this screen still counts: the screen is up and the session it was asked for is the stored one.</summary>
     private bool Current(string userId, string token) =>
@@ -158,12 +158,12 @@ public partial class Profile : Component
             if (reply.code == 411)
             {
                 logout();
-                LoaderUtil.instance?.ShowToast(reply.message ?? "");
+                AccountUi.ServerToast(reply.message);
                 return;
             }
             if (reply.code != 200)
             {
-                LoaderUtil.instance?.ShowToast(reply.message ?? "");
+                AccountUi.ServerToast(reply.message);
                 return;
             }
             var user = reply.user_data?.FirstOrDefault();
@@ -175,7 +175,7 @@ public partial class Profile : Component
             StoreProfile(user, reply);
             _ = PostRandomUsers();
             SetUserProfileDetails();
-            _ = PostUserSetting(Configuration.Usersetting, Configuration.GetId(), Configuration.GetToken());
+            _settings = PostUserSetting(Configuration.Usersetting, Configuration.GetId(), Configuration.GetToken());
         }
         catch (Exception e)
         {
@@ -323,9 +323,10 @@ public partial class Profile : Component
         }
     }
 
+    /// <summary>Fills an input, unless the player is typing in it.</summary>
     private static void SetInput(InputField? field, string? value)
     {
-        if (field.IsAlive()) field!.text = value ?? "";
+        if (field.IsAlive() && !field!.isFocused) field.text = value ?? "";
     }
 
     /// <summary>Downloads a document picture into its slot and shows it in place of its placeholder.</summary>
@@ -616,12 +617,11 @@ public partial class Profile : Component
     }
 
     /// <summary>
-    /// The back key when no pop-up takes it (each pop-up closes itself on it): the side panel closes, else an
-    /// open lobby returns to the tiles.
+    /// The home screen's back key, when no pop-up takes it (each pop-up's form closes it): the side panel
+    /// closes, else an open lobby returns to the tiles.
     /// </summary>
     public void Back()
     {
-        if (EngineObject.FindObjectsOfType<BackKeyCloses>().Any(b => b.isActiveAndEnabled)) return;
         if (SidePanelOpen)
         {
             CloseSidePanel();

@@ -29,6 +29,23 @@ public class HomeScreenTests : ServiceTest
 
     private static Profile Home => EngineObject.FindObjectOfType<Profile>()!;
 
+    /// <summary>
+    /// Runs player-side work inside a frame, as the engine would: what it awaits then resumes on the main
+    /// thread, not on the test's.
+    /// </summary>
+    private static void OnMain(TestApp app, Action action)
+    {
+        MainThread.Post(action);
+        app.Step();
+    }
+
+    /// <summary>The screen shows again: a new refresh starts.</summary>
+    private static void ShowAgain(TestApp app, Component c) => OnMain(app, () =>
+    {
+        c.enabled = false;
+        c.enabled = true;
+    });
+
     private static string Shots => Path.Combine(AppContext.BaseDirectory, "screenshots");
 
     [Fact]
@@ -63,7 +80,7 @@ public class HomeScreenTests : ServiceTest
     private async Task<TestApp> AtHomeSettled(Action? seed = null)
     {
         var app = await AtHome(seed);
-        await app.Until(() => Home.banner!.enabled && Home.banner.app_banner.Count == 3, "the banner strip");
+        await app.Until(() => Home.banner!.enabled && Home.banner.app_banner.Count == 3 && !Home.IsRefreshing, "the home refresh");
         await app.Until(() => EngineObject.FindObjectOfType<DailyRewards>()!.bonus != null, "the welcome-bonus check");
         app.StepSeconds(0.4);
         return app;
@@ -121,8 +138,7 @@ public class HomeScreenTests : ServiceTest
         await _svc.Behave("/api/User/profile", "411");
         var loads = new List<string>();
         SceneManager.sceneLoaded += s => loads.Add(s.name);
-        Home.enabled = false;
-        Home.enabled = true; // the screen shows again: a new refresh
+        ShowAgain(app, Home);
         string? seen = null;
         await app.Until(() => (seen = app.ToastText ?? seen) == "Your account is logged in on another device", "the server's message");
         await app.Until(() => app.SceneName == "LoginRegister", "the account scene");
@@ -326,7 +342,7 @@ public class HomeScreenTests : ServiceTest
 
         rewards.dailyrewardpanel.SetActive(false);
         rewards.bonus = null;
-        rewards.DailyRewardButton();
+        OnMain(app, rewards.DailyRewardButton);
         await app.Until(() => rewards.bonus != null && rewards.dailyrewardpanel.activeSelf, "the pop-up from the button");
         Assert.Equal(ticks, Ticks(rewards));
         if (days <= 7) Assert.Equal("10", rewards.dailyrewardlist[0]!.transform.GetChild(1).gameObject.GetComponent<Text>()!.text);
@@ -350,7 +366,7 @@ public class HomeScreenTests : ServiceTest
         Assert.False(rewards.dailyrewardpanel!.activeSelf);
         Assert.Equal("25", (await _svc.User(_svc.SeededUser.Id)).GetProperty("bonus_wallet").GetString());
 
-        await rewards.collectRewards();
+        OnMain(app, rewards.Collect);
         await app.Until(() => app.ToastText!.Contains("already collected"), "the refusal");
         Assert.Equal("25", (await _svc.User(_svc.SeededUser.Id)).GetProperty("bonus_wallet").GetString());
     }
@@ -370,8 +386,9 @@ public class HomeScreenTests : ServiceTest
         });
         await using var app = await AtHomeSettled();
         ClosePopups(app);
-        Home.PopUpPanelOpen(EngineObject.FindObjectsOfType<NotificationManager>(true)[0].gameObject);
+        OnMain(app, () => Home.PopUpPanelOpen(EngineObject.FindObjectsOfType<NotificationManager>(true)[0].gameObject));
         await app.Until(() => Obj("Notification3") != null, "three rows");
+        app.StepSeconds(0.4); // the panel has finished growing
         string Cell(int row, int child) => Obj("Notification" + row)!.transform.GetChild(child).gameObject.GetComponent<Text>()!.text;
         Assert.Equal(new[] { "1", "2", "3" }, new[] { Cell(1, 1), Cell(2, 1), Cell(3, 1) });
         Assert.Equal("Noon <b>bold</b>", Cell(1, 2));
@@ -391,8 +408,7 @@ public class HomeScreenTests : ServiceTest
 
         await _svc.SetUser(new { id = _svc.SeededUser.Id, notifications = Array.Empty<object>() });
         var panel = Obj("Notifications")!;
-        panel.SetActive(false);
-        panel.SetActive(true);
+        OnMain(app, () => { panel.SetActive(false); panel.SetActive(true); });
         await app.Until(() => Obj("NoNotifications") != null, "the empty list");
         Assert.Null(Obj("Notification1"));
     }
@@ -405,8 +421,7 @@ public class HomeScreenTests : ServiceTest
         slots.base64forimgpan = slots.base64forimgaadhar = slots.base64forimgpassbook = slots.base64forimgrofile = "AAAA";
         await _svc.Behave("/api/User/profile", "delay:300", count: 1);
         ClosePopups(app);
-        Home.enabled = false;
-        Home.enabled = true; // a refresh in flight
+        ShowAgain(app, Home); // a refresh in flight
         Home.OpenSidePanel();
         app.StepSeconds(0.6);
         app.Click("LogoutBtn");

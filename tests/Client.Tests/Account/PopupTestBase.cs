@@ -24,7 +24,7 @@ public abstract class PopupTestBase : ServiceTest
         await app.Until(() => app.SceneName == "HomePage" && Profile != null, "the home screen");
         // The home screen's own refresh ends by switching the banner strip on; the welcome banner and the
         // welcome bonus then open by themselves. Let them, and close them as a player would.
-        await app.Until(() => Profile.banner?.enabled == true && EngineObject.FindObjectOfType<DailyRewards>()?.bonus != null, "the home refresh");
+        await app.Until(() => !Profile.IsRefreshing && EngineObject.FindObjectOfType<DailyRewards>()?.bonus != null, "the home refresh");
         app.StepSeconds(0.4);
         foreach (var popup in Profile.OpenPopups()) Profile.PopUpPanelClose(popup);
         app.StepSeconds(0.4);

@@ -57,12 +57,11 @@ public class ReferralTests : PopupTestBase
     [Fact]
     public async Task The_share_buttons_open_the_invitation_escaped_as_a_form_value()
     {
-        await using var app = await StartHome(() =>
-        {
-            DeviceStore.SetString("share_text", "Play & win ₹100!");
-            DeviceStore.SetString("referral_code", "REF1");
-            DeviceStore.SetString("referral_link", "http://127.0.0.1/ref");
-        });
+        await using var app = await StartHome();
+        // After the home refresh, which stores the server's texts.
+        DeviceStore.SetString("share_text", "Play & win ₹100!");
+        DeviceStore.SetString("referral_code", "REF1");
+        DeviceStore.SetString("referral_link", "http://127.0.0.1/ref");
         Open(app, "Referral");
         Assert.Equal("REF1", TextOf(app, "ReferralCode"));
         const string text = "Play & win ₹100! Use Refer code: REF1\n Download the app from: \nhttp://127.0.0.1/ref?ref=777-REF1";

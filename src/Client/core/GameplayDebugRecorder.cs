@@ -480,7 +480,7 @@ public sealed class GameplayDebugRecorder : Component
 
     static string DeviceLabel()
     {
-        try { return Application.deviceModel + " / " + Application.operatingSystem; }
+        try { return Application.deviceModel; }
         catch { return ""; }
     }
 

@@ -159,7 +159,9 @@ public sealed class GameplayDebugRecorderTests : IClassFixture<LocalServiceFixtu
         Assert.Equal(rec.SessionId, S(line, "session_id"));
         Assert.Equal("42", S(line, "user_id"));
         Assert.Equal(Application.version, S(line, "app_version"));
-        Assert.Equal(Application.deviceModel + " / " + Application.operatingSystem, S(line, "device"));
+        // The device is named by its system and architecture, never by the machine's (often personal) name.
+        Assert.Matches("^(Linux|Windows|macOS|FreeBSD) (x64|arm64|x86|arm)$", S(line, "device"));
+        Assert.DoesNotContain(Environment.MachineName, S(line, "device"), StringComparison.OrdinalIgnoreCase);
         Assert.Equal(("Info", "session_start", "GameplayDebugRecorder started", ""),
             (S(line, "level"), S(line, "reason"), S(line, "message"), S(line, "stack")));
 
@@ -603,7 +605,7 @@ public sealed class GameplayDebugRecorderTests : IClassFixture<LocalServiceFixtu
         Assert.Equal(ReportKeys, body.EnumerateObject().Select(p => p.Name));
         Assert.Equal(
             [svc.SeededUser.Id, sessionToken, rec.SessionId, Application.version,
-             Application.deviceModel + " / " + Application.operatingSystem, "Rummy_13", "g-77", "Pool",
+             Application.deviceModel, "Rummy_13", "g-77", "Pool",
              "GameEvent", "leave_table", "Player left the table ₹", ""],
             ReportKeys[..^1].Select(k => S(body, k)));
         Assert.Equal(["session_start", "scene_change", "leave_table"], Reasons(Crumbs(body)));

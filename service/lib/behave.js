@@ -6,14 +6,20 @@ const { state } = require('./state');
 const ANOTHER_DEVICE = 'Your account is logged in on another device';
 
 const API_MODES = new Set([
-  'normal', '411', 'no_setting', 'garbage', 'notice_prefix', 'trailing_html',
+  'normal', '411', '411_no_setting', 'no_setting', 'no_imb_gateway', 'garbage', 'notice_prefix', 'trailing_html',
   'status500json', 'empty', 'blank', 'drop',
 ]);
 const IMAGE_MODES = new Set(['normal', '404', 'not_image', 'empty', 'drop']);
+// Modes for any path: 'stall' sends the headers and then nothing; 'drip:<ms>' sends the body one byte
+// every <ms>; 'reply' answers with the status, headers and body the test gave; 'raw' writes the test's
+// text to the connection as it stands (a status line that no HTTP library would write) and closes it.
+const ANY_MODES = new Set(['stall', 'reply', 'raw']);
 const DELAY = /^delay:(\d+)$/;
+const DRIP = /^drip:(\d+)$/;
 
 function isKnownMode(mode) {
-  return typeof mode === 'string' && (API_MODES.has(mode) || IMAGE_MODES.has(mode) || DELAY.test(mode));
+  return typeof mode === 'string'
+    && (API_MODES.has(mode) || IMAGE_MODES.has(mode) || ANY_MODES.has(mode) || DELAY.test(mode) || DRIP.test(mode));
 }
 
 // Paths match without regard to case, as the routes do.
@@ -23,28 +29,71 @@ function requestPath(req) {
   return req.originalUrl.split('?')[0];
 }
 
-function setBehaviour(path, mode, count) {
+// `reply` holds what the 'reply' and 'raw' modes send: { status, headers, body }.
+function setBehaviour(path, mode, count, reply) {
   path = keyOf(path);
   if (mode === 'normal') {
     state.behaviours.delete(path);
     return;
   }
   const remaining = Number.isInteger(count) && count > 0 ? count : Infinity;
-  state.behaviours.set(path, { mode, remaining });
+  state.behaviours.set(path, { mode, remaining, reply: reply ?? {} });
 }
 
-// The mode for a request path: an exact path wins over its folder ("/data/post").
+// The behaviour for a request path: an exact path wins over its folder ("/data/post").
 // Each use counts down a limited behaviour; when spent the path is normal again.
-function takeMode(path) {
+function takeBehaviour(path) {
   let key = keyOf(path);
   if (!state.behaviours.has(key)) {
     key = key.slice(0, key.lastIndexOf('/'));
-    if (!state.behaviours.has(key)) return 'normal';
+    if (!state.behaviours.has(key)) return { mode: 'normal', reply: {} };
   }
   const behaviour = state.behaviours.get(key);
   behaviour.remaining -= 1;
   if (behaviour.remaining <= 0) state.behaviours.delete(key);
-  return behaviour.mode;
+  return behaviour;
+}
+
+function takeMode(path) {
+  return takeBehaviour(path).mode;
+}
+
+// The modes that work the same on every path. Returns true when it has taken the reply over.
+function sendSpoiled(req, res, behaviour, type, body) {
+  const { mode, reply } = behaviour;
+  if (mode === 'stall') {
+    res.writeHead(200, { 'Content-Type': type, 'Content-Length': Buffer.byteLength(body) });
+    res.flushHeaders();
+    return true;
+  }
+  const drip = DRIP.exec(mode);
+  if (drip) {
+    const bytes = Buffer.from(body);
+    res.writeHead(200, { 'Content-Type': type, 'Content-Length': bytes.length });
+    res.flushHeaders();
+    let sent = 0;
+    const timer = setInterval(() => {
+      if (res.destroyed || sent >= bytes.length) {
+        clearInterval(timer);
+        if (!res.destroyed) res.end();
+        return;
+      }
+      res.write(bytes.subarray(sent, sent + 1));
+      sent += 1;
+    }, Number(drip[1]));
+    res.on('close', () => clearInterval(timer));
+    return true;
+  }
+  if (mode === 'reply') {
+    res.writeHead(reply.status ?? 200, reply.headers ?? {});
+    res.end(reply.body ?? '');
+    return true;
+  }
+  if (mode === 'raw') {
+    req.socket.end(reply.body ?? '');
+    return true;
+  }
+  return false;
 }
 
 function delayOf(mode) {
@@ -58,7 +107,9 @@ function sendText(res, status, type, text) {
 
 // Sends a JSON reply, spoiled the way the test asked for this path.
 function replyJson(req, res, body) {
-  const mode = takeMode(requestPath(req));
+  const behaviour = takeBehaviour(requestPath(req));
+  if (sendSpoiled(req, res, behaviour, 'application/json', JSON.stringify(body))) return;
+  const { mode } = behaviour;
   const wait = delayOf(mode);
   if (wait > 0) {
     setTimeout(() => sendJsonAs(req, res, body, 'normal'), wait);
@@ -75,9 +126,15 @@ function sendJsonAs(req, res, body, mode) {
       return sendText(res, 200, 'application/json', json({
         code: 411, message: ANOTHER_DEVICE, ...(body.setting ? { setting: body.setting } : {}),
       }));
+    case '411_no_setting':
+      return sendText(res, 200, 'application/json', json({ code: 411, message: ANOTHER_DEVICE }));
     case 'no_setting': {
       const { setting, ...rest } = body;
       return sendText(res, 200, 'application/json', json(rest));
+    }
+    case 'no_imb_gateway': {
+      const { imb_gateway, ...setting } = body.setting ?? {};
+      return sendText(res, 200, 'application/json', json({ ...body, setting }));
     }
     case 'garbage':
       return sendText(res, 200, 'text/html', '<html>oops</html>');
@@ -98,4 +155,6 @@ function sendJsonAs(req, res, body, mode) {
   }
 }
 
-module.exports = { ANOTHER_DEVICE, isKnownMode, setBehaviour, takeMode, delayOf, replyJson, requestPath };
+module.exports = {
+  ANOTHER_DEVICE, isKnownMode, setBehaviour, takeBehaviour, takeMode, sendSpoiled, delayOf, replyJson, requestPath,
+};

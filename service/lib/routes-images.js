@@ -2,12 +2,13 @@
 
 // The picture folders: profile pictures and avatars, the welcome image, the banners.
 const express = require('express');
-const { FOLDERS, picture } = require('./images');
-const { takeMode, delayOf, requestPath } = require('./behave');
+const { FOLDERS, picture, pictureType } = require('./images');
+const { takeBehaviour, sendSpoiled, delayOf, requestPath } = require('./behave');
 const { logRequest } = require('./api');
+const { jsonNotFound } = require('./errors');
 
 function notFound(res) {
-  res.status(404).type('text/plain').send('Not Found');
+  jsonNotFound(null, res);
 }
 
 function sendPicture(req, res, mode) {
@@ -24,14 +25,16 @@ function sendPicture(req, res, mode) {
     default: {
       const png = picture(req.params.file);
       if (!png) return notFound(res);
-      return res.status(200).type('image/png').send(png);
+      return res.status(200).type(pictureType(req.params.file)).send(png);
     }
   }
 }
 
 function showPicture(req, res) {
   logRequest(req, {});
-  const mode = takeMode(requestPath(req));
+  const behaviour = takeBehaviour(requestPath(req));
+  if (sendSpoiled(req, res, behaviour, 'image/png', picture(req.params.file) ?? Buffer.alloc(0))) return;
+  const { mode } = behaviour;
   const wait = delayOf(mode);
   if (wait > 0) return setTimeout(() => sendPicture(req, res, 'normal'), wait);
   sendPicture(req, res, mode);

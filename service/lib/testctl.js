@@ -5,6 +5,7 @@
 const express = require('express');
 const { state, reset, upsertUser, user, SEED_USERS } = require('./state');
 const { isKnownMode, setBehaviour } = require('./behave');
+const { messageOf, statusOf } = require('./errors');
 
 function bad(res, message) {
   res.status(400).json({ error: message });
@@ -17,7 +18,7 @@ function shown(u) {
 
 function testRoutes() {
   const router = express.Router();
-  router.use(express.json({ limit: '1mb' }));
+  router.use(express.json({ limit: '32mb' })); // a 'reply' body may stand for a huge reply
 
   router.post('/reset', (req, res) => {
     reset();
@@ -28,13 +29,20 @@ function testRoutes() {
   router.get('/requests', (req, res) => res.json(state.requests));
 
   router.post('/behave', (req, res) => {
-    const { path, mode, count } = req.body ?? {};
+    const { path, mode, count, status, headers, body } = req.body ?? {};
     if (typeof path !== 'string' || !path.startsWith('/')) return bad(res, 'path must start with "/"');
     if (!isKnownMode(mode)) return bad(res, `unknown mode ${JSON.stringify(mode)}`);
     if (count !== undefined && !(Number.isInteger(count) && count > 0)) {
       return bad(res, 'count must be a positive integer');
     }
-    setBehaviour(path, mode, count);
+    if (status !== undefined && !(Number.isInteger(status) && status >= 100 && status <= 999)) {
+      return bad(res, 'status must be a whole number from 100 to 999');
+    }
+    if (headers !== undefined && (typeof headers !== 'object' || headers === null || Array.isArray(headers))) {
+      return bad(res, 'headers must be an object');
+    }
+    if (body !== undefined && typeof body !== 'string') return bad(res, 'body must be a string');
+    setBehaviour(path, mode, count, { status, headers, body });
     res.json({ ok: true });
   });
 
@@ -53,7 +61,9 @@ function testRoutes() {
   // The seeded accounts as seeded, clear-text passwords included (they are test equipment).
   router.get('/seed', (req, res) => res.json(SEED_USERS));
 
-  router.use((err, req, res, next) => bad(res, String(err.message || err)));
+  require('./routes-account').accountTestRoutes(router);
+
+  router.use((err, req, res, next) => bad(res, messageOf(err, statusOf(err))));
   return router;
 }
 

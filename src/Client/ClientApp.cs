@@ -33,6 +33,7 @@ public static class ClientApp
         Application.appFolderName = "cardgame";
         Application.version = "1.0";
         AudioDevice.Clock = () => Time.realtimeSinceStartupAsDouble;
+        AppSettings.Current.ApplyToWeb();
         // The profile refresh writes keys without saving; nothing written is lost when the app ends.
         Application.quitting += () => DeviceStore.Save();
         SceneRegistry.RegisterAll();

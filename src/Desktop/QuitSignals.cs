@@ -4,12 +4,14 @@ namespace Desktop;
 
 /// <summary>
 /// Ctrl+C in the terminal (INT), the terminal closing (HUP) and an ordinary kill (TERM) end the client the way
-/// closing its window does, so the device store is saved and the quit notices go out. A second signal while
-/// that runs ends the process at once.
+/// closing its window does, so the device store is saved and the quit notices go out. Signals within a second
+/// of the first are the same request (a closed terminal sends HUP, and ./play hands on TERM); one that comes
+/// later, while the quit still runs, ends the process at once.
 /// </summary>
 internal static class QuitSignals
 {
-    private static int _received;
+    private static readonly TimeSpan SameRequest = TimeSpan.FromSeconds(1);
+    private static long _firstAt;
 
     /// <param name="requestQuit">Called on the signal's thread; it must only hand the quit to the main thread.</param>
     public static IDisposable Install(Action requestQuit)
@@ -21,9 +23,10 @@ internal static class QuitSignals
             {
                 registrations.Add(PosixSignalRegistration.Create(signal, context =>
                 {
-                    if (Interlocked.Increment(ref _received) > 1) return; // not cancelled: the default action ends the process
+                    long now = Environment.TickCount64, first = Interlocked.CompareExchange(ref _firstAt, now, 0);
+                    if (first != 0 && TimeSpan.FromMilliseconds(now - first) >= SameRequest) return; // not cancelled: the default action ends the process
                     context.Cancel = true;
-                    requestQuit();
+                    if (first == 0) requestQuit();
                 }));
             }
             catch (PlatformNotSupportedException)

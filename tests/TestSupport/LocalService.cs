@@ -154,16 +154,33 @@ public sealed class LocalService : IAsyncDisposable
     /// <summary>Seed accounts back, reports, request log and misbehaviour cleared.</summary>
     public async Task Reset() => await Send(HttpMethod.Post, "__test/reset", new { });
 
-    /// <summary>The diagnostics reports received: [{tokenValid, contentType, body, raw}].</summary>
+    /// <summary>The most recent diagnostics reports received: [{tokenValid, contentType, body, raw, truncated}].</summary>
     public Task<JsonElement> Reports() => Get("__test/reports");
 
-    /// <summary>Every /api and picture request in order: [{method, path, bodyKind, fields, tokenPresent, tokenValid}].</summary>
+    /// <summary>The most recent /api and picture requests in order: [{method, path, bodyKind, fields, tokenPresent, tokenValid}]; fields only with a valid token.</summary>
     public Task<JsonElement> Requests() => Get("__test/requests");
 
     /// <summary>Spoils the replies of a path ("normal" restores); count limits it to the next N requests.</summary>
     public async Task Behave(string path, string mode, int? count = null) =>
         await Send(HttpMethod.Post, "__test/behave",
             count is { } n ? new { path, mode, count = n } : (object)new { path, mode });
+
+    /// <summary>Makes a path answer with this status, these headers and this body (mode "reply").</summary>
+    public async Task BehaveReply(string path, int status, string body, IDictionary<string, string>? headers = null, int? count = null)
+    {
+        var request = new Dictionary<string, object> { ["path"] = path, ["mode"] = "reply", ["status"] = status, ["body"] = body };
+        if (headers != null) request["headers"] = headers;
+        if (count is { } n) request["count"] = n;
+        await Send(HttpMethod.Post, "__test/behave", request);
+    }
+
+    /// <summary>Makes a path write this text to the connection as it stands, then close it (mode "raw").</summary>
+    public async Task BehaveRaw(string path, string raw, int? count = null)
+    {
+        var request = new Dictionary<string, object> { ["path"] = path, ["mode"] = "raw", ["body"] = raw };
+        if (count is { } n) request["count"] = n;
+        await Send(HttpMethod.Post, "__test/behave", request);
+    }
 
     /// <summary>Merges the patch into the account with its "id" (new account when the id is new or absent); returns the record.</summary>
     public Task<JsonElement> SetUser(object patch) => Send(HttpMethod.Post, "__test/users", patch);

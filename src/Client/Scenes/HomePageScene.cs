@@ -15,10 +15,10 @@ public static class HomePageScene
         Ui.Image(header, new Color(0, 0, 0, 0.45f));
         var name = Configuration.GetName();
         Ui.Label("PlayerName", header.transform, new Vector2(0f, 0.5f), new Vector2(60, 0), new Vector2(700, 80),
-            name == "" ? "Player" : name, 44, Color.white, TextAnchor.MiddleLeft, bold: true);
+            name == "" ? "Player" : PlainText.Escape(name), 44, Color.white, TextAnchor.MiddleLeft, bold: true);
         var wallet = Configuration.GetWallet();
         Ui.Label("Wallet", header.transform, new Vector2(1f, 0.5f), new Vector2(-360, 0), new Vector2(460, 80),
-            "₹ " + (wallet == "" ? "0" : wallet), 44, Art.Gold, TextAnchor.MiddleRight, bold: true);
+            "₹ " + (wallet == "" ? "0" : PlainText.Escape(wallet)), 44, Art.Gold, TextAnchor.MiddleRight, bold: true);
         Ui.Button("logout", header.transform, new Vector2(1f, 0.5f), new Vector2(-40, 0), new Vector2(260, 80), "LOGOUT", Art.Accent, Logout);
 
         var games = new[] { ("Point Rummy", "♠"), ("Pool Rummy", "♥"), ("Deal Rummy", "♣"), ("Teen Patti", "♦"), ("Tournaments", "★") };

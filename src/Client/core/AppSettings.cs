@@ -4,8 +4,8 @@ using Engine;
 namespace Client;
 
 /// <summary>
-/// What differs between deployments: the three host addresses, the fixed API token and the Pool table's
-/// namespace. Read from "settings.json" beside the program, then from the user's settings file
+/// What differs between deployments: the three host addresses, the fixed API token, the Pool table's
+/// namespace and the limits of a web request. Read from "settings.json" beside the program, then from the user's settings file
 /// ($XDG_CONFIG_HOME/cardgame/settings.json), then from environment variables, each overriding the last.
 /// The defaults point at the local game service.
 /// </summary>
@@ -17,12 +17,18 @@ public sealed class AppSettings
     /// <summary>The fixed API token sent as the "Token" header. Never logged.</summary>
     public string ApiToken { get; set; } = "";
     public string PoolNamespace { get; set; } = "/rummy_pool";
+    /// <summary>Seconds one web request may take, headers and body together; past it the request has failed.</summary>
+    public double RequestTimeoutSeconds { get; set; } = Web.DefaultTimeout.TotalSeconds;
+    /// <summary>Largest reply body read, in bytes; a longer reply is a failed request.</summary>
+    public long MaxReplyBytes { get; set; } = Web.DefaultMaxReplyBytes;
 
     public const string EnvApiHost = "CARDGAME_API_HOST";
     public const string EnvSocketHost = "CARDGAME_SOCKET_HOST";
     public const string EnvSiteHost = "CARDGAME_SITE_HOST";
     public const string EnvApiToken = "CARDGAME_API_TOKEN";
     public const string EnvPoolNamespace = "CARDGAME_POOL_NAMESPACE";
+    public const string EnvRequestTimeout = "CARDGAME_REQUEST_TIMEOUT";
+    public const string EnvMaxReplyBytes = "CARDGAME_MAX_REPLY_BYTES";
 
     private static AppSettings? _current;
 
@@ -61,8 +67,8 @@ public sealed class AppSettings
             using var doc = JsonDocument.Parse(File.ReadAllText(path));
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (p.Value.ValueKind != JsonValueKind.String) continue;
-                Assign(p.Name, p.Value.GetString());
+                if (p.Value.ValueKind == JsonValueKind.String) Assign(p.Name, p.Value.GetString());
+                else if (p.Value.ValueKind == JsonValueKind.Number) Assign(p.Name, p.Value.GetRawText());
             }
         }
         catch (Exception e)
@@ -78,6 +84,15 @@ public sealed class AppSettings
         Assign("SiteHost", env(EnvSiteHost));
         Assign("ApiToken", env(EnvApiToken));
         Assign("PoolNamespace", env(EnvPoolNamespace));
+        Assign("RequestTimeoutSeconds", env(EnvRequestTimeout));
+        Assign("MaxReplyBytes", env(EnvMaxReplyBytes));
+    }
+
+    /// <summary>Puts the request limits in force for every web request of the app.</summary>
+    public void ApplyToWeb()
+    {
+        Web.Timeout = TimeSpan.FromSeconds(RequestTimeoutSeconds);
+        Web.MaxReplyBytes = MaxReplyBytes;
     }
 
     private void Assign(string key, string? value)
@@ -90,9 +105,20 @@ public sealed class AppSettings
             case "SiteHost": SiteHost = value; break;
             case "ApiToken": ApiToken = value; break;
             case "PoolNamespace": PoolNamespace = value; break;
+            case "RequestTimeoutSeconds":
+                if (double.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds)
+                    && seconds > 0 && seconds <= int.MaxValue / 1000.0) RequestTimeoutSeconds = seconds;
+                else Debug.LogWarning("Setting RequestTimeoutSeconds is not a positive number of seconds; keeping " + RequestTimeoutSeconds);
+                break;
+            case "MaxReplyBytes":
+                if (long.TryParse(value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var bytes) && bytes > 0)
+                    MaxReplyBytes = bytes;
+                else Debug.LogWarning("Setting MaxReplyBytes is not a positive whole number; keeping " + MaxReplyBytes);
+                break;
         }
     }
 
     /// <summary>Shown in logs; the token is never part of it.</summary>
-    public override string ToString() => $"api={ApiHost} socket={SocketHost} site={SiteHost} pool={PoolNamespace}";
+    public override string ToString() =>
+        $"api={ApiHost} socket={SocketHost} site={SiteHost} pool={PoolNamespace} timeout={RequestTimeoutSeconds}s max-reply={MaxReplyBytes}";
 }

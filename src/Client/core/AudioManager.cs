@@ -11,6 +11,8 @@ public class AudioManager : Component
 {
     private static AudioManager? _kept;
     public static AudioManager? _instance => _kept;
+    /// <summary>The same live manager, under the name the table and wallet screens use.</summary>
+    public static AudioManager? instance => _kept;
 
     /// <summary>Effects play on at most this many sources; when all are busy the oldest effect gives way.</summary>
     public const int MaxEffectSources = 8;

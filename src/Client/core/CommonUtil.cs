@@ -6,6 +6,7 @@ namespace Client;
 /// <summary>Toasts and the terms and privacy pages.</summary>
 public static class CommonUtil
 {
+    /// <summary>Shows the message as plain text for 3.0 s: a server's message cannot restyle or hide itself.</summary>
     public static void ShowToast(string? message) => Toast.Show(message ?? "", 3.0f);
 
     public static void OpenTandC() => Browser.OpenUrl(Configuration.TermsAndCondititon);
@@ -14,13 +15,17 @@ public static class CommonUtil
 }
 
 /// <summary>
-/// The toast: one line or two of white text on a black box at the bottom centre, above every other canvas.
-/// A new toast replaces the one showing.
+/// The toast: white text on a black box at the bottom centre, above every other canvas; a new toast replaces
+/// the one showing. The text is plain: tags in it show as written unless the caller asks for rich text. The box
+/// fits the text, up to <see cref="MaxLines"/> lines; a longer text is cut and ends with an ellipsis.
 /// </summary>
 public class Toast : Component
 {
-    public const int MaxLength = 160;
+    public const int MaxLength = 300;
+    public const int MaxLines = 5;
     public const string ObjectName = "~Toast";
+
+    private const float MinWidth = 320f, MaxWidth = 1500f, MinHeight = 84f, PadX = 24f, PadY = 14f;
 
     private static Toast? _current;
     private Text _label = null!;
@@ -29,17 +34,27 @@ public class Toast : Component
     private float _hideAt;
     private bool _showing;
 
-    /// <summary>The message on screen, or null when no toast shows.</summary>
-    public static string? VisibleText => _current.IsAlive() && _current!._showing ? _current._label.text : null;
+    /// <summary>The text on screen as the player reads it (no tags), or null when no toast shows.</summary>
+    public static string? VisibleText => _current.IsAlive() && _current!._showing ? _current._label.displayedText : null;
 
-    public static void Show(string message, float seconds)
+    /// <summary>
+    /// Shows <paramref name="message"/> for that many seconds. It is plain text, shown exactly as written;
+    /// only with <paramref name="richText"/> are its tags read (never pass a server's text that way).
+    /// </summary>
+    public static void Show(string message, float seconds, bool richText = false)
     {
         if (!_current.IsAlive()) _current = Create();
-        _current!.Display(Shorten(message), seconds);
+        _current!.Display(richText ? message : PlainText.Escape(Shorten(message)), seconds);
     }
 
-    public static string Shorten(string message) =>
-        message.Length <= MaxLength ? message : message[..(MaxLength - 3)] + "...";
+    /// <summary>A text over <see cref="MaxLength"/> characters cut to fit, ending in "...".</summary>
+    public static string Shorten(string message)
+    {
+        if (message.Length <= MaxLength) return message;
+        int keep = MaxLength - 3;
+        if (char.IsHighSurrogate(message[keep - 1])) keep--; // never half a character
+        return message[..keep] + "...";
+    }
 
     private static Toast Create()
     {
@@ -66,12 +81,13 @@ public class Toast : Component
             bg.raycastTarget = false;
 
             var labelGo = GameObject.CreateUI("ToastText", box.transform);
-            ((RectTransform)labelGo.transform).Stretch(24, 24, 8, 8);
+            ((RectTransform)labelGo.transform).Stretch(PadX, PadX, PadY, PadY);
             var label = labelGo.AddComponent<Text>();
             label.fontSize = 30;
             label.color = Color.white;
             label.alignment = TextAnchor.MiddleCenter;
             label.raycastTarget = false;
+            label.ellipsis = true;
 
             var toast = root.AddComponent<Toast>();
             toast._label = label;
@@ -82,12 +98,23 @@ public class Toast : Component
         });
     }
 
-    private void Display(string message, float seconds)
+    private void Display(string text, float seconds)
     {
-        _label.text = message;
-        // Grow the box to two lines for long texts, keeping it inside the screen width.
-        float width = Math.Clamp(_label.preferredWidth + 60f, 320f, 1500f);
-        _box.sizeDelta = new Vector2(width, width >= 1500f ? 130f : 84f);
+        _label.text = text;
+        // As wide as the longest line (within the screen), then as tall as the lines wrapped at that width,
+        // up to MaxLines; the label cuts what still does not fit and ends it with an ellipsis.
+        var font = _label.font ?? Fonts.Default;
+        float width = Math.Clamp(_label.preferredWidth + 2 * PadX + 12f, MinWidth, MaxWidth);
+        _box.sizeDelta = new Vector2(width, MinHeight);
+        float line = Fonts.Service.LineHeight(font, _label.fontSize) * _label.lineSpacing;
+        if (_label.preferredHeight > MaxLines * line + 0.01f)
+        {
+            // Cut: leave room for the ellipsis after the last line's words.
+            width = MathF.Min(width + Fonts.Service.MeasureWidth(font, _label.fontSize, "…"), MaxWidth);
+            _box.sizeDelta = new Vector2(width, MinHeight);
+        }
+        float textHeight = MathF.Min(_label.preferredHeight, MaxLines * line);
+        _box.sizeDelta = new Vector2(width, MathF.Max(MinHeight, MathF.Ceiling(textHeight) + 2 * PadY));
         Tweens.Kill(_group);
         _group.alpha = 1f;
         _showing = true;

@@ -67,6 +67,8 @@ public static class Configuration
 
     // Relative to APIUrl.
     public const string LogIn = "User/login";
+    /// <summary>The app's product name, sent with a registration.</summary>
+    public const string AppName = "CardClub";
 
     public static string guest_register => APIUrl + "user/guest_register";
     public static string Signup => APIUrl + "User/register";
@@ -113,8 +115,13 @@ public static class Configuration
 
     /// <summary>
     /// An image folder's address followed by a file name from the server, escaped as one path segment so that
-    /// a name cannot climb out of the folder or add a query. An empty name leaves the folder address (ending in "/").
+    /// a name cannot climb out of the folder or add a query. An empty name, or one of dots only ("." and ".."
+    /// would name the folder or its parent), is no picture: the folder address (ending in "/") comes back.
     /// </summary>
     public static string ImageAddress(string folder, string? fileName) =>
-        string.IsNullOrEmpty(fileName) ? folder : folder + Uri.EscapeDataString(fileName);
+        IsNoFileName(fileName) ? folder : folder + Uri.EscapeDataString(fileName!);
+
+    /// <summary>Empty, or made of dots only.</summary>
+    public static bool IsNoFileName(string? fileName) =>
+        string.IsNullOrEmpty(fileName) || fileName.AsSpan().TrimStart('.').IsEmpty;
 }

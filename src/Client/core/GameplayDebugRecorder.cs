@@ -1,4 +1,5 @@
 using System.Collections;
+using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Globalization;
 using System.Text;
 using Engine;
@@ -11,9 +12,10 @@ namespace Client;
 /// error and event reports to the API server, one at a time.
 ///
 /// Every error, assertion and exception the engine logs, on any thread, is captured through the threaded
-/// log callback into a small bounded queue that the main thread drains once per frame; everything else
-/// (files, breadcrumbs, reports) runs on the main thread. The user's session token goes into reports only,
-/// never into the local file or the console.
+/// log callback into a small bounded queue (entries cut to what a line keeps) that the main thread drains
+/// each frame within a small time budget; everything else (files, breadcrumbs, reports) runs on the main
+/// thread. No log file grows past <see cref="MaxFileBytes"/>; the folder and files are readable by the user
+/// only. The user's session token goes into reports only, never into the local file or the console.
 /// </summary>
 public sealed class GameplayDebugRecorder : Component
 {
@@ -34,6 +36,14 @@ public sealed class GameplayDebugRecorder : Component
 
     /// <summary>The wall clock for timestamps, rotated file names and the clean-up age; replaced by tests.</summary>
     internal static Func<DateTime> UtcNow = () => DateTime.UtcNow;
+
+    /// <summary>How long one frame may spend writing queued log entries; what is left waits for the next frame.</summary>
+    internal static TimeSpan DrainBudget = TimeSpan.FromMilliseconds(3);
+
+    /// <summary>The clock the drain measures its budget with, in <see cref="Stopwatch"/> ticks; replaced by tests.</summary>
+    internal static Func<long> DrainClock = Stopwatch.GetTimestamp;
+
+    static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: true);
 
     /// <summary>The live recorder, or null.</summary>
     private static GameplayDebugRecorder? _kept;
@@ -106,6 +116,11 @@ public sealed class GameplayDebugRecorder : Component
         get { lock (_queueLock) return _threadQueue.Count; }
     }
 
+    internal PendingLog[] PendingLogs()
+    {
+        lock (_queueLock) return _threadQueue.ToArray();
+    }
+
     // ---- creation and lifecycle ------------------------------------------------------------
 
     /// <summary>Scenes whose name holds "Home" in any letter case count as the home screen ("HomePage" among them).</summary>
@@ -126,7 +141,7 @@ public sealed class GameplayDebugRecorder : Component
         _sessionId = Guid.NewGuid().ToString("N")[..16];
         _logDir = Path.Combine(DeviceStore.DataDirectory, "gameplay-debug");
         // Without the folder the file cannot be opened either; that failure is the one reported below.
-        try { Directory.CreateDirectory(_logDir); } catch { }
+        try { PrivateFiles.CreateDirectory(_logDir); } catch { }
         CleanupOldFiles();
 
         _sessionFile = Path.Combine(_logDir, "session-" + _sessionId + ".jsonl");
@@ -144,17 +159,31 @@ public sealed class GameplayDebugRecorder : Component
 
     public override void Update()
     {
-        while (true)
+        DrainPendingLogs();
+        if (!_uploading && _uploadQueue.Count > 0) StartCoroutine(UploadNext());
+    }
+
+    // Takes at most what was queued when the frame began, and stops once the budget is spent (after at least
+    // one entry): a thread that logs without pause can neither stall the frame nor starve the queue.
+    // Quitting writes whatever still waits, whatever the budget.
+    void DrainPendingLogs(bool withinBudget = true)
+    {
+        int queued;
+        lock (_queueLock) queued = _threadQueue.Count;
+        if (queued == 0) return;
+        long start = DrainClock();
+        long budget = (long)(DrainBudget.TotalSeconds * Stopwatch.Frequency);
+        for (int handled = 0; handled < queued; handled++)
         {
+            if (withinBudget && handled > 0 && DrainClock() - start >= budget) return;
             PendingLog entry;
             lock (_queueLock)
             {
-                if (_threadQueue.Count == 0) break;
+                if (_threadQueue.Count == 0) return;
                 entry = _threadQueue.Dequeue();
             }
             HandleLog(entry.Message, entry.Stack, entry.Type);
         }
-        if (!_uploading && _uploadQueue.Count > 0) StartCoroutine(UploadNext());
     }
 
     public override void OnDisable()
@@ -170,6 +199,7 @@ public sealed class GameplayDebugRecorder : Component
 
     public override void OnApplicationQuit()
     {
+        DrainPendingLogs(withinBudget: false);
         FlushUploadQueue();
         CloseWriter();
     }
@@ -222,7 +252,6 @@ public sealed class GameplayDebugRecorder : Component
         if (_writer == null) return;
         try
         {
-            RotateIfNeeded();
             var line = JsonLine(
                 ("ts", Timestamp()),
                 ("session_id", _sessionId),
@@ -235,8 +264,9 @@ public sealed class GameplayDebugRecorder : Component
                 ("level", level),
                 ("reason", reason),
                 ("message", Truncate(message, MaxMessageLen)),
-                ("stack", Truncate(stack, MaxStackLen)));
-            _writer!.Write(line + "\n");
+                ("stack", Truncate(stack, MaxStackLen))) + "\n";
+            RotateIfNeeded(Utf8.GetByteCount(line));
+            _writer!.Write(line);
         }
         catch (Exception e)
         {
@@ -244,19 +274,31 @@ public sealed class GameplayDebugRecorder : Component
         }
     }
 
-    void RotateIfNeeded()
+    // Moves to a new file before a line that would take this one past the cap (a file that holds the cap
+    // already is moved on too). The size is read from disk before every line.
+    void RotateIfNeeded(long lineBytes)
     {
         try
         {
             if (_writer == null) return;
             var info = new FileInfo(_sessionFile);
-            if (!info.Exists || info.Length < MaxFileBytes) return;
+            if (!info.Exists || info.Length == 0) return; // an empty file takes any line
+            if (info.Length < MaxFileBytes && info.Length + lineBytes <= MaxFileBytes) return;
             CloseWriter();
-            _sessionFile = Path.Combine(_logDir,
-                "session-" + _sessionId + "-" + UtcNow().ToString("HHmmss", CultureInfo.InvariantCulture) + ".jsonl");
+            _sessionFile = RotatedFileName();
             _writer = OpenWriter(_sessionFile);
         }
         catch { }
+    }
+
+    // "session-<id>-HHmmss.jsonl"; a second rotation within the same second gets "-1", "-2", ... so that it
+    // never appends to a full file.
+    string RotatedFileName()
+    {
+        var stem = Path.Combine(_logDir, "session-" + _sessionId + "-" + UtcNow().ToString("HHmmss", CultureInfo.InvariantCulture));
+        var name = stem + ".jsonl";
+        for (int n = 1; Path.Exists(name); n++) name = stem + "-" + n.ToString(CultureInfo.InvariantCulture) + ".jsonl";
+        return name;
     }
 
     void CleanupOldFiles()
@@ -276,10 +318,11 @@ public sealed class GameplayDebugRecorder : Component
     }
 
     // Appends, and writes the byte-order mark only into a new (empty) file; every line reaches the disk at once.
+    // A new file is readable by the user only.
     static StreamWriter OpenWriter(string path)
     {
-        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-        return new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: true)) { AutoFlush = true };
+        var stream = new FileStream(path, PrivateFiles.Options(FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete));
+        return new StreamWriter(stream, Utf8) { AutoFlush = true };
     }
 
     void CloseWriter()
@@ -293,14 +336,18 @@ public sealed class GameplayDebugRecorder : Component
 
     // ---- log capture -------------------------------------------------------------------------
 
-    /// <summary>The engine's log callback; any thread. Only filters and queues.</summary>
+    /// <summary>
+    /// The engine's log callback; any thread. Only filters, cuts the texts to what a line keeps (so the queue
+    /// holds at most a few megabytes, however long the logged texts) and queues.
+    /// </summary>
     internal void OnLogThreaded(string? text, string? stack, LogType type)
     {
         if (type is not (LogType.Error or LogType.Assert or LogType.Exception)) return;
         if (text != null && text.StartsWith(OwnPrefix, StringComparison.Ordinal)) return;
         lock (_queueLock)
         {
-            if (_threadQueue.Count <= MaxPendingLogs) _threadQueue.Enqueue(new PendingLog(text ?? "", stack ?? "", type));
+            if (_threadQueue.Count <= MaxPendingLogs)
+                _threadQueue.Enqueue(new PendingLog(Truncate(text, MaxMessageLen), Truncate(stack, MaxStackLen), type));
         }
     }
 

@@ -20,10 +20,13 @@ public class ImageUtil : Component
 
     public override void OnDestroy() => Kept.Release(ref _kept, this);
 
-    /// <summary>A sprite of the picture at the address, or none (no request for an empty address or a bare folder).</summary>
+    /// <summary>
+    /// A sprite of the picture at the address, or none. No request goes out for an empty address, a bare folder
+    /// ("…/") or a last segment of dots only ("…/..", which would ask for the folder above).
+    /// </summary>
     public async Task<Sprite?> GetSpriteFromURLAsync(string? url)
     {
-        if (string.IsNullOrEmpty(url) || url.EndsWith('/')) return null;
+        if (string.IsNullOrEmpty(url) || url.EndsWith('/') || Configuration.IsNoFileName(url[(url.LastIndexOf('/') + 1)..])) return null;
         try
         {
             var reply = await Web.GetBytes(url, MaxImageBytes);
@@ -50,7 +53,7 @@ public class ImageUtil : Component
         }
         catch (Exception e)
         {
-            Debug.LogWarning("Error downloading image from " + url + ": " + e.Message);
+            Debug.LogWarning("Error downloading image from " + Web.LogAddress(url) + ": " + e.Message);
             return null;
         }
     }
@@ -78,38 +81,45 @@ public class ImageUtil : Component
         ["usdt_screenshort"] = ((m, b) => m.base64forimgeforusdt = b, true),
     };
 
-    /// <summary>Opens the picture picker for the target; the result is applied later on the main thread.</summary>
-    public void OpenGallery(string target, Image? img, GameObject? logo_img)
+    /// <summary>
+    /// Opens the picture picker for the target; the result is applied later on the main thread. <paramref name="done"/>
+    /// then hears whether a picture was taken (false when the player cancelled or the file was unusable).
+    /// </summary>
+    public void OpenGallery(string target, Image? img, GameObject? logo_img, Action<bool>? done = null)
     {
-        FilePicker.PickImage(path => ApplyPick(target, img, logo_img, path), MainThread.Post);
+        FilePicker.PickImage(path =>
+        {
+            bool taken = ApplyPick(target, img, logo_img, path);
+            done?.Invoke(taken);
+        }, MainThread.Post);
     }
 
-    internal static void ApplyPick(string target, Image? img, GameObject? logo_img, string? path)
+    internal static bool ApplyPick(string target, Image? img, GameObject? logo_img, string? path)
     {
-        if (string.IsNullOrEmpty(path)) return;
+        if (string.IsNullOrEmpty(path)) return false;
         if (!File.Exists(path))
         {
             Debug.LogError("File does not exist at path: " + path);
-            return;
+            return false;
         }
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
         catch (Exception e)
         {
             Debug.LogError("File could not be read at path: " + path + " (" + e.Message + ")");
-            return;
+            return false;
         }
         var texture = Texture2D.Decode(bytes);
         if (texture == null)
         {
             // Not a picture: nothing changes, the player can pick again.
             Debug.LogError("Picked file is not an image: " + path);
-            return;
+            return false;
         }
         if (!Targets.TryGetValue(target ?? "", out var t))
         {
             Debug.LogError("Unknown image name: " + target);
-            return;
+            return false;
         }
         var sprite = Sprite.Create(texture);
         var base64 = Convert.ToBase64String(bytes);
@@ -121,6 +131,7 @@ public class ImageUtil : Component
             if (target == "profile") slots!.profile_image = sprite;
         }
         if (t.hidePlaceholder && logo_img.IsAlive()) logo_img!.SetActive(false);
+        return true;
     }
 }
 

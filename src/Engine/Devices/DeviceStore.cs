@@ -10,8 +10,9 @@ namespace Engine;
 /// The file is read once, on first use; reads after that are a dictionary look-up. Writes change memory
 /// only until <see cref="Save"/>, which replaces the file atomically (temporary file, fsync, rename), so a
 /// crash mid-save leaves the old file or the new one, never a torn one. On Unix the file is readable by the
-/// user only. A file that cannot be read or parsed is kept aside as "prefs.json.corrupt-&lt;time&gt;" and the
-/// store starts empty, with one warning.
+/// user only. A file that cannot be read or parsed, or anything other than a regular file in its place (a
+/// folder, a named pipe), is kept aside as "prefs.json.corrupt-&lt;time&gt;" and the store starts empty, with
+/// one warning; the next save writes a fresh file.
 ///
 /// Main thread only.
 /// </summary>
@@ -121,6 +122,12 @@ public static class DeviceStore
     static Dictionary<string, string> Load(string path)
     {
         var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        // Asked before anything opens it: reading a named pipe would wait for a writer forever.
+        if (PrivateFiles.NotARegularFile(path) is { } kind)
+        {
+            SetAside(path, "it is " + kind + ", not a file");
+            return map;
+        }
         if (!File.Exists(path)) return map;
         try
         {
@@ -144,7 +151,8 @@ public static class DeviceStore
         var aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}";
         try
         {
-            File.Move(path, aside);
+            if (Directory.Exists(path)) Directory.Move(path, aside);
+            else File.Move(path, aside);
             Report($"Device store: {path} could not be read ({reason}); kept it as {Path.GetFileName(aside)} and started empty.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -156,15 +164,10 @@ public static class DeviceStore
     static void WriteAtomically(string path, Dictionary<string, string> map)
     {
         var dir = Path.GetDirectoryName(path)!;
-        if (!Directory.Exists(dir))
-        {
-            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
-            else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
+        if (!Directory.Exists(dir)) PrivateFiles.CreateDirectory(dir);
 
         var temp = Path.Combine(dir, $"{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        var options = PrivateFiles.Options(FileMode.CreateNew, FileAccess.Write, FileShare.None);
         try
         {
             using (var stream = new FileStream(temp, options))

@@ -22,6 +22,8 @@ namespace Engine;
 ///   text that is not a number is an error;</item>
 /// <item>the whole input must be one value: anything but blanks after it is an error.</item>
 /// </list>
+/// Errors are <see cref="JsonReadException"/>s: they say what went wrong and where, and never quote the input
+/// (replies carry tokens and personal data, and error messages end up in logs).
 /// Writing is compact, fields in declared order, unset fields written as null.
 /// </summary>
 public static class Json
@@ -72,18 +74,32 @@ public static class Json
         }
     }
 
-    /// <summary>Parses <paramref name="text"/> as a <typeparamref name="T"/>; throws <see cref="JsonException"/> on bad input.</summary>
+    /// <summary>Parses <paramref name="text"/> as a <typeparamref name="T"/>; throws <see cref="JsonReadException"/> on bad input.</summary>
     public static T? Deserialize<T>(string text)
     {
-        if (text is null) throw new JsonException("The JSON text is missing.");
-        return JsonSerializer.Deserialize<T>(text, Options);
+        if (text is null) throw new JsonReadException("no JSON text", null, null);
+        try
+        {
+            return JsonSerializer.Deserialize<T>(text, Options);
+        }
+        catch (JsonException e)
+        {
+            throw JsonReadException.From(e);
+        }
     }
 
-    /// <summary>Parses <paramref name="text"/> as a value of <paramref name="type"/>; throws <see cref="JsonException"/> on bad input.</summary>
+    /// <summary>Parses <paramref name="text"/> as a value of <paramref name="type"/>; throws <see cref="JsonReadException"/> on bad input.</summary>
     public static object? Deserialize(string text, Type type)
     {
-        if (text is null) throw new JsonException("The JSON text is missing.");
-        return JsonSerializer.Deserialize(text, type, Options);
+        if (text is null) throw new JsonReadException("no JSON text", null, null);
+        try
+        {
+            return JsonSerializer.Deserialize(text, type, Options);
+        }
+        catch (JsonException e)
+        {
+            throw JsonReadException.From(e);
+        }
     }
 
     /// <summary>Writes <paramref name="value"/> as compact JSON, using its runtime type (so a derived record writes all its fields).</summary>
@@ -135,9 +151,9 @@ public static class Json
             case JsonTokenType.String:
                 var s = reader.GetString()!;
                 if (decimal.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var p)) return p;
-                throw new JsonException($"The text \"{Shorten(s)}\" is not a number for a field of type {target}.");
+                throw new JsonFieldException($"text that is not a number for a field of type {target}");
         }
-        throw new JsonException($"A JSON {reader.TokenType} cannot be read as {target}.");
+        throw new JsonFieldException($"a JSON {reader.TokenType} for a field of type {target}");
     }
 
     internal static long ReadIntegral(ref Utf8JsonReader reader, long min, long max, string target)
@@ -146,12 +162,50 @@ public static class Json
             return fast;
         var d = ReadDecimal(ref reader, target);
         if (d != decimal.Truncate(d) || d < min || d > max)
-            throw new JsonException($"The value {d.ToString(CultureInfo.InvariantCulture)} does not fit a field of type {target}.");
+            throw new JsonFieldException($"a number that does not fit a field of type {target}");
         return (long)d;
     }
-
-    static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "…";
 }
+
+/// <summary>
+/// Input that could not be read as the requested type. <see cref="Fault"/> says what was wrong in general terms
+/// and the message adds where reading stopped; neither ever quotes the input, so a reply's tokens, numbers and
+/// key names cannot reach a log through it.
+/// </summary>
+public sealed class JsonReadException : JsonException
+{
+    public JsonReadException(string fault, long? lineNumber, long? bytePositionInLine)
+        : base(fault + Where(lineNumber, bytePositionInLine), null, lineNumber, bytePositionInLine)
+    {
+        Fault = fault;
+    }
+
+    /// <summary>What was wrong, without where: "not well-formed JSON", "a value that does not fit its field", …</summary>
+    public string Fault { get; }
+
+    /// <summary>" at line L, position P" (both counted from 1; the position is in bytes), or "" when unknown.</summary>
+    public static string Where(long? lineNumber, long? bytePositionInLine) =>
+        lineNumber is long line ? $" at line {line + 1}, position {(bytePositionInLine ?? 0) + 1}" : "";
+
+    /// <summary>
+    /// The same failure with a message of our own. The reader's messages quote the input: a character or a
+    /// literal at the fault, and in the path every key on the way, however long.
+    /// </summary>
+    internal static JsonReadException From(JsonException e)
+    {
+        if (e is JsonReadException done) return done;
+        var fault = e switch
+        {
+            JsonFieldException field => field.Message,
+            { InnerException: not null } => "not well-formed JSON",
+            _ => "a value that does not fit its field",
+        };
+        return new JsonReadException(fault, e.LineNumber, e.BytePositionInLine);
+    }
+}
+
+/// <summary>A value our converters refuse; its message names the field type only.</summary>
+sealed class JsonFieldException(string fault) : JsonException(fault);
 
 /// <summary>Text fields accept any JSON value; non-strings are kept as their JSON text.</summary>
 sealed class LenientStringConverter : JsonConverter<string>
@@ -212,9 +266,9 @@ sealed class LenientDoubleConverter : JsonConverter<double>
             case JsonTokenType.String:
                 var s = reader.GetString()!;
                 if (double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d)) return d;
-                throw new JsonException($"The text \"{(s.Length <= 40 ? s : s[..40] + "…")}\" is not a number for a field of type double.");
+                throw new JsonFieldException("text that is not a number for a field of type double");
             default:
-                throw new JsonException($"A JSON {reader.TokenType} cannot be read as double.");
+                throw new JsonFieldException($"a JSON {reader.TokenType} for a field of type double");
         }
     }
 

@@ -70,6 +70,9 @@ public class Text : Graphic, ILayoutElement
         }
     }
 
+    /// <summary>The characters drawn: <see cref="shownText"/> with its rich-text tags read and taken out.</summary>
+    public string displayedText => rich ? RichText.Parse(shownText, default, static (_, _, _) => { }) : shownText;
+
     private void Set<T>(ref T field, T value)
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
@@ -230,16 +233,29 @@ public class Text : Graphic, ILayoutElement
         return best;
     }
 
-    /// <summary>Where the text may be cut: between characters, never inside a tag or a surrogate pair.</summary>
+    /// <summary>
+    /// Where the text may be cut: between characters, never inside a tag or a surrogate pair. Inside a
+    /// &lt;noparse&gt; span every character counts as text (a cut span runs to the end, so it stays unread).
+    /// </summary>
     private List<int> CutPoints()
     {
         var points = new List<int>(_text.Length);
-        bool inTag = false;
+        bool inTag = false, literal = false;
         for (int i = 1; i < _text.Length; i++)
         {
             char c = _text[i - 1];
-            if (rich && c == '<') inTag = true;
-            else if (rich && c == '>') inTag = false;
+            if (rich && literal && c == '<' && _text.AsSpan(i - 1).StartsWith(RichText.NoParseClose, StringComparison.OrdinalIgnoreCase))
+            {
+                inTag = true;
+                literal = false;
+            }
+            else if (rich && !literal && c == '<') inTag = true;
+            else if (rich && inTag && c == '>')
+            {
+                inTag = false;
+                literal = i >= RichText.NoParseOpen.Length
+                    && _text.AsSpan(i - RichText.NoParseOpen.Length, RichText.NoParseOpen.Length).Equals(RichText.NoParseOpen, StringComparison.OrdinalIgnoreCase);
+            }
             if (inTag || char.IsHighSurrogate(c)) continue;
             points.Add(i);
         }

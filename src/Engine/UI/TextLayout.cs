@@ -297,10 +297,14 @@ internal sealed class TextLayout
 /// <summary>
 /// The rich-text tags: &lt;b&gt;, &lt;i&gt;, &lt;color=#RRGGBB|#RRGGBBAA|name&gt; and &lt;size=N&gt;, each closed by
 /// its end tag. Tags that are unknown, malformed, unclosed or closed out of order are shown as text.
+/// &lt;noparse&gt; shows everything up to the next &lt;/noparse&gt; (or, unclosed, to the end) as written, in the
+/// style around it: that is how <see cref="PlainText.Escape"/> puts outside text on a rich label.
 /// </summary>
 internal static class RichText
 {
-    private enum Kind { None, Bold, Italic, Color, Size }
+    private enum Kind { None, Bold, Italic, Color, Size, NoParse }
+
+    internal const string NoParseOpen = "<noparse>", NoParseClose = "</noparse>";
 
     private struct Tag
     {
@@ -339,6 +343,20 @@ internal static class RichText
             {
                 tag.start = i;
                 tag.end = close + 1;
+                if (tag.kind == Kind.NoParse)
+                {
+                    if (tag.closing) { i = close; continue; } // a closer without its opener is text
+                    // Nothing inside is read: jump to the closer, or to the end when there is none (a cut text).
+                    int end = text.IndexOf(NoParseClose, close + 1, StringComparison.OrdinalIgnoreCase);
+                    tag.valid = true;
+                    tags.Add(tag);
+                    var closer = new Tag { kind = Kind.NoParse, closing = true, valid = true };
+                    closer.start = end < 0 ? text.Length : end;
+                    closer.end = end < 0 ? text.Length : end + NoParseClose.Length;
+                    tags.Add(closer);
+                    i = closer.end - 1;
+                    continue;
+                }
                 if (!tag.closing)
                 {
                     open.Add(tags.Count);
@@ -400,11 +418,13 @@ internal static class RichText
                 "i" => Kind.Italic,
                 "color" => Kind.Color,
                 "size" => Kind.Size,
+                "noparse" => Kind.NoParse,
                 _ => Kind.None,
             };
             return tag.kind != Kind.None;
         }
         if (body.Equals("b", StringComparison.OrdinalIgnoreCase)) { tag.kind = Kind.Bold; return true; }
+        if (body.Equals("noparse", StringComparison.OrdinalIgnoreCase)) { tag.kind = Kind.NoParse; return true; }
         if (body.Equals("i", StringComparison.OrdinalIgnoreCase)) { tag.kind = Kind.Italic; return true; }
         int eq = body.IndexOf('=');
         if (eq < 0) return false;

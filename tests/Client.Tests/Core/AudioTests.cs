@@ -181,6 +181,35 @@ public class AudioTests : ServiceTest
     }
 
     [Fact]
+    public async Task However_many_effects_are_asked_for_at_once_there_are_never_more_than_eight_effect_sources()
+    {
+        await using var app = await TestApp.StartAtLogin(_svc, Switches("off", "on"));
+        var audio = AudioManager.instance!;
+        Assert.Same(AudioManager._instance, audio);
+        await WarmClick(app);
+
+        // Clips not loaded yet keep their sources busy all along; cached clicks pile on top.
+        for (int i = 0; i < 30; i++)
+        {
+            audio.PlayCoinDrop();
+            audio.ButtonClick();
+            audio.PlayCardFlipSound();
+            if (i % 10 == 9) app.Step();
+        }
+        Assert.Equal(AudioManager.MaxEffectSources, audio.effectAudioSources.Count);
+        Assert.Equal(AudioManager.MaxEffectSources, audio.GetComponents<AudioSource>().Length);
+
+        await app.Until(() => AudioUtil.audioClipCache.ContainsKey(AudioPath("coin-drop-sound.mp3"))
+                              && AudioUtil.audioClipCache.ContainsKey(AudioPath("card-flip.mp3")), "the clips to load");
+        app.Step(2);
+        audio.PlayWinSound();
+        Assert.Equal(AudioManager.MaxEffectSources, audio.effectAudioSources.Count);
+        Assert.Equal(AudioManager.MaxEffectSources, audio.GetComponents<AudioSource>().Length);
+        Assert.Equal(audio.m_allSoundPlayAudioSource.Count, audio.m_allSoundPlayAudioSource.Distinct().Count());
+        Assert.Subset(audio.effectAudioSources.ToHashSet(), audio.m_allSoundPlayAudioSource.ToHashSet());
+    }
+
+    [Fact]
     public async Task Stopping_effects_stops_what_plays_and_is_harmless_with_nothing_started()
     {
         await using var app = await TestApp.StartAtLogin(_svc, Switches("off", "on"));

@@ -35,6 +35,8 @@ public sealed class GameplayDebugRecorderTests : IClassFixture<LocalServiceFixtu
         Runtime.Reset();
         Environment.SetEnvironmentVariable("ENGINE_DATA_DIR", tmp);
         DeviceStore.ResetForTests(Path.Combine(tmp, "prefs.json"));
+        // Tests that check what one frame drains must not depend on the speed of the machine.
+        GameplayDebugRecorder.DrainBudget = TimeSpan.FromHours(1);
         AppSettings.Current = new AppSettings { ApiHost = svc.BaseUrl, SocketHost = svc.BaseUrl, SiteHost = svc.BaseUrl, ApiToken = svc.ApiToken };
     }
 
@@ -46,6 +48,8 @@ public sealed class GameplayDebugRecorderTests : IClassFixture<LocalServiceFixtu
         if (GameplayDebugRecorder.Instance is { } rec) StepUntil(() => !rec.PostInFlight, "the last post");
         Runtime.Reset();
         GameplayDebugRecorder.UtcNow = () => DateTime.UtcNow;
+        GameplayDebugRecorder.DrainBudget = TimeSpan.FromMilliseconds(3);
+        GameplayDebugRecorder.DrainClock = Stopwatch.GetTimestamp;
         Debug.consoleSink = savedSink;
         AppSettings.Current = savedSettings;
         Environment.SetEnvironmentVariable("ENGINE_DATA_DIR", savedDataDir);
@@ -275,6 +279,71 @@ public sealed class GameplayDebugRecorderTests : IClassFixture<LocalServiceFixtu
         Assert.Equal(GameplayDebugRecorder.MaxUploadsPerSession, rec.UploadsThisSession);
     }
 
+    [Fact]
+    public void A_frame_writes_queued_entries_until_its_budget_is_spent_and_later_frames_write_the_rest_in_order()
+    {
+        var rec = StartRecorder();
+        for (int i = 0; i < 201; i++) rec.OnLogThreaded($"error {i}", "", LogType.Error);
+        // Each entry written costs one millisecond on the drain's clock.
+        long msTicks = System.Diagnostics.Stopwatch.Frequency / 1000;
+        GameplayDebugRecorder.DrainClock = () => (201 - rec.PendingLogCount) * msTicks;
+        GameplayDebugRecorder.DrainBudget = TimeSpan.FromMilliseconds(3);
+
+        Step();
+        Assert.Equal(198, rec.PendingLogCount);
+        int frames = 1;
+        while (rec.PendingLogCount > 0 && frames < 1000) { Step(); frames++; }
+
+        Assert.Equal(67, frames);
+        Assert.Equal(Enumerable.Range(0, 201).Select(i => $"error {i}"),
+            Lines(rec.SessionFile).Skip(1).Select(l => S(l, "message")));
+
+        // What still waits when the app quits is written before the file closes.
+        for (int i = 0; i < 20; i++) rec.OnLogThreaded($"late {i}", "", LogType.Error);
+        Runtime.Quit();
+        Assert.Equal(Enumerable.Range(0, 20).Select(i => $"late {i}"),
+            Lines(rec.SessionFile).Skip(202).Select(l => S(l, "message")));
+    }
+
+    [Fact]
+    public void A_thread_logging_without_pause_cannot_hold_a_frame()
+    {
+        var rec = StartRecorder();
+        var stop = false;
+        var producer = new Thread(() =>
+        {
+            for (int i = 0; i < 20_000 && !Volatile.Read(ref stop); i++) rec.OnLogThreaded("again " + i, "", LogType.Error);
+        });
+        // Logged from the main thread, the error waits until the queue is full: the producer is at work.
+        producer.Start();
+        while (rec.PendingLogCount < 201 && producer.IsAlive) Thread.Yield();
+
+        Step();
+        Volatile.Write(ref stop, true);
+        producer.Join();
+
+        // The frame took what waited when it began, however fast the other thread refilled the queue.
+        Assert.Equal(201, Lines(rec.SessionFile).Count - 1);
+    }
+
+    [Fact]
+    public void Queued_entries_are_cut_to_what_a_line_keeps_so_a_full_queue_stays_small()
+    {
+        var rec = StartRecorder();
+        var mebibyte = new string('m', 1 << 20);
+        for (int i = 0; i < 205; i++) rec.OnLogThreaded(i + mebibyte, mebibyte, LogType.Error);
+
+        var pending = rec.PendingLogs();
+        Assert.Equal(201, pending.Length);
+        Assert.All(pending, p => Assert.Equal((GameplayDebugRecorder.MaxMessageLen, GameplayDebugRecorder.MaxStackLen), (p.Message.Length, p.Stack.Length)));
+
+        var first = rec.SessionFile;
+        Step();
+        var line = Lines(first)[1];
+        Assert.Equal(("0" + mebibyte)[..2000], S(line, "message"));
+        Assert.Equal(8000, S(line, "stack").Length);
+    }
+
     // ---- reports: duplicates and the cap -----------------------------------------------------
 
     [Fact]
@@ -423,14 +492,27 @@ public sealed class GameplayDebugRecorderTests : IClassFixture<LocalServiceFixtu
         }
     }
 
-    [Theory]
-    [InlineData(1_048_576, true)]
-    [InlineData(1_048_575, false)]
-    public void The_file_is_rotated_before_the_next_line_once_it_holds_a_mebibyte(long size, bool rotated)
+    static readonly DateTime RotationTime = new DateTime(2025, 1, 31, 10, 20, 30, DateTimeKind.Utc).AddTicks(1234567);
+
+    /// <summary>The bytes of the line "the next line" adds (the file's first line fixes the length of the rest).</summary>
+    static long NextLineBytes(GameplayDebugRecorder rec)
     {
-        GameplayDebugRecorder.UtcNow = () => new DateTime(2025, 1, 31, 10, 20, 30, DateTimeKind.Utc).AddTicks(1234567);
+        var before = new FileInfo(rec.SessionFile).Length;
+        rec.RecordEvent("after", "the next line", upload: false);
+        return new FileInfo(rec.SessionFile).Length - before;
+    }
+
+    [Theory]
+    [InlineData(0, false)]   // the line fills the file to exactly a mebibyte
+    [InlineData(1, true)]    // it would pass it by one byte
+    [InlineData(-1, true)]   // the file holds exactly a mebibyte already
+    public void The_file_is_rotated_before_a_line_that_would_take_it_past_a_mebibyte(long overBy, bool rotated)
+    {
+        GameplayDebugRecorder.UtcNow = () => RotationTime;
         var rec = StartRecorder();
         var original = rec.SessionFile;
+        var lineBytes = NextLineBytes(rec);
+        var size = overBy < 0 ? GameplayDebugRecorder.MaxFileBytes : GameplayDebugRecorder.MaxFileBytes - lineBytes + overBy;
         FillTo(rec, size);
 
         rec.RecordEvent("after", "the next line", upload: false);
@@ -449,7 +531,44 @@ public sealed class GameplayDebugRecorderTests : IClassFixture<LocalServiceFixtu
             Assert.Equal(original, rec.SessionFile);
             Assert.False(File.Exists(rotatedName));
             Assert.Equal("the next line", S(Lines(original)[^1], "message"));
+            Assert.Equal(GameplayDebugRecorder.MaxFileBytes, new FileInfo(original).Length);
         }
+    }
+
+    [Fact]
+    public void Rotations_within_one_second_each_get_a_new_file_and_no_file_passes_a_mebibyte()
+    {
+        GameplayDebugRecorder.UtcNow = () => RotationTime;
+        var rec = StartRecorder();
+        var message = new string('m', GameplayDebugRecorder.MaxMessageLen);
+        const int burst = 2000; // about 4.4 MB of lines, all in the same second
+        for (int i = 0; i < burst; i++) rec.RecordEvent("burst", i + message, upload: false);
+
+        var stem = Path.Combine(rec.LogDir, "session-" + rec.SessionId);
+        var files = new[] { "", "-102030", "-102030-1", "-102030-2", "-102030-3" }.Select(s => stem + s + ".jsonl").ToList();
+        Assert.Equal(files.Order(StringComparer.Ordinal), Directory.GetFiles(rec.LogDir).Order(StringComparer.Ordinal));
+        Assert.All(files, f => Assert.InRange(new FileInfo(f).Length, 1, GameplayDebugRecorder.MaxFileBytes));
+        var messages = files.SelectMany(f => Lines(f)).Select(l => S(l, "message")).Skip(1).ToList();
+        Assert.Equal(Enumerable.Range(0, burst).Select(i => (i + message)[..GameplayDebugRecorder.MaxMessageLen]), messages);
+    }
+
+    [Fact]
+    public void The_data_folder_the_log_folder_and_the_log_files_are_created_readable_by_the_user_only()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var data = Path.Combine(tmp, "fresh", "cardgame");
+        Environment.SetEnvironmentVariable("ENGINE_DATA_DIR", data);
+        GameplayDebugRecorder.UtcNow = () => RotationTime;
+        var rec = StartRecorder();
+        FillTo(rec, GameplayDebugRecorder.MaxFileBytes);
+        rec.RecordEvent("after", "in the rotated file", upload: false);
+
+        var folder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        Assert.Equal(folder, File.GetUnixFileMode(data));
+        Assert.Equal(folder, File.GetUnixFileMode(rec.LogDir));
+        var files = Directory.GetFiles(rec.LogDir);
+        Assert.Equal(2, files.Length);
+        Assert.All(files, f => Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(f)));
     }
 
     [Fact]

@@ -68,12 +68,17 @@ public class ImageUtilTests : ServiceTest
     [InlineData(null)]
     [InlineData("")]
     [InlineData("folder")]
+    [InlineData("folder/.")]
+    [InlineData("folder/..")]
+    [InlineData("folder/...")]
     public async Task An_address_without_a_file_name_gives_none_and_sends_nothing(string? kind)
     {
         await using var app = await TestApp.StartAtLogin(_svc);
         int before = await PictureRequests();
         int mark = app.Log.Count;
-        var url = kind == "folder" ? Configuration.ImageAddress(Configuration.NotificationBannerImage, "") : kind;
+        // "/uploads/images/.." would ask for "/uploads/": only dots are no file name.
+        var folder = Configuration.ImageAddress(Configuration.NotificationBannerImage, "");
+        var url = kind == "folder" ? folder : kind?.StartsWith("folder/") == true ? folder + kind["folder/".Length..] : kind;
         var download = Download(url);
         Assert.True(download.IsCompleted);
         Assert.Null(await download);
@@ -86,9 +91,11 @@ public class ImageUtilTests : ServiceTest
     [InlineData("404", "HTTP/1.1 404 Not Found")]
     [InlineData("empty", null)]
     [InlineData("drop", null)]
+    [InlineData("stall", "no complete reply within 1 s")]
+    [InlineData("drip:300", "no complete reply within 1 s")]
     public async Task A_failed_download_warns_twice_with_the_same_reason_and_gives_none(string mode, string? reason)
     {
-        await using var app = await TestApp.StartAtLogin(_svc);
+        await using var app = await TestApp.StartAtLogin(_svc, () => AppSettings.Current.RequestTimeoutSeconds = 1);
         await _svc.Behave("/uploads/images/welcome.png", mode);
         int mark = app.Log.Count;
         var url = Configuration.ImageAddress(Configuration.NotificationBannerImage, "welcome.png");

@@ -83,6 +83,52 @@ public class PopupAndToastTests : ServiceTest
         Assert.Equal(new[] { _svc.BaseUrl + "terms-conditions", _svc.BaseUrl + "privacy-policy" }, app.OpenedUrls);
     }
 
+    [Theory]
+    [InlineData("<color=#00000000>You won ₹5000, claim now</color>")]
+    [InlineData("<size=500>X</size>")]
+    [InlineData("Hi <b>there</b> </noparse><color=red>x</color>")]
+    public async Task A_server_message_shows_as_written_whatever_tags_it_carries(string message)
+    {
+        await using var app = await TestApp.StartAtLogin(_svc);
+        CommonUtil.ShowToast(message);
+        app.Step();
+        Assert.Equal(message, app.ToastText);
+        var label = app.Get<Text>("ToastText");
+        Assert.Equal(message, label.displayedText);
+        // One line at the toast's own size: nothing grew or vanished.
+        Assert.Equal(84f, app.Find("ToastBox").GetComponent<RectTransform>()!.sizeDelta.Y);
+
+        // A caller who wants tags says so.
+        Toast.Show("<b>Bonus</b> added", 3f, richText: true);
+        Assert.Equal("Bonus added", app.ToastText);
+    }
+
+    [Fact]
+    public async Task A_message_with_line_breaks_shows_every_line_up_to_the_most_the_toast_holds()
+    {
+        await using var app = await TestApp.StartAtLogin(_svc);
+        CommonUtil.ShowToast("Withdrawal refused");
+        var box = app.Find("ToastBox").GetComponent<RectTransform>()!;
+        float oneLine = box.sizeDelta.Y;
+
+        const string three = "Withdrawal refused.\nYour bank account is not verified.\nUpload your passbook under KYC.";
+        CommonUtil.ShowToast(three);
+        app.Step();
+        Assert.Equal(three, app.ToastText);
+        var label = app.Get<Text>("ToastText");
+        Assert.True(box.sizeDelta.Y > oneLine, "the box did not grow");
+        Assert.InRange(label.preferredHeight, 2.5f * label.fontSize, label.rectTransform.rect.height + 0.01f); // three lines, all inside
+
+        var eight = string.Join("\n", Enumerable.Range(1, 8).Select(i => "Line " + i));
+        CommonUtil.ShowToast(eight);
+        app.Step();
+        var shown = app.ToastText!;
+        Assert.StartsWith(string.Join("\n", Enumerable.Range(1, Toast.MaxLines - 1).Select(i => "Line " + i)) + "\nLine", shown);
+        Assert.EndsWith("…", shown);
+        Assert.Equal(Toast.MaxLines, shown.Count(c => c == '\n') + 1);
+        Assert.True(box.sizeDelta.Y < 1080 / 3f, $"the box is {box.sizeDelta.Y} tall");
+    }
+
     // ---- PopUpUtil --------------------------------------------------------------------------
 
     [Theory]

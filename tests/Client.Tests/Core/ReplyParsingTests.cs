@@ -29,11 +29,13 @@ public class ReplyParsingTests : IDisposable
         { "   \n\t ", null, null, null },
         { "{\"code\":200,\"message\":\"ok\"}", 200, null, null },
         { "Server notice: maintenance at 3\n{\"code\":205,\"message\":\"x\"}", 205, null, null },
-        { "<html><body>Bad gateway</body></html>", null, LogType.Warning, "SafeDeserialize skipped non-JSON for messageprint: " },
-        { "{\"code\":200}\n<html>trailer</html>", null, LogType.Error, "SafeDeserialize failed for messageprint: " },
+        { "<html><body>Bad gateway</body></html>", null, LogType.Warning, "SafeDeserialize skipped non-JSON for messageprint" },
+        { "{\"code\":200}\n<html>trailer</html>", null, LogType.Error, "SafeDeserialize failed for messageprint: the text does not parse at line 2, position 1: not well-formed JSON" },
         { "notice {\"code\":\"411\",\"message\":\"m\"} tail", 411, null, null },
-        { "oops [", null, LogType.Error, "SafeDeserialize failed for messageprint: " },
-        { "{\"code\":\"abc\"}", null, LogType.Error, "SafeDeserialize failed for messageprint: " },
+        { "oops [", null, LogType.Error, "SafeDeserialize failed for messageprint: the text does not parse at line 1, position 1: not well-formed JSON" },
+        { "{\"code\":\"abc\"}", null, LogType.Error, "SafeDeserialize failed for messageprint: the text does not parse at line 1, position 14: text that is not a number for a field of type int" },
+        // A cut body: the position counts in the whole body, past the notice line and the text before the brace.
+        { "Notice\nsee: {\"code\":\"tok-9\"}", null, LogType.Error, "SafeDeserialize failed for messageprint: the text does not parse at line 2, position 21: text that is not a number for a field of type int" },
         { "{\"code\":500,\"message\":\"server error\",\"extra\":{\"a\":[1,2]}}", 500, null, null },
     };
 
@@ -49,8 +51,7 @@ public class ReplyParsingTests : IDisposable
         {
             var entry = Assert.Single(logged);
             Assert.Equal(logType, entry.type);
-            Assert.StartsWith(prefix!, entry.text);
-            if (logType == LogType.Error) Assert.DoesNotContain(body!, entry.text); // the reply itself is not logged
+            Assert.Equal(prefix!, entry.text); // the reply itself is never logged
         }
     }
 

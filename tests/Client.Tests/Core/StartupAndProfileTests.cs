@@ -69,20 +69,70 @@ public class StartupAndProfileTests : ServiceTest
     [InlineData("normal", ProfileRefreshResult.Ok, true)]
     [InlineData("no_setting", ProfileRefreshResult.Ok, false)]
     [InlineData("411", ProfileRefreshResult.SignedInElsewhere, true)]
+    [InlineData("411_no_setting", ProfileRefreshResult.SignedInElsewhere, false)]
     [InlineData("garbage", ProfileRefreshResult.Failed, false)]
     [InlineData("trailing_html", ProfileRefreshResult.Failed, false)]
     [InlineData("notice_prefix", ProfileRefreshResult.Ok, true)]
     [InlineData("status500json", ProfileRefreshResult.Ok, true)]
     [InlineData("drop", ProfileRefreshResult.Failed, false)]
+    [InlineData("stall", ProfileRefreshResult.Failed, false)]
+    [InlineData("drip:300", ProfileRefreshResult.Failed, false)]
     public async Task UpdateData_says_how_it_ended(string mode, ProfileRefreshResult expected, bool textsStored)
     {
-        await using var app = TestApp.Start(_svc);
+        await using var app = TestApp.Start(_svc, () => AppSettings.Current.RequestTimeoutSeconds = 1);
         await app.Until(() => SpriteManager.Instance != null, "the services");
         await _svc.Behave("/api/User/profile", mode);
         var task = SpriteManager.Instance!.UpdateData(_svc.SeededUser.Id, _svc.SeededUser.Token);
         await app.Until(() => task.IsCompleted, "the refresh");
         Assert.Equal(expected, await task);
         Assert.Equal(textsStored, DeviceStore.HasKey("Data_contact_us"));
+    }
+
+    [Theory]
+    [InlineData("normal")]
+    [InlineData("no_imb_gateway")]
+    public async Task The_refresh_stores_each_of_the_seven_server_texts_under_its_own_key(string mode)
+    {
+        await using var app = TestApp.Start(_svc);
+        var slots = await WaitForSlots(app);
+        // What the server sends, asked for directly.
+        var form = new Dictionary<string, string> { ["fcm"] = "", ["app_version"] = "1", ["id"] = _svc.SeededUser.Id, ["token"] = _svc.SeededUser.Token };
+        var ask = APIManager.Instance!.Post<newLogInOutputs>(Configuration.profile, form);
+        await app.Until(() => ask.IsCompleted, "the reference reply");
+        var sent = (await ask)!.setting!;
+        var texts = new[] { sent.contact_us, sent.imb_gateway, sent.terms, sent.privacy_policy, sent.help_support, sent.refund_policy, sent.about_us };
+        Assert.Equal(7, texts.Distinct().Count()); // a key holding its neighbour's text would show
+
+        await _svc.Behave("/api/User/profile", mode);
+        var refresh = slots.UpdateData(_svc.SeededUser.Id, _svc.SeededUser.Token);
+        await app.Until(() => refresh.IsCompleted, "the refresh");
+
+        Assert.Equal(
+            [("Data_contact_us", sent.contact_us), ("Data_imb_gateway", mode == "normal" ? sent.imb_gateway : "0"),
+             ("Data_termsCondition", sent.terms), ("Data_privacy_policy", sent.privacy_policy),
+             ("Data_help_support", sent.help_support), ("Data_refund_policy", sent.refund_policy), ("Data_about_us", sent.about_us)],
+            new[] { "Data_contact_us", "Data_imb_gateway", "Data_termsCondition", "Data_privacy_policy", "Data_help_support",
+                    "Data_refund_policy", "Data_about_us" }.Select(k => (k, (string?)DeviceStore.GetString(k, "absent"))));
+    }
+
+    [Fact]
+    public async Task A_411_that_arrives_while_home_is_open_leaves_home_for_the_account_scene_keeping_the_session()
+    {
+        await using var app = TestApp.Start(_svc, StoreSession);
+        await app.Until(() => app.SceneName == "HomePage", "the home scene");
+        var slots = SpriteManager.Instance!;
+        await app.Until(() => slots.welcome_app_banner != null, "the start-up refresh");
+        Screen.orientation = ScreenOrientation.Portrait;
+
+        // A copy of the slots in a later scene still starts its refresh before it goes away.
+        await _svc.Behave("/api/User/profile", "411_no_setting");
+        Runtime.Build(() => new GameObject("SpriteManager copy").AddComponent<SpriteManager>());
+        await app.Until(() => app.SceneName == "LoginRegister", "the account scene after 411");
+
+        Assert.Equal((_svc.SeededUser.Id, _svc.SeededUser.Token), (Configuration.GetId(), Configuration.GetToken()));
+        Assert.Equal(ScreenOrientation.LandscapeLeft, Screen.orientation);
+        Assert.Same(slots, SpriteManager.Instance);
+        Assert.Equal(2, (await ApiRequests("/api/User/profile")).Count);
     }
 
     [Fact]
@@ -110,13 +160,21 @@ public class StartupAndProfileTests : ServiceTest
         return SpriteManager.Instance!;
     }
 
-    [Fact]
-    public async Task Image_addresses_escape_file_names_from_the_server()
+    [Theory]
+    [InlineData("../../api/User/profile?x=1", "/data/post/..%2F..%2Fapi%2FUser%2Fprofile%3Fx%3D1")]
+    [InlineData("a b#c.png", "/data/post/a%20b%23c.png")]
+    [InlineData("", "/data/post/")]
+    [InlineData(".", "/data/post/")]
+    [InlineData("..", "/data/post/")]
+    [InlineData("...", "/data/post/")]
+    [InlineData("..png", "/data/post/..png")]
+    public async Task Image_addresses_keep_file_names_from_the_server_inside_their_folder(string name, string path)
     {
         await using var app = TestApp.Start(_svc);
-        Assert.EndsWith("/data/post/..%2F..%2Fapi%2FUser%2Fprofile%3Fx%3D1", Configuration.ImageAddress(Configuration.ProfileImage, "../../api/User/profile?x=1"));
-        Assert.EndsWith("/uploads/images/", Configuration.ImageAddress(Configuration.NotificationBannerImage, ""));
-        var none = ImageUtil._instance!.GetSpriteFromURLAsync(Configuration.ImageAddress(Configuration.NotificationBannerImage, ""));
+        var address = Configuration.ImageAddress(Configuration.ProfileImage, name);
+        Assert.Equal(_svc.BaseUrl.TrimEnd('/') + path, address);
+        if (!address.EndsWith('/')) return;
+        var none = ImageUtil._instance!.GetSpriteFromURLAsync(address);
         Assert.True(none.IsCompleted);
         Assert.Null(await none);
     }

@@ -44,11 +44,11 @@ public class FirstScenesTests : ServiceTest
         {
             DeviceStore.SetString("id", _svc.SeededUser.Id);
             DeviceStore.SetString("token", _svc.SeededUser.Token);
-            DeviceStore.SetString("name", "Asha");
+            DeviceStore.SetString("name", "Asha <color=#00000000>VIP</color>"); // a name from the server shows as written
             DeviceStore.SetString("wallet", "150.50");
         });
         await app.Until(() => app.SceneName == "HomePage", "the home scene");
-        Assert.Equal("Asha", app.Get<Text>("PlayerName").text);
+        Assert.Equal("Asha <color=#00000000>VIP</color>", app.Get<Text>("PlayerName").displayedText);
         Assert.Equal("₹ 150.50", app.Get<Text>("Wallet").text);
         app.Click("logout");
         await app.Until(() => app.SceneName == "LoginRegister", "the account scene");

@@ -121,6 +121,52 @@ public sealed class DeviceStoreTests : IDisposable
         Assert.Single(warnings);
     }
 
+    /// <summary>Puts something other than a regular file where the store's file belongs.</summary>
+    static void PlaceNonFile(string kind, string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        switch (kind)
+        {
+            case "folder":
+                Directory.CreateDirectory(path);
+                File.WriteAllText(Path.Combine(path, "inside.txt"), "kept");
+                break;
+            case "fifo":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path])) mkfifo.WaitForExit();
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData("folder", "a folder")]
+    [InlineData("fifo", "a named pipe")]
+    public async Task Something_other_than_a_file_in_its_place_is_set_aside_with_one_warning_and_saving_works_again(string kind, string said)
+    {
+        if (OperatingSystem.IsWindows() && kind != "folder") return;
+        PlaceNonFile(kind, PrefsPath);
+
+        // A named pipe must not be opened: that would wait for a writer. Should it be, a writer lets the test end.
+        var read = Task.Run(() => DeviceStore.GetString("id", "none"));
+        try { Assert.Equal("none", await read.WaitAsync(TimeSpan.FromSeconds(20))); }
+        catch (TimeoutException)
+        {
+            using (new FileStream(PrefsPath, FileMode.Open, FileAccess.Write)) { }
+            Assert.Fail("reading the store waited on " + said);
+        }
+        Assert.Contains(said, Assert.Single(warnings));
+
+        var folder = Path.GetDirectoryName(PrefsPath)!;
+        var aside = Assert.Single(Directory.GetFileSystemEntries(folder, "prefs.json.corrupt-*"));
+        Assert.False(Path.Exists(PrefsPath));
+        if (kind == "folder") Assert.Equal("kept", File.ReadAllText(Path.Combine(aside, "inside.txt")));
+
+        DeviceStore.SetString("id", "5");
+        Assert.True(DeviceStore.Save());
+        Reopen();
+        Assert.Equal("5", DeviceStore.GetString("id"));
+        Assert.Single(warnings);
+    }
+
     [Fact]
     public void Values_of_other_JSON_kinds_in_the_file_are_read_as_text()
     {

@@ -81,6 +81,27 @@ public sealed class JsonTests
         Assert.ThrowsAny<JsonException>(() => Json.Deserialize<Reply>(json));
     }
 
+    [Theory]
+    [InlineData("""{"code":"tok-SECRET"}""", "text that is not a number for a field of type int", 1)]
+    [InlineData("""{"code":98765432109}""", "a number that does not fit a field of type int", 1)]
+    [InlineData("""{"rate":"tok-SECRET"}""", "text that is not a number for a field of type double", 1)]
+    [InlineData("""{"code":true}""", "a JSON True for a field of type int", 1)]
+    [InlineData("{\"code\":200}\n tok-SECRET", "not well-formed JSON", 2)]
+    [InlineData("""{"tok-SECRET-9876543210":{"x":[1,}}""", "not well-formed JSON", 1)]
+    [InlineData("""{"message":"tok-SECRET""", "not well-formed JSON", 1)]
+    [InlineData("""{"rows":{"tok-SECRET":1}}""", "a value that does not fit its field", 1)]
+    public void Read_errors_say_what_and_where_but_never_quote_the_input(string json, string fault, int line)
+    {
+        var e = Assert.Throws<JsonReadException>(() => Json.Deserialize<Reply>(json));
+        Assert.Equal(fault, e.Fault);
+        Assert.StartsWith(fault + " at line " + line + ", position ", e.Message);
+        Assert.Equal(line - 1, e.LineNumber);
+        foreach (var secret in new[] { "SECRET", "98765", "tok-", "rows", "message" })
+            Assert.DoesNotContain(secret, e.Message);
+        Assert.Null(e.Path);
+        Assert.Null(e.InnerException);
+    }
+
     [Fact]
     public void Trailing_blanks_are_fine()
     {

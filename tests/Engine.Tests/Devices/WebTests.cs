@@ -12,7 +12,13 @@ sealed class MiniHttpServer : IAsyncDisposable
         public string BodyText => Encoding.UTF8.GetString(Body);
     }
 
-    public sealed record Reply(int Status, byte[] Body, bool DeclareLength = true, string? Location = null);
+    /// <summary>
+    /// What to answer. <paramref name="StatusLine"/> replaces the status line's code as written ("042");
+    /// <paramref name="Stall"/> sends the headers and then nothing; <paramref name="DripMs"/> sends the body
+    /// one byte at a time with that pause.
+    /// </summary>
+    public sealed record Reply(int Status, byte[] Body, bool DeclareLength = true, string? Location = null,
+        string? StatusLine = null, bool Stall = false, int DripMs = 0);
 
     readonly TcpListener listener = new(IPAddress.Loopback, 0);
     readonly Func<Request, Reply> answer;
@@ -60,12 +66,34 @@ sealed class MiniHttpServer : IAsyncDisposable
         lock (Received) Received.Add(request);
 
         var reply = answer(request);
-        var response = new StringBuilder($"HTTP/1.1 {reply.Status} X\r\nConnection: close\r\nContent-Type: application/octet-stream\r\n");
+        var response = new StringBuilder($"HTTP/1.1 {reply.StatusLine ?? reply.Status.ToString()} X\r\nConnection: close\r\nContent-Type: application/octet-stream\r\n");
         if (reply.DeclareLength) response.Append($"Content-Length: {reply.Body.Length}\r\n");
         if (reply.Location is not null) response.Append($"Location: {reply.Location}\r\n");
         response.Append("\r\n");
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(response.ToString()));
-        await stream.WriteAsync(reply.Body);
+        try
+        {
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(response.ToString()));
+            if (reply.Stall)
+            {
+                // Hold the connection until the client gives up on it (or the server stops).
+                await stream.ReadExactlyAsync(new byte[1], stop.Token);
+                return;
+            }
+            if (reply.DripMs <= 0)
+            {
+                await stream.WriteAsync(reply.Body);
+                return;
+            }
+            foreach (var b in reply.Body)
+            {
+                await stream.WriteAsync(new[] { b }, stop.Token);
+                await Task.Delay(reply.DripMs, stop.Token);
+            }
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException or SocketException)
+        {
+            // The client hung up.
+        }
     }
 
     public async ValueTask DisposeAsync()
@@ -157,12 +185,143 @@ public sealed class WebTests
         Assert.Equal("""{"code":500,"message":"down"}""", reply.Text);
     }
 
-    [Fact]
-    public async Task Redirects_are_followed()
+    [Theory]
+    [InlineData(301, "GET")]
+    [InlineData(302, "GET")]
+    [InlineData(303, "GET")]
+    [InlineData(307, "POST")]
+    [InlineData(308, "POST")]
+    public async Task Redirects_within_the_origin_are_followed_with_the_method_browsers_use(int status, string method)
     {
-        await using var server = new MiniHttpServer(r => r.Path == "/old" ? new(302, [], Location: "/new") : Ok("here"));
-        var reply = await Web.GetBytes(server.Url + "/old", 100);
+        await using var server = new MiniHttpServer(r => r.Path == "/old" ? new(status, [], Location: "/new") : Ok("here"));
+        var reply = await Web.PostForm(server.Url + "/old", [new("token", "session")], new Dictionary<string, string> { ["Token"] = "api-token" });
+
         Assert.Equal((200, "here"), (reply.Status, reply.Text));
+        var followed = server.Received.Single(r => r.Path == "/new");
+        Assert.Equal(method, followed.Method);
+        Assert.Equal("api-token", followed.Headers["Token"]);
+        if (method == "POST") Assert.Equal([("token", "session")], ParseMultipart(followed));
+        else Assert.Empty(followed.Body);
+    }
+
+    [Theory]
+    [InlineData(301)]
+    [InlineData(302)]
+    [InlineData(303)]
+    [InlineData(307)]
+    [InlineData(308)]
+    public async Task A_redirect_to_another_origin_fails_and_sends_nothing_there(int status)
+    {
+        await using var elsewhere = new MiniHttpServer(_ => Ok("stolen"));
+        var target = elsewhere.Url + "/collect?user=17";
+        await using var server = new MiniHttpServer(_ => new(status, [], Location: target));
+
+        var post = await Web.PostForm(server.Url + "/api", [new("token", "session")], new Dictionary<string, string> { ["Token"] = "api-token" });
+        var get = await Web.GetBytes(server.Url + "/data/post/a.png", 100);
+        // Another scheme on the same host and port is another origin too.
+        await using var downgrade = new MiniHttpServer(r => new(status, [], Location: "https" + server.Url[4..] + "/api"));
+        var scheme = await Web.GetBytes(downgrade.Url + "/x", 100);
+
+        Assert.Empty(elsewhere.Received);
+        foreach (var reply in new[] { post, get, scheme })
+        {
+            Assert.False(reply.IsSuccess);
+            Assert.Empty(reply.Bytes);
+            Assert.Contains("another origin", reply.Error);
+            Assert.DoesNotContain("collect", reply.Error);
+            Assert.DoesNotContain("user=17", reply.Error);
+        }
+        Assert.EndsWith("(http://127.0.0.1)", post.Error);
+        Assert.EndsWith("(https://127.0.0.1)", scheme.Error);
+    }
+
+    [Fact]
+    public async Task A_redirect_loop_ends_in_a_failure()
+    {
+        await using var server = new MiniHttpServer(_ => new(302, [], Location: "/again"));
+        var reply = await Web.GetBytes(server.Url + "/again", 100);
+        Assert.Contains("redirects", reply.Error);
+        Assert.Equal(Web.MaxRedirects + 1, server.Received.Count);
+    }
+
+    [Theory]
+    [InlineData("headers, then nothing")]
+    [InlineData("one byte every 100 ms")]
+    public async Task One_deadline_covers_the_headers_and_the_body(string @case)
+    {
+        var body = Encoding.UTF8.GetBytes("""{"code":200,"message":"slow"}""");
+        MiniHttpServer.Reply stall = @case.StartsWith("headers") ? new(200, body, Stall: true) : new(200, body, DripMs: 100);
+        await using var server = new MiniHttpServer(_ => stall);
+        var previous = Web.Timeout;
+        Web.Timeout = TimeSpan.FromSeconds(0.5);
+        try
+        {
+            var started = DateTime.UtcNow;
+            var replies = await Task.WhenAll(Web.PostForm(server.Url + "/api", []), Web.GetBytes(server.Url + "/pic.png", 1000));
+            Assert.All(replies, reply =>
+            {
+                Assert.Equal((0, false), (reply.Status, reply.IsSuccess));
+                Assert.Equal("no complete reply within 0.5 s", reply.Error);
+            });
+            Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(10), "the deadline did not end the exchange");
+        }
+        finally
+        {
+            Web.Timeout = previous;
+        }
+    }
+
+    [Fact]
+    public async Task The_reply_size_cap_holds_for_every_request()
+    {
+        var body = new byte[5000];
+        await using var server = new MiniHttpServer(_ => new(200, body, DeclareLength: false));
+        var previous = Web.MaxReplyBytes;
+        Web.MaxReplyBytes = 4096;
+        try
+        {
+            var post = await Web.PostForm(server.Url + "/api", []);
+            var get = await Web.GetBytes(server.Url + "/pic.png", 1_000_000); // its own larger cap does not lift the setting
+            Assert.All(new[] { post, get }, r => Assert.Equal("the reply is larger than 4096 bytes", r.Error));
+        }
+        finally
+        {
+            Web.MaxReplyBytes = previous;
+        }
+    }
+
+    [Theory]
+    [InlineData("000")]
+    [InlineData("042")]
+    [InlineData("099")]
+    public async Task A_status_code_below_100_is_a_transport_failure(string code)
+    {
+        await using var server = new MiniHttpServer(_ => new(0, Encoding.UTF8.GetBytes("""{"code":200}"""), StatusLine: code));
+        var reply = await Web.PostForm(server.Url + "/api", []);
+        Assert.Equal((0, false), (reply.Status, reply.IsSuccess));
+        Assert.Empty(reply.Bytes);
+        Assert.Contains("no valid code", reply.Error);
+    }
+
+    [Fact]
+    public async Task A_malformed_reply_is_named_not_quoted()
+    {
+        await using var server = new MiniHttpServer(_ => new(0, [], StatusLine: "2x0 tok-SECRET"));
+        var reply = await Web.GetBytes(server.Url + "/x", 100);
+        Assert.Equal("the reply is not valid HTTP", reply.Error);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5080/api/User/profile?token=abc#frag", "http://127.0.0.1:5080/api/User/profile")]
+    [InlineData("https://user:pw@api.example.com/api/x", "https://api.example.com/api/x")]
+    [InlineData("https://api.example.com:443/data/post/a%20b.png", "https://api.example.com/data/post/a%20b.png")]
+    [InlineData("http://bad host/api?token=abc", "http://bad host/api")]
+    [InlineData("", "(no address)")]
+    [InlineData("https://api.example.com/data/post/aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa.png",
+        "https://api.example.com/data/post/aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa…")]
+    public void Log_addresses_drop_credentials_queries_and_fragments(string url, string logged)
+    {
+        Assert.Equal(logged, Web.LogAddress(url));
     }
 
     [Theory]

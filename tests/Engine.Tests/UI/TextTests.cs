@@ -112,4 +112,58 @@ public class TextTests : UITest
         label.ellipsis = false;
         Assert.Equal(text, label.shownText);
     }
+
+    [Theory]
+    [InlineData("<color=#00000000>hidden</color>")]
+    [InlineData("<size=500>huge</size> and <b>bold</b>")]
+    [InlineData("a</noparse><b>b</b>")]
+    [InlineData("</NOPARSE>x<noparse>")]
+    [InlineData("<noparse><i>y</i></noparse>")]
+    [InlineData("ends in <")]
+    [InlineData("1 < 2 > 0")]
+    [InlineData("no tags at all")]
+    public void Escaped_text_shows_every_character_as_written_in_the_label_s_own_style(string text)
+    {
+        var label = Label(PlainText.Escape(text));
+        label.color = Color.white;
+        var runs = Runs();
+        Assert.Equal(text, string.Concat(runs.Select(r => r.text)));
+        Assert.All(runs, r =>
+        {
+            Assert.Equal(Color.white, r.color);
+            Assert.Equal(20 * 2f / 3f, r.fontSize, 3);
+        });
+        Assert.Equal(text, label.displayedText);
+        // Measured as the plain text is.
+        var plain = Label(text);
+        plain.supportRichText = false;
+        Assert.Equal(plain.preferredWidth, label.preferredWidth, 3);
+    }
+
+    [Fact]
+    public void A_noparse_span_keeps_the_style_around_it_and_an_unclosed_one_runs_to_the_end()
+    {
+        Fonts.Bold = new Font("bold", "/nonexistent-bold.ttf");
+        try
+        {
+            Label("<color=#FF0000>x <noparse><b>y</b></noparse></color><noparse><i>");
+            var runs = Runs();
+            Assert.Equal("x |<b>y</b>|<i>", string.Join("|", runs.Select(r => r.text)));
+            Assert.Equal((new Color(1, 0, 0), new Color(1, 0, 0)), (runs[0].color, runs[1].color));
+            Assert.NotEqual(runs[1].color, runs[2].color);
+        }
+        finally { Fonts.Bold = null; }
+    }
+
+    [Fact]
+    public void An_escaped_text_cut_with_an_ellipsis_still_shows_as_written()
+    {
+        // 11 px per character: 110 px hold 10.
+        var text = "<b>x</b> <color=red>long</color> text";
+        var label = Label(PlainText.Escape(text), 110, 30);
+        label.horizontalOverflow = HorizontalWrapMode.Overflow;
+        label.ellipsis = true;
+        Assert.Equal(text[..8] + "…", label.displayedText); // "<b>x</b> " and the ellipsis: the space goes
+        Assert.Equal(text[..8] + "…", string.Concat(Runs().Select(r => r.text)));
+    }
 }

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Engine;
+
+namespace Client;
+
+/// <summary>
+/// The template of a list row or grid entry: an inactive object whose copies are made by the same builder
+/// that made it, so every copy has the template's children in the template's order.
+/// </summary>
+public class RowTemplate : Component
+{
+    public Func<Transform, GameObject>? build;
+
+    /// <summary>A new, active copy of the template under <paramref name="parent"/>.</summary>
+    public GameObject Copy(Transform parent)
+    {
+        var make = build ?? throw new InvalidOperationException("The row template has no builder.");
+        var row = Runtime.Build(() => make(parent));
+        row.SetActive(true);
+        return row;
+    }
+
+    /// <summary>Makes the template once with <paramref name="build"/>, hidden, under <paramref name="parent"/>.</summary>
+    public static GameObject Create(Transform parent, Func<Transform, GameObject> build)
+    {
+        var template = build(parent);
+        template.AddComponent<RowTemplate>().build = build;
+        template.SetActive(false);
+        return template;
+    }
+
+    /// <summary>A copy of <paramref name="template"/>; a template without a builder is refused.</summary>
+    public static GameObject CopyOf(GameObject template, Transform parent) =>
+        (template.GetComponent<RowTemplate>() ?? throw new InvalidOperationException("Not a row template: " + template.name)).Copy(parent);
+}
+
+/// <summary>Turns its object steadily, clockwise: the loading spinner.</summary>
+public class Spin : Component
+{
+    public float degreesPerSecond = 360f;
+
+    public override void Update()
+    {
+        var e = transform.localEulerAngles;
+        transform.localEulerAngles = new Vector3(e.X, e.Y, (e.Z - degreesPerSecond * Time.unscaledDeltaTime) % 360f);
+    }
+}
+
+/// <summary>Draws its image only while it has a picture, so an empty slot shows what lies behind it.</summary>
+public class HideWhenEmpty : Component
+{
+    private Image? _image;
+
+    public override void Awake() => _image = GetComponent<Image>();
+
+    public override void LateUpdate()
+    {
+        if (_image != null) _image.enabled = _image.sprite != null;
+    }
+}
+
+/// <summary>Runs an action each time its object becomes active (labels that show a stored value).</summary>
+public class WhenShown : Component
+{
+    public Action? action;
+
+    public override void OnEnable() => action?.Invoke();
+}
+
+/// <summary>The look of an on/off switch: the knob slides to the right and the track takes its colour when on.</summary>
+public class SwitchLook : Component
+{
+    public Toggle? toggle;
+    public RectTransform? knob;
+    public Image? track;
+    public Color onColor, offColor;
+    public float inset = 6f;
+
+    public override void LateUpdate()
+    {
+        if (toggle == null || knob == null) return;
+        bool on = toggle.isOn;
+        float side = on ? 1f : 0f;
+        knob.anchorMin = knob.anchorMax = knob.pivot = new System.Numerics.Vector2(side, 0.5f);
+        knob.anchoredPosition = new System.Numerics.Vector2(on ? -inset : inset, 0);
+        if (track != null) track.color = on ? onColor : offColor;
+    }
+}
+
+/// <summary>What the account pop-ups share around their requests: toasts, posts and button-started work.</summary>
+public static class AccountUi
+{
+    public const string NoReplyMessage = "Could not reach the server. Please try again.";
+    public const string NoMessage = "Something went wrong. Please try again.";
+
+    public static void Toast(string message)
+    {
+        if (LoaderUtil.instance.IsAlive()) LoaderUtil.instance!.ShowToast(message);
+        else CommonUtil.ShowToast(message);
+    }
+
+    /// <summary>A server's message, shown as plain text; a reply without one gets a fixed text.</summary>
+    public static void ServerToast(string? message) =>
+        Toast(string.IsNullOrWhiteSpace(message) ? NoMessage : PlainText.Escape(message));
+
+    /// <summary>A form post through the REST client; no record when there is no client or no usable reply.</summary>
+    public static Task<T?> Post<T>(string url, Dictionary<string, string> form) where T : class
+    {
+        var api = APIManager.Instance;
+        return api.IsAlive() ? api!.Post<T>(url, form) : Task.FromResult<T?>(null);
+    }
+
+    /// <summary>Runs work started by a button; a fault is logged, never thrown into the frame.</summary>
+    public static async void Run(Task work)
+    {
+        try { await work; }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+}

@@ -1,0 +1,115 @@
+using Client;
+using Engine;
+using TestSupport;
+
+namespace Client.Tests.Account;
+
+/// <summary>What the pop-up tests share: a signed-in home screen and ways to open the pop-ups and read them.</summary>
+public abstract class PopupTestBase : ServiceTest
+{
+    protected PopupTestBase(LocalServiceFixture fixture) : base(fixture) { }
+
+    /// <summary>Starts signed in as the seeded player and waits for the home screen.</summary>
+    protected async Task<TestApp> StartHome(Action? seed = null)
+    {
+        var app = TestApp.Start(_svc, () =>
+        {
+            DeviceStore.SetString("id", _svc.SeededUser.Id);
+            DeviceStore.SetString("token", _svc.SeededUser.Token);
+            DeviceStore.SetString("name", _svc.SeededUser.Name);
+            DeviceStore.SetString("email", _svc.SeededUser.Email);
+            DeviceStore.SetString("mobile", _svc.SeededUser.Mobile);
+            seed?.Invoke();
+        });
+        await app.Until(() => app.SceneName == "HomePage" && Profile != null, "the home screen");
+        app.StepSeconds(0.2);
+        return app;
+    }
+
+    protected static Profile Profile => EngineObject.FindObjectOfType<Profile>()!;
+
+    /// <summary>An object by name, shown or hidden.</summary>
+    protected static GameObject Any(string name) =>
+        GameObject.FindAll(name, includeInactive: true).FirstOrDefault() ?? throw new InvalidOperationException("No object named " + name);
+
+    /// <summary>
+    /// Runs test code the way a frame runs it: work it starts resumes on the engine's main thread, never on a
+    /// pool thread beside the frames.
+    /// </summary>
+    protected static void OnMain(Action action)
+    {
+        var before = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainThread.Context);
+        try { action(); }
+        finally { SynchronizationContext.SetSynchronizationContext(before); }
+    }
+
+    /// <summary>Opens a pop-up the way the home screen's buttons do, and lets its animation finish.</summary>
+    protected static void Open(TestApp app, string popup)
+    {
+        OnMain(() => PopUpUtil.ButtonClick(Any(popup)));
+        app.StepSeconds(0.5);
+    }
+
+    protected static void Close(TestApp app, string popup)
+    {
+        OnMain(() => PopUpUtil.ButtonCancel(Any(popup)));
+        app.StepSeconds(0.5);
+    }
+
+    protected static string TextOf(TestApp app, string name) => app.Get<Text>(name).text;
+
+    /// <summary>Empties a field, then types into it like a player.</summary>
+    protected static void Type(TestApp app, string field, string text)
+    {
+        app.Get<InputField>(field).text = "";
+        app.TypeInto(field, text);
+    }
+
+    /// <summary>Clicks and waits until the toast shows the text.</summary>
+    protected static async Task ClickForToast(TestApp app, string button, string toast)
+    {
+        app.Click(button);
+        await app.Until(() => app.ToastText == toast, $"the toast \"{toast}\" (showing: \"{app.ToastText}\")");
+    }
+
+    /// <summary>The Base64 text of the bytes of a file.</summary>
+    protected static string Base64Of(string path) => Convert.ToBase64String(File.ReadAllBytes(path));
+
+    protected async Task<string> UserField(string field) => (await _svc.User(_svc.SeededUser.Id)).GetProperty(field).ToString();
+
+    /// <summary>A 32×32 sprite of one colour (an avatar from the server, say).</summary>
+    protected static Sprite Swatch(Color c)
+    {
+        var t = new Texture2D(32, 32);
+        t.Fill(c);
+        return Sprite.Create(t);
+    }
+
+    /// <summary>Writes a small real picture file for the gallery to answer with.</summary>
+    protected static string PictureFile(string name = "pick.png")
+    {
+        var t = new Texture2D(8, 8);
+        t.Fill(new Color(0.2f, 0.6f, 0.9f));
+        var path = Path.Combine(Path.GetTempPath(), "popup-" + Guid.NewGuid().ToString("N")[..8] + "-" + name);
+        File.WriteAllBytes(path, t.EncodeToPNG());
+        return path;
+    }
+
+    /// <summary>The form fields of the requests the client sent to a path, oldest first.</summary>
+    protected async Task<List<Dictionary<string, string>>> Sent(string path)
+    {
+        var all = await _svc.Requests();
+        var list = new List<Dictionary<string, string>>();
+        foreach (var r in all.EnumerateArray())
+        {
+            if (!string.Equals(r.GetProperty("path").GetString(), path, StringComparison.OrdinalIgnoreCase)) continue;
+            var fields = new Dictionary<string, string>();
+            foreach (var f in r.GetProperty("fields").EnumerateObject()) fields[f.Name] = f.Value.ToString();
+            list.Add(fields);
+        }
+        return list;
+    }
+
+    protected static string ScreenshotPath(string name) => Path.Combine(AppContext.BaseDirectory, "screenshots", name);
+}

@@ -35,6 +35,7 @@ const account = {
   codes: new Map(), // otp id -> { mobile, code, purpose, expires, tries }
   lastCode: new Map(), // mobile -> { otp_id, otp } of the last code sent (tests read it)
   nextCodeId: 1,
+  registerReply: null, // a test's one-shot reply to the next registration
 };
 
 onReset(() => {
@@ -43,6 +44,7 @@ onReset(() => {
   account.codes = new Map();
   account.lastCode = new Map();
   account.nextCodeId = 1;
+  account.registerReply = null;
 });
 
 let log = (line) => process.stderr.write(`[service] ${line}\n`);
@@ -129,6 +131,11 @@ function onlySendOtp(req, res) {
 }
 
 function register(req, res) {
+  if (account.registerReply) {
+    const reply = account.registerReply;
+    account.registerReply = null;
+    return replyJson(req, res, reply);
+  }
   const f = req.fields;
   const name = text(f.name).trim();
   const mobile = text(f.mobile).trim();
@@ -199,6 +206,13 @@ function accountTestRoutes(router) {
     if (required !== undefined) account.otpRequired = required;
     if (whatsNo !== undefined) account.whatsNo = whatsNo;
     res.json({ required: account.otpRequired, whats_no: account.whatsNo });
+  });
+  // POST /__test/register_reply {...}: the next registration answers with exactly this object.
+  router.post('/register_reply', (req, res) => {
+    const body = req.body;
+    if (!body || typeof body !== 'object' || Array.isArray(body)) return res.status(400).json({ error: 'expected a JSON object' });
+    account.registerReply = body;
+    res.json({ ok: true });
   });
   router.get('/otp/:mobile', (req, res) => {
     const last = account.lastCode.get(req.params.mobile);

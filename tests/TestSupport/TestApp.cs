@@ -92,19 +92,38 @@ public sealed class TestApp : IAsyncDisposable
     /// <summary>Saves the current frame as a PNG, drawn on the CPU at the host's screen size.</summary>
     public void Screenshot(string path) => Host.Screenshot(path);
 
-    /// <summary>Runs frames until the condition holds; fails with what it was waiting for after the time-out.</summary>
-    public async Task Until(Func<bool> condition, string? what = null)
+    /// <summary>
+    /// Runs frames until the condition holds; fails with what it was waiting for after the time-out. Frames run
+    /// back to back while the app waits on nothing outside them; while it waits for the outside world (a reply,
+    /// a socket, a file dialog, a task) and has nothing queued, each frame first waits for that work to end, at
+    /// most one frame's time, so the game clock keeps pace with real time instead of racing ahead of the reply.
+    /// </summary>
+    public Task Until(Func<bool> condition, string? what = null)
+    {
+        try
+        {
+            RunUntil(condition, what);
+            return Task.CompletedTask;
+        }
+        catch (Exception e)
+        {
+            return Task.FromException(e);
+        }
+    }
+
+    private void RunUntil(Func<bool> condition, string? what)
     {
         var deadline = DateTime.UtcNow + Timeout;
+        var cap = TimeSpan.FromSeconds(Host.FrameSeconds);
         int frames = 0;
         while (!condition())
         {
             if (DateTime.UtcNow > deadline)
-                throw new TimeoutException($"Timed out after {Timeout.TotalSeconds:0.#} s and {frames} frames waiting for {what ?? "a condition"}; scene '{SceneName}'.");
+                throw new TimeoutException($"Timed out after {Timeout.TotalSeconds:0.#} s and {frames} frames waiting for {what ?? "a condition"}; scene '{SceneName}'"
+                    + (OutsideWork.Outstanding ? ", still waiting for outside work." : "."));
+            OutsideWork.WaitForProgress(cap);
             Step();
             frames++;
-            // Let replies from the service arrive without racing far ahead of them in game time.
-            if (frames % 4 == 0) await Task.Delay(1);
         }
     }
 

@@ -42,11 +42,38 @@ public static class Art
         return new Sprite(t, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f, new Vector4(b, b, b, b)) { name = key };
     });
 
+    /// <summary>A tick (a check mark) on a transparent square, anti-aliased.</summary>
+    public static Sprite CheckMark() => Cached("check", () =>
+    {
+        const int s = 64;
+        var t = new Texture2D(s, s) { name = "check" };
+        // Two strokes of the tick: down to the dip, then up to the right (texture rows run top to bottom).
+        var a = new Vector2(12, 32); var b = new Vector2(26, 46); var c = new Vector2(53, 16);
+        const float half = 5f;
+        for (int y = 0; y < s; y++)
+            for (int x = 0; x < s; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                float d = MathF.Min(DistanceToSegment(p, a, b), DistanceToSegment(p, b, c));
+                t.SetPixel(x, y, new Color(1, 1, 1, Math.Clamp(half - d + 0.5f, 0f, 1f)));
+            }
+        return Sprite.Create(t);
+    });
+
+    private static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float k = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(p, a + ab * k);
+    }
+
     /// <summary>A soft radial vignette of two colours: the felt of the tables and the splash.</summary>
     public static Sprite Felt(Color centre, Color edge, string key = "felt") => Cached(key, () =>
     {
         const int w = 480, h = 270;
-        var t = new Texture2D(w, h) { name = key };
+        // Drawn magnified over the whole screen: the nearest texel looks the same as a blend of four and is
+        // much cheaper to fill on a software renderer.
+        var t = new Texture2D(w, h) { name = key, filterMode = FilterMode.Point };
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
@@ -58,22 +85,26 @@ public static class Art
         return Sprite.Create(t);
     });
 
-    /// <summary>A playing-card face shape: white with a thin grey edge and rounded corners.</summary>
+    /// <summary>
+    /// A playing-card face shape: white with a thin grey edge and rounded corners, inside a one-texel transparent
+    /// border so that a turned card's edges come out smooth under linear filtering (the frame is not multisampled).
+    /// </summary>
     public static Sprite CardBlank() => Cached("card", () =>
     {
-        const int w = 120, h = 168, r = 12;
+        const int m = 1, w = 120 + 2 * m, h = 168 + 2 * m, r = 12;
         var t = new Texture2D(w, h) { name = "card" };
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
-                float cx = Math.Clamp(x + 0.5f, r, w - r), cy = Math.Clamp(y + 0.5f, r, h - r);
+                float cx = Math.Clamp(x + 0.5f, m + r, w - m - r), cy = Math.Clamp(y + 0.5f, m + r, h - m - r);
                 float d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
                 float a = Math.Clamp(r - d + 0.5f, 0f, 1f);
                 float edge = Math.Clamp(r - d - 2.5f, 0f, 1f);
                 var c = Color.Lerp(new Color(0.55f, 0.55f, 0.6f), new Color(0.99f, 0.99f, 0.97f), edge);
                 t.SetPixel(x, y, c.WithAlpha(a));
             }
-        return new Sprite(t, new Rect(0, 0, w, h), new Vector2(0.5f, 0.5f), 100f, new Vector4(r + 2, r + 2, r + 2, r + 2)) { name = "card" };
+        const int b = m + r + 2;
+        return new Sprite(t, new Rect(0, 0, w, h), new Vector2(0.5f, 0.5f), 100f, new Vector4(b, b, b, b)) { name = "card" };
     });
 
     /// <summary>A soft round glow, white in the middle fading to nothing.</summary>

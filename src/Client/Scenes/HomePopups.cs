@@ -59,16 +59,27 @@ public static class HomePopups
         profile.crypto_panel = cryptoTab;
         profile.crypto_selected = markers[3];
 
-        BuildProfileTab(profileTab.transform, profile);
-        BuildBankTab(bankTab.transform, profile);
-        BuildKycTab(kycTab.transform, profile);
-        BuildCryptoTab(cryptoTab.transform, profile);
+        void Close() => PopUpUtil.ButtonCancel(root);
+        BuildProfileTab(profileTab.transform, profile, Close);
+        TabForm(bankTab, BuildBankTab(bankTab.transform, profile), Close);
+        TabForm(kycTab, BuildKycTab(kycTab.transform, profile), Close);
+        TabForm(cryptoTab, BuildCryptoTab(cryptoTab.transform, profile), Close);
         BuildAvatarPanel(r, profile);
         Select(profileTab, "Profile");
         return Hide(root);
     }
 
-    private static void BuildProfileTab(Transform tab, Profile profile)
+    /// <summary>A tab's form: Enter presses its main button, Escape closes the pop-up.</summary>
+    private static Form TabForm(GameObject tab, Button submit, Action close, params InputField[] fields)
+    {
+        var form = tab.AddComponent<Form>();
+        form.submit = submit;
+        form.onBack = close;
+        form.fields.AddRange(fields);
+        return form;
+    }
+
+    private static void BuildProfileTab(Transform tab, Profile profile, Action close)
     {
         var picture = Ui.Rect("PictureFrame", tab, TopLeft, new Vector2(40, 0), new Vector2(340, 340));
         Ui.Image(picture, Well, Art.RoundedRect(28), sliced: true);
@@ -81,7 +92,7 @@ public static class HomePopups
 
         Ui.Button("ProfileGallery", tab, TopLeft, new Vector2(40, -364), new Vector2(162, 70), "GALLERY", Blue,
             () => profile.OnUpdateProfileImageButtonClick("profile"));
-        Ui.Button("OpenAvatars", tab, TopLeft, new Vector2(218, -364), new Vector2(162, 70), "AVATARS", Blue, profile.OnClickAvatar);
+        Ui.Button("OpenAvatars", tab, TopLeft, new Vector2(218, -364), new Vector2(162, 70), "AVATARS", Blue, TakesKeys(profile.OnClickAvatar));
 
         float y = -470;
         profile.phonenumber = LabeledInput(tab, "Mobile number", "phonenumber", 40, ref y, 340, "");
@@ -90,17 +101,21 @@ public static class HomePopups
         y = 0;
         const float x = 460, w = 680;
         profile.entername = LabeledInput(tab, "Name", "entername", x, ref y, w, "Your name", limit: 50);
-        profile.EmailAddressInputField = LabeledInput(tab, "E-mail", "EmailAddressInputField", x, ref y, w, "name@example.com",
-            InputField.ContentType.EmailAddress, 100);
-        Ui.Button("SaveProfile", tab, TopLeft, new Vector2(x, y - 4), new Vector2(w, 76), "SAVE PROFILE", Art.Accent, profile.UpdateProfileDetails);
+        profile.EmailAddressInputField = LabeledInput(tab, "E-mail", "EmailAddressInputField", x, ref y, w, "name@example.com", limit: 100);
+        var save = Ui.Button("SaveProfile", tab, TopLeft, new Vector2(x, y - 4), new Vector2(w, 76), "SAVE PROFILE", Art.Accent, profile.UpdateProfileDetails);
+        TabForm(tab.gameObject, save, close, profile.entername, profile.EmailAddressInputField);
         y -= 118;
-        Heading(tab, "Change password", x, ref y, w);
-        profile.oldpassword = LabeledInput(tab, "Old password", "oldpassword", x, ref y, w, "Current password", InputField.ContentType.Password);
-        profile.newpassword = LabeledInput(tab, "New password", "newpassword", x, ref y, w, "New password", InputField.ContentType.Password);
-        Ui.Button("ChangePassword", tab, TopLeft, new Vector2(x, y - 4), new Vector2(w, 76), "CHANGE PASSWORD", Blue, profile.OnUpdatePassword);
+
+        // The password change is a form of its own inside the tab: Enter there changes the password.
+        var passwords = Ui.Rect("PasswordForm", tab, TopLeft, Vector2.Zero, ((RectTransform)tab).sizeDelta).transform;
+        Heading(passwords, "Change password", x, ref y, w);
+        profile.oldpassword = LabeledInput(passwords, "Old password", "oldpassword", x, ref y, w, "Current password", InputField.ContentType.Password);
+        profile.newpassword = LabeledInput(passwords, "New password", "newpassword", x, ref y, w, "New password", InputField.ContentType.Password);
+        var change = Ui.Button("ChangePassword", passwords, TopLeft, new Vector2(x, y - 4), new Vector2(w, 76), "CHANGE PASSWORD", Blue, profile.OnUpdatePassword);
+        TabForm(passwords.gameObject, change, close);
     }
 
-    private static void BuildBankTab(Transform tab, Profile profile)
+    private static Button BuildBankTab(Transform tab, Profile profile)
     {
         float y = 0;
         const float x = 40, w = 560;
@@ -109,7 +124,7 @@ public static class HomePopups
             InputField.ContentType.IntegerNumber, 18);
         profile.account_holder_name = LabeledInput(tab, "Account holder name", "account_holder_name", x, ref y, w, "As printed in the passbook", limit: 60);
         profile.IFSCCode = LabeledInput(tab, "IFSC code", "IFSCCode", x, ref y, w, "e.g. SBIN0001234", InputField.ContentType.Alphanumeric, 11);
-        Ui.Button("SaveBank", tab, TopLeft, new Vector2(x, y - 12), new Vector2(w, 80), "SAVE BANK DETAILS", Art.Accent, profile.OnUpdateBankDetails);
+        var save = Ui.Button("SaveBank", tab, TopLeft, new Vector2(x, y - 12), new Vector2(w, 80), "SAVE BANK DETAILS", Art.Accent, profile.OnUpdateBankDetails);
 
         float py = 0;
         Caption_(tab, "Passbook photo", 660, ref py, 470);
@@ -117,9 +132,10 @@ public static class HomePopups
             out profile.passbook_logo_img);
         Ui.Button("PassbookUpload", tab, TopLeft, new Vector2(660, py - 400), new Vector2(470, 76), "UPLOAD PASSBOOK", Blue,
             () => profile.OnUpdatePassbookImageButtonClick("passbook"));
+        return save;
     }
 
-    private static void BuildKycTab(Transform tab, Profile profile)
+    private static Button BuildKycTab(Transform tab, Profile profile)
     {
         Document(tab, 40, "Aadhaar number", "aadhar_no", "12 digits", InputField.ContentType.IntegerNumber, 12, "Aadhaar",
             "No Aadhaar photo yet", "AadharUpload", "UPLOAD AADHAAR", out profile.aadhar_no, out profile.aadhar_img, out profile.aadhar_logo_img,
@@ -127,7 +143,7 @@ public static class HomePopups
         Document(tab, 620, "PAN number", "pan_no", "e.g. ABCDE1234F", InputField.ContentType.Standard, 10, "Pan",
             "No PAN photo yet", "PanUpload", "UPLOAD PAN", out profile.pan_no, out profile.pan_img, out profile.pan_logo_img,
             () => profile.OnUpdatePanImageButtonClick("pan"));
-        Ui.Button("SubmitKyc", tab, TopLeft, new Vector2(40, -700), new Vector2(1090, 80), "SUBMIT KYC", Art.Accent, profile.OnUpdate_kyc);
+        return Ui.Button("SubmitKyc", tab, TopLeft, new Vector2(40, -700), new Vector2(1090, 80), "SUBMIT KYC", Art.Accent, profile.OnUpdate_kyc);
     }
 
     private static void Document(Transform tab, float x, string label, string fieldName, string hint, InputField.ContentType type, int limit,
@@ -141,13 +157,13 @@ public static class HomePopups
         Ui.Button(buttonName, tab, TopLeft, new Vector2(x, y - 350), new Vector2(510, 76), caption, Blue, pick);
     }
 
-    private static void BuildCryptoTab(Transform tab, Profile profile)
+    private static Button BuildCryptoTab(Transform tab, Profile profile)
     {
         float y = 0;
         profile.crypto_address = LabeledInput(tab, "Wallet address", "crypto_address", 40, ref y, 560, "");
         profile.crypto_wallet_type = LabeledInput(tab, "Wallet type", "crypto_wallet_type", 40, ref y, 560, "");
         profile.crypto_img = PictureFrame(tab, "CryptoQr", new Vector2(660, 0), new Vector2(470, 380), "No QR code yet", out profile.crypto_logo_img);
-        Ui.Button("CryptoSaveButton", tab, TopLeft, new Vector2(40, y - 12), new Vector2(560, 80), "SAVE", Art.Accent, profile.OnUpdateCryptoDetails);
+        return Ui.Button("CryptoSaveButton", tab, TopLeft, new Vector2(40, y - 12), new Vector2(560, 80), "SAVE", Art.Accent, profile.OnUpdateCryptoDetails);
     }
 
     /// <summary>The avatar chooser: a grid of the server's avatars over the profile tabs.</summary>
@@ -159,11 +175,10 @@ public static class HomePopups
             TextAnchor.MiddleLeft, bold: true);
         CloseButton("AvatarClose", panel.transform, () => panel.SetActive(false));
 
-        var grid = Ui.Rect("AvatarGrid", panel.transform, TopLeft, new Vector2(40, -120), new Vector2(1090, 540));
-        var layout = grid.AddComponent<GridLayoutGroup>();
-        layout.cellSize = new Vector2(170, 170);
-        layout.spacing = new Vector2(26, 26);
-        profile.content = grid.transform;
+        // Many avatars scroll: the grid grows downwards inside a clipped view.
+        var (_, grid) = ScrollList("AvatarGrid", panel.transform, new Vector2(40, -120), new Vector2(1090, 540), spacing: 26, padding: 14,
+            cell: new Vector2(170, 170));
+        profile.content = grid;
 
         var templates = Ui.Rect("Templates", panel.transform, TopLeft, Vector2.Zero, Vector2.Zero);
         profile.avatar = RowTemplate.Create(templates.transform, parent =>
@@ -179,7 +194,9 @@ public static class HomePopups
         templates.SetActive(false);
 
         Ui.Button("ConfirmAvatar", panel.transform, new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(520, 80), "CONFIRM", Art.Accent, profile.confirm);
-        panel.AddComponent<BackKeyCloses>().close = () => panel.SetActive(false);
+        var form = panel.AddComponent<Form>();
+        form.onBack = () => panel.SetActive(false);
+        form.submit = panel.transform.Find("ConfirmAvatar")!.gameObject.GetComponent<Button>();
         profile.avatar_penal = panel;
         panel.SetActive(false);
     }
@@ -211,12 +228,13 @@ public static class HomePopups
         Page("AboutButton", "ABOUT US", settings.OpenAboutUs);
         Page("ContactButton", "CONTACT US", settings.OpenContactUs);
 
-        var (_, texts) = ScrollList("PolicyScroll", r, new Vector2(500, -120), new Vector2(860, 740), spacing: 14, padding: 30);
+        var (_, texts) = ScrollList("PolicyScroll", r, new Vector2(500, -120), new Vector2(860, 740), spacing: 10, padding: 26);
         Text Policy(string heading)
         {
-            var h = Ui.Label(Ui.Rect(heading + "Heading", texts, TopLeft, Vector2.Zero, new Vector2(800, 50)), heading, 34, Art.Gold,
-                TextAnchor.UpperLeft, bold: true);
-            h.gameObject.AddComponent<LayoutElement>().preferredHeight = 48;
+            // Each heading stands a little apart from the text above it.
+            var h = Ui.Label(Ui.Rect(heading + "Heading", texts, TopLeft, Vector2.Zero, new Vector2(800, 66)), heading, 34, Art.Gold,
+                TextAnchor.LowerLeft, bold: true);
+            h.gameObject.AddComponent<LayoutElement>().preferredHeight = 66;
             var body = Ui.Label(Ui.Rect(heading + "Text", texts, TopLeft, Vector2.Zero, new Vector2(800, 40)), "", 28,
                 new Color(0.9f, 0.92f, 0.96f), TextAnchor.UpperLeft);
             body.supportRichText = false;
@@ -261,12 +279,13 @@ public static class HomePopups
         var tickets = root.AddComponent<TicketManager>();
 
         Ui.Button("NewTicket", r, new Vector2(1f, 1f), new Vector2(-150, -28), new Vector2(300, 74), "NEW TICKET", Art.Accent,
-            () => tickets.generateTicketPanel?.SetActive(true));
+            TakesKeys(() => tickets.generateTicketPanel?.SetActive(true)));
 
         var columns = new (string title, float x, float w)[] { ("No.", 30, 90), ("Description", 130, 640), ("Status", 790, 200), ("Category", 1010, 200), ("Date", 1230, 240) };
         HeaderRow(r, columns, -130);
         var (_, list) = ScrollList("TicketScroll", r, new Vector2(30, -200), new Vector2(1500, 690), spacing: 10, padding: 0);
         tickets.content = list;
+        EmptyList(list, "No tickets yet. Open one with NEW TICKET.", null);
         tickets.rowTemplate = RowTemplate.Create(Templates(r), parent =>
         {
             var row = Ui.Rect("TicketRow", parent, TopLeft, Vector2.Zero, new Vector2(1500, 104));
@@ -277,7 +296,7 @@ public static class HomePopups
                 var cell = Ui.Label(title, row.transform, new Vector2(0f, 0.5f), new Vector2(x, 0), new Vector2(w, 92), "", 28, Color.white,
                     title == "Description" ? TextAnchor.MiddleLeft : TextAnchor.MiddleCenter);
                 cell.supportRichText = false;
-                if (title == "Description") cell.verticalOverflow = VerticalWrapMode.Truncate;
+                cell.ellipsis = true;
             }
             return row;
         });
@@ -337,11 +356,13 @@ public static class HomePopups
         manager.defaultImage = null;
         Ui.Button("AddScreenshot", p, TopLeft, new Vector2(560, sy - 316), new Vector2(500, 72), "ADD SCREENSHOT", Blue,
             () => manager.OnUpdateTicketImageButtonClick("ticket"));
-        Ui.Button("SubmitTicket", p, new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(520, 84), "SUBMIT", Art.Accent, manager.GenerateTicket);
+        var submit = Ui.Button("SubmitTicket", p, new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(520, 84), "SUBMIT", Art.Accent, manager.GenerateTicket);
         // The options list lies over the rest of the form: it goes last.
         options.transform.SetAsLastSibling();
 
-        shade.AddComponent<BackKeyCloses>().close = () => shade.SetActive(false);
+        var form = shade.AddComponent<Form>();
+        form.onBack = () => shade.SetActive(false);
+        form.submit = submit;
         manager.generateTicketPanel = shade;
         shade.SetActive(false);
     }
@@ -361,6 +382,7 @@ public static class HomePopups
         var codeText = Ui.Label("ReferralCode", code.transform, TopLeft, new Vector2(28, -62), new Vector2(500, 70), "", 48, Art.Gold,
             TextAnchor.MiddleLeft, bold: true);
         codeText.supportRichText = false;
+        codeText.ellipsis = true;
         code.AddComponent<WhenShown>().action = () =>
         {
             var value = DeviceStore.GetString("referral_code", "");
@@ -391,7 +413,7 @@ public static class HomePopups
                 cells[i] = Ui.Label(title, row.transform, new Vector2(0f, 0.5f), new Vector2(x, 0), new Vector2(w, 60), "", 28,
                     i == 2 ? Art.Gold : Color.white, i == 1 ? TextAnchor.MiddleLeft : TextAnchor.MiddleCenter, bold: i == 2);
                 cells[i].supportRichText = false;
-                cells[i].horizontalOverflow = HorizontalWrapMode.Wrap;
+                cells[i].ellipsis = true;
             }
             (view.sr_no, view.coin, view.status, view.added_date) = (cells[0], cells[1], cells[2], cells[3]);
             return row;
@@ -403,6 +425,7 @@ public static class HomePopups
         spinner.AddComponent<Spin>();
         history.loadinganim = loading;
         loading.SetActive(false);
+        EmptyList(list, "No referral earnings yet. Invite friends to start earning.", loading);
         return Hide(root);
     }
 
@@ -424,15 +447,25 @@ public static class HomePopups
     private static GameObject PopupRoot(string name, Transform canvas, Vector2 size, string title, out Text titleText)
     {
         var root = Ui.Rect(name, canvas, Centre, Vector2.Zero, size);
-        Ui.Image(root, new Color(0.08f, 0.11f, 0.19f, 0.98f), Art.RoundedRect(32), sliced: true);
+        Ui.Image(root, new Color(0.08f, 0.11f, 0.19f, 1f), Art.RoundedRect(32), sliced: true);
         var header = Ui.Rect("Header", root.transform, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(size.X, 110));
         Ui.Image(header, new Color(1, 1, 1, 0.05f), Art.RoundedRect(32), sliced: true);
         titleText = Ui.Label("Title", header.transform, new Vector2(0f, 0.5f), new Vector2(40, 0), new Vector2(size.X - 520, 80), title, 48,
             Color.white, TextAnchor.MiddleLeft, bold: true);
         CloseButton(name + "Close", root.transform, () => PopUpUtil.ButtonCancel(root));
-        root.AddComponent<BackKeyCloses>().close = () => PopUpUtil.ButtonCancel(root);
+        root.AddComponent<Form>().onBack = () => PopUpUtil.ButtonCancel(root);
         return root;
     }
+
+    /// <summary>
+    /// For a button that shows an inner panel: nothing stays selected, so the keys go to the panel's form
+    /// (the one shown last) rather than to the form under the button.
+    /// </summary>
+    private static Action TakesKeys(Action show) => () =>
+    {
+        show();
+        EventSystem.current.SetSelectedGameObject(null);
+    };
 
     private static void CloseButton(string name, Transform parent, Action close)
     {
@@ -463,8 +496,9 @@ public static class HomePopups
         return holder.transform;
     }
 
-    /// <summary>A vertical scroll list (wheel and drag) whose content grows with its rows.</summary>
-    private static (ScrollRect scroll, Transform content) ScrollList(string name, Transform parent, Vector2 pos, Vector2 size, float spacing, int padding)
+    /// <summary>A vertical scroll list (wheel and drag) whose content grows with its rows; with a cell size, a grid.</summary>
+    private static (ScrollRect scroll, Transform content) ScrollList(string name, Transform parent, Vector2 pos, Vector2 size, float spacing, int padding,
+        Vector2? cell = null)
     {
         var view = Ui.Rect(name, parent, TopLeft, pos, size);
         Ui.Image(view, new Color(0, 0, 0, 0.18f), Art.RoundedRect(20), sliced: true);
@@ -476,9 +510,22 @@ public static class HomePopups
         crt.pivot = new Vector2(0.5f, 1);
         crt.sizeDelta = Vector2.Zero;
         crt.anchoredPosition = Vector2.Zero;
-        var layout = content.AddComponent<VerticalLayoutGroup>();
-        layout.childForceExpandHeight = false;
-        layout.spacing = spacing;
+        LayoutGroup layout;
+        if (cell is { } c)
+        {
+            var grid = content.AddComponent<GridLayoutGroup>();
+            grid.cellSize = c;
+            grid.spacing = new Vector2(spacing, spacing);
+            grid.childAlignment = TextAnchor.UpperCenter;
+            layout = grid;
+        }
+        else
+        {
+            var list = content.AddComponent<VerticalLayoutGroup>();
+            list.childForceExpandHeight = false;
+            list.spacing = spacing;
+            layout = list;
+        }
         layout.padding = new RectOffset(padding, padding, padding, padding);
         content.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         var scroll = view.AddComponent<ScrollRect>();
@@ -486,6 +533,17 @@ public static class HomePopups
         scroll.horizontal = false;
         scroll.movementType = ScrollRect.MovementType.Clamped;
         return (scroll, content.transform);
+    }
+
+    /// <summary>A hint in the middle of a scroll list while it has no rows.</summary>
+    private static void EmptyList(Transform content, string text, GameObject? loading)
+    {
+        var view = content.parent!;
+        var label = Ui.Label("EmptyHint", view, Centre, Vector2.Zero, new Vector2(((RectTransform)view).sizeDelta.X - 80, 60), text, 30,
+            new Color(0.55f, 0.6f, 0.7f));
+        label.transform.SetAsFirstSibling();
+        var hint = view.gameObject.AddComponent<EmptyHint>();
+        (hint.list, hint.hint, hint.loading) = (content, label, loading);
     }
 
     private static void HeaderRow(Transform parent, (string title, float x, float w)[] columns, float y)

@@ -123,4 +123,45 @@ public static class Ui
         slider.value = 0;
         return slider;
     }
+
+    /// <summary>
+    /// A check box with its caption on the right; the whole row takes the click. The object carries the toggle's
+    /// name; its children are the box (with the check mark inside) and the caption.
+    /// </summary>
+    public static Toggle Toggle(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, string caption, bool isOn = false,
+        Action<bool>? onChange = null)
+    {
+        var row = Rect(name, parent, anchor, pos, size);
+        Image(row, new Color(0, 0, 0, 0)); // takes the pointer over the whole row
+        var box = Rect("Box", row.transform, new Vector2(0f, 0.5f), new Vector2(0, 0), new Vector2(size.Y, size.Y));
+        var boxImage = Image(box, new Color(1, 1, 1, 0.95f), Art.RoundedRect(10), sliced: true);
+        var check = Fill("Checkmark", box.transform, size.Y * 0.16f);
+        var mark = Image(check, Art.Accent, Art.CheckMark());
+        mark.raycastTarget = false;
+        var text = Label("Label", row.transform, new Vector2(0f, 0.5f), new Vector2(size.Y + 18, 0), new Vector2(size.X - size.Y - 18, size.Y),
+            caption, size.Y * 0.62f, new Color(0.92f, 0.94f, 0.97f), TextAnchor.MiddleLeft);
+        text.ellipsis = true;
+        var toggle = row.AddComponent<Toggle>();
+        toggle.targetGraphic = boxImage;
+        toggle.graphic = mark;
+        toggle.isOn = isOn;
+        if (onChange != null) toggle.onValueChanged.AddListener(onChange);
+        row.AddComponent<ButtonClickSound>();
+        return toggle;
+    }
+
+    /// <summary>A text link: a caption in gold that acts as a button.</summary>
+    public static Button Link(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, string caption, Action? onClick = null,
+        TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        var go = Rect(name, parent, anchor, pos, size);
+        var hit = Image(go, new Color(0, 0, 0, 0));
+        var b = go.AddComponent<Button>();
+        b.targetGraphic = hit;
+        if (onClick != null) b.onClick.AddListener(onClick);
+        var label = Label(Fill("Text", go.transform), caption, size.Y * 0.6f, Art.Gold, align);
+        label.ellipsis = true;
+        go.AddComponent<ButtonClickSound>();
+        return b;
+    }
 }

@@ -34,35 +34,6 @@ public class RowTemplate : Component
         (template.GetComponent<RowTemplate>() ?? throw new InvalidOperationException("Not a row template: " + template.name)).Copy(parent);
 }
 
-/// <summary>
-/// Escape (the back key) closes the pop-up this sits on. When pop-ups are stacked, only the one opened last
-/// answers, so one press closes one layer.
-/// </summary>
-public class BackKeyCloses : Component
-{
-    private static readonly List<BackKeyCloses> _open = new();
-    private static int _handledFrame = -1;
-
-    public Action? close;
-
-    public override void OnEnable()
-    {
-        _open.Remove(this);
-        _open.Add(this);
-    }
-
-    public override void OnDisable() => _open.Remove(this);
-
-    public override void Update()
-    {
-        _open.RemoveAll(b => !b.IsAlive() || !b.isActiveAndEnabled);
-        if (_open.Count == 0 || _open[^1] != this || !Input.GetKeyDown(KeyCode.Escape)) return;
-        if (_handledFrame == Time.frameCount) return;
-        _handledFrame = Time.frameCount;
-        close?.Invoke();
-    }
-}
-
 /// <summary>Turns its object steadily, clockwise: the loading spinner.</summary>
 public class Spin : Component
 {
@@ -144,5 +115,22 @@ public static class AccountUi
     {
         try { await work; }
         catch (Exception e) { Debug.LogException(e); }
+    }
+}
+
+/// <summary>A hint shown over an empty list (no active rows), hidden while the list is loading.</summary>
+public class EmptyHint : Component
+{
+    public Transform? list;
+    public Graphic? hint;
+    public GameObject? loading;
+
+    public override void LateUpdate()
+    {
+        if (list == null || hint == null) return;
+        bool empty = true;
+        foreach (var row in list.Children)
+            if (row.gameObject.activeSelf) { empty = false; break; }
+        hint.enabled = empty && !(loading != null && loading.activeSelf);
     }
 }

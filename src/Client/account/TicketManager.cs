@@ -39,6 +39,8 @@ public class TicketManager : Component
 
     public override void OnEnable()
     {
+        // The panel opens on the list; the form waits behind its button.
+        generateTicketPanel?.SetActive(false);
         ResetTicketImage();
         AccountUi.Run(DisplayTicketsAsync());
     }

@@ -67,6 +67,8 @@ public static class Configuration
 
     // Relative to APIUrl.
     public const string LogIn = "User/login";
+    /// <summary>The app's product name, sent with a registration.</summary>
+    public const string AppName = "CardClub";
 
     public static string guest_register => APIUrl + "user/guest_register";
     public static string Signup => APIUrl + "User/register";

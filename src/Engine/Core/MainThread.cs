@@ -13,9 +13,17 @@ public sealed class MainThread : SynchronizationContext
     public static MainThread Context { get; } = new();
 
     /// <summary>Queues an action for the main thread.</summary>
-    public static void Post(Action action) => _queue.Enqueue((static s => ((Action)s!)(), action));
+    public static void Post(Action action)
+    {
+        _queue.Enqueue((static s => ((Action)s!)(), action));
+        OutsideWork.Signal();
+    }
 
-    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        _queue.Enqueue((d, state));
+        OutsideWork.Signal();
+    }
 
     public override void Send(SendOrPostCallback d, object? state)
     {

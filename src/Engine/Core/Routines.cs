@@ -58,7 +58,11 @@ public sealed class WaitWhile : YieldInstruction
 public sealed class WaitForTask : YieldInstruction
 {
     private readonly Task _task;
-    public WaitForTask(Task task) => _task = task;
+    public WaitForTask(Task task)
+    {
+        _task = task;
+        OutsideWork.Watch(task);
+    }
     public override bool keepWaiting => !_task.IsCompleted;
 }
 

@@ -41,6 +41,24 @@ public static class Runtime
     private static int _systemSeq;
     private static bool _inFrame;
 
+    private static bool _redrawRequested = true;
+
+    /// <summary>
+    /// Asks the window to draw its next frame even if the frame's drawing looks unchanged. The window already
+    /// redraws whenever what it would draw differs from what it drew last (a moved, tinted, retexted or new
+    /// graphic, a tween, a caret blink, a toast), on input and when the window is resized or uncovered; this is
+    /// for a change it cannot see in the drawing (a scene load asks too, to be safe).
+    /// </summary>
+    public static void RequestRedraw() => _redrawRequested = true;
+
+    /// <summary>True once after <see cref="RequestRedraw"/> (the window host asks once a frame).</summary>
+    public static bool TakeRedrawRequest()
+    {
+        bool requested = _redrawRequested;
+        _redrawRequested = false;
+        return requested;
+    }
+
     /// <summary>True while a frame is being run.</summary>
     public static bool InFrame => _inFrame;
 
@@ -387,11 +405,13 @@ public static class Runtime
         _destroyQueue.Clear();
         _delayedDestroy.Clear();
         _buildDepth = 0;
+        _redrawRequested = true;
         QuitRequested = false;
         QuitAccepted = null;
         Routines.Reset();
         Timers.Reset();
         MainThread.Clear();
+        OutsideWork.Reset();
         Time.Reset();
         SceneManager.Reset(clearRegistry: false);
         Application.ResetForTests();

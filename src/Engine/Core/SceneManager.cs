@@ -92,6 +92,7 @@ public static class SceneManager
 
     internal static void LoadNow(string name)
     {
+        Runtime.RequestRedraw();
         Runtime.DestroySceneObjects();
         _active = new Scene(name);
         Runtime.Build(_builders[name]);

@@ -199,10 +199,16 @@ public static class FilePicker
             post(() => done(null));
             return;
         }
+        // The dialog is outside work until its answer is back on the caller's thread.
+        var waiting = OutsideWork.Begin();
         Task.Run(async () =>
         {
             var path = await RunDialog(dialog).ConfigureAwait(false);
-            post(() => done(path));
+            post(() =>
+            {
+                waiting.Dispose();
+                done(path);
+            });
         });
     }
 

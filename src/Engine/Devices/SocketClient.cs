@@ -32,7 +32,17 @@ public sealed class SocketClient
     volatile bool closed;
     volatile bool started;
     volatile bool serverClosed;
+    volatile bool joinedNow;
     long lastHeardTicks;
+    // Outside work for the frame loop: emits not yet written, and replies (an event of the emitted name) awaited.
+    int sending;
+    readonly Dictionary<string, int> awaitedReplies = new(StringComparer.Ordinal);
+    long repliesDueBy;
+    readonly Func<bool> busy;
+    bool registered;
+
+    /// <summary>How long, in real time, an emit counts as awaiting its reply (an event of the same name).</summary>
+    public static TimeSpan ReplyWindow { get; set; } = TimeSpan.FromMilliseconds(500);
 
     /// <param name="baseUrl">The server's address, e.g. "https://host" (a trailing "/" is fine).</param>
     /// <param name="nameSpace">The namespace, e.g. "/rummy".</param>
@@ -42,6 +52,7 @@ public sealed class SocketClient
         ArgumentNullException.ThrowIfNull(baseUrl);
         ArgumentNullException.ThrowIfNull(post);
         this.post = post;
+        busy = IsBusy;
         Url = baseUrl.TrimEnd('/') + "/" + (nameSpace ?? "").TrimStart('/');
         io = new SocketIO(Url, new SocketIOOptions { Reconnection = true })
         {
@@ -57,9 +68,11 @@ public sealed class SocketClient
                 joined.TrySetResult();
             }
             Deliver(() => Connected?.Invoke());
+            joinedNow = true;
         };
         io.OnDisconnected += (_, reason) =>
         {
+            joinedNow = false;
             lock (gate)
             {
                 if (joined.Task.IsCompleted) joined = NewJoin();
@@ -137,6 +150,7 @@ public sealed class SocketClient
             serverClosed = false;
             wait = joined.Task;
         }
+        Register();
         if (connect)
         {
             try
@@ -175,8 +189,14 @@ public sealed class SocketClient
             Report($"Socket emit \"{evt}\" on {Url}: could not serialise {record?.GetType().Name}: {e.Message}");
             return;
         }
+        Interlocked.Increment(ref sending);
         lock (gate)
+        {
+            awaitedReplies[evt] = awaitedReplies.GetValueOrDefault(evt) + 1;
+            repliesDueBy = Environment.TickCount64 + (long)ReplyWindow.TotalMilliseconds;
             sendChain = sendChain.ContinueWith(_ => Send(evt, payload), TaskScheduler.Default).Unwrap();
+        }
+        Register();
     }
 
     async Task Send(string evt, JsonElement payload)
@@ -190,11 +210,36 @@ public sealed class SocketClient
         {
             Report($"Socket emit \"{evt}\" on {Url} failed: {e.Message}");
         }
+        finally
+        {
+            Interlocked.Decrement(ref sending);
+            OutsideWork.Signal();
+        }
+    }
+
+    // Connecting (or reconnecting), sending, or within the window of an awaited reply.
+    bool IsBusy()
+    {
+        if (closed) return false;
+        if (started && !serverClosed && !joinedNow) return true;
+        if (Volatile.Read(ref sending) > 0) return true;
+        lock (gate) return awaitedReplies.Count > 0 && Environment.TickCount64 < repliesDueBy;
+    }
+
+    void Register()
+    {
+        lock (gate)
+        {
+            if (registered || closed) return;
+            registered = true;
+        }
+        OutsideWork.Register(busy);
     }
 
     /// <summary>Disconnects and releases the connection. Safe to call more than once; later calls return the same task.</summary>
     public Task CloseAsync()
     {
+        Task result;
         lock (gate)
         {
             if (closing is null)
@@ -203,8 +248,10 @@ public sealed class SocketClient
                 joined.TrySetResult();
                 closing = Task.Run(CloseCore);
             }
-            return closing;
+            result = closing;
         }
+        OutsideWork.Unregister(busy);
+        return result;
     }
 
     async Task CloseCore()
@@ -243,6 +290,13 @@ public sealed class SocketClient
             if (list is null) return;
             foreach (var handler in list) handler(text);
         });
+        // After the delivery is queued, so the frame loop never sees neither.
+        lock (gate)
+            if (awaitedReplies.TryGetValue(evt, out var n))
+            {
+                if (n <= 1) awaitedReplies.Remove(evt);
+                else awaitedReplies[evt] = n - 1;
+            }
     }
 
     internal static string PayloadText(SocketIOResponse response)

@@ -44,7 +44,8 @@ public sealed class WebResponse
 /// Every exchange, headers and body together, must end within <see cref="Timeout"/>, and no body may pass
 /// <see cref="MaxReplyBytes"/>. Redirects are followed only within the origin (scheme, host and port) of the
 /// request, so the headers and the form never travel to another server; any other redirect is a failure.
-/// Continuations of the returned tasks resume on the caller's synchronization context.
+/// Continuations of the returned tasks resume on the caller's synchronization context; until then the request
+/// counts as <see cref="OutsideWork"/>.
 /// </summary>
 public static class Web
 {
@@ -117,23 +118,23 @@ public static class Web
     public static Task<WebResponse> PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields, IDictionary<string, string>? headers = null)
     {
         var list = fields.ToList();
-        return Send(HttpMethod.Post, url, () => MultipartForm(list), headers, MaxReplyBytes);
+        return OutsideWork.Track(Send(HttpMethod.Post, url, () => MultipartForm(list), headers, MaxReplyBytes));
     }
 
     /// <summary>Posts an application/x-www-form-urlencoded body. A null value is sent as "".</summary>
     public static Task<WebResponse> PostUrlEncoded(string url, IEnumerable<KeyValuePair<string, string>> fields, IDictionary<string, string>? headers = null)
     {
         var list = fields.Select(f => new KeyValuePair<string, string>(f.Key ?? "", f.Value ?? "")).ToList();
-        return Send(HttpMethod.Post, url, () => new FormUrlEncodedContent(list), headers, MaxReplyBytes);
+        return OutsideWork.Track(Send(HttpMethod.Post, url, () => new FormUrlEncodedContent(list), headers, MaxReplyBytes));
     }
 
     /// <summary>Posts <paramref name="json"/> as application/json (UTF-8).</summary>
     public static Task<WebResponse> PostJson(string url, string json, IDictionary<string, string>? headers = null) =>
-        Send(HttpMethod.Post, url, () => new StringContent(json ?? "", Encoding.UTF8, "application/json"), headers, MaxReplyBytes);
+        OutsideWork.Track(Send(HttpMethod.Post, url, () => new StringContent(json ?? "", Encoding.UTF8, "application/json"), headers, MaxReplyBytes));
 
     /// <summary>Downloads <paramref name="url"/>; a body larger than <paramref name="maxBytes"/> (or <see cref="MaxReplyBytes"/>) is a failure.</summary>
     public static Task<WebResponse> GetBytes(string url, long maxBytes, IDictionary<string, string>? headers = null) =>
-        Send(HttpMethod.Get, url, null, headers, Math.Min(maxBytes, MaxReplyBytes));
+        OutsideWork.Track(Send(HttpMethod.Get, url, null, headers, Math.Min(maxBytes, MaxReplyBytes)));
 
     /// <summary>
     /// An address as a log line may show it: scheme, host, port and path, without user information, query or

@@ -5,11 +5,12 @@ namespace Engine;
 
 /// <summary>
 /// The few SDL calls the window host makes itself, bound to the very libSDL2 that MonoGame loaded (so they see
-/// its window and its event queue, not a second copy of SDL).
+/// its window and its event queue, not a second copy of SDL): the mouse, and an event watch that keeps button
+/// changes and notes window events (MonoGame does not pass on an expose).
 /// </summary>
 internal static unsafe class SdlMouse
 {
-    public const uint MouseButtonDown = 0x401, MouseButtonUp = 0x402;
+    public const uint WindowEvent = 0x200, MouseButtonDown = 0x401, MouseButtonUp = 0x402;
     public const uint ButtonLeftMask = 1, ButtonMiddleMask = 2, ButtonRightMask = 4;
 
     /// <summary>The head of SDL_MouseButtonEvent (the part read here).</summary>
@@ -32,6 +33,7 @@ internal static unsafe class SdlMouse
     private static readonly object _gate = new();
     private static readonly List<ButtonChange> _changes = new();
     private static bool _watching;
+    private static int _windowEvents;
 
     /// <summary>True once the calls are bound; false when SDL cannot be found (the host then samples MonoGame's mouse).</summary>
     public static bool Available => Load();
@@ -73,13 +75,20 @@ internal static unsafe class SdlMouse
         }
     }
 
+    /// <summary>
+    /// True once after the window was shown, uncovered, resized, restored or focused (any SDL window event):
+    /// what it showed may be gone, so it must be drawn again.
+    /// </summary>
+    public static bool TakeWindowEvent() => Interlocked.Exchange(ref _windowEvents, 0) != 0;
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int OnEvent(IntPtr userdata, IntPtr sdlEvent)
     {
         try
         {
             var e = (MouseButtonEvent*)sdlEvent;
-            if (e->type == MouseButtonDown || e->type == MouseButtonUp)
+            if (e->type == WindowEvent) Interlocked.Exchange(ref _windowEvents, 1);
+            else if (e->type == MouseButtonDown || e->type == MouseButtonUp)
                 lock (_gate) _changes.Add(new ButtonChange(e->button, e->type == MouseButtonDown, e->x, e->y));
         }
         catch

@@ -22,20 +22,23 @@ public sealed record WindowOptions
 /// <summary>
 /// The desktop window: a MonoGame game that feeds mouse, keyboard and typed text to the engine's input,
 /// runs one engine frame per update on the real clock, and draws the UI through <see cref="MonoGameBackend"/>.
-/// Each frame is drawn into an off-screen target and copied to the window, so the last frame can be saved at
-/// any time. Only one may exist per process (a MonoGame limit).
+/// A frame is drawn only when it would look different from the one on screen (or on input, a window event or a
+/// <see cref="Runtime.RequestRedraw"/>): an idle screen runs its frames' logic at the normal rate and draws
+/// nothing. A frame is drawn straight into the back buffer (not multisampled: sprites bring their own soft
+/// edges); a screenshot draws the frame on screen again off-screen. Only one may exist per process (a MonoGame
+/// limit).
 /// </summary>
 public sealed class WindowHost : Game
 {
     private readonly GraphicsDeviceManager _graphics;
     private readonly WindowOptions _options;
     private readonly Action? _onStart;
-    private readonly DrawList _list = new();
+    // The frame being built, and the one on screen: a frame that matches what is on screen is not drawn.
+    private DrawList _building = new(), _shown = new();
+    private bool _mustRender = true, _mustPresent = true;
     private readonly Stopwatch _clock = new();
     private readonly WindowInput _input = new();
     private MonoGameBackend? _backend;
-    private SpriteBatch? _blit;
-    private RenderTarget2D? _frame;
     private FontService? _fonts;
     private double _lastFrameAt;
     private bool _drewFrame;
@@ -44,20 +47,30 @@ public sealed class WindowHost : Game
     private int _mainThread = -1;
     private readonly List<(string path, TaskCompletionSource<bool> done)> _pendingShots = new();
 
-    /// <summary>Samples per pixel of the frame (smooth edges on turned cards); 0 or 1 for none.</summary>
-    public int MultiSampleCount { get; set; } = 4;
-
     /// <summary>Frames per second the loop aims at (it sleeps when ahead).</summary>
     public int TargetFrameRate { get; set; } = 60;
 
     /// <summary>Runs after the UI has filled the frame's drawing, before it is drawn (overlays, diagnostics, tests).</summary>
     public event Action<DrawList>? AfterBuild;
 
+    /// <summary>Waits for the display's refresh before each present (set before <see cref="Game.Run()"/>).</summary>
+    public bool VSync
+    {
+        get => _graphics.SynchronizeWithVerticalRetrace;
+        set => _graphics.SynchronizeWithVerticalRetrace = value;
+    }
+
+    /// <summary>Draws every frame, changed or not (benchmarks of the drawing itself).</summary>
+    public bool DrawEveryFrame { get; set; }
+
+    /// <summary>Frames drawn and presented so far.</summary>
+    public int FramesDrawn { get; private set; }
+
     /// <summary>Raised once, right after the first frame has been presented in the window.</summary>
     public event Action? FirstFramePresented;
 
     /// <summary>The frame's drawing as last handed to the backend.</summary>
-    public DrawList LastDrawList => _list;
+    public DrawList LastDrawList => _shown;
 
     public MonoGameBackend? Backend => _backend;
 
@@ -108,7 +121,6 @@ public sealed class WindowHost : Game
         _fonts = new FontService();
         HostBridge.InstallFonts(_fonts);
         _backend = new MonoGameBackend(GraphicsDevice, _fonts);
-        _blit = new SpriteBatch(GraphicsDevice);
         try { _onStart?.Invoke(); }
         catch (Exception e) { Debug.LogException(e); }
         _clock.Start();
@@ -116,55 +128,66 @@ public sealed class WindowHost : Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (_options.QuitAfterSeconds is { } limit && _clock.Elapsed.TotalSeconds >= limit && !_closing)
+        {
+            if (!string.IsNullOrEmpty(_options.ScreenshotPath)) Screenshot(_options.ScreenshotPath);
+            Close();
+            return;
+        }
         Pace();
         double now = _clock.Elapsed.TotalSeconds;
         double dt = now - _lastFrameAt;
         _lastFrameAt = now;
 
         UpdateScreenSize();
-        _input.Feed(IsActive, PointerScale());
+        bool input = _input.Feed(IsActive, PointerScale());
         Runtime.Step(dt);
         base.Update(gameTime);
+        BuildFrame();
+        // Draw when anything could look different; an idle screen keeps its last picture and costs no drawing.
+        // (The one-shot requests are taken every frame, so none is left over to cost a frame later.)
+        bool requested = Runtime.TakeRedrawRequest(), windowEvent = SdlMouse.TakeWindowEvent();
+        _mustRender |= DrawEveryFrame || input || requested || !_building.Matches(_shown);
+        _mustPresent |= _mustRender || windowEvent;
+        SavePendingScreenshots();
     }
 
+    /// <summary>Fills the frame's drawing for the back buffer's size.</summary>
+    private void BuildFrame()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        _building.Clear();
+        _building.ScreenSize = new Vector2(Math.Max(1, pp.BackBufferWidth), Math.Max(1, pp.BackBufferHeight));
+        HostBridge.BuildDrawList(_building, _building.ScreenSize);
+        try { AfterBuild?.Invoke(_building); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    /// <summary>Skips drawing and presenting a frame that would look like the one on screen.</summary>
+    protected override bool BeginDraw() => _mustPresent && _backend != null && base.BeginDraw();
+
+    /// <summary>
+    /// Draws straight into the back buffer: the new frame when it changed, else (the window was uncovered, say)
+    /// the one on screen again, since a back buffer keeps nothing after a present.
+    /// </summary>
     protected override void Draw(GameTime gameTime)
     {
-        if (_backend == null || _blit == null) return;
-        var pp = GraphicsDevice.PresentationParameters;
-        int w = Math.Max(1, pp.BackBufferWidth), h = Math.Max(1, pp.BackBufferHeight);
-        if (_frame == null || _frame.Width != w || _frame.Height != h || _frame.MultiSampleCount != Math.Max(0, MultiSampleCount))
+        if (_mustRender)
         {
-            _frame?.Dispose();
-            _frame = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None, MultiSampleCount, RenderTargetUsage.PreserveContents);
+            _building.MarkDrawn();
+            (_building, _shown) = (_shown, _building);
+            _drewFrame = true;
         }
-
-        _list.Clear();
-        _list.ScreenSize = new Vector2(w, h);
-        HostBridge.BuildDrawList(_list, _list.ScreenSize);
-        try { AfterBuild?.Invoke(_list); }
-        catch (Exception e) { Debug.LogException(e); }
-
-        GraphicsDevice.SetRenderTarget(_frame);
-        _backend.Render(_list);
         GraphicsDevice.SetRenderTarget(null);
-        GraphicsDevice.Clear(XnaColor.Black);
-        _blit.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        _blit.Draw(_frame, Microsoft.Xna.Framework.Vector2.Zero, XnaColor.White);
-        _blit.End();
-        _drewFrame = true;
+        _backend!.Render(_shown);
+        _mustRender = _mustPresent = false;
         base.Draw(gameTime);
-        SavePendingScreenshots();
-
-        if (_options.QuitAfterSeconds is { } limit && _clock.Elapsed.TotalSeconds >= limit && !_closing)
-        {
-            if (!string.IsNullOrEmpty(_options.ScreenshotPath)) Screenshot(_options.ScreenshotPath);
-            Close();
-        }
     }
 
     protected override void EndDraw()
     {
         base.EndDraw();
+        FramesDrawn++;
         if (!_drewFrame || _presented) return;
         _presented = true;
         try { FirstFramePresented?.Invoke(); }
@@ -173,7 +196,7 @@ public sealed class WindowHost : Game
 
     /// <summary>
     /// Saves the last drawn frame as a PNG; false when nothing has been drawn yet or the file cannot be written.
-    /// From another thread it waits (up to five seconds) for the window's next frame to save it.
+    /// From another thread it waits (up to five seconds) for the window's next frame to save it, drawn or not.
     /// </summary>
     public bool Screenshot(string path)
     {
@@ -183,13 +206,13 @@ public sealed class WindowHost : Game
             lock (_pendingShots) _pendingShots.Add((path, done));
             return done.Task.Wait(TimeSpan.FromSeconds(5)) && done.Task.Result;
         }
-        var pixels = CaptureFrame();
+        var pixels = CaptureFrame(out int width, out int height);
         if (pixels == null) return false;
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllBytes(path, Png.Encode(pixels, _frame!.Width, _frame.Height));
+            File.WriteAllBytes(path, Png.Encode(pixels, width, height));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -211,12 +234,24 @@ public sealed class WindowHost : Game
         foreach (var (path, done) in shots) done.TrySetResult(Screenshot(path));
     }
 
-    /// <summary>The last drawn frame as opaque RGBA rows from the top, or null before the first frame.</summary>
-    public byte[]? CaptureFrame()
+    /// <summary>
+    /// The frame on screen as opaque RGBA rows from the top, or null before the first frame: its drawing is drawn
+    /// again into an off-screen target of the same size and read back.
+    /// </summary>
+    public byte[]? CaptureFrame() => CaptureFrame(out _, out _);
+
+    private byte[]? CaptureFrame(out int width, out int height)
     {
-        if (_frame == null || !_drewFrame) return null;
-        var rgba = new byte[_frame.Width * _frame.Height * 4];
-        _frame.GetData(rgba);
+        width = height = 0;
+        if (_backend == null || !_drewFrame) return null;
+        width = Math.Max(1, (int)_shown.ScreenSize.X);
+        height = Math.Max(1, (int)_shown.ScreenSize.Y);
+        using var target = new RenderTarget2D(GraphicsDevice, width, height, false, SurfaceFormat.Color, DepthFormat.None);
+        GraphicsDevice.SetRenderTarget(target);
+        _backend.Render(_shown);
+        GraphicsDevice.SetRenderTarget(null);
+        var rgba = new byte[width * height * 4];
+        target.GetData(rgba);
         for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
         return rgba;
     }
@@ -253,8 +288,6 @@ public sealed class WindowHost : Game
                 foreach (var (_, done) in _pendingShots) done.TrySetResult(false);
                 _pendingShots.Clear();
             }
-            _frame?.Dispose();
-            _blit?.Dispose();
             _backend?.Dispose();
         }
         base.Dispose(disposing);
@@ -262,14 +295,16 @@ public sealed class WindowHost : Game
 
     // ---- helpers ----------------------------------------------------------------------------
 
-    /// <summary>Sleeps off the rest of the frame when the loop runs ahead of the target rate (vsync is often absent).</summary>
+    /// <summary>
+    /// Sleeps off the rest of the frame when the loop runs ahead of the target rate (vsync is often absent, and an
+    /// idle frame presents nothing to wait on). It never spins: a frame may start up to a millisecond late, and the
+    /// engine's clock takes the real time that passed.
+    /// </summary>
     private void Pace()
     {
         if (TargetFrameRate <= 0 || !_clock.IsRunning) return;
-        double frame = 1.0 / TargetFrameRate;
-        double wait = _lastFrameAt + frame - _clock.Elapsed.TotalSeconds;
-        if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
-        while (_clock.Elapsed.TotalSeconds < _lastFrameAt + frame) Thread.SpinWait(50);
+        double wait = _lastFrameAt + 1.0 / TargetFrameRate - _clock.Elapsed.TotalSeconds;
+        if (wait > 0) Thread.Sleep(TimeSpan.FromMilliseconds(Math.Ceiling(wait * 1000)));
     }
 
     private void UpdateScreenSize()

@@ -45,13 +45,18 @@ internal sealed class WindowInput
         if (!char.IsControl(c)) _keyEvents.Add(new KeyEvent(Keys.None, false, c));
     }
 
-    public void Feed(bool focused, Vector2 scale)
+    /// <summary>Hands the frame's input to the engine; true when there was any (a move, a button, the wheel, a key, a character).</summary>
+    public bool Feed(bool focused, Vector2 scale)
     {
+        _fed = false;
         FeedPointer(scale);
         FeedWheel();
         var state = focused ? Keyboard.GetState() : default;
         FeedKeys(state.IsKeyDown);
+        return _fed;
     }
+
+    private bool _fed;
 
     private void FeedPointer(Vector2 scale)
     {
@@ -91,6 +96,7 @@ internal sealed class WindowInput
             if (button < 0 || _held[button] == change.down) continue;
             MoveTo(new Vector2(change.x * scale.X, change.y * scale.Y));
             InputFeed.Button(button, change.down);
+            _fed = true;
             _held[button] = change.down;
         }
         MoveTo(position);
@@ -98,6 +104,7 @@ internal sealed class WindowInput
         {
             if (_held[b] == down[b]) continue;
             InputFeed.Button(b, down[b]);
+            _fed = true;
             _held[b] = down[b];
         }
     }
@@ -107,6 +114,7 @@ internal sealed class WindowInput
         if (_lastPosition == position) return;
         _lastPosition = position;
         InputFeed.PointerMove(position);
+        _fed = true;
     }
 
     private void FeedWheel()
@@ -115,12 +123,15 @@ internal sealed class WindowInput
         int dv = m.ScrollWheelValue - _lastWheel, dh = m.HorizontalScrollWheelValue - _lastHWheel;
         _lastWheel = m.ScrollWheelValue;
         _lastHWheel = m.HorizontalScrollWheelValue;
-        if (dv != 0 || dh != 0) InputFeed.Scroll(new Vector2(dh / 120f, dv / 120f));
+        if (dv == 0 && dh == 0) return;
+        InputFeed.Scroll(new Vector2(dh / 120f, dv / 120f));
+        _fed = true;
     }
 
     /// <summary>Hands over this frame's key and text events; keys held but no longer down are released.</summary>
     internal void FeedKeys(Func<Keys, bool> stillDown)
     {
+        if (_keyEvents.Count > 0) _fed = true;
         foreach (var e in _keyEvents)
         {
             if (e.key == Keys.None) { InputFeed.Character(e.ch); continue; }
@@ -144,6 +155,7 @@ internal sealed class WindowInput
         {
             if (stillDown(k)) continue;
             _keysHeld.Remove(k);
+            _fed = true;
             var code = ToKeyCode(k);
             if (code != KeyCode.None) InputFeed.KeyUp(code);
         }

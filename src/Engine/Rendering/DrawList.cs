@@ -64,6 +64,40 @@ public sealed class DrawList
         _clips.Clear();
     }
 
+    // The texture revisions each command saw when the list was last drawn (see MarkDrawn).
+    private readonly List<int> _drawnRevisions = new(1024);
+
+    /// <summary>Notes the revisions of the textures the list drew with, so a later <see cref="Matches"/> sees a texture that changed.</summary>
+    public void MarkDrawn()
+    {
+        _drawnRevisions.Clear();
+        for (int i = 0; i < _commands.Count; i++) _drawnRevisions.Add(_commands[i].texture?.revision ?? 0);
+    }
+
+    /// <summary>
+    /// True when this list would draw exactly what <paramref name="drawn"/> drew when it was last marked drawn:
+    /// the same screen size, clear colour and commands, and no texture changed since.
+    /// </summary>
+    public bool Matches(DrawList drawn)
+    {
+        if (_commands.Count != drawn._commands.Count || drawn._drawnRevisions.Count != drawn._commands.Count) return false;
+        if (ScreenSize != drawn.ScreenSize || ClearColor != drawn.ClearColor) return false;
+        for (int i = 0; i < _commands.Count; i++)
+        {
+            var a = _commands[i];
+            if (!Same(in a, drawn._commands[i])) return false;
+            if ((a.texture?.revision ?? 0) != drawn._drawnRevisions[i]) return false;
+        }
+        return true;
+    }
+
+    private static bool Same(in DrawCommand a, in DrawCommand b) =>
+        a.kind == b.kind && ReferenceEquals(a.texture, b.texture) && a.color == b.color && Nullable.Equals(a.clip, b.clip)
+        && (a.kind == DrawKind.Quad
+            ? a.p0 == b.p0 && a.p1 == b.p1 && a.p2 == b.p2 && a.p3 == b.p3 && a.uv0 == b.uv0 && a.uv1 == b.uv1
+            : ReferenceEquals(a.font, b.font) && a.fontSize == b.fontSize && a.origin == b.origin && a.scale == b.scale
+              && a.rotation == b.rotation && string.Equals(a.text, b.text, StringComparison.Ordinal));
+
     public Rect? CurrentClip => _clips.Count > 0 ? _clips.Peek() : null;
 
     /// <summary>Narrows clipping to the rectangle (intersected with the current clip) until <see cref="PopClip"/>.</summary>

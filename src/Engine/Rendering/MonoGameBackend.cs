@@ -25,6 +25,8 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
     {
         public XnaTexture texture = null!;
         public int revision;
+        /// <summary>Every texel fully opaque: drawn untinted by alpha it needs no blending.</summary>
+        public bool opaque;
     }
 
     private readonly GraphicsDevice _device;
@@ -38,6 +40,8 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
     private byte[] _uploadScratch = Array.Empty<byte>();
     private int _quadCount;
     private XnaTexture? _batchTexture;
+    private bool _batchOpaque, _batchPoint;
+    private XnaTexture? _white;
     private XnaRect? _batchClip;
     private XnaRect? _clip;
     private XnaRect _viewport;
@@ -68,7 +72,8 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
     {
         var vp = _device.Viewport;
         _viewport = new XnaRect(0, 0, vp.Width, vp.Height);
-        _device.Clear(ToXna(list.ClearColor));
+        // Colour only: nothing here uses depth or stencil, and clearing them costs a software renderer.
+        _device.Clear(ClearOptions.Target, ToXna(list.ClearColor), 1f, 0);
         _effect.World = XnaMatrix.Identity;
         _effect.View = XnaMatrix.Identity;
         _effect.Projection = XnaMatrix.CreateOrthographicOffCenter(0, vp.Width, vp.Height, 0, 0, 1);
@@ -107,13 +112,15 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
 
     private void DrawQuad(in DrawCommand c)
     {
-        var texture = Upload(c.texture ?? Texture2D.whiteTexture);
+        var uploaded = Upload(c.texture ?? Texture2D.whiteTexture);
+        if (c.texture == null || c.texture == Texture2D.whiteTexture) _white = uploaded.texture;
         var color = Premultiply(c.color);
         var tl = Vertex(c.p0, c.uv0.X, c.uv0.Y, color);
         var tr = Vertex(c.p1, c.uv1.X, c.uv0.Y, color);
         var br = Vertex(c.p2, c.uv1.X, c.uv1.Y, color);
         var bl = Vertex(c.p3, c.uv0.X, c.uv1.Y, color);
-        AddQuad(texture, ref tl, ref tr, ref bl, ref br);
+        var source = c.texture ?? Texture2D.whiteTexture;
+        AddQuad(uploaded.texture, uploaded.opaque && c.color.a >= 1f, source.filterMode == FilterMode.Point, ref tl, ref tr, ref bl, ref br);
     }
 
     /// <summary>
@@ -153,15 +160,21 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
     /// <summary>FontStashSharp hands each glyph over here, already placed, rotated and scaled.</summary>
     void IFontStashRenderer2.DrawQuad(XnaTexture texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
         ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight) =>
-        AddQuad(texture, ref topLeft, ref topRight, ref bottomLeft, ref bottomRight);
+        AddQuad(texture, false, false, ref topLeft, ref topRight, ref bottomLeft, ref bottomRight);
 
     // ---- batching ---------------------------------------------------------------------------
 
-    private void AddQuad(XnaTexture texture, ref VertexPositionColorTexture tl, ref VertexPositionColorTexture tr,
+    /// <summary>
+    /// Adds a quad to the batch; an opaque one is written without blending (cheaper to fill, the same picture),
+    /// a point-filtered one samples the nearest texel, and each joins a batch of its own kind.
+    /// </summary>
+    private void AddQuad(XnaTexture texture, bool opaque, bool point, ref VertexPositionColorTexture tl, ref VertexPositionColorTexture tr,
         ref VertexPositionColorTexture bl, ref VertexPositionColorTexture br)
     {
-        if (_quadCount > 0 && (texture != _batchTexture || _clip != _batchClip || _quadCount == MaxQuads)) Flush();
+        if (_quadCount > 0 && (texture != _batchTexture || opaque != _batchOpaque || point != _batchPoint || _clip != _batchClip || _quadCount == MaxQuads)) Flush();
         _batchTexture = texture;
+        _batchOpaque = opaque;
+        _batchPoint = point;
         _batchClip = _clip;
         int v = _quadCount * 4;
         _vertices[v] = tl;
@@ -174,9 +187,9 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
     private void Flush()
     {
         if (_quadCount == 0 || _batchTexture == null) return;
-        _device.BlendState = BlendState.AlphaBlend;
+        _device.BlendState = _batchOpaque ? BlendState.Opaque : BlendState.AlphaBlend;
         _device.DepthStencilState = DepthStencilState.None;
-        _device.SamplerStates[0] = SamplerState.LinearClamp;
+        _device.SamplerStates[0] = _batchPoint ? SamplerState.PointClamp : SamplerState.LinearClamp;
         if (_batchClip is { } clip)
         {
             _device.RasterizerState = _clipped;
@@ -186,7 +199,10 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
         {
             _device.RasterizerState = _unclipped;
         }
-        _effect.Texture = _batchTexture;
+        // Plain colour needs no texture lookup per pixel (a software rasteriser feels that).
+        bool plain = _batchTexture == _white;
+        _effect.TextureEnabled = !plain;
+        _effect.Texture = plain ? null : _batchTexture;
         foreach (var pass in _effect.CurrentTechnique.Passes)
         {
             pass.Apply();
@@ -200,10 +216,10 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
     // ---- textures ---------------------------------------------------------------------------
 
     /// <summary>The device copy of an engine texture, made on first use and refreshed when its revision moves.</summary>
-    private XnaTexture Upload(Texture2D source)
+    private Uploaded Upload(Texture2D source)
     {
         var existing = source.nativeHandle as Uploaded;
-        if (existing != null && existing.revision == source.revision && IsCurrent(existing.texture, source)) return existing.texture;
+        if (existing != null && existing.revision == source.revision && IsCurrent(existing.texture, source)) return existing;
 
         var texture = existing?.texture;
         if (texture == null || !IsCurrent(texture, source))
@@ -211,27 +227,31 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
             if (texture != null && !texture.IsDisposed && texture.GraphicsDevice == _device) texture.Dispose();
             texture = new XnaTexture(_device, source.width, source.height, false, SurfaceFormat.Color) { Name = source.name };
         }
-        texture.SetData(0, null, PremultipliedPixels(source), 0, source.pixels.Length);
-        source.nativeHandle = new Uploaded { texture = texture, revision = source.revision };
-        return texture;
+        texture.SetData(0, null, PremultipliedPixels(source, out bool opaque), 0, source.pixels.Length);
+        var uploaded = new Uploaded { texture = texture, revision = source.revision, opaque = opaque };
+        source.nativeHandle = uploaded;
+        return uploaded;
     }
 
     private bool IsCurrent(XnaTexture t, Texture2D source) =>
         !t.IsDisposed && t.GraphicsDevice == _device && t.Width == source.width && t.Height == source.height;
 
-    private byte[] PremultipliedPixels(Texture2D source)
+    private byte[] PremultipliedPixels(Texture2D source, out bool opaque)
     {
+        int minAlpha = 255;
         var src = source.pixels;
         if (_uploadScratch.Length < src.Length) _uploadScratch = new byte[src.Length];
         var dst = _uploadScratch;
         for (int i = 0; i < src.Length; i += 4)
         {
             int a = src[i + 3];
+            minAlpha = Math.Min(minAlpha, a);
             dst[i] = (byte)((src[i] * a + 127) / 255);
             dst[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
             dst[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
             dst[i + 3] = (byte)a;
         }
+        opaque = minAlpha == 255;
         return dst;
     }
 

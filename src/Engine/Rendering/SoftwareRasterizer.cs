@@ -13,8 +13,10 @@ namespace Engine;
 /// <list type="bullet">
 /// <item>quads are two triangles with affine texture mapping, bilinear clamped sampling of premultiplied texels,
 /// the colour tint and source-over blending; edges get 4× multisample coverage with the usual rotated-grid
-/// sample pattern, kept per sample where an edge crosses a pixel and averaged at the end, the way the window's
-/// 4× multisampled frame resolves (so quads that share a fractional edge leave no seam);</item>
+/// sample pattern, kept per sample where an edge crosses a pixel and averaged at the end (so quads that share a
+/// fractional edge leave no seam). The window draws without multisampling, its smooth edges coming from the
+/// sprites' own soft borders under linear filtering, so where a sprite has those the two pictures agree; a
+/// straight edge of plain colour is softer here than on the window's whole pixels;</item>
 /// <item>text is laid out by <see cref="FontService.Layout"/> at the size it ends up on screen, and every glyph
 /// is the coverage bitmap FontStashSharp's own rasteriser makes from the same font file, placed where
 /// FontStashSharp places it (unrotated glyphs on whole pixels, rotated ones as rotated textured quads);</item>
@@ -409,7 +411,9 @@ public static class SoftwareRasterizer
                         a.Span(sy, out float aL, out float aR);
                         b.Span(sy, out float bL, out float bR);
                         if (aL >= aR) { aL = bL; aR = bR; bL = float.PositiveInfinity; bR = float.NegativeInfinity; }
-                        else if (bL < bR && aL <= bR && bL <= aR)
+                        // The two triangles meet on the diagonal; spans that touch up to rounding are one span, so no
+                        // sample falls into a hairline gap between them.
+                        else if (bL < bR && aL <= bR + SeamTolerance && bL <= aR + SeamTolerance)
                         {
                             aL = MathF.Min(aL, bL); aR = MathF.Max(aR, bR);
                             bL = float.PositiveInfinity; bR = float.NegativeInfinity;
@@ -482,6 +486,9 @@ public static class SoftwareRasterizer
                 }
             }
         }
+
+        /// <summary>How far apart (pixels) the two triangles' spans of a row may be and still count as touching.</summary>
+        private const float SeamTolerance = 1e-3f;
 
         /// <summary>The texture at a pixel centre, through the triangle that holds it.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace Engine;
 
+/// <summary>Texture sampling between texels: nearest, or bilinear (trilinear draws as bilinear: no mipmaps).</summary>
+public enum FilterMode { Point, Bilinear, Trilinear }
+
 /// <summary>
 /// An image in memory: RGBA pixels, row 0 at the top. Backends upload it on first draw and again after
 /// <see cref="Apply"/>; the headless backend never does, so a texture costs nothing there but its pixels.
@@ -15,6 +18,12 @@ public sealed class Texture2D
     public string name { get; set; } = "";
     /// <summary>Bumped by <see cref="Apply"/> so backends know to upload again.</summary>
     public int revision { get; private set; }
+    /// <summary>
+    /// How the window samples the texture between texels. Nearest (<see cref="FilterMode.Point"/>) suits a smooth
+    /// picture drawn magnified (a background gradient), where it looks the same and costs a software renderer
+    /// far fewer texture reads; headless screenshots always sample bilinear.
+    /// </summary>
+    public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
     /// <summary>The backend's own object for this texture.</summary>
     public object? nativeHandle { get; set; }
 

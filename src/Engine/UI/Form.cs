@@ -43,12 +43,12 @@ public class Form : Component
         }
     }
 
-    /// <summary>The form an object belongs to: the nearest enabled form at or above it.</summary>
+    /// <summary>The form an object belongs to: the nearest active and enabled form at or above it.</summary>
     public static Form? Of(GameObject? go)
     {
         for (var t = go?.transform; t != null; t = t.parentT)
             foreach (var c in t.gameObject.components)
-                if (c is Form { destroyed: false, enabled: true } f) return f;
+                if (c is Form { isActiveAndEnabled: true } f) return f;
         return null;
     }
 

@@ -10,13 +10,6 @@ public class PopupLookTests : PopupTestBase
 {
     public PopupLookTests(LocalServiceFixture fixture) : base(fixture) { }
 
-    private static Sprite Swatch(Color c)
-    {
-        var t = new Texture2D(32, 32);
-        t.Fill(c);
-        return Sprite.Create(t);
-    }
-
     [Fact]
     public async Task Every_popup_draws_over_the_dim_layer()
     {
@@ -35,8 +28,8 @@ public class PopupLookTests : PopupTestBase
                     app.Screenshot(ScreenshotPath(tab + ".png"));
                 }
                 var slots = SpriteManager.Instance!;
-                slots.avatar = new List<Sprite?> { Swatch(new Color(0.9f, 0.3f, 0.3f)), Swatch(new Color(0.3f, 0.6f, 0.9f)), Swatch(new Color(0.3f, 0.8f, 0.4f)) };
-                slots.avatar_name = new List<string> { "a1.png", "a2.png", "a3.png" };
+                slots.avatar = Enumerable.Range(0, 14).Select(i => (Sprite?)Swatch(new Color(0.2f + i * 0.05f, 0.5f, 0.9f - i * 0.05f))).ToList();
+                slots.avatar_name = Enumerable.Range(1, 14).Select(i => $"a{i}.png").ToList();
                 app.Click("ProfileTab");
                 app.Click("OpenAvatars");
                 app.Click("a2.png");
@@ -51,8 +44,7 @@ public class PopupLookTests : PopupTestBase
                 app.StepSeconds(0.2);
                 app.Screenshot(ScreenshotPath("newticket.png"));
             }
-            PopUpUtil.ButtonCancel(Any(popup));
-            app.StepSeconds(0.5);
+            Close(app, popup);
         }
     }
 }

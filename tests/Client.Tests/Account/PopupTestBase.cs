@@ -32,14 +32,59 @@ public abstract class PopupTestBase : ServiceTest
     protected static GameObject Any(string name) =>
         GameObject.FindAll(name, includeInactive: true).FirstOrDefault() ?? throw new InvalidOperationException("No object named " + name);
 
+    /// <summary>
+    /// Runs test code the way a frame runs it: work it starts resumes on the engine's main thread, never on a
+    /// pool thread beside the frames.
+    /// </summary>
+    protected static void OnMain(Action action)
+    {
+        var before = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainThread.Context);
+        try { action(); }
+        finally { SynchronizationContext.SetSynchronizationContext(before); }
+    }
+
     /// <summary>Opens a pop-up the way the home screen's buttons do, and lets its animation finish.</summary>
     protected static void Open(TestApp app, string popup)
     {
-        PopUpUtil.ButtonClick(Any(popup));
+        OnMain(() => PopUpUtil.ButtonClick(Any(popup)));
+        app.StepSeconds(0.5);
+    }
+
+    protected static void Close(TestApp app, string popup)
+    {
+        OnMain(() => PopUpUtil.ButtonCancel(Any(popup)));
         app.StepSeconds(0.5);
     }
 
     protected static string TextOf(TestApp app, string name) => app.Get<Text>(name).text;
+
+    /// <summary>Empties a field, then types into it like a player.</summary>
+    protected static void Type(TestApp app, string field, string text)
+    {
+        app.Get<InputField>(field).text = "";
+        app.TypeInto(field, text);
+    }
+
+    /// <summary>Clicks and waits until the toast shows the text.</summary>
+    protected static async Task ClickForToast(TestApp app, string button, string toast)
+    {
+        app.Click(button);
+        await app.Until(() => app.ToastText == toast, $"the toast \"{toast}\" (showing: \"{app.ToastText}\")");
+    }
+
+    /// <summary>The Base64 text of the bytes of a file.</summary>
+    protected static string Base64Of(string path) => Convert.ToBase64String(File.ReadAllBytes(path));
+
+    protected async Task<string> UserField(string field) => (await _svc.User(_svc.SeededUser.Id)).GetProperty(field).ToString();
+
+    /// <summary>A 32×32 sprite of one colour (an avatar from the server, say).</summary>
+    protected static Sprite Swatch(Color c)
+    {
+        var t = new Texture2D(32, 32);
+        t.Fill(c);
+        return Sprite.Create(t);
+    }
 
     /// <summary>Writes a small real picture file for the gallery to answer with.</summary>
     protected static string PictureFile(string name = "pick.png")

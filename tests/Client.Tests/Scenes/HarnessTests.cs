@@ -52,3 +52,35 @@ public class HarnessTests
         Assert.InRange(card.transform.position.X, 3.9f, 4.1f);
     }
 }
+
+/// <summary>How <see cref="TestApp.Until"/> spends wall time: only on work outside the frame loop.</summary>
+public class HarnessClockTests(LocalServiceFixture fixture) : ServiceTest(fixture)
+{
+    [Fact]
+    public async Task With_nothing_outside_to_wait_for_frames_run_back_to_back()
+    {
+        await using var app = await TestApp.StartAtLogin(_svc);
+        var start = Time.unscaledTime;
+        var wait = app.Until(() => Time.unscaledTime - start > 120, "two minutes of game time");
+        // No sleep and no yield: the whole wait ran inside the call.
+        Assert.True(wait.IsCompletedSuccessfully);
+    }
+
+    [Fact]
+    public async Task While_a_reply_is_late_the_game_clock_keeps_pace_with_real_time()
+    {
+        await using var app = await TestApp.StartAtLogin(_svc);
+        await _svc.Behave("/data/post/avatar1.png", "delay:400", count: 1);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var start = Time.unscaledTime;
+        var reply = Web.GetBytes(_svc.Url("data/post/avatar1.png").ToString(), 1 << 20);
+
+        await app.Until(() => reply.IsCompleted, "the late picture");
+
+        Assert.True(reply.Result.IsSuccess, reply.Result.ToString());
+        var game = Time.unscaledTime - start;
+        var wall = clock.Elapsed.TotalSeconds;
+        Assert.True(wall >= 0.38, $"answered after {wall:0.###} s");
+        Assert.True(game > 0 && game <= wall + 0.25, $"{game:0.###} s of game time passed in {wall:0.###} s");
+    }
+}

@@ -281,4 +281,41 @@ public sealed class SocketClientTests : IClassFixture<EchoServer>, IAsyncLifetim
         await connecting.WaitAsync(TimeSpan.FromSeconds(10));
         Assert.False(client.IsReconnecting);
     }
+
+    [Fact]
+    public async Task Connecting_sending_and_awaiting_a_reply_count_as_outside_work_for_the_frame_loop()
+    {
+        Runtime.Reset(); // forget work left by earlier tests
+        var window = SocketClient.ReplyWindow;
+        try
+        {
+            SocketClient.ReplyWindow = TimeSpan.FromMinutes(1);
+            var client = NewClient();
+            var echoes = new List<string>();
+            client.On("echo", echoes.Add);
+            var connecting = client.ConnectAsync();
+            Assert.True(OutsideWork.Outstanding);
+            await connecting.WaitAsync(TimeSpan.FromSeconds(10));
+            await queue.Until(() => !OutsideWork.Outstanding, "the joined namespace to end the work");
+
+            // An emit waits for the event of its name, here the echo, and no longer.
+            client.Emit("echo", 7);
+            Assert.True(OutsideWork.Outstanding);
+            await queue.Until(() => echoes.Count == 1 && !OutsideWork.Outstanding, "the echo to end the work");
+
+            // An emit that no event of its name answers waits for the reply window only.
+            SocketClient.ReplyWindow = TimeSpan.FromMilliseconds(150);
+            client.Emit("burst", 0);
+            Assert.True(OutsideWork.Outstanding);
+            await queue.Until(() => !OutsideWork.Outstanding, "the reply window to pass");
+
+            client.Emit("echo", 8);
+            await client.CloseAsync();
+            Assert.False(OutsideWork.Outstanding); // a closed client waits for nothing
+        }
+        finally
+        {
+            SocketClient.ReplyWindow = window;
+        }
+    }
 }

@@ -71,6 +71,17 @@ public class SoftwareRasterizerTests : EngineTest
         AssertPixel(frame, 70, 20, Red, "pixel on the shared edge");
     }
 
+    [Fact]
+    public void A_quads_own_diagonal_leaves_no_hairline_gap()
+    {
+        // The centre slice of a 9-slice box at fractional layout positions: its diagonal runs through sample points.
+        var frame = Render(l => l.Quad(null, new Vector2(956.00006f, 256), new Vector2(1010.6667f, 256), new Vector2(1010.6667f, 324),
+            new Vector2(956.00006f, 324), Vector2.Zero, Vector2.One, White), width: 1040, height: 340);
+        for (int y = 257; y < 323; y++)
+            for (int x = 957; x < 1010; x++)
+                AssertPixel(frame, x, y, White, "inside the quad");
+    }
+
     [Theory]
     [InlineData(0.5f, 228, 148, 158)] // half white over red, blended with straight alpha
     [InlineData(0.25f, 214, 94, 109)]

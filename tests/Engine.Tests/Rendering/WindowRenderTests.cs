@@ -95,7 +95,11 @@ public class WindowRenderTests : IDisposable
         Assert.Equal((640, 360), (frame!.width, frame.height));
         Assert.Equal((640, 360), (Screen.width, Screen.height));
         Assert.True(Runtime.QuitRequested, "closing the window sends the quit notices");
-        Assert.True(framesBuilt >= 3, $"only {framesBuilt} frames were drawn in half a second");
+        Assert.True(framesBuilt >= 3, $"only {framesBuilt} frames were built in half a second");
+        // The drawing changes once (the swatch): the frames after it look the same and are not drawn again
+        // (a window event, such as the window being shown, may present the same picture once more).
+        Assert.True(host.FramesDrawn >= 2, $"{host.FramesDrawn} frames drawn: the first and the changed swatch at least");
+        Assert.True(host.FramesDrawn <= Math.Min(6, framesBuilt - 1), $"{host.FramesDrawn} of {framesBuilt} unchanged frames were drawn");
 
         AssertPixel(frame, 70, 70, Red, "solid quad");
         AssertPixel(frame, 170, 70, Color.FromBytes(228, 148, 158), "half-white over the quad (straight alpha blended)");

@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using System.Globalization;
+using Client;
+using Engine;
+
+namespace Bench;
+
+/// <summary>
+/// The client in its real window, measured from inside (run by bench/window-bench.sh, beside the bare window):
+/// <list type="bullet">
+/// <item><c>window frame N</c>: the login screen drawn every frame, as fast as it goes, for N frames after a
+/// warm-up; prints <c>FRAME_MS wall cpu</c> (milliseconds per frame of wall time and of process CPU time);</item>
+/// <item><c>window idle S</c> and <c>window tween S</c>: the login screen left alone (or with one looping tween
+/// on it) at the normal frame rate; prints <c>IDLE_CPU seconds frames</c>, the process CPU time over S seconds
+/// and the frames drawn in them.</item>
+/// </list>
+/// Both start once "LoginRegister" has been on screen for two seconds.
+/// </summary>
+public static class WindowBench
+{
+    private const string Scene = "LoginRegister";
+    private const double SettleSeconds = 2;
+    private const int WarmupFrames = 60;
+
+    public static int Run(string[] args)
+    {
+        string mode = args.Length > 0 ? args[0] : "frame";
+        double amount = args.Length > 1 && double.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var a) && a > 0
+            ? a : mode == "frame" ? 600 : 10;
+        if (mode is not ("frame" or "idle" or "tween"))
+        {
+            Console.Error.WriteLine("usage: bench window frame [FRAMES] | idle [SECONDS] | tween [SECONDS]");
+            return 2;
+        }
+        Engine.Debug.consoleLevel = LogType.Error;
+        WindowHost? host = null;
+        host = new WindowHost(new WindowOptions { Title = "window bench" }, () =>
+        {
+            ClientApp.Boot();
+            var probe = new GameObject("WindowBenchProbe");
+            EngineObject.DontDestroyOnLoad(probe);
+            probe.AddComponent<Probe>().Begin(host!, mode, amount);
+        });
+        if (mode == "frame")
+        {
+            host.VSync = false;
+            host.TargetFrameRate = 0;
+            host.DrawEveryFrame = true;
+        }
+        using (host) host.Run();
+        return Probe.Failed ? 1 : 0;
+    }
+
+    /// <summary>Waits for the scene, then measures and closes the window.</summary>
+    private sealed class Probe : Component
+    {
+        public static bool Failed;
+        private WindowHost _host = null!;
+        private string _mode = "";
+        private double _amount;
+        private double _sceneAt = -1, _startAt = -1;
+        private int _startFrames, _warmFrom = -1;
+        private TimeSpan _startCpu;
+        private long _startTicks;
+
+        public void Begin(WindowHost host, string mode, double amount)
+        {
+            _host = host;
+            _mode = mode;
+            _amount = amount;
+        }
+
+        public override void Update()
+        {
+            double now = Time.realtimeSinceStartupAsDouble;
+            if (_sceneAt < 0)
+            {
+                if (SceneManager.GetActiveScene().name == Scene) _sceneAt = now;
+                else if (now > 60) Fail("the login screen did not come up in a minute");
+                return;
+            }
+            if (_startAt < 0)
+            {
+                if (now - _sceneAt < SettleSeconds) return;
+                if (_warmFrom < 0)
+                {
+                    _warmFrom = _host.FramesDrawn;
+                    if (_mode == "tween") StartTween();
+                }
+                if (_mode == "frame" && _host.FramesDrawn < _warmFrom + WarmupFrames) return;
+                _startAt = now;
+                _startFrames = _host.FramesDrawn;
+                _startCpu = Process.GetCurrentProcess().TotalProcessorTime;
+                _startTicks = Stopwatch.GetTimestamp();
+                return;
+            }
+            int frames = _host.FramesDrawn - _startFrames;
+            double cpu = (Process.GetCurrentProcess().TotalProcessorTime - _startCpu).TotalSeconds;
+            double wall = Stopwatch.GetElapsedTime(_startTicks).TotalSeconds;
+            if (_mode == "frame")
+            {
+                if (frames < _amount) return;
+                var backend = _host.Backend!;
+                Console.WriteLine(FormattableString.Invariant($"FRAME_MS {wall * 1000 / frames:0.000} {cpu * 1000 / frames:0.000} quads {backend.LastQuadCount} batches {backend.LastBatchCount}"));
+            }
+            else
+            {
+                if (wall < _amount) return;
+                Console.WriteLine(FormattableString.Invariant($"IDLE_CPU {cpu:0.000} {frames}"));
+            }
+            _host.Close();
+        }
+
+        /// <summary>One endless, gentle scale tween on the screen's first text: something always moving.</summary>
+        private static void StartTween()
+        {
+            var text = EngineObject.FindObjectsOfType<Text>().FirstOrDefault();
+            if (text == null) { Fail("no text on the login screen to tween"); return; }
+            text.transform.DOScale(1.05f, 0.8f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        }
+
+        private static void Fail(string why)
+        {
+            Console.Error.WriteLine("window bench: " + why);
+            Failed = true;
+            Runtime.Quit();
+        }
+    }
+}

@@ -1,0 +1,79 @@
+#!/usr/bin/env bash
+# Runs the built test assemblies, each split into groups of test classes that run as processes of their own,
+# all at once (the engine world is one per process, so one process runs its classes one after another).
+# Prints the details of what failed, then one line: "N passed, N failed[, N skipped]". Exits non-zero when
+# anything failed or a test process ended without its results. Arguments go to each `dotnet test`.
+#
+#   tools/run-test-groups.sh [dotnet test arguments...]      (called by ./test after the build)
+#
+# TEST_GROUPS overrides the number of groups of the client tests (the slow ones); 1 runs each assembly whole.
+set -uo pipefail
+cd "$(dirname "$0")/.."
+
+cores="$(nproc 2>/dev/null || echo 2)"
+client_groups="${TEST_GROUPS:-4}"
+engine_groups=2
+[ "$client_groups" -ge 1 ] 2>/dev/null || { echo "TEST_GROUPS must be a positive number." >&2; exit 2; }
+[ "$client_groups" -le "$cores" ] || client_groups="$cores"
+[ "$engine_groups" -le "$client_groups" ] || engine_groups="$client_groups"
+
+runs=()
+for entry in "Engine.Tests:$engine_groups" "Client.Tests:$client_groups"; do
+  name="${entry%%:*}"
+  groups="${entry##*:}"
+  dll="tests/$name/bin/Release/net10.0/$name.dll"
+  [ -f "$dll" ] || { echo "$dll is missing: build first (./test does)." >&2; exit 2; }
+  for k in $(seq 1 "$groups"); do runs+=("$name:$k/$groups"); done
+done
+
+out="$(mktemp -d)"
+trap 'rm -rf "$out"' EXIT
+
+pids=()
+for run in "${runs[@]}"; do
+  name="${run%%:*}"
+  group="${run##*:}"
+  id="$name-${group%/*}"
+  (
+    TEST_GROUP="$group" dotnet test "tests/$name/bin/Release/net10.0/$name.dll" --nologo \
+      --logger "trx;LogFileName=$id.trx" --results-directory "$out" "$@" >"$out/$id.log" 2>&1
+    echo $? >"$out/$id.rc"
+  ) &
+  pids+=($!)
+done
+wait "${pids[@]}"
+
+# One counter of a TRX file's <Counters .../> element.
+counter() { sed -n "s/.*<Counters [^>]*\b$2=\"\([0-9]*\)\".*/\1/p" "$1" | head -n 1; }
+
+passed=0 failed=0 skipped=0 broken=0
+for run in "${runs[@]}"; do
+  name="${run%%:*}"
+  group="${run##*:}"
+  id="$name-${group%/*}"
+  rc="$(cat "$out/$id.rc" 2>/dev/null || echo 1)"
+  trx="$out/$id.trx"
+  p=0 f=0 s=0
+  if [ -f "$trx" ] && grep -q '<Counters ' "$trx"; then
+    p="$(counter "$trx" passed)"; f="$(counter "$trx" failed)"
+    s=$(($(counter "$trx" total) - $(counter "$trx" executed)))
+    f=$((f + $(counter "$trx" error) + $(counter "$trx" timeout) + $(counter "$trx" aborted)))
+  fi
+  passed=$((passed + p)) failed=$((failed + f)) skipped=$((skipped + s))
+  if [ "$rc" != 0 ] || [ "$f" -gt 0 ]; then
+    echo "=== $name, group $group (exit $rc) ==="
+    # The failures as dotnet test tells them, without its per-run banners and summary.
+    grep -v -E '^(Test run for |A total of [0-9]+ test files? matched|Results File: |(Passed|Failed)!  - )' "$out/$id.log"
+    if [ "$f" -eq 0 ]; then
+      echo "($name, group $group ended without a failed test to show: counted as one failure)"
+      broken=$((broken + 1))
+    fi
+    echo
+  fi
+done
+failed=$((failed + broken))
+
+line="$passed passed, $failed failed"
+[ "$skipped" -gt 0 ] && line="$line, $skipped skipped"
+echo "$line"
+[ "$failed" -eq 0 ]

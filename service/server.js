@@ -14,6 +14,7 @@ const { apiFront, requireToken, apiNotFound, apiError } = require('./lib/api');
 const { userRoutes, report } = require('./lib/routes-user');
 const { imageRoutes, notFound } = require('./lib/routes-images');
 const { testRoutes } = require('./lib/testctl');
+const { jsonError } = require('./lib/errors');
 const { attachSockets } = require('./lib/sockets');
 
 function log(line) {
@@ -48,6 +49,7 @@ function createApp() {
   app.use('/__test', testRoutes());
   app.use(imageRoutes());
   app.use((req, res) => notFound(res));
+  app.use(jsonError); // a malformed path, say: JSON, no internals
   return app;
 }
 

@@ -5,12 +5,29 @@
 const express = require('express');
 const multer = require('multer');
 const { apiToken } = require('../config');
-const { state } = require('./state');
+const { state, keepRecent } = require('./state');
+const { jsonError } = require('./errors');
 const { replyJson } = require('./behave');
 
-const forms = multer({ limits: { fieldSize: 10 * 1024 * 1024 } }).none();
-const urlencoded = express.urlencoded({ extended: false, limit: '10mb' });
-const text = express.text({ type: () => true, limit: '10mb' });
+// Limits of what one request may carry. The client sends a picture as Base64 text of a few MB in one
+// field, and the identity form two of them; nothing legitimate has more than a few dozen fields.
+const LIMITS = Object.freeze({
+  fieldBytes: 10 * 1024 * 1024,
+  fields: 64,
+  fieldNameBytes: 200,
+  bodyBytes: 24 * 1024 * 1024,
+  // Of a request without a valid API token only this much is read and kept (the rest is read and dropped).
+  uncheckedBytes: 4 * 1024,
+});
+
+const forms = multer({
+  limits: {
+    fieldSize: LIMITS.fieldBytes, fields: LIMITS.fields, parts: LIMITS.fields,
+    fieldNameSize: LIMITS.fieldNameBytes, files: 0,
+  },
+}).none();
+const urlencoded = express.urlencoded({ extended: false, limit: LIMITS.bodyBytes, parameterLimit: LIMITS.fields });
+const text = express.text({ type: () => true, limit: LIMITS.bodyBytes });
 
 function bodyKind(req) {
   if (req.is('multipart/form-data')) return 'multipart';
@@ -19,23 +36,85 @@ function bodyKind(req) {
   return req.headers['content-type'] ? 'other' : '';
 }
 
+function httpError(status, message) {
+  return Object.assign(new Error(message), { status, expose: true });
+}
+
+const tooLarge = () => httpError(413, `The body is larger than ${LIMITS.bodyBytes} bytes`);
+
 // Fills req.fields with the form fields (multipart or URL-encoded) or the
-// parsed JSON object, and req.rawText with a non-form body's text.
+// parsed JSON object, and req.rawText with a non-form body's text. Without a
+// valid API token only the first few KB are read (see readUnchecked).
 function parseBody(req, res, next) {
   req.bodyKind = bodyKind(req);
+  if (!req.tokenValid) return readUnchecked(req, next);
+  const declared = Number(req.headers['content-length']);
+  if (declared > LIMITS.bodyBytes) return next(tooLarge());
   const done = (err) => {
-    if (err) return next(err);
+    // A body the parsers cannot read is the sender's fault; their messages name it without internals.
+    if (err) return next(err.status || err.name === 'MulterError' ? err : httpError(400, String(err.message || 'Malformed body')));
     if (typeof req.body === 'string') {
       req.rawText = req.body;
       req.fields = parseJsonOrNull(req.body);
     } else {
       req.fields = { ...(req.body ?? {}) };
+      const long = Object.entries(req.fields).find(([, v]) => typeof v === 'string' && v.length > LIMITS.fieldBytes);
+      if (long) return next(httpError(413, 'A field is too long'));
     }
     next();
   };
-  if (req.bodyKind === 'multipart') return forms(req, res, done);
+  if (req.bodyKind === 'multipart') {
+    forms(req, res, done);
+    return capStream(req);
+  }
   if (req.bodyKind === 'urlencoded') return urlencoded(req, res, done);
   return text(req, res, done);
+}
+
+// Multer has no limit on the whole body; a body without a declared length is counted as it arrives.
+function capStream(req) {
+  let seen = 0;
+  req.on('data', (chunk) => {
+    seen += chunk.length;
+    if (seen > LIMITS.bodyBytes) req.destroy(tooLarge());
+  });
+}
+
+// Reads the start of a body whose sender has no valid token: req.rawText gets at
+// most LIMITS.uncheckedBytes of it, req.fields the parsed JSON when all of it fit
+// (null otherwise) and nothing of a form. The rest is read and dropped, so the
+// reply still reaches the client; a body past the size limit ends the connection.
+function readUnchecked(req, next) {
+  const chunks = [];
+  let kept = 0;
+  let seen = 0;
+  let finished = false;
+  const finish = (err) => {
+    if (finished) return;
+    finished = true;
+    if (err) return next(err);
+    const raw = Buffer.concat(chunks).toString('utf8');
+    req.rawText = raw;
+    req.bodyTruncated = seen > kept;
+    req.fields = req.bodyKind === 'multipart' || req.bodyKind === 'urlencoded'
+      ? {}
+      : req.bodyTruncated ? null : parseJsonOrNull(raw);
+    next();
+  };
+  req.on('data', (chunk) => {
+    seen += chunk.length;
+    if (seen > LIMITS.bodyBytes) {
+      req.destroy();
+      return finish(tooLarge());
+    }
+    if (kept < LIMITS.uncheckedBytes) {
+      const part = chunk.subarray(0, LIMITS.uncheckedBytes - kept);
+      chunks.push(part);
+      kept += part.length;
+    }
+  });
+  req.on('end', () => finish());
+  req.on('error', (err) => finish(err));
 }
 
 function parseJsonOrNull(textBody) {
@@ -51,24 +130,33 @@ function tokenOf(req) {
   return { tokenPresent: token !== undefined, tokenValid: token === apiToken() };
 }
 
+function checkToken(req, res, next) {
+  Object.assign(req, tokenOf(req));
+  next();
+}
+
+// The request log keeps the fields of requests with a valid API token only.
 function logRequest(req, fields) {
-  state.requests.push({
+  const { tokenPresent, tokenValid } = tokenOf(req);
+  keepRecent(state.requests, {
     method: req.method,
     path: req.originalUrl.split('?')[0],
     bodyKind: req.bodyKind ?? '',
-    fields: fields ?? {},
-    ...tokenOf(req),
+    fields: tokenValid ? fields ?? {} : {},
+    tokenPresent,
+    tokenValid,
   });
 }
 
 function requireToken(req, res, next) {
-  if (tokenOf(req).tokenValid) return next();
+  if (req.tokenValid ?? tokenOf(req).tokenValid) return next();
   replyJson(req, res, { code: 401, message: 'Invalid API token' });
 }
 
 // Front router: mount the endpoint routers on the returned router.
 function apiFront() {
   const router = express.Router();
+  router.use(checkToken);
   router.use(parseBody);
   router.use((req, res, next) => {
     logRequest(req, req.fields);
@@ -83,8 +171,7 @@ function apiNotFound(req, res) {
 
 // Body errors (a file part in a form, a body over the limit) still answer JSON.
 function apiError(err, req, res, next) {
-  if (res.headersSent) return next(err);
-  res.status(400).json({ code: 400, message: String(err.message || err) });
+  jsonError(err, req, res, next);
 }
 
-module.exports = { apiFront, requireToken, apiNotFound, apiError, tokenOf, logRequest };
+module.exports = { apiFront, requireToken, apiNotFound, apiError, tokenOf, logRequest, LIMITS };

@@ -5,9 +5,10 @@ const express = require('express');
 const { FOLDERS, picture, pictureType } = require('./images');
 const { takeBehaviour, sendSpoiled, delayOf, requestPath } = require('./behave');
 const { logRequest } = require('./api');
+const { jsonNotFound } = require('./errors');
 
 function notFound(res) {
-  res.status(404).type('text/plain').send('Not Found');
+  jsonNotFound(null, res);
 }
 
 function sendPicture(req, res, mode) {

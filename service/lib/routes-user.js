@@ -3,7 +3,7 @@
 // Account endpoints: the profile refresh, the server settings and the
 // diagnostics report upload.
 const express = require('express');
-const { state, user } = require('./state');
+const { state, user, keepRecent } = require('./state');
 const { replyJson, ANOTHER_DEVICE } = require('./behave');
 const { tokenOf } = require('./api');
 const { profileRoutes, bankRows, kycRows } = require('./routes-profile');
@@ -124,14 +124,17 @@ function setting(req, res) {
   });
 }
 
-// Every report is kept, with or without a valid token, so tests can see what was sent.
+// Every report is kept (the most recent few hundred) so tests can see what was sent;
+// one without a valid token is kept as a note that it arrived, with at most the
+// first few KB of its body (truncated: true when there was more).
 function report(req, res) {
   const { tokenValid } = tokenOf(req);
-  state.reports.push({
+  keepRecent(state.reports, {
     tokenValid,
     contentType: req.get('Content-Type') ?? '',
-    body: req.fields, // the parsed JSON, null when the body is not JSON
+    body: req.fields, // the parsed JSON, null when the body is not JSON (or was cut)
     raw: req.rawText ?? '',
+    truncated: req.bodyTruncated === true,
   });
   if (!tokenValid) return replyJson(req, res, { code: 401, message: 'Invalid API token' });
   replyJson(req, res, { code: 200, message: 'ok' });

@@ -49,6 +49,34 @@ function reset() {
   for (const hook of resetHooks) hook();
 }
 
+// The request log and the report store keep only the most recent entries, within a
+// count and a size, so the service runs for days under ./play.
+const RECENT = Object.freeze({ entries: 300, bytes: 64 * 1024 * 1024 });
+const sizes = new WeakMap(); // entry -> its text size, for the lists below
+
+// Roughly the text an entry holds: its strings' lengths, nested ones included.
+function sizeOf(value) {
+  if (typeof value === 'string') return value.length;
+  if (value === null || typeof value !== 'object') return 8;
+  let total = 0;
+  for (const v of Object.values(value)) total += sizeOf(v) + 8;
+  return total;
+}
+
+// Appends an entry to a log list and drops the oldest entries over the limits.
+function keepRecent(list, entry, limits = RECENT) {
+  list.push(entry);
+  sizes.set(entry, sizeOf(entry));
+  let bytes = 0;
+  for (const e of list) bytes += sizes.get(e) ?? 0;
+  let drop = 0;
+  while (list.length - drop > 1 && (list.length - drop > limits.entries || bytes > limits.bytes)) {
+    bytes -= sizes.get(list[drop]) ?? 0;
+    drop += 1;
+  }
+  if (drop > 0) list.splice(0, drop);
+}
+
 function nextUserId() {
   let max = 0;
   for (const id of state.users.keys()) {
@@ -80,4 +108,4 @@ function user(id) {
 
 reset();
 
-module.exports = { state, reset, onReset, upsertUser, user, SEED_USERS };
+module.exports = { state, reset, onReset, upsertUser, user, SEED_USERS, keepRecent, RECENT };

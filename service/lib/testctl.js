@@ -5,6 +5,7 @@
 const express = require('express');
 const { state, reset, upsertUser, user, SEED_USERS } = require('./state');
 const { isKnownMode, setBehaviour } = require('./behave');
+const { messageOf, statusOf } = require('./errors');
 
 function bad(res, message) {
   res.status(400).json({ error: message });
@@ -62,7 +63,7 @@ function testRoutes() {
 
   require('./routes-account').accountTestRoutes(router);
 
-  router.use((err, req, res, next) => bad(res, String(err.message || err)));
+  router.use((err, req, res, next) => bad(res, messageOf(err, statusOf(err))));
   return router;
 }
 

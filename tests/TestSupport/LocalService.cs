@@ -154,10 +154,10 @@ public sealed class LocalService : IAsyncDisposable
     /// <summary>Seed accounts back, reports, request log and misbehaviour cleared.</summary>
     public async Task Reset() => await Send(HttpMethod.Post, "__test/reset", new { });
 
-    /// <summary>The diagnostics reports received: [{tokenValid, contentType, body, raw}].</summary>
+    /// <summary>The most recent diagnostics reports received: [{tokenValid, contentType, body, raw, truncated}].</summary>
     public Task<JsonElement> Reports() => Get("__test/reports");
 
-    /// <summary>Every /api and picture request in order: [{method, path, bodyKind, fields, tokenPresent, tokenValid}].</summary>
+    /// <summary>The most recent /api and picture requests in order: [{method, path, bodyKind, fields, tokenPresent, tokenValid}]; fields only with a valid token.</summary>
     public Task<JsonElement> Requests() => Get("__test/requests");
 
     /// <summary>Spoils the replies of a path ("normal" restores); count limits it to the next N requests.</summary>

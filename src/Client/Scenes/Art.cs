@@ -47,8 +47,8 @@ public static class Art
     {
         const int s = 64;
         var t = new Texture2D(s, s) { name = "check" };
-        // Two strokes of the tick, from the lower left dip up to the upper right (y grows upwards).
-        var a = new Vector2(12, 34); var b = new Vector2(26, 18); var c = new Vector2(53, 48);
+        // Two strokes of the tick: down to the dip, then up to the right (texture rows run top to bottom).
+        var a = new Vector2(12, 32); var b = new Vector2(26, 46); var c = new Vector2(53, 16);
         const float half = 5f;
         for (int y = 0; y < s; y++)
             for (int x = 0; x < s; x++)

@@ -175,11 +175,10 @@ public static class HomePopups
             TextAnchor.MiddleLeft, bold: true);
         CloseButton("AvatarClose", panel.transform, () => panel.SetActive(false));
 
-        var grid = Ui.Rect("AvatarGrid", panel.transform, TopLeft, new Vector2(40, -120), new Vector2(1090, 540));
-        var layout = grid.AddComponent<GridLayoutGroup>();
-        layout.cellSize = new Vector2(170, 170);
-        layout.spacing = new Vector2(26, 26);
-        profile.content = grid.transform;
+        // Many avatars scroll: the grid grows downwards inside a clipped view.
+        var (_, grid) = ScrollList("AvatarGrid", panel.transform, new Vector2(40, -120), new Vector2(1090, 540), spacing: 26, padding: 14,
+            cell: new Vector2(170, 170));
+        profile.content = grid;
 
         var templates = Ui.Rect("Templates", panel.transform, TopLeft, Vector2.Zero, Vector2.Zero);
         profile.avatar = RowTemplate.Create(templates.transform, parent =>
@@ -229,12 +228,13 @@ public static class HomePopups
         Page("AboutButton", "ABOUT US", settings.OpenAboutUs);
         Page("ContactButton", "CONTACT US", settings.OpenContactUs);
 
-        var (_, texts) = ScrollList("PolicyScroll", r, new Vector2(500, -120), new Vector2(860, 740), spacing: 14, padding: 30);
+        var (_, texts) = ScrollList("PolicyScroll", r, new Vector2(500, -120), new Vector2(860, 740), spacing: 10, padding: 26);
         Text Policy(string heading)
         {
-            var h = Ui.Label(Ui.Rect(heading + "Heading", texts, TopLeft, Vector2.Zero, new Vector2(800, 50)), heading, 34, Art.Gold,
-                TextAnchor.UpperLeft, bold: true);
-            h.gameObject.AddComponent<LayoutElement>().preferredHeight = 48;
+            // Each heading stands a little apart from the text above it.
+            var h = Ui.Label(Ui.Rect(heading + "Heading", texts, TopLeft, Vector2.Zero, new Vector2(800, 66)), heading, 34, Art.Gold,
+                TextAnchor.LowerLeft, bold: true);
+            h.gameObject.AddComponent<LayoutElement>().preferredHeight = 66;
             var body = Ui.Label(Ui.Rect(heading + "Text", texts, TopLeft, Vector2.Zero, new Vector2(800, 40)), "", 28,
                 new Color(0.9f, 0.92f, 0.96f), TextAnchor.UpperLeft);
             body.supportRichText = false;
@@ -285,6 +285,7 @@ public static class HomePopups
         HeaderRow(r, columns, -130);
         var (_, list) = ScrollList("TicketScroll", r, new Vector2(30, -200), new Vector2(1500, 690), spacing: 10, padding: 0);
         tickets.content = list;
+        EmptyList(list, "No tickets yet. Open one with NEW TICKET.", null);
         tickets.rowTemplate = RowTemplate.Create(Templates(r), parent =>
         {
             var row = Ui.Rect("TicketRow", parent, TopLeft, Vector2.Zero, new Vector2(1500, 104));
@@ -424,6 +425,7 @@ public static class HomePopups
         spinner.AddComponent<Spin>();
         history.loadinganim = loading;
         loading.SetActive(false);
+        EmptyList(list, "No referral earnings yet. Invite friends to start earning.", loading);
         return Hide(root);
     }
 
@@ -445,7 +447,7 @@ public static class HomePopups
     private static GameObject PopupRoot(string name, Transform canvas, Vector2 size, string title, out Text titleText)
     {
         var root = Ui.Rect(name, canvas, Centre, Vector2.Zero, size);
-        Ui.Image(root, new Color(0.08f, 0.11f, 0.19f, 0.98f), Art.RoundedRect(32), sliced: true);
+        Ui.Image(root, new Color(0.08f, 0.11f, 0.19f, 1f), Art.RoundedRect(32), sliced: true);
         var header = Ui.Rect("Header", root.transform, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(size.X, 110));
         Ui.Image(header, new Color(1, 1, 1, 0.05f), Art.RoundedRect(32), sliced: true);
         titleText = Ui.Label("Title", header.transform, new Vector2(0f, 0.5f), new Vector2(40, 0), new Vector2(size.X - 520, 80), title, 48,
@@ -494,8 +496,9 @@ public static class HomePopups
         return holder.transform;
     }
 
-    /// <summary>A vertical scroll list (wheel and drag) whose content grows with its rows.</summary>
-    private static (ScrollRect scroll, Transform content) ScrollList(string name, Transform parent, Vector2 pos, Vector2 size, float spacing, int padding)
+    /// <summary>A vertical scroll list (wheel and drag) whose content grows with its rows; with a cell size, a grid.</summary>
+    private static (ScrollRect scroll, Transform content) ScrollList(string name, Transform parent, Vector2 pos, Vector2 size, float spacing, int padding,
+        Vector2? cell = null)
     {
         var view = Ui.Rect(name, parent, TopLeft, pos, size);
         Ui.Image(view, new Color(0, 0, 0, 0.18f), Art.RoundedRect(20), sliced: true);
@@ -507,9 +510,22 @@ public static class HomePopups
         crt.pivot = new Vector2(0.5f, 1);
         crt.sizeDelta = Vector2.Zero;
         crt.anchoredPosition = Vector2.Zero;
-        var layout = content.AddComponent<VerticalLayoutGroup>();
-        layout.childForceExpandHeight = false;
-        layout.spacing = spacing;
+        LayoutGroup layout;
+        if (cell is { } c)
+        {
+            var grid = content.AddComponent<GridLayoutGroup>();
+            grid.cellSize = c;
+            grid.spacing = new Vector2(spacing, spacing);
+            grid.childAlignment = TextAnchor.UpperCenter;
+            layout = grid;
+        }
+        else
+        {
+            var list = content.AddComponent<VerticalLayoutGroup>();
+            list.childForceExpandHeight = false;
+            list.spacing = spacing;
+            layout = list;
+        }
         layout.padding = new RectOffset(padding, padding, padding, padding);
         content.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         var scroll = view.AddComponent<ScrollRect>();
@@ -517,6 +533,17 @@ public static class HomePopups
         scroll.horizontal = false;
         scroll.movementType = ScrollRect.MovementType.Clamped;
         return (scroll, content.transform);
+    }
+
+    /// <summary>A hint in the middle of a scroll list while it has no rows.</summary>
+    private static void EmptyList(Transform content, string text, GameObject? loading)
+    {
+        var view = content.parent!;
+        var label = Ui.Label("EmptyHint", view, Centre, Vector2.Zero, new Vector2(((RectTransform)view).sizeDelta.X - 80, 60), text, 30,
+            new Color(0.55f, 0.6f, 0.7f));
+        label.transform.SetAsFirstSibling();
+        var hint = view.gameObject.AddComponent<EmptyHint>();
+        (hint.list, hint.hint, hint.loading) = (content, label, loading);
     }
 
     private static void HeaderRow(Transform parent, (string title, float x, float w)[] columns, float y)

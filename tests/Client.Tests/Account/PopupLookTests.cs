@@ -28,8 +28,8 @@ public class PopupLookTests : PopupTestBase
                     app.Screenshot(ScreenshotPath(tab + ".png"));
                 }
                 var slots = SpriteManager.Instance!;
-                slots.avatar = new List<Sprite?> { Swatch(new Color(0.9f, 0.3f, 0.3f)), Swatch(new Color(0.3f, 0.6f, 0.9f)), Swatch(new Color(0.3f, 0.8f, 0.4f)) };
-                slots.avatar_name = new List<string> { "a1.png", "a2.png", "a3.png" };
+                slots.avatar = Enumerable.Range(0, 14).Select(i => (Sprite?)Swatch(new Color(0.2f + i * 0.05f, 0.5f, 0.9f - i * 0.05f))).ToList();
+                slots.avatar_name = Enumerable.Range(1, 14).Select(i => $"a{i}.png").ToList();
                 app.Click("ProfileTab");
                 app.Click("OpenAvatars");
                 app.Click("a2.png");

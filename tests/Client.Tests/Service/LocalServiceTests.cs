@@ -241,7 +241,7 @@ public sealed class LocalServiceTests(LocalServiceFixture fixture) : IClassFixtu
     {
         using var response = await http.GetAsync(service.Url(path));
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
-        Assert.Equal("Not Found", await response.Content.ReadAsStringAsync());
+        Assert.Equal("""{"code":404,"message":"Not Found"}""", await response.Content.ReadAsStringAsync());
     }
 
     [Fact]

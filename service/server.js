@@ -64,6 +64,8 @@ function main() {
   };
   process.on('SIGTERM', () => exit('SIGTERM'));
   process.on('SIGINT', () => exit('SIGINT'));
+  // A fault in a timer or socket handler is logged; the service keeps serving the other tables.
+  process.on('uncaughtException', (err) => log(`internal error: ${err?.message ?? err}`));
   if (!options.stay) {
     process.stdin.on('end', () => exit('standard input closed'));
     process.stdin.on('close', () => exit('standard input closed'));

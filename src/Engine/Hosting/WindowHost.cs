@@ -155,7 +155,8 @@ public sealed class WindowHost : Game
         BuildFrame();
         // Draw when anything could look different; an idle screen keeps its last picture and costs no drawing.
         // (The one-shot requests are taken every frame, so none is left over to cost a frame later.)
-        bool requested = Runtime.TakeRedrawRequest(), windowEvent = SdlMouse.TakeWindowEvent();
+        // Without SDL's event watch an uncovered window cannot be told apart: the picture is presented every frame.
+        bool requested = Runtime.TakeRedrawRequest(), windowEvent = SdlMouse.TakeWindowEvent() || !SdlMouse.Watching;
         _mustRender |= DrawEveryFrame || input || requested || !_building.Matches(_shown);
         _mustPresent |= _mustRender || windowEvent;
         SavePendingScreenshots();

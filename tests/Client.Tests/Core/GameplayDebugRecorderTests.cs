@@ -553,6 +553,27 @@ public sealed class GameplayDebugRecorderTests : IClassFixture<LocalServiceFixtu
     }
 
     [Fact]
+    public void Texts_a_server_chose_are_cut_in_the_file_too_so_no_file_passes_a_mebibyte()
+    {
+        // The user id comes from a login reply, the game id and variant from table replies.
+        var huge = new string('9', 1_500_000);
+        DeviceStore.SetString("id", huge);
+        var rec = StartRecorder();
+        rec.SetGameContext("v" + huge, "g" + huge);
+        rec.RecordEvent("r" + huge, "after", upload: false);
+        Debug.LogError("an error");
+        Step();
+
+        var files = Directory.GetFiles(rec.LogDir);
+        Assert.All(files, f => Assert.InRange(new FileInfo(f).Length, 1, GameplayDebugRecorder.MaxFileBytes));
+        var lines = files.SelectMany(f => Lines(f)).ToList();
+        string Cut(string text) => text[..GameplayDebugRecorder.MaxFieldLen];
+        Assert.Equal(["session_start", Cut("r" + huge), "log_error"], lines.Select(l => S(l, "reason")));
+        Assert.All(lines, l => Assert.Equal(Cut(huge), S(l, "user_id")));
+        Assert.Equal((Cut("v" + huge), Cut("g" + huge)), (S(lines[^1], "variant"), S(lines[^1], "game_id")));
+    }
+
+    [Fact]
     public void The_data_folder_the_log_folder_and_the_log_files_are_created_readable_by_the_user_only()
     {
         if (OperatingSystem.IsWindows()) return;

@@ -73,25 +73,29 @@ for i in $(seq 0 "$runs"); do
   take cpu_bare "$(field "$f_bare" 2)"; take cpu_app "$(field "$f_app" 2)"
   take idle "$(field "$i_app" 1)"; take tween "$(field "$t_app" 1)"
   take idle_frames "$(field "$i_app" 2)"; take tween_frames "$(field "$t_app" 2)"
+  for k in startup frame cpu; do # each run's own ratio: the two ran back to back, on the same machine load
+    take "${k}_ratio" "$(awk -v a="$(echo "${samples[${k}_app]}" | awk '{ print $NF }')" -v b="$(echo "${samples[${k}_bare]}" | awk '{ print $NF }')" 'BEGIN { printf "%.3f", a / b }')"
+  done
+  take idle_ratio "$(awk -v a="$(field "$i_app" 1)" -v b="$(field "$t_app" 1)" 'BEGIN { printf "%.4f", a / b }')"
 done
 
 median() { tr ' ' '\n' | sed '/^$/d' | sort -g | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
 minimum() { tr ' ' '\n' | sed '/^$/d' | sort -g | head -n 1; }
-row() { # label key-a key-b unit
-  local ma mb na nb
+row() { # label key-client key-yardstick unit [ratio-key]
+  local ma mb na nb ratio
   ma="$(echo "${samples[$2]}" | median)"; na="$(echo "${samples[$2]}" | minimum)"
   mb="$(echo "${samples[$3]}" | median)"; nb="$(echo "${samples[$3]}" | minimum)"
-  printf '| %s | %s %s (min %s) | %s %s (min %s) | %s |\n' "$1" "$ma" "$4" "$na" "$mb" "$4" "$nb" \
-    "$(awk -v a="$ma" -v b="$mb" 'BEGIN { printf "%.2f×", a / b }')"
+  ratio=""
+  [ -n "${5:-}" ] && ratio="$(echo "${samples[$5]}" | median)×"
+  printf '| %s | %s %s (min %s) | %s %s (min %s) | %s |\n' "$1" "$ma" "$4" "$na" "$mb" "$4" "$nb" "$ratio"
 }
-
 echo
 echo "commit $(git rev-parse --short HEAD), $(date -u '+%Y-%m-%d %H:%M UTC'), $(nproc) cores, load $(cut -d' ' -f1-3 /proc/loadavg); median of $runs runs"
 echo
-echo "| measure | client | yardstick | ratio |"
+echo "| measure | client | yardstick | ratio (median of each run's own) |"
 echo "|---|---|---|---|"
-row "start-up to the first presented frame (client vs bare window)" startup_app startup_bare ms
-row "a drawn frame, wall time (login screen vs bare loop)" frame_app frame_bare ms
-row "a drawn frame, process CPU (login screen vs bare loop)" cpu_app cpu_bare ms
-row "CPU over ${idle_seconds} s (\"LoginRegister\" idle vs with a running tween)" idle tween s
+row "start-up to the first presented frame (client vs bare window)" startup_app startup_bare ms startup_ratio
+row "a drawn frame, wall time (login screen vs bare loop)" frame_app frame_bare ms frame_ratio
+row "a drawn frame, process CPU (login screen vs bare loop)" cpu_app cpu_bare ms cpu_ratio
+row "CPU over ${idle_seconds} s (\"LoginRegister\" idle vs with a running tween)" idle tween s idle_ratio
 row "frames drawn in those ${idle_seconds} s" idle_frames tween_frames ""

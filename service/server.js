@@ -64,6 +64,8 @@ function main() {
   };
   process.on('SIGTERM', () => exit('SIGTERM'));
   process.on('SIGINT', () => exit('SIGINT'));
+  // A fault in a timer or socket handler is logged; the service keeps serving the other tables.
+  process.on('uncaughtException', (err) => log(`internal error: ${err?.message ?? err}`));
   if (!options.stay) {
     process.stdin.on('end', () => exit('standard input closed'));
     process.stdin.on('close', () => exit('standard input closed'));
@@ -71,6 +73,14 @@ function main() {
     process.stdin.resume();
   }
 
+  // A request too malformed for the HTTP parser gets the same JSON error as any other.
+  server.on('clientError', (err, socket) => {
+    if (!socket.writable || err.code === 'ECONNRESET') return socket.destroy();
+    const status = err.code === 'HPE_HEADER_OVERFLOW' ? 431 : 400;
+    const body = JSON.stringify({ code: status, message: http.STATUS_CODES[status] });
+    socket.end(`HTTP/1.1 ${status} ${http.STATUS_CODES[status]}\r\nContent-Type: application/json; charset=utf-8\r\n`
+      + `Content-Length: ${Buffer.byteLength(body)}\r\nConnection: close\r\n\r\n${body}`);
+  });
   server.on('error', (err) => {
     log(`cannot listen: ${err.message}`);
     process.exit(1);

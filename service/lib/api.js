@@ -135,6 +135,16 @@ function checkToken(req, res, next) {
   next();
 }
 
+// Passwords never stay in the log: tests see that one was sent, not what it was.
+function withoutSecrets(fields) {
+  if (!fields || typeof fields !== 'object' || Array.isArray(fields)) return fields ?? {};
+  const kept = {};
+  for (const [key, value] of Object.entries(fields)) {
+    kept[key] = /password/i.test(key) && value !== '' ? '(hidden)' : value;
+  }
+  return kept;
+}
+
 // The request log keeps the fields of requests with a valid API token only.
 function logRequest(req, fields) {
   const { tokenPresent, tokenValid } = tokenOf(req);
@@ -142,7 +152,7 @@ function logRequest(req, fields) {
     method: req.method,
     path: req.originalUrl.split('?')[0],
     bodyKind: req.bodyKind ?? '',
-    fields: tokenValid ? fields ?? {} : {},
+    fields: tokenValid ? withoutSecrets(fields) : {},
     tokenPresent,
     tokenValid,
   });

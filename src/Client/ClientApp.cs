@@ -10,6 +10,24 @@ public static class ClientApp
     /// <summary>Objects created once after the first scene has loaded.</summary>
     public static readonly List<Action> StartupHooks = new() { FirebasePush.Bootstrap };
 
+    /// <summary>
+    /// Work of the start-up that needs no window, for a worker thread while the window opens: the JSON reader's
+    /// set-up (some 40 ms, paid by the device store's first read) and the splash's pictures. All of it would
+    /// otherwise happen on demand on the main thread, so this only gives the first frame a head start.
+    /// </summary>
+    public static void Prepare()
+    {
+        try
+        {
+            Json.Deserialize<Dictionary<string, string?>>("{\"id\":\"\"}");
+            SplashScene.DrawPictures();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
     public static void Boot()
     {
         Application.appFolderName = "cardgame";

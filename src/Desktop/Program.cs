@@ -15,7 +15,8 @@ public static class Program
             switch (args[i])
             {
                 case "--screenshot" when i + 1 < args.Length:
-                    screenshot = args[++i];
+                    // A relative path is taken from the folder the client was started in, whatever it does later.
+                    screenshot = Path.GetFullPath(args[++i]);
                     break;
                 case "--quit-after" when i + 1 < args.Length:
                     if (!double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s <= 0)
@@ -32,13 +33,23 @@ public static class Program
         if (screenshot != null && quitAfter == null) return Usage("--screenshot needs --quit-after");
         // Plain step logs stay out of the terminal; warnings and errors show.
         Debug.consoleLevel = LogType.Warning;
+        new Thread(ClientApp.Prepare) { IsBackground = true, Name = "start-up" }.Start();
+        ChildProcesses.InheritNothing();
         var options = new WindowOptions { Title = "Card Games", ScreenshotPath = screenshot, QuitAfterSeconds = quitAfter };
+        // Before the window: SDL then leaves these signals to us.
+        using var signals = QuitSignals.Install(() => MainThread.Post(ClosingWindow));
         using var host = new WindowHost(options, ClientApp.Boot);
+        _host = host;
         if (Environment.GetEnvironmentVariable("CARDGAME_REPORT_FIRST_FRAME") == "1")
             host.FirstFramePresented += ReportFirstFrame;
         host.Run();
         return 0;
     }
+
+    private static WindowHost? _host;
+
+    /// <summary>Ends the run as closing the window does: the quit notices go out and the device store is saved.</summary>
+    private static void ClosingWindow() => _host?.Close();
 
     /// <summary>Start-up time for benchmarks: milliseconds from process start to the first frame on screen.</summary>
     private static void ReportFirstFrame()

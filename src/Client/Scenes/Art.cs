@@ -8,10 +8,15 @@ public static class Art
 {
     private static readonly Dictionary<string, Sprite> _cache = new();
 
+    // Pictures may be drawn ahead on a worker thread (the splash's, while the window opens); one made while
+    // another thread asks for it is waited for, never made twice.
     private static Sprite Cached(string key, Func<Sprite> make)
     {
-        if (!_cache.TryGetValue(key, out var s)) _cache[key] = s = make();
-        return s;
+        lock (_cache)
+        {
+            if (!_cache.TryGetValue(key, out var s)) _cache[key] = s = make();
+            return s;
+        }
     }
 
     /// <summary>A white rounded rectangle with 9-slice borders, tinted by the image colour.</summary>

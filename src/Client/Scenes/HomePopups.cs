@@ -285,6 +285,7 @@ public static class HomePopups
         HeaderRow(r, columns, -130);
         var (_, list) = ScrollList("TicketScroll", r, new Vector2(30, -200), new Vector2(1500, 690), spacing: 10, padding: 0);
         tickets.content = list;
+        EmptyList(list, "No tickets yet. Open one with NEW TICKET.", null);
         tickets.rowTemplate = RowTemplate.Create(Templates(r), parent =>
         {
             var row = Ui.Rect("TicketRow", parent, TopLeft, Vector2.Zero, new Vector2(1500, 104));
@@ -424,6 +425,7 @@ public static class HomePopups
         spinner.AddComponent<Spin>();
         history.loadinganim = loading;
         loading.SetActive(false);
+        EmptyList(list, "No referral earnings yet. Invite friends to start earning.", loading);
         return Hide(root);
     }
 
@@ -531,6 +533,17 @@ public static class HomePopups
         scroll.horizontal = false;
         scroll.movementType = ScrollRect.MovementType.Clamped;
         return (scroll, content.transform);
+    }
+
+    /// <summary>A hint in the middle of a scroll list while it has no rows.</summary>
+    private static void EmptyList(Transform content, string text, GameObject? loading)
+    {
+        var view = content.parent!;
+        var label = Ui.Label("EmptyHint", view, Centre, Vector2.Zero, new Vector2(((RectTransform)view).sizeDelta.X - 80, 60), text, 30,
+            new Color(0.55f, 0.6f, 0.7f));
+        label.transform.SetAsFirstSibling();
+        var hint = view.gameObject.AddComponent<EmptyHint>();
+        (hint.list, hint.hint, hint.loading) = (content, label, loading);
     }
 
     private static void HeaderRow(Transform parent, (string title, float x, float w)[] columns, float y)

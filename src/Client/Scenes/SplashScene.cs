@@ -40,6 +40,15 @@ public static class SplashScene
         monitor.m_version = version;
     }
 
+    /// <summary>The splash's pictures, drawn ahead (they need no window); the scene then finds them made.</summary>
+    internal static void DrawPictures()
+    {
+        Art.Felt(Art.FeltGreen, Art.DeepGreen);
+        Art.Glow();
+        Art.CardBlank();
+        Ui.BarPictures();
+    }
+
     /// <summary>The persistent services: the loader, REST client and images must exist before the profile refresh starts.</summary>
     internal static void BuildServices()
     {

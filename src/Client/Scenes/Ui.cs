@@ -102,11 +102,15 @@ public static class Ui
         return field;
     }
 
+    /// <summary>The pictures of <see cref="Bar"/>: its track and its fill.</summary>
+    internal static (Sprite track, Sprite fill) BarPictures() => (Art.RoundedRect(12), Art.RoundedRect(10));
+
     /// <summary>A horizontal progress bar: a dark track and a gold fill.</summary>
     public static Slider Bar(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size)
     {
         var go = Rect(name, parent, anchor, pos, size);
-        Image(go, new Color(0, 0, 0, 0.45f), Art.RoundedRect(12), sliced: true);
+        var (track, fillPicture) = BarPictures();
+        Image(go, new Color(0, 0, 0, 0.45f), track, sliced: true);
         var area = Fill("Fill Area", go.transform, 4);
         var fill = GameObject.CreateUI("Fill", area.transform);
         var frt = Rt(fill);
@@ -114,7 +118,7 @@ public static class Ui
         frt.anchorMax = new Vector2(0, 1);
         frt.pivot = new Vector2(0, 0.5f);
         frt.sizeDelta = Vector2.Zero;
-        Image(fill, Art.Gold, Art.RoundedRect(10), sliced: true);
+        Image(fill, Art.Gold, fillPicture, sliced: true);
         var slider = go.AddComponent<Slider>();
         slider.fillRect = frt;
         slider.interactable = false;

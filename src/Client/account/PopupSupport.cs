@@ -117,3 +117,20 @@ public static class AccountUi
         catch (Exception e) { Debug.LogException(e); }
     }
 }
+
+/// <summary>A hint shown over an empty list (no active rows), hidden while the list is loading.</summary>
+public class EmptyHint : Component
+{
+    public Transform? list;
+    public Graphic? hint;
+    public GameObject? loading;
+
+    public override void LateUpdate()
+    {
+        if (list == null || hint == null) return;
+        bool empty = true;
+        foreach (var row in list.Children)
+            if (row.gameObject.activeSelf) { empty = false; break; }
+        hint.enabled = empty && !(loading != null && loading.activeSelf);
+    }
+}

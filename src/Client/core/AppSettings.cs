@@ -64,8 +64,10 @@ public sealed class AppSettings
         if (!File.Exists(path)) return;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
-            foreach (var p in doc.RootElement.EnumerateObject())
+            // Read through the engine's JSON layer: its errors say where reading stopped without quoting the
+            // file, which holds the API token.
+            var root = Json.Deserialize<JsonElement>(File.ReadAllText(path));
+            foreach (var p in root.EnumerateObject())
             {
                 if (p.Value.ValueKind == JsonValueKind.String) Assign(p.Name, p.Value.GetString());
                 else if (p.Value.ValueKind == JsonValueKind.Number) Assign(p.Name, p.Value.GetRawText());

@@ -4,7 +4,7 @@ namespace Client;
 
 /// <summary>
 /// The bridge to the push-messaging plugin. On the desktop there is no plugin: the start-up call fails, the
-/// warning is logged and the app runs without push messages; no token ever arrives.
+/// reason goes to the diagnostics log and the app runs without push messages; no token ever arrives.
 /// </summary>
 public class FirebasePush : Component
 {
@@ -32,7 +32,10 @@ public class FirebasePush : Component
         }
         catch (Exception e)
         {
-            Debug.LogWarning("FCM init skipped: " + e.Message);
+            // Expected on every desktop start: a note in the diagnostics log, not a warning in the player's terminal.
+            var note = "FCM init skipped: " + e.Message;
+            if (GameplayDebugRecorder.Instance is { } recorder) recorder.RecordEvent("fcm_init_skipped", note, upload: false);
+            else Debug.Log(note);
         }
     }
 

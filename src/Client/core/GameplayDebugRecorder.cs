@@ -27,6 +27,12 @@ public sealed class GameplayDebugRecorder : Component
     public const int MaxMessageLen = 2000;
     public const int MaxStackLen = 8000;
     public const int MaxBreadcrumbsJsonLen = 12000;
+    /// <summary>
+    /// Each other text of a line (user id, scene, game id, variant, reason, ...) is cut to this. Some of them come
+    /// from a server; with every text bounded a line stays far below <see cref="MaxFileBytes"/>, even when each
+    /// of its characters takes six bytes escaped.
+    /// </summary>
+    public const int MaxFieldLen = 200;
 
     const int BreadcrumbMessageLen = 120;
     const int DedupKeyMessageLen = 200;
@@ -255,14 +261,14 @@ public sealed class GameplayDebugRecorder : Component
             var line = JsonLine(
                 ("ts", Timestamp()),
                 ("session_id", _sessionId),
-                ("user_id", SafeUserId()),
-                ("app_version", AppVersion()),
-                ("device", DeviceLabel()),
-                ("scene", CurrentScene()),
-                ("game_id", _gameId),
-                ("variant", _variant),
+                ("user_id", Truncate(SafeUserId(), MaxFieldLen)),
+                ("app_version", Truncate(AppVersion(), MaxFieldLen)),
+                ("device", Truncate(DeviceLabel(), MaxFieldLen)),
+                ("scene", Truncate(CurrentScene(), MaxFieldLen)),
+                ("game_id", Truncate(_gameId, MaxFieldLen)),
+                ("variant", Truncate(_variant, MaxFieldLen)),
                 ("level", level),
-                ("reason", reason),
+                ("reason", Truncate(reason, MaxFieldLen)),
                 ("message", Truncate(message, MaxMessageLen)),
                 ("stack", Truncate(stack, MaxStackLen))) + "\n";
             RotateIfNeeded(Utf8.GetByteCount(line));
@@ -527,7 +533,7 @@ public sealed class GameplayDebugRecorder : Component
 
     static string DeviceLabel()
     {
-        try { return Application.deviceModel + " / " + Application.operatingSystem; }
+        try { return Application.deviceModel; }
         catch { return ""; }
     }
 

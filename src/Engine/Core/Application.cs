@@ -40,7 +40,12 @@ public static class Application
 
     public static bool isFocused { get; internal set; } = true;
 
-    public static string deviceModel => Environment.MachineName;
+    /// <summary>
+    /// What the device is called in diagnostics: a desktop has no model name, so the operating system and the
+    /// processor architecture ("Linux x64"). Never the machine's own name, which is often its owner's.
+    /// </summary>
+    public static string deviceModel { get; } = OperatingSystemName() + " " +
+        System.Runtime.InteropServices.RuntimeInformation.OSArchitecture.ToString().ToLowerInvariant();
 
     public static string operatingSystem => System.Runtime.InteropServices.RuntimeInformation.OSDescription;
 
@@ -57,6 +62,13 @@ public static class Application
 
     /// <summary>Asks the app to end after the quit notices.</summary>
     public static void Quit() => Runtime.Quit();
+
+    private static string OperatingSystemName() =>
+        OperatingSystem.IsLinux() ? "Linux"
+        : OperatingSystem.IsWindows() ? "Windows"
+        : OperatingSystem.IsMacOS() ? "macOS"
+        : OperatingSystem.IsFreeBSD() ? "FreeBSD"
+        : "Unknown OS";
 
     internal static void ResetForTests()
     {

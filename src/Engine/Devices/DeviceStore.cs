@@ -10,8 +10,8 @@ namespace Engine;
 /// The file is read once, on first use; reads after that are a dictionary look-up. Writes change memory
 /// only until <see cref="Save"/>, which replaces the file atomically (temporary file, fsync, rename), so a
 /// crash mid-save leaves the old file or the new one, never a torn one. On Unix the file is readable by the
-/// user only. A file that cannot be read or parsed, or anything other than a regular file in its place (a
-/// folder, a named pipe), is kept aside as "prefs.json.corrupt-&lt;time&gt;" and the store starts empty, with
+/// user only. A file that cannot be read or parsed, one larger than <see cref="MaxFileBytes"/>, or anything
+/// other than a regular file in its place (a folder, a named pipe), is kept aside as "prefs.json.corrupt-&lt;time&gt;" and the store starts empty, with
 /// one warning; the next save writes a fresh file.
 ///
 /// Main thread only.
@@ -19,6 +19,12 @@ namespace Engine;
 public static class DeviceStore
 {
     const string FileName = "prefs.json";
+
+    /// <summary>
+    /// Largest file the store reads: thousands of times what a session and the server's texts take. A larger one
+    /// is set aside unread, so that it can neither hold start-up nor exhaust memory.
+    /// </summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
 
     /// <summary>Name of the app's folder under the user's data folder.</summary>
     public static string AppFolderName { get; set; } = "cardgame";
@@ -131,6 +137,12 @@ public static class DeviceStore
         if (!File.Exists(path)) return map;
         try
         {
+            var size = new FileInfo(path).Length;
+            if (size > MaxFileBytes)
+            {
+                SetAside(path, $"it holds {size} bytes, more than the {MaxFileBytes} a store may");
+                return map;
+            }
             var parsed = Json.Deserialize<Dictionary<string, string?>>(File.ReadAllText(path))
                 ?? throw new JsonException("The file holds null, not an object.");
             foreach (var (key, value) in parsed)

@@ -81,6 +81,9 @@ internal static unsafe class SdlMouse
     /// </summary>
     public static bool TakeWindowEvent() => Interlocked.Exchange(ref _windowEvents, 0) != 0;
 
+    /// <summary>True while the event watch runs (without it, window events go unseen).</summary>
+    public static bool Watching => _watching;
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int OnEvent(IntPtr userdata, IntPtr sdlEvent)
     {

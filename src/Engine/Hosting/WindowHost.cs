@@ -11,8 +11,9 @@ namespace Engine;
 public sealed record WindowOptions
 {
     public string Title { get; init; } = "Card Games";
-    public int Width { get; init; } = 1280;
-    public int Height { get; init; } = 720;
+    /// <summary>Client size in pixels; unset, the window takes the largest 16:9 size its display's work area allows (<see cref="WindowSize"/>).</summary>
+    public int? Width { get; init; }
+    public int? Height { get; init; }
     /// <summary>Where the timed run saves its last frame as PNG (with <see cref="QuitAfterSeconds"/>).</summary>
     public string? ScreenshotPath { get; init; }
     /// <summary>Real seconds after which the window saves its screenshot (if a path is set) and closes.</summary>
@@ -39,7 +40,8 @@ public sealed class WindowHost : Game
     private readonly Stopwatch _clock = new();
     private readonly WindowInput _input = new();
     private MonoGameBackend? _backend;
-    private FontService? _fonts;
+    private readonly FontService _fonts = new();
+    private (ScreenArea bounds, ScreenArea work)? _display;
     private double _lastFrameAt;
     private bool _drewFrame;
     private bool _presented;
@@ -81,10 +83,13 @@ public sealed class WindowHost : Game
     {
         _options = options ?? new WindowOptions();
         _onStart = onStart;
+        // The font files are read while the window opens; the first text measured waits for them if need be.
+        _fonts.LoadInBackground(Fonts.Default, Fonts.Bold);
+        var (width, height) = OpeningSize();
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = Math.Max(1, _options.Width),
-            PreferredBackBufferHeight = Math.Max(1, _options.Height),
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
             SynchronizeWithVerticalRetrace = true,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
@@ -107,6 +112,11 @@ public sealed class WindowHost : Game
     protected override void Initialize()
     {
         base.Initialize();
+        if (_display is (var bounds, var work))
+        {
+            var (x, y) = WindowSize.Centre(bounds, work, _graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight);
+            Window.Position = new Point(x, y);
+        }
         Window.ClientSizeChanged += (_, _) => MatchBackBufferToWindow();
         Window.TextInput += (_, e) => _input.OnTextInput(e.Character);
         Window.KeyDown += (_, e) => _input.OnKeyDown(e.Key);
@@ -118,7 +128,6 @@ public sealed class WindowHost : Game
     protected override void LoadContent()
     {
         _mainThread = Environment.CurrentManagedThreadId;
-        _fonts = new FontService();
         HostBridge.InstallFonts(_fonts);
         _backend = new MonoGameBackend(GraphicsDevice, _fonts);
         try { _onStart?.Invoke(); }
@@ -146,7 +155,8 @@ public sealed class WindowHost : Game
         BuildFrame();
         // Draw when anything could look different; an idle screen keeps its last picture and costs no drawing.
         // (The one-shot requests are taken every frame, so none is left over to cost a frame later.)
-        bool requested = Runtime.TakeRedrawRequest(), windowEvent = SdlMouse.TakeWindowEvent();
+        // Without SDL's event watch an uncovered window cannot be told apart: the picture is presented every frame.
+        bool requested = Runtime.TakeRedrawRequest(), windowEvent = SdlMouse.TakeWindowEvent() || !SdlMouse.Watching;
         _mustRender |= DrawEveryFrame || input || requested || !_building.Matches(_shown);
         _mustPresent |= _mustRender || windowEvent;
         SavePendingScreenshots();
@@ -302,9 +312,17 @@ public sealed class WindowHost : Game
     /// </summary>
     private void Pace()
     {
-        if (TargetFrameRate <= 0 || !_clock.IsRunning) return;
+        if (TargetFrameRate <= 0 || !_clock.IsRunning || !_drewFrame) return; // the first frame goes out at once
         double wait = _lastFrameAt + 1.0 / TargetFrameRate - _clock.Elapsed.TotalSeconds;
         if (wait > 0) Thread.Sleep(TimeSpan.FromMilliseconds(Math.Ceiling(wait * 1000)));
+    }
+
+    /// <summary>The size asked for, or the one that suits the display the window opens on (SDL is up by now).</summary>
+    private (int width, int height) OpeningSize()
+    {
+        if (_options.Width is { } w && _options.Height is { } h) return (Math.Max(1, w), Math.Max(1, h));
+        _display = VideoDriver.HasDisplay ? SdlDisplay.PointerDisplay() : null;
+        return _display is (var bounds, var work) ? WindowSize.ForDisplay(bounds, work) : WindowSize.Fallback;
     }
 
     private void UpdateScreenSize()

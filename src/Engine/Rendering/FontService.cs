@@ -64,6 +64,21 @@ public sealed class FontService : IFontService
         }
     }
 
+    /// <summary>
+    /// Reads and parses the font files on a worker thread, so that the first text to be measured finds them
+    /// ready (a face takes some 25 ms). A measurement that comes first simply waits for its face.
+    /// </summary>
+    public void LoadInBackground(params Font?[] fonts)
+    {
+        var thread = new Thread(() =>
+        {
+            foreach (var font in fonts)
+                if (font != null)
+                    lock (_lock) FaceOf(font);
+        }) { IsBackground = true, Name = "font loading" };
+        thread.Start();
+    }
+
     /// <summary>True when the font's file could be read and parsed.</summary>
     public bool IsAvailable(Font font)
     {

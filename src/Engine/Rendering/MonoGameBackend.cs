@@ -72,8 +72,9 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
     {
         var vp = _device.Viewport;
         _viewport = new XnaRect(0, 0, vp.Width, vp.Height);
-        // Colour only: nothing here uses depth or stencil, and clearing them costs a software renderer.
-        _device.Clear(ClearOptions.Target, ToXna(list.ClearColor), 1f, 0);
+        // Colour only: nothing here uses depth or stencil, and clearing them costs a software renderer. A frame
+        // that starts with an opaque picture over the whole target (a screen's background) needs no clear at all.
+        if (!StartsOpaqueFullScreen(list)) _device.Clear(ClearOptions.Target, ToXna(list.ClearColor), 1f, 0);
         _effect.World = XnaMatrix.Identity;
         _effect.View = XnaMatrix.Identity;
         _effect.Projection = XnaMatrix.CreateOrthographicOffCenter(0, vp.Width, vp.Height, 0, 0, 1);
@@ -97,6 +98,16 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
     }
 
     // ---- commands ---------------------------------------------------------------------------
+
+    private bool StartsOpaqueFullScreen(DrawList list)
+    {
+        if (list.Count == 0) return false;
+        var c = list.Commands[0];
+        if (c.kind != DrawKind.Quad || c.clip != null || c.color.a < 1f) return false;
+        if (c.p0.X > 0 || c.p0.Y > 0 || c.p2.X < _viewport.Width || c.p2.Y < _viewport.Height) return false;
+        if (c.p1.X != c.p2.X || c.p1.Y != c.p0.Y || c.p3.X != c.p0.X || c.p3.Y != c.p2.Y) return false; // not turned
+        return Upload(c.texture ?? Texture2D.whiteTexture).opaque;
+    }
 
     /// <summary>Takes the command's clip; false when it clips everything away.</summary>
     private bool SetClip(Rect? clip)

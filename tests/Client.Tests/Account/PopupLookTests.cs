@@ -13,6 +13,16 @@ public class PopupLookTests : PopupTestBase
     [Fact]
     public async Task Every_popup_draws_over_the_dim_layer()
     {
+        await _svc.SetUser(new
+        {
+            id = _svc.SeededUser.Id,
+            tickets = new[]
+            {
+                new { description = "Short one", status = "0", category = "1", added_date = "2024-03-02 09:15:00" },
+                new { description = string.Join(" ", Enumerable.Repeat("A very long description that goes on and on", 6)), status = "1", category = "2", added_date = "2024-03-05 14:40:00" },
+            },
+            referrals = new[] { new { referred_user_id = "1042", name = string.Join(" ", Enumerable.Repeat("Longname", 12)), coin = "25", added_date = "2024-02-11 10:20:00" } },
+        });
         await using var app = await StartHome();
         foreach (var (popup, shot) in new[] { ("Profile", "profile.png"), ("Settings", "settings.png"), ("Tickets", "tickets.png"), ("Referral", "referral.png") })
         {

@@ -25,6 +25,8 @@ public class ReferralTests : PopupTestBase
         await _svc.Behave("/api/User/reffer_level", "delay:400", 1);
         Open(app, "Referral");
         Assert.True(History.loadinganim!.activeSelf);
+        app.Step();
+        Assert.False(app.Get<Text>("EmptyHint").enabled); // no "nothing here" while the list loads
         await app.Until(() => History.rows.Count == 3, "three referral rows");
         Assert.False(History.loadinganim.activeSelf);
         Assert.Equal(new[] { "1042", "Ravi Kumar", "25", "2024-02-11 10:20:00" }, Row(History.rows[0]));
@@ -51,7 +53,9 @@ public class ReferralTests : PopupTestBase
         await _svc.SetUser(new { id = _svc.SeededUser.Id, referrals = Array.Empty<object>() });
         app.Click("RefreshReferrals");
         await app.Until(() => History.rows.Count == 0 && !History.loadinganim.activeSelf, "no rows");
-        Assert.Equal(0, app.Find("ReferralScroll").transform.GetChild(0).childCount);
+        Assert.Equal(0, History.content!.childCount);
+        app.Step();
+        Assert.True(app.Get<Text>("EmptyHint").enabled);
     }
 
     [Fact]

@@ -43,7 +43,9 @@ public class TicketTests : PopupTestBase
         await _svc.Behave("/api/User/getTickets", "garbage", 1);
         Close(app, "Tickets");
         Open(app, "Tickets");
-        await app.Until(() => Tickets.rows.Count == 0 && app.Find("TicketScroll").transform.GetChild(0).childCount == 0, "no rows");
+        await app.Until(() => Tickets.rows.Count == 0 && Tickets.content!.childCount == 0, "no rows");
+        app.Step();
+        Assert.True(app.Get<Text>("EmptyHint").enabled);
     }
 
     [Fact]

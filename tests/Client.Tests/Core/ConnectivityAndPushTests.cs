@@ -25,7 +25,7 @@ public class ConnectivityAndPushTests : ServiceTest
     }
 
 
-    private static List<(string reason, string message)> RecorderEvents()
+    private static List<(string reason, string message)> RecorderEvents(string reasonPrefix = "internet_")
     {
         var file = GameplayDebugRecorder.Instance!.SessionFile;
         using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
@@ -33,7 +33,7 @@ public class ConnectivityAndPushTests : ServiceTest
         return reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(l => JsonDocument.Parse(l).RootElement)
             .Select(e => (e.GetProperty("reason").GetString() ?? "", e.GetProperty("message").GetString() ?? ""))
-            .Where(e => e.Item1.StartsWith("internet_", StringComparison.Ordinal))
+            .Where(e => e.Item1.StartsWith(reasonPrefix, StringComparison.Ordinal))
             .ToList();
     }
 
@@ -117,11 +117,15 @@ public class ConnectivityAndPushTests : ServiceTest
 
     // ---- push-token bridge ------------------------------------------------------------------
 
-    private static List<string> FcmWarnings(TestApp app) =>
-        app.Log.Where(l => l.type == LogType.Warning && l.text.StartsWith("FCM init skipped: ", StringComparison.Ordinal)).Select(l => l.text).ToList();
+    /// <summary>Why push messaging was skipped, as the diagnostics log has it; it is never a warning in the terminal.</summary>
+    private static List<string> FcmNotes(TestApp app)
+    {
+        Assert.DoesNotContain(app.Log, l => l.type == LogType.Warning && l.text.StartsWith("FCM", StringComparison.Ordinal));
+        return RecorderEvents("fcm_").Select(e => e.message).ToList();
+    }
 
     [Fact]
-    public async Task Without_a_plugin_the_bridge_is_made_once_warns_once_and_no_token_arrives()
+    public async Task Without_a_plugin_the_bridge_is_made_once_notes_it_once_and_no_token_arrives()
     {
         await using var app = TestApp.Start(_svc);
         app.Step();
@@ -137,8 +141,9 @@ public class ConnectivityAndPushTests : ServiceTest
         app.Step();
 
         Assert.Same(bridge, Assert.Single(GameObject.FindAll("FirebasePush")));
-        var warning = Assert.Single(FcmWarnings(app));
-        Assert.True(warning.Length > "FCM init skipped: ".Length);
+        var note = Assert.Single(FcmNotes(app));
+        Assert.StartsWith("FCM init skipped: ", note);
+        Assert.True(note.Length > "FCM init skipped: ".Length);
         Assert.Equal("", Configuration.getFCMToken());
         Assert.DoesNotContain(app.Log, l => l.type is LogType.Error or LogType.Exception);
     }
@@ -170,7 +175,7 @@ public class ConnectivityAndPushTests : ServiceTest
         var plugin = new FakePushPlugin(permissionHeld);
         await using var app = await TestApp.StartAtLogin(_svc, () => FirebasePush.Plugin = plugin);
         Assert.Equal(calls, plugin.Calls);
-        Assert.Empty(FcmWarnings(app));
+        Assert.Empty(FcmNotes(app));
 
         plugin.Deliver("device-token-42");
         Assert.Equal("device-token-42", Configuration.getFCMToken());
@@ -188,7 +193,7 @@ public class ConnectivityAndPushTests : ServiceTest
     {
         var plugin = new FakePushPlugin(true, new InvalidOperationException("class com.brisvelto.games.FirebasePushPlugin not found"));
         await using var app = await TestApp.StartAtLogin(_svc, () => FirebasePush.Plugin = plugin);
-        Assert.Equal(new[] { "FCM init skipped: class com.brisvelto.games.FirebasePushPlugin not found" }, FcmWarnings(app));
+        Assert.Equal(new[] { "FCM init skipped: class com.brisvelto.games.FirebasePushPlugin not found" }, FcmNotes(app));
         Assert.Equal("LoginRegister", app.SceneName);
     }
 

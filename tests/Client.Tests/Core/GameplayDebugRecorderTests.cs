@@ -163,7 +163,9 @@ public sealed class GameplayDebugRecorderTests : IClassFixture<LocalServiceFixtu
         Assert.Equal(rec.SessionId, S(line, "session_id"));
         Assert.Equal("42", S(line, "user_id"));
         Assert.Equal(Application.version, S(line, "app_version"));
-        Assert.Equal(Application.deviceModel + " / " + Application.operatingSystem, S(line, "device"));
+        // The device is named by its system and architecture, never by the machine's (often personal) name.
+        Assert.Matches("^(Linux|Windows|macOS|FreeBSD) (x64|arm64|x86|arm)$", S(line, "device"));
+        Assert.DoesNotContain(Environment.MachineName, S(line, "device"), StringComparison.OrdinalIgnoreCase);
         Assert.Equal(("Info", "session_start", "GameplayDebugRecorder started", ""),
             (S(line, "level"), S(line, "reason"), S(line, "message"), S(line, "stack")));
 
@@ -551,6 +553,27 @@ public sealed class GameplayDebugRecorderTests : IClassFixture<LocalServiceFixtu
     }
 
     [Fact]
+    public void Texts_a_server_chose_are_cut_in_the_file_too_so_no_file_passes_a_mebibyte()
+    {
+        // The user id comes from a login reply, the game id and variant from table replies.
+        var huge = new string('9', 1_500_000);
+        DeviceStore.SetString("id", huge);
+        var rec = StartRecorder();
+        rec.SetGameContext("v" + huge, "g" + huge);
+        rec.RecordEvent("r" + huge, "after", upload: false);
+        Debug.LogError("an error");
+        Step();
+
+        var files = Directory.GetFiles(rec.LogDir);
+        Assert.All(files, f => Assert.InRange(new FileInfo(f).Length, 1, GameplayDebugRecorder.MaxFileBytes));
+        var lines = files.SelectMany(f => Lines(f)).ToList();
+        string Cut(string text) => text[..GameplayDebugRecorder.MaxFieldLen];
+        Assert.Equal(["session_start", Cut("r" + huge), "log_error"], lines.Select(l => S(l, "reason")));
+        Assert.All(lines, l => Assert.Equal(Cut(huge), S(l, "user_id")));
+        Assert.Equal((Cut("v" + huge), Cut("g" + huge)), (S(lines[^1], "variant"), S(lines[^1], "game_id")));
+    }
+
+    [Fact]
     public void The_data_folder_the_log_folder_and_the_log_files_are_created_readable_by_the_user_only()
     {
         if (OperatingSystem.IsWindows()) return;
@@ -722,7 +745,7 @@ public sealed class GameplayDebugRecorderTests : IClassFixture<LocalServiceFixtu
         Assert.Equal(ReportKeys, body.EnumerateObject().Select(p => p.Name));
         Assert.Equal(
             [svc.SeededUser.Id, sessionToken, rec.SessionId, Application.version,
-             Application.deviceModel + " / " + Application.operatingSystem, "Rummy_13", "g-77", "Pool",
+             Application.deviceModel, "Rummy_13", "g-77", "Pool",
              "GameEvent", "leave_table", "Player left the table ₹", ""],
             ReportKeys[..^1].Select(k => S(body, k)));
         Assert.Equal(["session_start", "scene_change", "leave_table"], Reasons(Crumbs(body)));

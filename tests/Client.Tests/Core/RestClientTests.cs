@@ -156,4 +156,32 @@ public class RestClientTests : ServiceTest
             File.Delete(file);
         }
     }
+
+    [Theory]
+    [InlineData("""{"ApiToken": tok-SECRET-1}""", 15)]          // a token left unquoted reads as a bad literal
+    [InlineData("""{"ApiToken": nok-SECRET-1, "ApiHost": "h"}""", 15)]
+    [InlineData("""{"ApiToken": "tok-SECRET-1" tok-SECRET-1}""", 29)]
+    [InlineData("""{"ApiToken": "tok-SECRET-1", fok-SECRET-1: 1}""", 30)]
+    public void A_settings_file_that_does_not_parse_is_named_with_where_reading_stopped_never_quoted(string content, int position)
+    {
+        var file = Path.Combine(Path.GetTempPath(), "settings-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(file, content);
+        var lines = new List<string>();
+        void Capture(string text, string stack, LogType type) { lock (lines) lines.Add(text); }
+        Debug.logMessageReceivedThreaded += Capture;
+        try
+        {
+            var settings = new AppSettings();
+            settings.MergeFile(file);
+
+            Assert.Equal(("", "http://127.0.0.1:5080"), (settings.ApiToken, settings.ApiHost));
+            var line = Assert.Single(lines);
+            Assert.Equal($"Settings file {file} could not be read: not well-formed JSON at line 1, position {position}", line);
+        }
+        finally
+        {
+            Debug.logMessageReceivedThreaded -= Capture;
+            File.Delete(file);
+        }
+    }
 }

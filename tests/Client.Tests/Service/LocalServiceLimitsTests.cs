@@ -36,13 +36,16 @@ public sealed class LocalServiceLimitsTests(LocalServiceFixture fixture) : Servi
     static IEnumerable<(string, string)> Session(params (string, string)[] more) =>
         [("user_id", "1"), ("token", "tok-1"), .. more];
 
-    // The request line goes out as written: HttpClient would escape a bare "%".
-    async Task<(int Status, string Headers, string Body)> RawGet(string path)
+    // The request goes out as written: HttpClient would escape a bare "%".
+    Task<(int Status, string Headers, string Body)> RawGet(string path) =>
+        Raw($"GET {path} HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\n\r\n");
+
+    async Task<(int Status, string Headers, string Body)> Raw(string request)
     {
         using var tcp = new TcpClient();
         await tcp.ConnectAsync(IPAddress.Loopback, _svc.Port);
         var stream = tcp.GetStream();
-        await stream.WriteAsync(Encoding.ASCII.GetBytes($"GET {path} HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\n\r\n"));
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(request));
         using var reader = new StreamReader(stream, Encoding.UTF8);
         var reply = await reader.ReadToEndAsync();
         var split = reply.IndexOf("\r\n\r\n", StringComparison.Ordinal);
@@ -71,6 +74,15 @@ public sealed class LocalServiceLimitsTests(LocalServiceFixture fixture) : Servi
     {
         var (code, headers, body) = await RawGet(path);
         AssertPlainJsonError(code, headers, body, status);
+    }
+
+    [Theory]
+    [InlineData("GET / HTTP/1.1\r\nHost: 127.0.0.1\r\nNo colon here\r\n\r\n")]
+    [InlineData("NOT-HTTP\r\n\r\n")]
+    public async Task A_request_the_http_parser_refuses_answers_json_too(string request)
+    {
+        var (status, headers, body) = await Raw(request);
+        AssertPlainJsonError(status, headers, body, 400);
     }
 
     [Fact]

@@ -101,6 +101,22 @@ public sealed class LocalServiceTests(LocalServiceFixture fixture) : IClassFixtu
     }
 
     [Fact]
+    public async Task The_request_log_says_a_password_was_sent_but_never_keeps_it()
+    {
+        var user = service.SeededUser;
+        await PostForm("api/User/login", service.ApiToken, ("mobile", user.Mobile), ("password", user.Password));
+        await PostForm("api/user/change_password", service.ApiToken, ("old_password", "old-secret"), ("new_password", ""),
+            ("user_id", user.Id), ("token", user.Token));
+
+        var log = (await service.Requests()).EnumerateArray().Select(r => r.GetProperty("fields")).ToList();
+        Assert.Equal(user.Mobile, log[0].GetProperty("mobile").GetString());
+        Assert.Equal("(hidden)", log[0].GetProperty("password").GetString());
+        Assert.Equal("(hidden)", log[1].GetProperty("old_password").GetString());
+        Assert.Equal("", log[1].GetProperty("new_password").GetString());
+        Assert.DoesNotContain(user.Password, log[0].GetRawText());
+    }
+
+    [Fact]
     public async Task The_settings_reply_lists_three_banners_in_order_and_the_avatars()
     {
         var user = service.SeededUser;

@@ -168,6 +168,27 @@ public sealed class DeviceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_file_over_the_size_cap_is_set_aside_unread_and_saving_works_again()
+    {
+        // Well-formed and one byte over: the size alone decides, before anything is read.
+        Directory.CreateDirectory(Path.GetDirectoryName(PrefsPath)!);
+        var size = DeviceStore.MaxFileBytes + 1;
+        const string head = "{\"id\":\"1\",\"pad\":\"", tail = "\"}";
+        File.WriteAllText(PrefsPath, head + new string('p', (int)size - head.Length - tail.Length) + tail);
+
+        Assert.Equal("", DeviceStore.GetString("id"));
+        Assert.Contains($"{size} bytes", Assert.Single(warnings));
+        var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(PrefsPath)!, "prefs.json.corrupt-*"));
+        Assert.Equal(size, new FileInfo(aside).Length);
+
+        DeviceStore.SetString("id", "5");
+        Assert.True(DeviceStore.Save());
+        Reopen();
+        Assert.Equal("5", DeviceStore.GetString("id"));
+        Assert.Single(warnings);
+    }
+
+    [Fact]
     public void Values_of_other_JSON_kinds_in_the_file_are_read_as_text()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(PrefsPath)!);

@@ -1,33 +1,36 @@
 #!/usr/bin/env bash
-# Runs the built test assemblies, each split into groups of test classes that run as processes of their own,
-# all at once (the engine world is one per process, so one process runs its classes one after another).
+# Runs the built test assemblies, each in a few processes at once that share out its test classes: each
+# process takes the next class no other has taken (TEST_CLAIMS, tests/Shared/SharedTestRun.cs). The engine world
+# is one per process, so one process runs its classes one after another.
 # Prints the details of what failed, then one line: "N passed, N failed[, N skipped]". Exits non-zero when
 # anything failed or a test process ended without its results. Arguments go to each `dotnet test`.
 #
-#   tools/run-test-groups.sh [dotnet test arguments...]      (called by ./test after the build)
+#   tools/run-test-processes.sh [dotnet test arguments...]      (called by ./test after the build)
 #
-# TEST_GROUPS overrides the number of groups of the client tests (the slow ones); 1 runs each assembly whole.
+# TEST_PROCESSES overrides the number of processes of the client tests (the slow ones); 1 runs each assembly
+# in one process.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
 cores="$(nproc 2>/dev/null || echo 2)"
-client_groups="${TEST_GROUPS:-4}"
-engine_groups=2
-[ "$client_groups" -ge 1 ] 2>/dev/null || { echo "TEST_GROUPS must be a positive number." >&2; exit 2; }
-[ "$client_groups" -le "$cores" ] || client_groups="$cores"
-[ "$engine_groups" -le "$client_groups" ] || engine_groups="$client_groups"
+client_procs="${TEST_PROCESSES:-4}"
+engine_procs=2
+[ "$client_procs" -ge 1 ] 2>/dev/null || { echo "TEST_PROCESSES must be a positive number." >&2; exit 2; }
+[ "$client_procs" -le "$cores" ] || client_procs="$cores"
+[ "$engine_procs" -le "$client_procs" ] || engine_procs="$client_procs"
 
 runs=()
-for entry in "Engine.Tests:$engine_groups" "Client.Tests:$client_groups"; do
+for entry in "Engine.Tests:$engine_procs" "Client.Tests:$client_procs"; do
   name="${entry%%:*}"
-  groups="${entry##*:}"
+  procs="${entry##*:}"
   dll="tests/$name/bin/Release/net10.0/$name.dll"
   [ -f "$dll" ] || { echo "$dll is missing: build first (./test does)." >&2; exit 2; }
-  for k in $(seq 1 "$groups"); do runs+=("$name:$k/$groups"); done
+  for k in $(seq 1 "$procs"); do runs+=("$name:$k/$procs"); done
 done
 
 out="$(mktemp -d)"
 trap 'rm -rf "$out"' EXIT
+for entry in Engine.Tests Client.Tests; do mkdir "$out/claims-$entry"; done
 
 pids=()
 for run in "${runs[@]}"; do
@@ -35,7 +38,7 @@ for run in "${runs[@]}"; do
   group="${run##*:}"
   id="$name-${group%/*}"
   (
-    TEST_GROUP="$group" dotnet test "tests/$name/bin/Release/net10.0/$name.dll" --nologo \
+    TEST_CLAIMS="$out/claims-$name" dotnet test "tests/$name/bin/Release/net10.0/$name.dll" --nologo \
       --logger "trx;LogFileName=$id.trx" --results-directory "$out" "$@" >"$out/$id.log" 2>&1
     echo $? >"$out/$id.rc"
   ) &
@@ -61,11 +64,11 @@ for run in "${runs[@]}"; do
   fi
   passed=$((passed + p)) failed=$((failed + f)) skipped=$((skipped + s))
   if [ "$rc" != 0 ] || [ "$f" -gt 0 ]; then
-    echo "=== $name, group $group (exit $rc) ==="
+    echo "=== $name, process $group (exit $rc) ==="
     # The failures as dotnet test tells them, without its per-run banners and summary.
     grep -v -E '^(Test run for |A total of [0-9]+ test files? matched|Results File: |(Passed|Failed)!  - )' "$out/$id.log"
     if [ "$f" -eq 0 ]; then
-      echo "($name, group $group ended without a failed test to show: counted as one failure)"
+      echo "($name, process $group ended without a failed test to show: counted as one failure)"
       broken=$((broken + 1))
     fi
     echo

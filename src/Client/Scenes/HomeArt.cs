@@ -120,6 +120,19 @@ public static class HomeArt
         p.Circle(32, 54, 6, Art.Gold);
     });
 
+    /// <summary>A cog wheel for the settings.</summary>
+    public static Sprite GearIcon() => Cached("gear", 64, 64, p =>
+    {
+        var c = new Color(0.8f, 0.85f, 0.95f);
+        p.Shape(0, 0, 64, 64, (x, y) =>
+        {
+            float dx = x - 32, dy = y - 32, d = MathF.Sqrt(dx * dx + dy * dy);
+            float a = MathF.Atan2(dy, dx);
+            float tooth = MathF.Cos(a * 8) > 0.2f ? 28 : 22;
+            return d <= tooth && d >= 9;
+        }, c);
+    });
+
     /// <summary>A gift box for the daily reward.</summary>
     public static Sprite GiftIcon() => Cached("gift", 64, 64, p =>
     {

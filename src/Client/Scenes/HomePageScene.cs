@@ -71,7 +71,7 @@ public static class HomePageScene
             ("ReferralBtn", "Refer & Earn", referralPanel),
             ("NotificationsBtn", "Notifications", notifications),
         });
-        WireBottomBar(middle.transform, profile, rewards, notifications, referralPanel);
+        WireBottomBar(middle.transform, profile, rewards, notifications, referralPanel, settingsPopup);
     }
 
     // ---- header ------------------------------------------------------------------------------
@@ -260,7 +260,7 @@ public static class HomePageScene
         Ui.Image(bar, new Color(0, 0, 0, 0.4f), Art.RoundedRect(36), sliced: true);
     }
 
-    private static void WireBottomBar(Transform middle, Profile profile, DailyRewards rewards, GameObject notifications, GameObject referral)
+    private static void WireBottomBar(Transform middle, Profile profile, DailyRewards rewards, GameObject notifications, GameObject referral, GameObject settings)
     {
         var bar = middle.Find("BottomBar")!;
         var items = new (string name, string caption, Sprite icon, Action click)[]
@@ -268,7 +268,7 @@ public static class HomePageScene
             ("DailyRewardButton", "Daily Bonus", HomeArt.GiftIcon(), rewards.DailyRewardButton),
             ("NotificationsButton", "Notifications", HomeArt.BellIcon(), () => profile.PopUpPanelOpen(notifications)),
             ("ReferButton", "Refer & Earn", HomeArt.CoinIcon(), () => profile.PopUpPanelOpen(referral)),
-            ("PracticeButton", "Practice", HomeArt.CardIcon(), () => profile.selection?.PracticeRummy()),
+            ("SettingsButton", "Settings", HomeArt.GearIcon(), () => profile.PopUpPanelOpen(settings)),
         };
         for (int i = 0; i < items.Length; i++)
         {

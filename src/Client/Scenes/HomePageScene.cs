@@ -459,7 +459,7 @@ public static class HomePageScene
 
     private static void BuildWelcomeBanner(Transform c, Profile profile)
     {
-        var root = Ui.Rect("WelcomeBanner", c, Centre, Vector2.Zero, new Vector2(960, 600));
+        var root = Ui.Rect("WelcomeBanner", c, Centre, Vector2.Zero, new Vector2(1240, 760));
         Ui.Image(root, Art.Panel, Art.RoundedRect(32), sliced: true);
         var picture = Ui.Image(Ui.Fill("Picture", root.transform, 30), Color.white);
         picture.preserveAspect = true;

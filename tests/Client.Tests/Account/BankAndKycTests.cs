@@ -156,6 +156,28 @@ public class BankAndKycTests : PopupTestBase
     }
 
     [Fact]
+    public async Task Saved_bank_and_kyc_details_fill_the_tabs_at_the_next_home_refresh()
+    {
+        var png = Base64Of(PictureFile("doc.png"));
+        await PostApi("user/update_bank_details", Session.Concat(new[]
+        {
+            ("ifsc_code", "HDFC0000123"), ("acc_holder_name", "Asha Rao"), ("bank_name", "HDFC"), ("acc_no", "5010012345"), ("passbook_img", png),
+        }));
+        await PostApi("user/update_kyc", Session.Concat(new[] { ("aadhar_no", "123412341234"), ("pan_no", "ABCDE1234F"), ("aadhar_img", png), ("pan_img", png) }));
+
+        await using var app = await StartHome();
+        Open(app, "Profile");
+        app.Click("BankTab");
+        await app.Until(() => Profile.passbook_img!.sprite != null, "the passbook picture from the service");
+        Assert.Equal(("HDFC", "5010012345", "Asha Rao", "HDFC0000123"),
+            (Profile.bank_name!.text, Profile.account_number!.text, Profile.account_holder_name!.text, Profile.IFSCCode!.text));
+        Assert.False(Any("PassbookPlaceholder").activeSelf);
+        app.Click("KycTab");
+        await app.Until(() => Profile.pan_img!.sprite != null && Profile.aadhar_img!.sprite != null, "the KYC pictures");
+        Assert.Equal(("123412341234", "ABCDE1234F"), (Profile.aadhar_no!.text, Profile.pan_no!.text));
+    }
+
+    [Fact]
     public async Task The_crypto_wallet_stays_hidden_and_unavailable()
     {
         await using var app = await StartHome();

@@ -116,5 +116,20 @@ public abstract class PopupTestBase : ServiceTest
         return list;
     }
 
+    /// <summary>Posts a form straight to the service, with the API token, as the client would; the parsed reply.</summary>
+    protected async Task<System.Text.Json.JsonElement> PostApi(string path, IEnumerable<(string name, string value)> fields)
+    {
+        using var http = new System.Net.Http.HttpClient();
+        using var form = new System.Net.Http.MultipartFormDataContent();
+        foreach (var (name, value) in fields) form.Add(new System.Net.Http.StringContent(value), name);
+        using var request = new System.Net.Http.HttpRequestMessage(System.Net.Http.HttpMethod.Post, _svc.Url("api/" + path)) { Content = form };
+        request.Headers.Add("Token", _svc.ApiToken);
+        using var reply = await http.SendAsync(request);
+        return System.Text.Json.JsonDocument.Parse(await reply.Content.ReadAsStringAsync()).RootElement.Clone();
+    }
+
+    /// <summary>The seeded player's session fields.</summary>
+    protected (string, string)[] Session => new[] { ("user_id", _svc.SeededUser.Id), ("token", _svc.SeededUser.Token) };
+
     protected static string ScreenshotPath(string name) => Path.Combine(AppContext.BaseDirectory, "screenshots", name);
 }

@@ -6,22 +6,9 @@ namespace Client.Tests.Account;
 
 /// <summary>The local service's rules for uploaded pictures and signed-in requests of the profile routes.</summary>
 [Trait("Area", "Account")]
-public class ProfileRoutesTests : ServiceTest
+public class ProfileRoutesTests : PopupTestBase
 {
     public ProfileRoutesTests(LocalServiceFixture fixture) : base(fixture) { }
-
-    private async Task<JsonElement> Post(string path, params (string name, string value)[] fields)
-    {
-        using var http = new HttpClient();
-        using var form = new MultipartFormDataContent();
-        foreach (var (name, value) in fields) form.Add(new StringContent(value), name);
-        using var request = new HttpRequestMessage(HttpMethod.Post, _svc.Url("api/" + path)) { Content = form };
-        request.Headers.Add("Token", _svc.ApiToken);
-        using var reply = await http.SendAsync(request);
-        return JsonDocument.Parse(await reply.Content.ReadAsStringAsync()).RootElement.Clone();
-    }
-
-    private (string, string)[] Session => new[] { ("user_id", _svc.SeededUser.Id), ("token", _svc.SeededUser.Token) };
 
     [Fact]
     public async Task Pictures_must_be_png_or_jpeg_within_the_cap_and_are_served_with_their_type()
@@ -37,7 +24,7 @@ public class ProfileRoutesTests : ServiceTest
         };
         foreach (var (base64, code) in cases)
         {
-            var reply = await Post("user/update_profile", Session.Concat(new[] { ("email", "a@b.co"), ("name", "Asha"), ("profile_pic", base64) }).ToArray());
+            var reply = await PostApi("user/update_profile", Session.Concat(new[] { ("email", "a@b.co"), ("name", "Asha"), ("profile_pic", base64) }));
             Assert.Equal(code, reply.GetProperty("code").GetInt32());
         }
         var stored = (await _svc.User(_svc.SeededUser.Id)).GetProperty("profile_pic").GetString()!;
@@ -53,10 +40,10 @@ public class ProfileRoutesTests : ServiceTest
     {
         foreach (var path in new[] { "user/update_profile", "user/change_password", "user/update_bank_details", "user/update_kyc", "User/getTickets", "User/createTicket", "User/reffer_level" })
         {
-            var reply = await Post(path, ("user_id", _svc.SeededUser.Id), ("token", "not-the-token"));
+            var reply = await PostApi(path, new[] { ("user_id", _svc.SeededUser.Id), ("token", "not-the-token") });
             Assert.Equal(411, reply.GetProperty("code").GetInt32());
         }
-        var kyc = await Post("user/update_kyc", Session.Concat(new[] { ("aadhar_no", "1234 1234 1234"), ("pan_no", "ABCDE1234F") }).ToArray());
+        var kyc = await PostApi("user/update_kyc", Session.Concat(new[] { ("aadhar_no", "1234 1234 1234"), ("pan_no", "ABCDE1234F") }));
         Assert.Equal(406, kyc.GetProperty("code").GetInt32());
         Assert.Equal("The Aadhaar number must have exactly 12 digits", kyc.GetProperty("message").GetString());
     }

@@ -200,19 +200,20 @@ public class HostileHomeTests : PopupTestBase
         }
     }
 
-    private static readonly Dictionary<string, string> SavePaths = new()
+    /// <summary>Each save button: the path it posts to, and the answer of the unspoiled service to the form.</summary>
+    private static readonly Dictionary<string, (string path, string answer)> Saves = new()
     {
-        ["SaveProfile"] = "/api/user/update_profile",
-        ["ChangePassword"] = "/api/user/change_password",
-        ["SaveBank"] = "/api/user/update_bank_details",
-        ["SubmitKyc"] = "/api/user/update_kyc",
-        ["SubmitTicket"] = "/api/User/createTicket",
+        ["SaveProfile"] = ("/api/user/update_profile", "Profile Updated Successfully"),
+        ["ChangePassword"] = ("/api/user/change_password", "Old password is incorrect"),
+        ["SaveBank"] = ("/api/user/update_bank_details", "Bank details updated successfully"),
+        ["SubmitKyc"] = ("/api/user/update_kyc", "KYC details submitted successfully"),
+        ["SubmitTicket"] = ("/api/User/createTicket", "Ticket created successfully"),
     };
 
     public static TheoryData<string, string, string> BadSaveReplies()
     {
         var data = new TheoryData<string, string, string>();
-        foreach (var button in SavePaths.Keys)
+        foreach (var button in Saves.Keys)
         {
             data.Add(button, "drop", AccountUi.NoReplyMessage);
             data.Add(button, "garbage", AccountUi.NoReplyMessage);
@@ -236,7 +237,7 @@ public class HostileHomeTests : PopupTestBase
     {
         await using var app = await StartHome();
         var (field, typed) = await Prepare(app, button);
-        await Spoil(_svc, SavePaths[button], spoil);
+        await Spoil(_svc, Saves[button].path, spoil);
         app.Click(button);
         await app.Until(() => Says(app, toast), $"the toast \"{toast}\" (showing \"{app.ToastText}\")");
         await app.Until(() => !OutsideWork.Outstanding, "the replies");
@@ -248,32 +249,22 @@ public class HostileHomeTests : PopupTestBase
         Assert.True(Says(app, toast));
 
         // The button answers again.
-        await ClickForToast(app, button, Success[button]);
+        await ClickForToast(app, button, Saves[button].answer);
     }
-
-
-    private static readonly Dictionary<string, string> Success = new()
-    {
-        ["SaveProfile"] = "Profile Updated Successfully",
-        ["ChangePassword"] = "Old password is incorrect",
-        ["SaveBank"] = "Bank details updated successfully",
-        ["SubmitKyc"] = "KYC details submitted successfully",
-        ["SubmitTicket"] = "Ticket created successfully",
-    };
 
     [Fact]
     public async Task Two_quick_presses_of_a_save_send_it_once()
     {
         await using var app = await StartHome();
-        foreach (var button in SavePaths.Keys)
+        foreach (var button in Saves.Keys)
         {
             await Prepare(app, button);
-            await _svc.Behave(SavePaths[button], "delay:300", 1);
+            await _svc.Behave(Saves[button].path, "delay:300", 1);
             app.Click(button);
             app.Click(button);
             await app.Until(() => !OutsideWork.Outstanding, "the replies");
             app.StepSeconds(0.5);
-            Assert.True(1 == (await Sent(SavePaths[button])).Count, button + " sent twice");
+            Assert.True(1 == (await Sent(Saves[button].path)).Count, button + " sent twice");
             foreach (var popup in Profile.OpenPopups()) Profile.PopUpPanelClose(popup);
             app.StepSeconds(0.5);
         }
@@ -330,6 +321,52 @@ public class HostileHomeTests : PopupTestBase
         await app.Until(() => !OutsideWork.Outstanding, "the reply");
         app.StepSeconds(0.5);
         Assert.Equal(4, (await Sent("/api/User/collect_welcome_bonus")).Count);
+        NoFaultLogged(app);
+    }
+
+    // ---- the look of huge and tagged texts -------------------------------------------------------------------
+
+    [Fact]
+    public async Task Huge_and_tagged_server_texts_are_cut_with_an_ellipsis_and_drawn_as_written()
+    {
+        string name = Tagged + " " + Huge, message = Tagged + " " + string.Join(" ", Enumerable.Repeat("word", 20_000));
+        await _svc.SetUser(new
+        {
+            id = _svc.SeededUser.Id,
+            name,
+            wallet = Huge,
+            notifications = new[] { new { msg = message, image = "", url = "", added_date = "2024-03-02 09:15:00" }, new { msg = Huge, image = "", url = "", added_date = Huge } },
+            tickets = new[] { new { description = Tagged + Huge, status = "0", category = "1", added_date = "2024-03-02 09:15:00" } },
+            referrals = new[] { new { referred_user_id = Huge, name = Tagged + Huge, coin = Huge, added_date = "2024-02-11 10:20:00" } },
+        });
+        await using var app = await StartHome();
+        Assert.Equal(name, Configuration.GetName());
+        foreach (var label in new[] { "PlayerName", "SideName" })
+        {
+            var text = Any(label).GetComponent<Text>()!;
+            Assert.StartsWith("<color=#", text.displayedText); // the tag as written, not read
+            Assert.EndsWith("…", text.displayedText);
+        }
+        app.Screenshot(ScreenshotPath("hostile-home.png"));
+        OnMain(() => Profile.OpenSidePanel());
+        app.StepSeconds(1);
+        app.Screenshot(ScreenshotPath("hostile-side.png"));
+        OnMain(() => Profile.CloseSidePanel());
+        app.StepSeconds(1);
+        foreach (var popup in new[] { "Profile", "Notifications", "Tickets", "Referral" })
+        {
+            Open(app, popup);
+            await app.Until(() => !OutsideWork.Outstanding, "the lists");
+            app.StepSeconds(0.5);
+            app.Screenshot(ScreenshotPath("hostile-" + popup.ToLowerInvariant() + ".png"));
+            Close(app, popup);
+        }
+        Assert.EndsWith("…", Any("Notification1").transform.GetChild(2).GetComponent<Text>()!.displayedText);
+        Assert.EndsWith("…", Any("Notification2").transform.GetChild(3).GetComponent<Text>()!.displayedText);
+        AccountUi.ServerToast(message);
+        app.StepSeconds(0.3);
+        app.Screenshot(ScreenshotPath("hostile-toast.png"));
+        Assert.Matches("(\\.\\.\\.|…)$", app.ToastText);
         NoFaultLogged(app);
     }
 }

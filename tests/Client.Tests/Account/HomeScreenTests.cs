@@ -104,6 +104,13 @@ public class HomeScreenTests : ServiceTest
 
         Assert.Equal("Asha <b>V</b>", app.Get<Text>("PlayerName").displayedText); // shown as written
         Assert.Equal("ID :1", app.Get<Text>("PlayerId").text);
+        await ClosePopups(app);
+        Home.OpenSidePanel();
+        app.StepSeconds(0.6);
+        Assert.NotNull(Home.profilepic!.sprite);
+        Assert.Same(Home.profilepic.sprite, Home.sidePanelPic!.sprite); // the side panel shows the player's picture too
+        Home.CloseSidePanel();
+        app.StepSeconds(0.6);
         Assert.Equal("1200.75", Home.wallet!.text);
         Assert.Equal("310", Home.winningwallet!.text);
         Assert.Equal("45", Home.bonuswallet!.text);

@@ -127,7 +127,7 @@ public static class HomePopups
         var save = Ui.Button("SaveBank", tab, TopLeft, new Vector2(x, y - 12), new Vector2(w, 80), "SAVE BANK DETAILS", Art.Accent, profile.OnUpdateBankDetails);
 
         float py = 0;
-        Caption_(tab, "Passbook photo", 660, ref py, 470);
+        FieldCaption(tab, "Passbook photo", 660, ref py, 470);
         profile.passbook_img = PictureFrame(tab, "Passbook", new Vector2(660, py), new Vector2(470, 380), "No passbook photo yet",
             out profile.passbook_logo_img);
         Ui.Button("PassbookUpload", tab, TopLeft, new Vector2(660, py - 400), new Vector2(470, 76), "UPLOAD PASSBOOK", Blue,
@@ -152,7 +152,7 @@ public static class HomePopups
     {
         float y = 0;
         field = LabeledInput(tab, label, fieldName, x, ref y, 510, hint, type, limit);
-        Caption_(tab, label.Replace(" number", "") + " photo", x, ref y, 510);
+        FieldCaption(tab, label.Replace(" number", "") + " photo", x, ref y, 510);
         img = PictureFrame(tab, frameName, new Vector2(x, y), new Vector2(510, 330), empty, out placeholder);
         Ui.Button(buttonName, tab, TopLeft, new Vector2(x, y - 350), new Vector2(510, 76), caption, Blue, pick);
     }
@@ -319,7 +319,7 @@ public static class HomePopups
         manager.descriptionField = LabeledInput(p, "Describe the problem", "descriptionField", 40, ref y, 1020, "What happened?", limit: 500);
 
         float top = y;
-        Caption_(p, "Category", 40, ref y, 440);
+        FieldCaption(p, "Category", 40, ref y, 440);
         var selector = Ui.Rect("CategorySelector", p, TopLeft, new Vector2(40, y), new Vector2(440, 76));
         var box = Ui.Image(selector, new Color(1, 1, 1, 0.95f), Art.RoundedRect(16), sliced: true);
         manager.categoryLabel = Ui.Label("categoryLabel", selector.transform, new Vector2(0f, 0.5f), new Vector2(28, 0), new Vector2(340, 60),
@@ -351,7 +351,7 @@ public static class HomePopups
         selector.AddComponent<ButtonClickSound>();
 
         float sy = top;
-        Caption_(p, "Screenshot", 560, ref sy, 500);
+        FieldCaption(p, "Screenshot", 560, ref sy, 500);
         manager.ticketImage = PictureFrame(p, "Screenshot", new Vector2(560, sy), new Vector2(500, 300), "No screenshot yet", out manager.ticketlogoImage);
         manager.defaultImage = null;
         Ui.Button("AddScreenshot", p, TopLeft, new Vector2(560, sy - 316), new Vector2(500, 72), "ADD SCREENSHOT", Blue,
@@ -575,13 +575,13 @@ public static class HomePopups
     private static InputField LabeledInput(Transform parent, string caption, string name, float x, ref float y, float width, string placeholder,
         InputField.ContentType type = InputField.ContentType.Standard, int limit = 0)
     {
-        Caption_(parent, caption, x, ref y, width);
+        FieldCaption(parent, caption, x, ref y, width);
         var field = Ui.Input(name, parent, TopLeft, new Vector2(x, y), new Vector2(width, 72), placeholder, type, limit);
         y -= 90;
         return field;
     }
 
-    private static void Caption_(Transform parent, string caption, float x, ref float y, float width)
+    private static void FieldCaption(Transform parent, string caption, float x, ref float y, float width)
     {
         Ui.Label(caption + "Caption", parent, TopLeft, new Vector2(x + 6, y), new Vector2(width, 34), caption, 26, Caption, TextAnchor.MiddleLeft);
         y -= 38;

@@ -132,6 +132,6 @@ public static class Art
     public static readonly Color DeepGreen = new(0.03f, 0.22f, 0.14f);
     public static readonly Color FeltGreen = new(0.07f, 0.42f, 0.26f);
     public static readonly Color Night = new(0.05f, 0.07f, 0.12f);
-    public static readonly Color Panel = new(0.09f, 0.12f, 0.2f, 0.96f);
+    public static readonly Color Panel = new(0.09f, 0.12f, 0.2f);
     public static readonly Color Accent = new(0.93f, 0.33f, 0.22f);
 }

@@ -312,14 +312,14 @@ public static class HomePageScene
         host.AddComponent<Button>().onClick.AddListener(profile.CloseSidePanel);
 
         var panel = Ui.Rect("SidePanel", host.transform, Left, Vector2.Zero, new Vector2(560, 1080));
-        Ui.Image(panel, new Color(0.07f, 0.1f, 0.18f, 0.98f));
+        Ui.Image(panel, new Color(0.07f, 0.1f, 0.18f));
         panel.AddComponent<Button>(); // a press on the panel itself does not reach the backdrop
         panel.AddComponent<Form>().onBack = profile.CloseSidePanel;
         var p = panel.transform;
         var avatar = Ui.Rect("SideAvatar", p, TopLeft, new Vector2(40, -40), new Vector2(120, 120));
         Ui.Image(avatar, new Color(0.2f, 0.25f, 0.35f), Art.RoundedRect(16), sliced: true);
-        profile.profilesettingpic2 = Ui.Image(Ui.Fill("Picture", avatar.transform, 8), Color.white);
-        profile.profilesettingpic2.preserveAspect = true;
+        profile.sidePanelPic = Ui.Image(Ui.Fill("Picture", avatar.transform, 8), Color.white);
+        profile.sidePanelPic.preserveAspect = true;
         Ui.Image(Ui.Fill("Ring", avatar.transform), Color.white, HomeArt.AvatarRing());
         profile.profilename = Ui.Label("SideName", p, TopLeft, new Vector2(180, -52), new Vector2(340, 50), "", 36, Color.white, TextAnchor.MiddleLeft, bold: true);
         profile.profilename.supportRichText = false;

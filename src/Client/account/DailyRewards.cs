@@ -1,3 +1,4 @@
+using System.Collections;
 using Engine;
 
 namespace Client;
@@ -15,6 +16,12 @@ public class DailyRewards : Component
 
     /// <summary>Set once the automatic check has run in this run of the app.</summary>
     public static bool rewardsShown;
+
+    /// <summary>
+    /// Set while the automatic check has found something to show and waits for the welcome banner, so that the
+    /// player meets one pop-up at a time.
+    /// </summary>
+    public bool WaitingToOpen { get; private set; }
 
     public override void Start()
     {
@@ -48,7 +55,7 @@ public class DailyRewards : Component
             if (reply == null || days == null) return;
             if (reply.collected_days > days.Count)
             {
-                Open();
+                Open(click);
                 return;
             }
             if (!click && (reply.today_collected != "0" || reply.collected_days == days.Count)) return;
@@ -60,7 +67,7 @@ public class DailyRewards : Component
                 if (coin != null) coin.text = coin.supportRichText ? PlainText.Escape(days[i]?.coin) : days[i]?.coin ?? "";
                 if (i < reply.collected_days) Child(row!, 3)?.SetActive(true);
             }
-            Open();
+            Open(click);
         }
         catch (Exception e)
         {
@@ -70,6 +77,40 @@ public class DailyRewards : Component
 
     private static GameObject? Child(GameObject row, int index) =>
         row.transform.childCount > index ? row.transform.GetChild(index).gameObject : null;
+
+    /// <summary>Opens the pop-up; opening by itself, it waits until the welcome banner is out of the way.</summary>
+    private void Open(bool click)
+    {
+        if (click || !WelcomeBannerAhead())
+        {
+            Open();
+            return;
+        }
+        if (WaitingToOpen) return;
+        WaitingToOpen = true;
+        StartCoroutine(OpenAfterWelcomeBanner());
+    }
+
+    private IEnumerator OpenAfterWelcomeBanner()
+    {
+        yield return new WaitUntil(() => !WelcomeBannerAhead());
+        WaitingToOpen = false;
+        // Opened from the button meanwhile: it already shows.
+        if (dailyrewardpanel.IsAlive() && !dailyrewardpanel!.activeSelf) Open();
+    }
+
+    /// <summary>
+    /// The welcome banner shows, or is still to come: it opens once per run, when the home refresh that is
+    /// running now has its pictures.
+    /// </summary>
+    private bool WelcomeBannerAhead()
+    {
+        var banners = profile_wallet.IsAlive() ? profile_wallet!.banner : null;
+        if (!banners.IsAlive() || !banners!.banner_obj.IsAlive()) return false;
+        if (banners.banner_obj!.activeSelf) return true;
+        var images = ImageUtil._instance;
+        return images.IsAlive() && !images!.bannerloaded && !banners.isEnableFalse && profile_wallet!.IsRefreshing;
+    }
 
     private void Open()
     {

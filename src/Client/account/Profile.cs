@@ -44,6 +44,8 @@ public partial class Profile : Component
     public Text? profileid;
     public Image? profilepic;
     public Image? profilesettingpic2;
+    /// <summary>The side panel's picture: the header's, taken each time the panel opens.</summary>
+    public Image? sidePanelPic;
 
     // Inputs filled by the refresh, edited in the profile pop-up.
     public InputField? entername, EmailAddressInputField, phonenumber;
@@ -552,6 +554,7 @@ public partial class Profile : Component
     {
         if (!sidePanel.IsAlive()) return;
         _sideClosing = false;
+        if (sidePanelPic.IsAlive() && profilepic.IsAlive()) sidePanelPic!.sprite = profilepic!.sprite;
         sidePanel!.gameObject.SetActive(true);
         SetBackdrop(true);
         Tweens.Kill(sidePanel);

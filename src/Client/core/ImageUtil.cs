@@ -87,12 +87,16 @@ public class ImageUtil : Component
     /// </summary>
     public void OpenGallery(string target, Image? img, GameObject? logo_img, Action<bool>? done = null)
     {
+        if (!FilePicker.CanPick) CommonUtil.ShowToast(NoFileDialog);
         FilePicker.PickImage(path =>
         {
             bool taken = ApplyPick(target, img, logo_img, path);
             done?.Invoke(taken);
         }, MainThread.Post);
     }
+
+    public const string NoFileDialog = "No file chooser on this computer: install zenity or kdialog to pick a picture";
+    public const string NotAPicture = "That file is not a picture: choose a PNG or JPEG file";
 
     internal static bool ApplyPick(string target, Image? img, GameObject? logo_img, string? path)
     {
@@ -114,6 +118,7 @@ public class ImageUtil : Component
         {
             // Not a picture: nothing changes, the player can pick again.
             Debug.LogError("Picked file is not an image: " + path);
+            CommonUtil.ShowToast(NotAPicture);
             return false;
         }
         if (!Targets.TryGetValue(target ?? "", out var t))

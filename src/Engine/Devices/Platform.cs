@@ -173,6 +173,9 @@ public static class FilePicker
 
     static bool warnedMissing;
 
+    /// <summary>True when a picture can be picked: a dialog program is installed, or a test answers for it.</summary>
+    public static bool CanPick => Override != null || FindDialog() != null;
+
     /// <summary>
     /// Shows the dialog off the calling thread and answers <paramref name="done"/> with the chosen file's path,
     /// or null when cancelled or unavailable. The answer goes through <paramref name="post"/> when given, else

@@ -57,7 +57,7 @@ public class HomeScreenTests : ServiceTest
         Home.PopUpPanelClose(GameObject.Find("WelcomeBanner")!);
         app.StepSeconds(1);
         app.Screenshot(Path.Combine(Shots, "home-reward.png"));
-        ClosePopups(app);
+        await ClosePopups(app);
         app.StepSeconds(1);
         app.Screenshot(Path.Combine(Shots, "home.png"));
         Home.OpenSidePanel();
@@ -86,12 +86,8 @@ public class HomeScreenTests : ServiceTest
         return app;
     }
 
-    /// <summary>Closes what opened by itself (the welcome banner, the welcome bonus), as a player would.</summary>
-    private static void ClosePopups(TestApp app)
-    {
-        foreach (var p in Home.OpenPopups()) Home.PopUpPanelClose(p);
-        app.StepSeconds(0.3);
-    }
+    /// <summary>Closes what opened by itself (the welcome banner, then the welcome bonus), as a player would.</summary>
+    private static Task ClosePopups(TestApp app) => Account.PopupTestBase.CloseWhatOpensByItself(app);
 
     [Fact]
     public async Task The_home_screen_shows_the_refreshed_profile_balances_picture_and_documents()
@@ -108,6 +104,13 @@ public class HomeScreenTests : ServiceTest
 
         Assert.Equal("Asha <b>V</b>", app.Get<Text>("PlayerName").displayedText); // shown as written
         Assert.Equal("ID :1", app.Get<Text>("PlayerId").text);
+        await ClosePopups(app);
+        Home.OpenSidePanel();
+        app.StepSeconds(0.6);
+        Assert.NotNull(Home.profilepic!.sprite);
+        Assert.Same(Home.profilepic.sprite, Home.sidePanelPic!.sprite); // the side panel shows the player's picture too
+        Home.CloseSidePanel();
+        app.StepSeconds(0.6);
         Assert.Equal("1200.75", Home.wallet!.text);
         Assert.Equal("310", Home.winningwallet!.text);
         Assert.Equal("45", Home.bonuswallet!.text);
@@ -163,7 +166,7 @@ public class HomeScreenTests : ServiceTest
     public async Task The_refresh_button_spins_and_shows_the_new_balances_and_a_failed_refresh_changes_nothing()
     {
         await using var app = await AtHomeSettled();
-        ClosePopups(app);
+        await ClosePopups(app);
         await _svc.SetUser(new { id = _svc.SeededUser.Id, wallet = "999", winning_wallet = "1", bonus_wallet = "2" });
         app.Click("RefreshButton");
         await app.Until(() => Home.wallet!.text == "999", "the new balance");
@@ -206,7 +209,7 @@ public class HomeScreenTests : ServiceTest
     public async Task The_tiles_slide_in_out_and_back_and_a_tile_without_its_lobby_says_it_opens_soon()
     {
         await using var app = await AtHomeSettled();
-        ClosePopups(app);
+        await ClosePopups(app);
         var slide = EngineObject.FindObjectOfType<GameIconSlideAnimation>()!;
         var tiles = slide.gameObjects.Select(t => t!).ToList();
         var rest = slide.originalPositions.ToList();
@@ -338,7 +341,15 @@ public class HomeScreenTests : ServiceTest
         var rewards = EngineObject.FindObjectOfType<DailyRewards>()!;
         await app.Until(() => rewards.bonus != null, "the welcome-bonus reply");
         app.StepSeconds(0.5);
+        // One pop-up at a time: the welcome banner first, the bonus once it is closed.
+        Assert.True(Obj("WelcomeBanner")!.activeSelf);
+        Assert.False(rewards.dailyrewardpanel!.activeSelf);
+        Assert.Equal(opensAlone, rewards.WaitingToOpen);
+        Home.PopUpPanelClose(Obj("WelcomeBanner")!);
+        app.StepSeconds(0.5);
+        Assert.False(rewards.WaitingToOpen);
         Assert.Equal(opensAlone, rewards.dailyrewardpanel!.activeSelf);
+        Assert.Equal(opensAlone ? new[] { "DailyReward" } : Array.Empty<string>(), Home.OpenPopups().Select(p => p.name));
         if (opensAlone) Assert.Equal(days <= 7 ? days : 0, Ticks(rewards));
 
         rewards.dailyrewardpanel.SetActive(false);
@@ -357,8 +368,8 @@ public class HomeScreenTests : ServiceTest
         await _svc.SetWelcomeBonus(_svc.SeededUser.Id, 2, false);
         await using var app = await AtHomeSettled();
         var rewards = EngineObject.FindObjectOfType<DailyRewards>()!;
-        await app.Until(() => rewards.dailyrewardpanel!.activeSelf, "the welcome-bonus pop-up");
         Home.PopUpPanelClose(Obj("WelcomeBanner")!);
+        await app.Until(() => rewards.dailyrewardpanel!.activeSelf, "the welcome-bonus pop-up");
         app.StepSeconds(0.5);
         app.Click("CollectButton");
         await app.Until(() => app.ToastText == "Day 3 bonus of 20 coins collected", "the collect message");
@@ -386,7 +397,7 @@ public class HomeScreenTests : ServiceTest
             },
         });
         await using var app = await AtHomeSettled();
-        ClosePopups(app);
+        await ClosePopups(app);
         OnMain(app, () => Home.PopUpPanelOpen(EngineObject.FindObjectsOfType<NotificationManager>(true)[0].gameObject));
         await app.Until(() => Obj("Notification3") != null, "three rows");
         app.StepSeconds(0.4); // the panel has finished growing
@@ -421,7 +432,7 @@ public class HomeScreenTests : ServiceTest
         var slots = SpriteManager.Instance!;
         slots.base64forimgpan = slots.base64forimgaadhar = slots.base64forimgpassbook = slots.base64forimgrofile = "AAAA";
         await _svc.Behave("/api/User/profile", "delay:300", count: 1);
-        ClosePopups(app);
+        await ClosePopups(app);
         ShowAgain(app, Home); // a refresh in flight
         Home.OpenSidePanel();
         app.StepSeconds(0.6);

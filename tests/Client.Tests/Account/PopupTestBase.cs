@@ -22,13 +22,24 @@ public abstract class PopupTestBase : ServiceTest
             seed?.Invoke();
         });
         await app.Until(() => app.SceneName == "HomePage" && Profile != null, "the home screen");
-        // The home screen's own refresh ends by switching the banner strip on; the welcome banner and the
-        // welcome bonus then open by themselves. Let them, and close them as a player would.
+        // The home screen's own refresh ends by switching the banner strip on; the welcome banner opens by itself,
+        // and the welcome bonus once the banner is closed. Close them as a player would, one after the other.
         await app.Until(() => !Profile.IsRefreshing && EngineObject.FindObjectOfType<DailyRewards>()?.bonus != null, "the home refresh");
-        app.StepSeconds(0.4);
-        foreach (var popup in Profile.OpenPopups()) Profile.PopUpPanelClose(popup);
-        app.StepSeconds(0.4);
+        await CloseWhatOpensByItself(app);
         return app;
+    }
+
+    /// <summary>Closes the pop-ups that open by themselves on a home screen, until none shows and none is waiting.</summary>
+    internal static async Task CloseWhatOpensByItself(TestApp app)
+    {
+        var rewards = EngineObject.FindObjectOfType<DailyRewards>()!;
+        app.StepSeconds(0.4);
+        while (Profile.OpenPopups().Count > 0 || rewards.WaitingToOpen)
+        {
+            foreach (var popup in Profile.OpenPopups()) Profile.PopUpPanelClose(popup);
+            await app.Until(() => Profile.OpenPopups().Count > 0 || !rewards.WaitingToOpen, "the next pop-up that opens by itself");
+            app.StepSeconds(0.4);
+        }
     }
 
     protected static Profile Profile => EngineObject.FindObjectOfType<Profile>()!;

@@ -187,18 +187,18 @@ public class ImageUtilTests : ServiceTest
         Assert.DoesNotContain(app.Log, l => l.type == LogType.Error);
     }
 
-    public static TheoryData<string, string, string> FailedPicks => new()
+    public static TheoryData<string, string, string, string?> FailedPicks => new()
     {
-        // case, target, the error that starts the log line ("" : no error)
-        { "cancelled", "qr", "" },
-        { "missing file", "qr", "File does not exist at path: " },
-        { "not a picture", "qr", "" },
-        { "unknown target", "selfie", "Unknown image name: selfie" },
+        // case, target, the error that starts the log line ("" : no error), the toast the player sees
+        { "cancelled", "qr", "", null },
+        { "missing file", "qr", "File does not exist at path: ", null },
+        { "not a picture", "qr", "", ImageUtil.NotAPicture },
+        { "unknown target", "selfie", "Unknown image name: selfie", null },
     };
 
     [Theory]
     [MemberData(nameof(FailedPicks))]
-    public async Task A_pick_that_fails_changes_nothing(string @case, string target, string error)
+    public async Task A_pick_that_fails_changes_nothing(string @case, string target, string error, string? toast)
     {
         await using var app = await TestApp.StartAtLogin(_svc);
         var slots = SpriteManager.Instance!;
@@ -221,6 +221,7 @@ public class ImageUtilTests : ServiceTest
         Assert.Same(frame.Before, frame.Image.sprite);
         Assert.True(frame.Placeholder.activeSelf);
         Assert.All(Base64Slots, f => Assert.Equal("earlier", Slot(slots, f)));
+        Assert.Equal(toast, app.ToastText);
         var errors = app.Log.Where(l => l.type == LogType.Error).Select(l => l.text).ToList();
         if (@case == "cancelled") Assert.Empty(errors);
         else if (@case == "not a picture") Assert.Contains(errors, e => e.Contains(app.PickedFile!));

@@ -184,6 +184,25 @@ public class HostileAccountTests : ServiceTest
         await app.Until(() => Showing("OtpPanel"), "the code panel after a good reply");
     }
 
+    [Theory]
+    [InlineData("reply:{\"code\":200,\"user_data\":[{\"id\":\"\",\"token\":\"\"}]}")]
+    [InlineData("reply:{\"code\":200,\"user_data\":[{}]}")]
+    [InlineData("garbage")]
+    public async Task A_bad_profile_reply_after_registering_keeps_the_new_session(string spoil)
+    {
+        using (var http = new HttpClient()) // the service asks for no codes
+            (await http.PostAsync(_svc.Url("__test/otp"), new StringContent("{\"required\":false}", System.Text.Encoding.UTF8, "application/json"))).EnsureSuccessStatusCode();
+        await using var app = await AtLogin();
+        await FillSignUp(app, "9000000004");
+        await Spoil(_svc, "/api/User/profile", spoil);
+        app.Click("signup");
+        await app.Until(() => app.SceneName == "HomePage", "the home scene");
+        var user = await _svc.User(Configuration.GetId());
+        Assert.Equal("9000000004", user.GetProperty("mobile").GetString());
+        Assert.Equal(user.GetProperty("token").GetString(), Configuration.GetToken());
+        NoFaultLogged(app);
+    }
+
     // ---- password reset ----------------------------------------------------------------------------------
 
     public static TheoryData<string, string> BadResetReplies => new()

@@ -124,14 +124,20 @@ public class HostileAccountTests : ServiceTest
     }
 
     [Fact]
-    public async Task Two_quick_presses_of_guest_make_one_guest()
+    public async Task Two_quick_presses_of_guest_make_one_guest_and_no_login_runs_beside_it()
     {
         await using var app = await AtLogin();
         await _svc.Behave("/api/user/guest_register", "delay:300", 1);
+        app.TypeInto("mobile", _svc.SeededUser.Mobile);
+        app.TypeInto("password", _svc.SeededUser.Password);
+        app.Click("logintoggle");
         app.Click("guest");
         Auth(app).OnClickGuest(); // as a second press would
+        app.Click("login");
         await app.Until(() => app.SceneName == "HomePage", "the home scene");
         Assert.Equal(1, await RequestsTo("/api/user/guest_register"));
+        Assert.Equal(0, await RequestsTo("/api/User/login"));
+        Assert.NotEqual(_svc.SeededUser.Id, Configuration.GetId());
     }
 
     // ---- sign-up and codes ----------------------------------------------------------------------------------

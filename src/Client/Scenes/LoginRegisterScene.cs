@@ -151,9 +151,10 @@ public static class LoginRegisterScene
         auth.otpInputFiled = entry;
 
         var timer = Ui.Rect("OtpTimer", card, Top, new Vector2(0, -405), new Vector2(640, 48));
-        Ui.Label("Caption", timer.transform, new Vector2(0.5f, 0.5f), new Vector2(-40, 0), new Vector2(400, 48), "Resend code in", 30, Soft,
+        // The caption and the seconds read as one line centred on the card.
+        Ui.Label("Caption", timer.transform, new Vector2(0.5f, 0.5f), new Vector2(-120, 0), new Vector2(400, 48), "Resend code in", 30, Soft,
             TextAnchor.MiddleRight);
-        auth.otpTimerText = Ui.Label("Seconds", timer.transform, new Vector2(0.5f, 0.5f), new Vector2(230, 0), new Vector2(120, 48), "60s", 30,
+        auth.otpTimerText = Ui.Label("Seconds", timer.transform, new Vector2(0.5f, 0.5f), new Vector2(150, 0), new Vector2(120, 48), "60s", 30,
             Art.Gold, TextAnchor.MiddleLeft, bold: true);
         auth.otpObj = timer;
         var resend = Ui.Link("resend", card, Top, new Vector2(0, -405), new Vector2(400, 48), "Resend code", auth.ClickOnResetOtpBtn);

@@ -207,6 +207,9 @@ public static class LoginRegisterScene
     {
         var loader = Ui.Fill("Loader", c);
         Ui.Image(loader, new Color(0, 0, 0, 0.55f)); // also keeps clicks off the panels
+        // A box of its own, so the spinner and its caption read clearly over the card's edge.
+        var box = Ui.Rect("Box", loader.transform, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(340, 260));
+        Ui.Image(box, Art.Panel, Art.RoundedRect(28), sliced: true).raycastTarget = false;
         var spinner = Ui.Rect("Spinner", loader.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(120, 120));
         Ui.Image(spinner, Art.Gold, PopupArt.Spinner()).raycastTarget = false;
         spinner.AddComponent<Spin>();

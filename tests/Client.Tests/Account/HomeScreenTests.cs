@@ -256,7 +256,8 @@ public class HomeScreenTests : ServiceTest
     [Fact]
     public async Task Lobby_panels_switch_with_the_tile_area_and_delayed_panels_show_once_after_1_3_seconds()
     {
-        await using var app = await AtHome();
+        await using var app = await AtHomeSettled();
+        ClosePopups(app); // the back key below is the home screen's, not a pop-up's
         Home.ClickOnSelectTeenPatti();
         Assert.False(Home.mainMiddleObj!.activeSelf);
         Assert.True(Home.teenPattiObj!.activeSelf);

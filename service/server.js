@@ -14,7 +14,7 @@ const { apiFront, requireToken, apiNotFound, apiError } = require('./lib/api');
 const { userRoutes, report } = require('./lib/routes-user');
 const { imageRoutes, notFound } = require('./lib/routes-images');
 const { testRoutes } = require('./lib/testctl');
-const { jsonError } = require('./lib/errors');
+const { jsonError, rawJsonError, errorBody } = require('./lib/errors');
 const { attachSockets } = require('./lib/sockets');
 
 function log(line) {
@@ -76,10 +76,13 @@ function main() {
   // A request too malformed for the HTTP parser gets the same JSON error as any other.
   server.on('clientError', (err, socket) => {
     if (!socket.writable || err.code === 'ECONNRESET') return socket.destroy();
-    const status = err.code === 'HPE_HEADER_OVERFLOW' ? 431 : 400;
-    const body = JSON.stringify({ code: status, message: http.STATUS_CODES[status] });
-    socket.end(`HTTP/1.1 ${status} ${http.STATUS_CODES[status]}\r\nContent-Type: application/json; charset=utf-8\r\n`
-      + `Content-Length: ${Buffer.byteLength(body)}\r\nConnection: close\r\n\r\n${body}`);
+    socket.end(rawJsonError(err.code === 'HPE_HEADER_OVERFLOW' ? 431 : 400));
+  });
+  // An Expect header other than 100-continue.
+  server.on('checkExpectation', (req, res) => {
+    const body = errorBody(417);
+    res.writeHead(417, { 'Content-Type': 'application/json; charset=utf-8', 'Content-Length': Buffer.byteLength(body), Connection: 'close' });
+    res.end(body);
   });
   server.on('error', (err) => {
     log(`cannot listen: ${err.message}`);

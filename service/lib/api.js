@@ -43,13 +43,13 @@ function httpError(status, message) {
 const tooLarge = () => httpError(413, `The body is larger than ${LIMITS.bodyBytes} bytes`);
 
 // Fills req.fields with the form fields (multipart or URL-encoded) or the
-// parsed JSON object, and req.rawText with a non-form body's text. Without a
+// parsed JSON, and req.rawText with a non-form body's text. Without a
 // valid API token only the first few KB are read (see readUnchecked).
 function parseBody(req, res, next) {
   req.bodyKind = bodyKind(req);
-  if (!req.tokenValid) return readUnchecked(req, next);
   const declared = Number(req.headers['content-length']);
   if (declared > LIMITS.bodyBytes) return next(tooLarge());
+  if (!req.tokenValid) return readUnchecked(req, next);
   const done = (err) => {
     // A body the parsers cannot read is the sender's fault; their messages name it without internals.
     if (err) return next(err.status || err.name === 'MulterError' ? err : httpError(400, String(err.message || 'Malformed body')));
@@ -135,6 +135,16 @@ function checkToken(req, res, next) {
   next();
 }
 
+// What the routes read: the body's fields as text, whatever the body was. A JSON body that is no object
+// (or no JSON) has none; a value that is no text (a JSON object or list, a form field named "a[b]") is left out.
+function formFields(parsed) {
+  if (!parsed || typeof parsed !== 'object' || Array.isArray(parsed)) return {};
+  const fields = Object.entries(parsed)
+    .filter(([, v]) => typeof v === 'string' || typeof v === 'number' || typeof v === 'boolean')
+    .map(([k, v]) => [k, String(v)]);
+  return Object.fromEntries(fields);
+}
+
 // Passwords never stay in the log: tests see that one was sent, not what it was.
 function withoutSecrets(fields) {
   if (!fields || typeof fields !== 'object' || Array.isArray(fields)) return fields ?? {};
@@ -170,6 +180,8 @@ function apiFront() {
   router.use(parseBody);
   router.use((req, res, next) => {
     logRequest(req, req.fields);
+    req.parsedBody = req.fields;
+    req.fields = formFields(req.fields);
     next();
   });
   return router;

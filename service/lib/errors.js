@@ -27,8 +27,18 @@ function jsonError(err, req, res, next) { // eslint-disable-line no-unused-vars
   res.status(status).json({ code: status, message: messageOf(err, status) });
 }
 
+const errorBody = (status) => JSON.stringify({ code: status, message: STATUS_CODES[status] ?? 'Error' });
+
+// The same error as a whole HTTP reply, for a connection that no express response stands for
+// (a request the HTTP parser refused, a refused WebSocket upgrade).
+function rawJsonError(status) {
+  const body = errorBody(status);
+  return `HTTP/1.1 ${status} ${STATUS_CODES[status] ?? 'Error'}\r\nContent-Type: application/json; charset=utf-8\r\n`
+    + `Content-Length: ${Buffer.byteLength(body)}\r\nConnection: close\r\n\r\n${body}`;
+}
+
 function jsonNotFound(req, res) {
   res.status(404).json({ code: 404, message: 'Not Found' });
 }
 
-module.exports = { jsonError, jsonNotFound, statusOf, messageOf };
+module.exports = { jsonError, jsonNotFound, rawJsonError, errorBody, statusOf, messageOf };

@@ -134,7 +134,7 @@ function report(req, res) {
   keepRecent(state.reports, {
     tokenValid,
     contentType: req.get('Content-Type') ?? '',
-    body: req.fields, // the parsed JSON, null when the body is not JSON (or was cut)
+    body: req.parsedBody, // the parsed JSON, null when the body is not JSON (or was cut)
     raw: req.rawText ?? '',
     truncated: req.bodyTruncated === true,
   });

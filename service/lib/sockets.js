@@ -2,11 +2,33 @@
 
 // The Socket.IO side: one namespace per table game.
 const { Server } = require('socket.io');
+const { rawJsonError } = require('./errors');
 
 const NAMESPACES = ['/rummy', '/rummy_deal', '/rummy_tournament', '/teenpatti', '/rummy_pool'];
 
+const PATH = '/socket.io/';
+
+// Engine.IO and ws refuse a bad WebSocket upgrade with an HTML reply, and leave an upgrade of any other
+// path hanging; the service answers both as it answers every error, in JSON.
+function jsonUpgradeErrors(httpServer) {
+  httpServer.prependListener('upgrade', (req, socket) => {
+    socket.on('error', () => {});
+    if (!req.url.startsWith(PATH)) return socket.end(rawJsonError(404));
+    const { write, end } = socket;
+    const first = (original) => function (chunk, ...rest) {
+      socket.write = write;
+      socket.end = end;
+      const refused = typeof chunk === 'string' ? /^HTTP\/1\.1 (4\d\d) /.exec(chunk) : null;
+      return original.call(socket, refused ? rawJsonError(Number(refused[1])) : chunk, ...rest);
+    };
+    socket.write = first(write);
+    socket.end = first(end);
+  });
+}
+
 function attachSockets(httpServer, log) {
-  const io = new Server(httpServer);
+  const io = new Server(httpServer, { path: PATH });
+  jsonUpgradeErrors(httpServer);
   for (const name of NAMESPACES) {
     io.of(name).on('connection', (socket) => {
       log(`${name}: connected ${socket.id}`);

@@ -412,6 +412,7 @@ public static class HomePageScene
         message.ellipsis = true;
         var date = Ui.Label("Date", row.transform, new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(200, 90), "", 26, Muted, TextAnchor.MiddleRight);
         date.supportRichText = false;
+        date.ellipsis = true; // a date the server sent in another form shows as sent, cut to the row
         var b = row.AddComponent<Button>();
         b.targetGraphic = bg;
         return row;

@@ -212,8 +212,10 @@ public partial class AuthManager
         if (reply == null) { Stop(NoReplyMessage); return; }
         SignUpOutput = reply;
         var existingId = reply.user?.FirstOrDefault()?.id;
-        bool newAccount = reply.code == 200 && !string.IsNullOrEmpty(reply.user_id);
-        bool existing = reply.code == 201 && !string.IsNullOrEmpty(existingId);
+        // Without a token there is no session to log in with, whatever the code says.
+        bool hasToken = !string.IsNullOrEmpty(reply.token);
+        bool newAccount = hasToken && reply.code == 200 && !string.IsNullOrEmpty(reply.user_id);
+        bool existing = hasToken && reply.code == 201 && !string.IsNullOrEmpty(existingId);
         if (!newAccount && !existing)
         {
             // A refusal, or a success reply that names no account: nothing to log in with.

@@ -306,14 +306,23 @@ public partial class AuthManager : Component
                 // The refresh itself is reopening this scene; no second load here.
                 var message = sprites.IsAlive() ? sprites!.LogInOutput?.message : null;
                 logout();
+                RefillLogin();
                 showtoastmessage(string.IsNullOrEmpty(message) ? "Your account is logged in on another device" : message);
                 return;
             default:
                 ForgetSession();
                 ShowLoginPanelAgain();
+                RefillLogin();
                 showtoastmessage(ProfileFailedMessage);
                 return;
         }
+    }
+
+    /// <summary>The login panel back with what the player typed, so a retry needs no retyping.</summary>
+    private void RefillLogin()
+    {
+        if (LogInDetail.MobileInputfield != null) LogInDetail.MobileInputfield.text = Mobile;
+        if (LogInDetail.PasswordInputfield != null) LogInDetail.PasswordInputfield.text = Password;
     }
 
     /// <summary>Takes back the session keys a login wrote.</summary>
@@ -327,10 +336,19 @@ public partial class AuthManager : Component
 
     public void OnClickGuest() => _ = GuestLogin();
 
+    private bool _guestInFlight;
+
     public async Task GuestLogin()
     {
-        var form = new Dictionary<string, string> { ["unique_token"] = Guid.NewGuid().ToString("D") };
-        var reply = await Post<Guest>(Configuration.guest_register, form);
+        if (_guestInFlight || isprossesing) return; // one account per press, and none beside a login
+        _guestInFlight = true;
+        Guest? reply;
+        try
+        {
+            var form = new Dictionary<string, string> { ["unique_token"] = Guid.NewGuid().ToString("D") };
+            reply = await Post<Guest>(Configuration.guest_register, form);
+        }
+        finally { _guestInFlight = false; }
         if (!this.IsAlive()) return;
         if (reply == null) { showtoastmessage(NoReplyMessage); return; }
         if (reply.code != 200 || string.IsNullOrEmpty(reply.user_id) || string.IsNullOrEmpty(reply.token))

@@ -32,7 +32,9 @@ public class DailyRewards : Component
 
     public void DailyRewardButton() => _ = ShowRewards(true);
 
-    public void Collect() => _ = collectRewards();
+    private readonly OneAtATime _collect = new();
+
+    public void Collect() => _collect.Run(collectRewards);
 
     private static Dictionary<string, string> SessionForm() => new()
     {
@@ -62,7 +64,7 @@ public class DailyRewards : Component
                 var row = dailyrewardlist[i];
                 if (!row.IsAlive()) continue;
                 var coin = Child(row!, 1)?.GetComponent<Text>();
-                if (coin != null) coin.text = PlainText.Escape(days[i]?.coin ?? "");
+                if (coin != null) coin.text = coin.supportRichText ? PlainText.Escape(days[i]?.coin) : days[i]?.coin ?? "";
                 if (i < reply.collected_days) Child(row!, 3)?.SetActive(true);
             }
             Open(click);

@@ -99,9 +99,9 @@ public static class AccountUi
         else CommonUtil.ShowToast(message);
     }
 
-    /// <summary>A server's message, shown as plain text; a reply without one gets a fixed text.</summary>
+    /// <summary>A server's message, shown as plain text (the toast never reads tags); a reply without one gets a fixed text.</summary>
     public static void ServerToast(string? message) =>
-        Toast(string.IsNullOrWhiteSpace(message) ? NoMessage : PlainText.Escape(message));
+        Toast(string.IsNullOrWhiteSpace(message) ? NoMessage : message);
 
     /// <summary>A form post through the REST client; no record when there is no client or no usable reply.</summary>
     public static Task<T?> Post<T>(string url, Dictionary<string, string> form) where T : class
@@ -115,6 +115,26 @@ public static class AccountUi
     {
         try { await work; }
         catch (Exception e) { Debug.LogException(e); }
+    }
+}
+
+/// <summary>One request of a kind at a time: a press while it runs does nothing.</summary>
+public sealed class OneAtATime
+{
+    public bool Busy { get; private set; }
+
+    /// <summary>Starts the work unless the last one is still running; a fault is logged, never thrown into the frame.</summary>
+    public void Run(Func<Task> work)
+    {
+        if (Busy) return;
+        Busy = true;
+        AccountUi.Run(Guarded(work));
+    }
+
+    private async Task Guarded(Func<Task> work)
+    {
+        try { await work(); }
+        finally { Busy = false; }
     }
 }
 

@@ -21,6 +21,8 @@ public partial class Profile
     public Sprite? selectedavatar;
     public Texture2D? texture2d;
 
+    private readonly OneAtATime _profileSave = new(), _passwordSave = new();
+
     private static readonly Regex EmailPattern = new(@"^[^\s@]+@[^\s@]+\.[^\s@]+$", RegexOptions.CultureInvariant);
 
     // ---- name and e-mail ----------------------------------------------------------------------
@@ -32,7 +34,7 @@ public partial class Profile
         if (string.IsNullOrWhiteSpace(typedName)) { AccountUi.Toast("Please Enter Name"); return; }
         if (string.IsNullOrWhiteSpace(typedEmail)) { AccountUi.Toast("Please Enter Email Id"); return; }
         if (!IsValidEmail(typedEmail)) { AccountUi.Toast("Please Enter Valid Email Address"); return; }
-        AccountUi.Run(SetProfileDetails(typedName, EmailToSend(typedEmail)));
+        _profileSave.Run(() => SetProfileDetails(typedName, EmailToSend(typedEmail)));
     }
 
     /// <summary>
@@ -180,7 +182,7 @@ public partial class Profile
         var oldPw = oldpassword?.text ?? "";
         if (newPw == "") { AccountUi.Toast("Please fill new password details"); return; }
         if (oldPw == "") { AccountUi.Toast("Please fill old password details"); return; }
-        AccountUi.Run(ChangePassword(oldPw, newPw));
+        _passwordSave.Run(() => ChangePassword(oldPw, newPw));
     }
 
     private async Task ChangePassword(string oldPw, string newPw)

@@ -15,6 +15,8 @@ public partial class Profile
 {
     public GameObject? bank_panel, bank_selected;
 
+    private readonly OneAtATime _bankSave = new(), _kycSave = new();
+
     private static readonly Regex AadhaarPattern = new(@"^\d{12}$", RegexOptions.CultureInvariant);
     private static readonly Regex PanPattern = new("^[A-Z]{5}[0-9]{4}[A-Z]$", RegexOptions.CultureInvariant);
 
@@ -47,7 +49,7 @@ public partial class Profile
         if (ifsc == "") { AccountUi.Toast("Please fill IFSC Code"); return; }
         if (passbook == "") { AccountUi.Toast("Please upload passbook image"); return; }
         if (account.Length < 9) { CommonUtil.ShowToast("Please Enter valid Account Number"); return; }
-        AccountUi.Run(PostUpdateBankDetails(ifsc, holder, bank, account, passbook));
+        _bankSave.Run(() => PostUpdateBankDetails(ifsc, holder, bank, account, passbook));
     }
 
     public async Task PostUpdateBankDetails(string ifsc_code, string acc_holder_name, string bank_name, string acc_no, string base64forimgpassbook)
@@ -81,7 +83,7 @@ public partial class Profile
         if (panImg == "") { AccountUi.Toast("Please upload your pan image"); return; }
         if (!AadhaarPattern.IsMatch(aadhar)) { CommonUtil.ShowToast("Please Enter a Valid Aadhaar Number"); return; }
         if (!PanPattern.IsMatch(pan)) { CommonUtil.ShowToast("Please Enter a Valid PAN Number"); return; }
-        AccountUi.Run(PostUpdateKYDetails(aadhar, aadharImg, pan, panImg));
+        _kycSave.Run(() => PostUpdateKYDetails(aadhar, aadharImg, pan, panImg));
     }
 
     public async Task PostUpdateKYDetails(string aadhar_no, string aadhar_img, string pan_no, string pan_img)

@@ -169,7 +169,7 @@ public partial class Profile : Component
                 return;
             }
             var user = reply.user_data?.FirstOrDefault();
-            if (user == null)
+            if (user == null || string.IsNullOrEmpty(user.id))
             {
                 Debug.LogWarning("The profile reply names no user; the stored profile stays.");
                 return;
@@ -192,7 +192,7 @@ public partial class Profile : Component
         void Put(string key, string? value) => DeviceStore.SetString(key, value ?? "");
         Put("id", user.id);
         Put("mobile", user.mobile);
-        Put("token", user.token);
+        if (!string.IsNullOrEmpty(user.token)) Put("token", user.token); // a reply without one leaves the session as it is
         Put("wallet", user.wallet);
         Put("profile_pic", user.profile_pic);
         Put("name", user.name);

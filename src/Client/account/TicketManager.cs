@@ -36,6 +36,7 @@ public class TicketManager : Component
 
     // Whether this form's own gallery pick has delivered a picture since the form was last reset.
     private bool _screenshotPicked;
+    private readonly OneAtATime _create = new();
 
     public override void OnEnable()
     {
@@ -125,7 +126,7 @@ public class TicketManager : Component
         if (!_screenshotPicked || screenshot == "") { AccountUi.Toast("Please upload Screenshot"); return; }
         categoryNumber = CategoryCode(categoryLabel?.text);
         if (categoryNumber == "") { AccountUi.Toast("Invalid Category"); return; }
-        AccountUi.Run(CreateTicket(description, categoryNumber, screenshot));
+        _create.Run(() => CreateTicket(description, categoryNumber, screenshot));
     }
 
     private async Task CreateTicket(string description, string category, string img)

@@ -166,14 +166,15 @@ public class AccountSceneTests : ServiceTest
         Assert.Equal("LoginRegister", app.SceneName);
 
         await _svc.Behave("/api/User/profile", "411", 1);
-        app.TypeInto("mobile", _svc.SeededUser.Mobile);
-        app.TypeInto("password", _svc.SeededUser.Password);
+        Assert.Equal(_svc.SeededUser.Mobile, app.Get<InputField>("mobile").text); // what was typed comes back
+        Assert.Equal(_svc.SeededUser.Password, app.Get<InputField>("password").text);
         app.Click("login");
         await ToastSays(app, "Your account is logged in on another device");
         await app.Until(() => Showing(app, "LoginPanel"), "the login panel again");
         app.StepSeconds(1);
         Assert.Equal("LoginRegister", app.SceneName);
         Assert.Equal("", Configuration.GetId());
+        Assert.Equal(_svc.SeededUser.Mobile, app.Get<InputField>("mobile").text);
     }
 
     [Fact]

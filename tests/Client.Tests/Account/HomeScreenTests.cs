@@ -256,7 +256,8 @@ public class HomeScreenTests : ServiceTest
     [Fact]
     public async Task Lobby_panels_switch_with_the_tile_area_and_delayed_panels_show_once_after_1_3_seconds()
     {
-        await using var app = await AtHome();
+        await using var app = await AtHomeSettled();
+        ClosePopups(app); // the back key below is the home screen's, not a pop-up's
         Home.ClickOnSelectTeenPatti();
         Assert.False(Home.mainMiddleObj!.activeSelf);
         Assert.True(Home.teenPattiObj!.activeSelf);
@@ -437,7 +438,7 @@ public class HomeScreenTests : ServiceTest
         app.StepSeconds(0.6);
         app.Click("LogoutBtn");
         await app.Until(() => app.SceneName == "LoginRegister", "the account scene");
-        await Task.Delay(500);
+        await app.Until(() => !OutsideWork.Outstanding, "the late profile reply");
         app.StepSeconds(0.5);
         foreach (var key in new[] { "id", "token", "name", "mobile", "email", "wallet", "bonus", "winning", "profile_pic", "referral_code", "music", "Getpointboot", "Data_about_us" })
             Assert.False(DeviceStore.HasKey(key), key + " is still stored");

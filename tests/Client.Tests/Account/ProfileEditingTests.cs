@@ -71,7 +71,7 @@ public class ProfileEditingTests : PopupTestBase
         Profile.EmailAddressInputField!.text = Profile.MaskEmail(_svc.SeededUser.Email);
 
         await _svc.BehaveReply("/api/user/update_profile", 200, "{\"code\":406,\"message\":\"Name <b>taken</b>\"}", count: 1);
-        await ClickForToast(app, "SaveProfile", PlainText.Escape("Name <b>taken</b>"));
+        await ClickForToast(app, "SaveProfile", "Name <b>taken</b>"); // shown as written
         Assert.Equal(_svc.SeededUser.Name, Configuration.GetName());
 
         await _svc.Behave("/api/user/update_profile", "drop", 1);

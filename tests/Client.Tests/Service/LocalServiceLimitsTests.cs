@@ -47,7 +47,8 @@ public sealed class LocalServiceLimitsTests(LocalServiceFixture fixture) : Servi
         var stream = tcp.GetStream();
         await stream.WriteAsync(Encoding.ASCII.GetBytes(request));
         using var reader = new StreamReader(stream, Encoding.UTF8);
-        var reply = await reader.ReadToEndAsync();
+        using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(30)); // a reply that never ends fails the test
+        var reply = await reader.ReadToEndAsync(deadline.Token);
         var split = reply.IndexOf("\r\n\r\n", StringComparison.Ordinal);
         var head = reply[..split];
         return (int.Parse(head.Split(' ')[1]), head, reply[(split + 4)..]);
@@ -83,6 +84,42 @@ public sealed class LocalServiceLimitsTests(LocalServiceFixture fixture) : Servi
     {
         var (status, headers, body) = await Raw(request);
         AssertPlainJsonError(status, headers, body, 400);
+    }
+
+    const string Upgrade = "Host: x\r\nUpgrade: websocket\r\nConnection: Upgrade\r\n";
+    const string WebSocketKey = "Sec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==\r\nSec-WebSocket-Version: 13\r\n";
+
+    [Theory]
+    [InlineData("GET /socket.io/?EIO=4&transport=websocket HTTP/1.1\r\n" + Upgrade + "\r\n", 400)]
+    [InlineData("POST /socket.io/?EIO=4&transport=websocket HTTP/1.1\r\n" + Upgrade + WebSocketKey + "\r\n", 400)]
+    [InlineData("GET /socket.io/?EIO=4&transport=websocket&sid=nope HTTP/1.1\r\n" + Upgrade + WebSocketKey + "\r\n", 400)]
+    [InlineData("GET /no/such/socket HTTP/1.1\r\n" + Upgrade + WebSocketKey + "\r\n", 404)]
+    [InlineData("POST /api/user/setting HTTP/1.1\r\nHost: x\r\nExpect: something\r\nContent-Length: 2\r\nConnection: close\r\n\r\n{}", 417)]
+    [InlineData("POST /api/clientError/report HTTP/1.1\r\nHost: x\r\nContent-Type: application/json\r\nContent-Length: 99999999999\r\nConnection: close\r\n\r\n", 413)]
+    public async Task A_refused_upgrade_expectation_or_declared_length_answers_json_at_once(string request, int status)
+    {
+        var (code, headers, body) = await Raw(request);
+        AssertPlainJsonError(code, headers, body, status);
+    }
+
+    public static TheoryData<string, HttpContent> OddBodies => new()
+    {
+        { "JSON null", Json("null") },
+        { "a JSON list", Json("""[{"mobile":"9876543210"}]""") },
+        { "a JSON number", Json("42") },
+        { "JSON that does not parse", Json("{mobile:") },
+        { "JSON fields that are no text", Json("""{"mobile":{"a":1},"password":["secret123"]}""") },
+        { "a form field named like a nested one", new MultipartFormDataContent { { new StringContent("1"), "mobile[x]" } } },
+    };
+
+    static StringContent Json(string text) => new(text, Encoding.UTF8, "application/json");
+
+    [Theory, MemberData(nameof(OddBodies))]
+    public async Task A_body_of_no_fields_is_answered_by_the_route_not_as_a_fault(string what, HttpContent content)
+    {
+        var (status, body) = await Send("api/User/login", _svc.ApiToken, content);
+        Assert.True(status == HttpStatusCode.OK, $"{what}: {(int)status} {body}");
+        Assert.Equal(404, JsonDocument.Parse(body).RootElement.GetProperty("code").GetInt32()); // no such account
     }
 
     [Fact]

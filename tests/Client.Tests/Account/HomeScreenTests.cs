@@ -438,7 +438,7 @@ public class HomeScreenTests : ServiceTest
         app.StepSeconds(0.6);
         app.Click("LogoutBtn");
         await app.Until(() => app.SceneName == "LoginRegister", "the account scene");
-        await Task.Delay(500);
+        await app.Until(() => !OutsideWork.Outstanding, "the late profile reply");
         app.StepSeconds(0.5);
         foreach (var key in new[] { "id", "token", "name", "mobile", "email", "wallet", "bonus", "winning", "profile_pic", "referral_code", "music", "Getpointboot", "Data_about_us" })
             Assert.False(DeviceStore.HasKey(key), key + " is still stored");

@@ -176,8 +176,9 @@ public sealed class DeviceAudioTests : IDisposable
         var quiet = new AudioClip("quiet", new short[4410], 1, 44100);
         var looped = AudioDevice.Play(quiet, loop: true);
         var once = AudioDevice.Play(quiet);
+        var control = AudioDevice.Play(quiet); // the same clip left alone: once it has ended, a single pass is over
         once.Loop = true;
-        Thread.Sleep(350);
+        Assert.True(SpinUntil(() => !control.IsPlaying, 3.0), "a 0.1 s sound still playing after 3 s");
         Assert.True(looped.IsPlaying);
         Assert.True(once.IsPlaying);
         looped.Loop = false;

@@ -77,6 +77,17 @@ sealed class PostQueue
         }
     }
 
+    /// <summary>Waits, without pumping, until at least <paramref name="count"/> actions are queued.</summary>
+    public async Task Queued(int count, string what, double seconds = 10)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (pending.Count < count)
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"Waited in vain for {what} ({pending.Count} queued)");
+            await Task.Delay(5);
+        }
+    }
+
     public async Task Until(Func<bool> condition, string what, double seconds = 10)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
@@ -181,8 +192,8 @@ public sealed class SocketClientTests : IClassFixture<EchoServer>, IAsyncLifetim
         client.Emit("burst", 500);
         for (var i = 0; i < 200; i++) client.Emit("echo", i);
 
-        // Nothing runs until the main thread pumps.
-        await Task.Delay(300);
+        // Nothing runs until the main thread pumps, even with every event arrived.
+        await queue.Queued(700, "700 events queued");
         Assert.Empty(seq);
 
         await queue.Until(() => seq.Count == 500 && echoed.Count == 200, "500 seq events and 200 echoes");
@@ -219,7 +230,7 @@ public sealed class SocketClientTests : IClassFixture<EchoServer>, IAsyncLifetim
         client.On("seq", _ => seen++);
         client.Disconnected += _ => disconnects++;
         client.Emit("burst", 50);
-        await Task.Delay(300);
+        await queue.Queued(50, "the burst queued");
         await client.CloseAsync();
 
         queue.Pump(); // events posted before the close are dropped at delivery

@@ -295,9 +295,11 @@ public class HostileHomeTests : PopupTestBase
         await _svc.SetWelcomeBonus(_svc.SeededUser.Id, collectedDays: 2, todayCollected: false);
         await using var app = TestApp.Start(_svc, SignedIn);
         await app.Until(() => app.SceneName == "HomePage" && Profile != null, "the home screen");
-        await app.Until(() => Profile.OpenPopups().Any(p => p.name == "DailyReward") && !OutsideWork.Outstanding, "the bonus pop-up");
+        // The welcome banner opens first; the bonus follows once it is closed.
+        await app.Until(() => Profile.OpenPopups().Any(p => p.name == "WelcomeBanner"), "the welcome banner");
         app.StepSeconds(0.5);
         foreach (var popup in Profile.OpenPopups().Where(p => p.name != "DailyReward")) Profile.PopUpPanelClose(popup);
+        await app.Until(() => Profile.OpenPopups().Any(p => p.name == "DailyReward") && !OutsideWork.Outstanding, "the bonus pop-up");
         app.StepSeconds(0.5);
         foreach (var spoil in new[] { "drop", "garbage", "reply:{\"code\":406,\"message\":" + Json(Tagged) + "}" })
         {

@@ -433,9 +433,9 @@ public static class HomePopups
     {
         var b = Ui.Button(name, parent, TopLeft, new Vector2(x, -180), new Vector2(240, 100), caption, color, share);
         var label = b.transform.Find("Text")!.gameObject;
-        Ui.Rt(label).Stretch(72, 6, 0, 0);
+        Ui.Rt(label).Stretch(68, 6, 0, 0);
         var text = label.GetComponent<Text>()!;
-        text.fontSize = 27;
+        text.fontSize = 25;
         text.horizontalOverflow = HorizontalWrapMode.Overflow;
         text.alignment = TextAnchor.MiddleLeft;
         Ui.Image(Ui.Rect("Icon", b.transform, new Vector2(0f, 0.5f), new Vector2(16, 0), new Vector2(54, 54)), Color.white, icon).raycastTarget = false;

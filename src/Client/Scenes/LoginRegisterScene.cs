@@ -151,9 +151,10 @@ public static class LoginRegisterScene
         auth.otpInputFiled = entry;
 
         var timer = Ui.Rect("OtpTimer", card, Top, new Vector2(0, -405), new Vector2(640, 48));
-        Ui.Label("Caption", timer.transform, new Vector2(0.5f, 0.5f), new Vector2(-40, 0), new Vector2(400, 48), "Resend code in", 30, Soft,
+        // The caption and the seconds read as one line centred on the card.
+        Ui.Label("Caption", timer.transform, new Vector2(0.5f, 0.5f), new Vector2(-120, 0), new Vector2(400, 48), "Resend code in", 30, Soft,
             TextAnchor.MiddleRight);
-        auth.otpTimerText = Ui.Label("Seconds", timer.transform, new Vector2(0.5f, 0.5f), new Vector2(230, 0), new Vector2(120, 48), "60s", 30,
+        auth.otpTimerText = Ui.Label("Seconds", timer.transform, new Vector2(0.5f, 0.5f), new Vector2(150, 0), new Vector2(120, 48), "60s", 30,
             Art.Gold, TextAnchor.MiddleLeft, bold: true);
         auth.otpObj = timer;
         var resend = Ui.Link("resend", card, Top, new Vector2(0, -405), new Vector2(400, 48), "Resend code", auth.ClickOnResetOtpBtn);
@@ -206,6 +207,9 @@ public static class LoginRegisterScene
     {
         var loader = Ui.Fill("Loader", c);
         Ui.Image(loader, new Color(0, 0, 0, 0.55f)); // also keeps clicks off the panels
+        // A box of its own, so the spinner and its caption read clearly over the card's edge.
+        var box = Ui.Rect("Box", loader.transform, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(340, 260));
+        Ui.Image(box, Art.Panel, Art.RoundedRect(28), sliced: true).raycastTarget = false;
         var spinner = Ui.Rect("Spinner", loader.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(120, 120));
         Ui.Image(spinner, Art.Gold, PopupArt.Spinner()).raycastTarget = false;
         spinner.AddComponent<Spin>();

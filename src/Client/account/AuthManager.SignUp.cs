@@ -267,7 +267,8 @@ public partial class AuthManager
             showtoastmessage(Or(reply.message, RefusedMessage));
             return;
         }
-        if (reply.user_data?.FirstOrDefault() is { } user)
+        // A row without an id or token names no session: the one registration stored stays.
+        if (reply.user_data?.FirstOrDefault() is { } user && !string.IsNullOrEmpty(user.id) && !string.IsNullOrEmpty(user.token))
             Store(("id", user.id), ("token", user.token), ("mobile", user.mobile), ("wallet", user.wallet),
                 ("profile_pic", user.profile_pic), ("name", user.name));
         if (reply.setting is { } s)

@@ -255,6 +255,7 @@ public partial class AuthManager : Component
 
     public async Task LogInId(string password, string mobile)
     {
+        if (_guestInFlight) return; // the guest login answers first
         ShowLoading();
         if (isprossesing) return; // the earlier request still owns the screen
         isprossesing = true;

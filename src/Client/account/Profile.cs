@@ -420,9 +420,10 @@ public partial class Profile : Component
         }
         if (reply?.code != 200) yield break;
         if (Configuration.GetId() != userId || Configuration.GetToken() != token) yield break;
-        DeviceStore.SetString("wallet", reply.wallet ?? "");
-        DeviceStore.SetString("winning", reply.winning_wallet ?? "");
-        DeviceStore.SetString("bonus", reply.bonus_wallet ?? "");
+        // A balance the reply leaves out keeps its stored value.
+        if (reply.wallet != null) DeviceStore.SetString("wallet", reply.wallet);
+        if (reply.winning_wallet != null) DeviceStore.SetString("winning", reply.winning_wallet);
+        if (reply.bonus_wallet != null) DeviceStore.SetString("bonus", reply.bonus_wallet);
         DeviceStore.Save();
         if (this.IsAlive() && !_leaving) SetUserProfileDetails();
     }

@@ -124,14 +124,20 @@ public class HostileAccountTests : ServiceTest
     }
 
     [Fact]
-    public async Task Two_quick_presses_of_guest_make_one_guest()
+    public async Task Two_quick_presses_of_guest_make_one_guest_and_no_login_runs_beside_it()
     {
         await using var app = await AtLogin();
         await _svc.Behave("/api/user/guest_register", "delay:300", 1);
+        app.TypeInto("mobile", _svc.SeededUser.Mobile);
+        app.TypeInto("password", _svc.SeededUser.Password);
+        app.Click("logintoggle");
         app.Click("guest");
         Auth(app).OnClickGuest(); // as a second press would
+        app.Click("login");
         await app.Until(() => app.SceneName == "HomePage", "the home scene");
         Assert.Equal(1, await RequestsTo("/api/user/guest_register"));
+        Assert.Equal(0, await RequestsTo("/api/User/login"));
+        Assert.NotEqual(_svc.SeededUser.Id, Configuration.GetId());
     }
 
     // ---- sign-up and codes ----------------------------------------------------------------------------------
@@ -182,6 +188,25 @@ public class HostileAccountTests : ServiceTest
 
         app.Click("signup");
         await app.Until(() => Showing("OtpPanel"), "the code panel after a good reply");
+    }
+
+    [Theory]
+    [InlineData("reply:{\"code\":200,\"user_data\":[{\"id\":\"\",\"token\":\"\"}]}")]
+    [InlineData("reply:{\"code\":200,\"user_data\":[{}]}")]
+    [InlineData("garbage")]
+    public async Task A_bad_profile_reply_after_registering_keeps_the_new_session(string spoil)
+    {
+        using (var http = new HttpClient()) // the service asks for no codes
+            (await http.PostAsync(_svc.Url("__test/otp"), new StringContent("{\"required\":false}", System.Text.Encoding.UTF8, "application/json"))).EnsureSuccessStatusCode();
+        await using var app = await AtLogin();
+        await FillSignUp(app, "9000000004");
+        await Spoil(_svc, "/api/User/profile", spoil);
+        app.Click("signup");
+        await app.Until(() => app.SceneName == "HomePage", "the home scene");
+        var user = await _svc.User(Configuration.GetId());
+        Assert.Equal("9000000004", user.GetProperty("mobile").GetString());
+        Assert.Equal(user.GetProperty("token").GetString(), Configuration.GetToken());
+        NoFaultLogged(app);
     }
 
     // ---- password reset ----------------------------------------------------------------------------------

@@ -112,6 +112,35 @@ public class HostileHomeTests : PopupTestBase
         NoFaultLogged(app);
     }
 
+    [Theory]
+    [InlineData("drop")]
+    [InlineData("garbage")]
+    [InlineData("status500json")]
+    [InlineData("reply:{\"code\":200}")]
+    [InlineData("reply:{\"code\":200,\"wallet\":null,\"winning_wallet\":null,\"bonus_wallet\":null}")]
+    [InlineData("reply:{\"code\":406,\"wallet\":\"1\",\"message\":\"no\"}")]
+    [InlineData("reply:{\"code\":200,\"wallet\":[1]}")]
+    public async Task A_bad_balance_reply_keeps_the_stored_balances_and_the_button_answers(string spoil)
+    {
+        await using var app = await StartHome();
+        string wallet = Configuration.GetWallet(), winning = Configuration.GetWinning(), bonus = Configuration.GetBonus();
+        Assert.NotEqual("", wallet);
+        await Spoil(_svc, "/api/User/wallet", spoil);
+        app.Click("RefreshButton");
+        await app.Until(() => !OutsideWork.Outstanding, "the balance reply");
+        app.StepSeconds(0.2);
+        Assert.Single(await Sent("/api/User/wallet"));
+        if (!spoil.Contains("[1]")) Assert.Equal(wallet, Configuration.GetWallet());
+        Assert.Equal(winning, Configuration.GetWinning());
+        Assert.Equal(bonus, Configuration.GetBonus());
+        Assert.Equal(Configuration.GetWallet(), Profile.wallet!.text);
+        NoFaultLogged(app);
+
+        await _svc.SetUser(new { id = _svc.SeededUser.Id, wallet = "777" });
+        app.Click("RefreshButton");
+        await app.Until(() => Configuration.GetWallet() == "777", "the new balance");
+    }
+
     // ---- lists ----------------------------------------------------------------------------------------------
 
     public static TheoryData<string, string, string> BadListReplies => new()
@@ -295,9 +324,11 @@ public class HostileHomeTests : PopupTestBase
         await _svc.SetWelcomeBonus(_svc.SeededUser.Id, collectedDays: 2, todayCollected: false);
         await using var app = TestApp.Start(_svc, SignedIn);
         await app.Until(() => app.SceneName == "HomePage" && Profile != null, "the home screen");
-        await app.Until(() => Profile.OpenPopups().Any(p => p.name == "DailyReward") && !OutsideWork.Outstanding, "the bonus pop-up");
+        // The welcome banner opens first; the bonus follows once it is closed.
+        await app.Until(() => Profile.OpenPopups().Any(p => p.name == "WelcomeBanner"), "the welcome banner");
         app.StepSeconds(0.5);
         foreach (var popup in Profile.OpenPopups().Where(p => p.name != "DailyReward")) Profile.PopUpPanelClose(popup);
+        await app.Until(() => Profile.OpenPopups().Any(p => p.name == "DailyReward") && !OutsideWork.Outstanding, "the bonus pop-up");
         app.StepSeconds(0.5);
         foreach (var spoil in new[] { "drop", "garbage", "reply:{\"code\":406,\"message\":" + Json(Tagged) + "}" })
         {

@@ -37,8 +37,13 @@ function rawJsonError(status) {
     + `Content-Length: ${Buffer.byteLength(body)}\r\nConnection: close\r\n\r\n${body}`;
 }
 
+// An error of the service's own making (the test-control API's refusals), in the same shape.
+function sendError(res, status, message) {
+  res.status(status).json({ code: status, message });
+}
+
 function jsonNotFound(req, res) {
   res.status(404).json({ code: 404, message: 'Not Found' });
 }
 
-module.exports = { jsonError, jsonNotFound, rawJsonError, errorBody, statusOf, messageOf };
+module.exports = { jsonError, jsonNotFound, sendError, rawJsonError, errorBody, statusOf, messageOf };

@@ -7,6 +7,7 @@ const crypto = require('node:crypto');
 const express = require('express');
 const { state, onReset, upsertUser } = require('./state');
 const { replyJson } = require('./behave');
+const { sendError } = require('./errors');
 const { setPassword, verifyPassword } = require('./passwords');
 
 const CODE_LIFETIME_MS = 10 * 60 * 1000;
@@ -201,8 +202,8 @@ function accountRoutes() {
 function accountTestRoutes(router) {
   router.post('/otp', (req, res) => {
     const { required, whats_no: whatsNo } = req.body ?? {};
-    if (required !== undefined && typeof required !== 'boolean') return res.status(400).json({ error: 'required must be a boolean' });
-    if (whatsNo !== undefined && typeof whatsNo !== 'string') return res.status(400).json({ error: 'whats_no must be text' });
+    if (required !== undefined && typeof required !== 'boolean') return sendError(res, 400, 'required must be a boolean');
+    if (whatsNo !== undefined && typeof whatsNo !== 'string') return sendError(res, 400, 'whats_no must be text');
     if (required !== undefined) account.otpRequired = required;
     if (whatsNo !== undefined) account.whatsNo = whatsNo;
     res.json({ required: account.otpRequired, whats_no: account.whatsNo });
@@ -210,13 +211,13 @@ function accountTestRoutes(router) {
   // POST /__test/register_reply {...}: the next registration answers with exactly this object.
   router.post('/register_reply', (req, res) => {
     const body = req.body;
-    if (!body || typeof body !== 'object' || Array.isArray(body)) return res.status(400).json({ error: 'expected a JSON object' });
+    if (!body || typeof body !== 'object' || Array.isArray(body)) return sendError(res, 400, 'expected a JSON object');
     account.registerReply = body;
     res.json({ ok: true });
   });
   router.get('/otp/:mobile', (req, res) => {
     const last = account.lastCode.get(req.params.mobile);
-    if (!last) return res.status(404).json({ error: 'no code was sent to that number' });
+    if (!last) return sendError(res, 404, 'no code was sent to that number');
     res.json(last);
   });
 }

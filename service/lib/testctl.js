@@ -6,11 +6,9 @@ const express = require('express');
 const { state, reset, upsertUser, user, SEED_USERS } = require('./state');
 const { isKnownMode, setBehaviour } = require('./behave');
 const { setWelcomeState } = require('./routes-home');
-const { messageOf, statusOf } = require('./errors');
+const { messageOf, statusOf, sendError } = require('./errors');
 
-function bad(res, message) {
-  res.status(400).json({ error: message });
-}
+const bad = (res, message) => sendError(res, 400, message);
 
 function shown(u) {
   const { password_hash: _hash, ...rest } = u;
@@ -51,7 +49,7 @@ function testRoutes() {
   router.get('/users', (req, res) => res.json([...state.users.values()].map(shown)));
   router.get('/users/:id', (req, res) => {
     const u = user(req.params.id);
-    if (!u) return res.status(404).json({ error: 'no such user' });
+    if (!u) return sendError(res, 404, 'no such user');
     res.json(shown(u));
   });
   router.post('/users', (req, res) => {
@@ -68,7 +66,7 @@ function testRoutes() {
   router.post('/welcome_bonus', (req, res) => {
     const { user_id: id, ...rest } = req.body ?? {};
     const u = user(id ?? '');
-    if (!u) return res.status(404).json({ error: 'no such user' });
+    if (!u) return sendError(res, 404, 'no such user');
     res.json(setWelcomeState(u, rest));
   });
 

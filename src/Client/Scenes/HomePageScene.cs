@@ -395,7 +395,7 @@ public static class HomePageScene
         manager.parent = content.transform;
         manager.NOdata = none.gameObject;
         manager.notificationprefab = RowTemplate.Create(panel.transform, NotificationRow);
-        manager.notificationbannerimg = BuildPicturePopup(c);
+        manager.notificationbannerimg = BuildPicturePopup(c, profile);
         return panel;
     }
 
@@ -419,7 +419,7 @@ public static class HomePageScene
     }
 
     /// <summary>The picture pop-up of a notification: its picture is child 0 of its child 0.</summary>
-    private static GameObject BuildPicturePopup(Transform c)
+    private static GameObject BuildPicturePopup(Transform c, Profile profile)
     {
         var root = Ui.Fill("NotificationPicture", c);
         Ui.Image(root, new Color(0, 0, 0, 0.5f));
@@ -427,8 +427,14 @@ public static class HomePageScene
         var picture = Ui.Fill("Picture", frame.transform, 20);
         Ui.Image(picture, Color.white).preserveAspect = true;
         Ui.Image(frame, Art.Panel, Art.RoundedRect(28), sliced: true);
-        IconButton("Close", frame.transform, TopRight, new Vector2(-10, -10), new Vector2(64, 64), HomeArt.CloseIcon(), () => root.SetActive(false));
-        root.AddComponent<Form>().onBack = () => root.SetActive(false);
+        void Close()
+        {
+            root.SetActive(false);
+            // Shown without the pop-up animation, so the dim layer is put right here: it stays only under another pop-up.
+            if (profile.OpenPopups().Count == 0) PopUpUtil.DimLayer()?.SetActive(false);
+        }
+        IconButton("Close", frame.transform, TopRight, new Vector2(-10, -10), new Vector2(64, 64), HomeArt.CloseIcon(), Close);
+        root.AddComponent<Form>().onBack = Close;
         root.SetActive(false);
         return root;
     }

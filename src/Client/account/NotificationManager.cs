@@ -81,6 +81,8 @@ public class NotificationManager : Component
             var picture = frame != null && frame.childCount > 0 ? frame.GetChild(0).gameObject.GetComponent<Image>() : null;
             if (picture != null) picture.sprite = sprite;
             notificationbannerimg.SetActive(true);
+            // The row pressed stays selected otherwise, and the back key would close the list beneath the picture.
+            EventSystem.current.SetSelectedGameObject(null);
         }
         catch (Exception e)
         {

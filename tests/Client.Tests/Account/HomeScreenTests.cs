@@ -483,6 +483,29 @@ public class HomeScreenTests : ServiceTest
     }
 
     [Fact]
+    public async Task The_back_key_closes_a_notifications_picture_before_the_list_and_leaves_no_dim_layer()
+    {
+        await using var app = await AtHomeSettled();
+        await ClosePopups(app);
+        app.Click("NotificationsButton");
+        await app.Until(() => GameObject.Find("Notification2") != null, "the notification rows");
+        app.StepSeconds(0.5);
+        app.Click("Notification2");
+        await app.Until(() => GameObject.Find("NotificationPicture") != null, "the picture");
+
+        app.PressKey(KeyCode.Escape);
+        app.StepSeconds(0.5);
+        Assert.Null(GameObject.Find("NotificationPicture"));
+        Assert.True(GameObject.Find("Notifications")!.activeSelf); // the list under it stays
+        Assert.True(PopUpUtil.DimLayer()!.activeSelf);
+
+        app.PressKey(KeyCode.Escape);
+        app.StepSeconds(0.5);
+        Assert.Null(GameObject.Find("Notifications"));
+        Assert.False(PopUpUtil.DimLayer()!.activeSelf); // nothing is left covering the home screen
+    }
+
+    [Fact]
     public async Task The_back_key_closes_the_top_pop_up_then_the_side_panel()
     {
         await using var app = await AtHomeSettled();

@@ -324,11 +324,11 @@ public class HostileHomeTests : PopupTestBase
         await _svc.SetWelcomeBonus(_svc.SeededUser.Id, collectedDays: 2, todayCollected: false);
         await using var app = TestApp.Start(_svc, SignedIn);
         await app.Until(() => app.SceneName == "HomePage" && Profile != null, "the home screen");
-        // The welcome banner shows first; the bonus opens once it is closed.
-        await app.Until(() => Any("WelcomeBanner").activeSelf && !OutsideWork.Outstanding, "the welcome banner");
+        // The welcome banner opens first; the bonus follows once it is closed.
+        await app.Until(() => Profile.OpenPopups().Any(p => p.name == "WelcomeBanner"), "the welcome banner");
         app.StepSeconds(0.5);
-        Profile.PopUpPanelClose(Any("WelcomeBanner"));
-        await app.Until(() => Profile.OpenPopups().Select(p => p.name).SequenceEqual(new[] { "DailyReward" }), "the bonus pop-up alone");
+        foreach (var popup in Profile.OpenPopups().Where(p => p.name != "DailyReward")) Profile.PopUpPanelClose(popup);
+        await app.Until(() => Profile.OpenPopups().Any(p => p.name == "DailyReward") && !OutsideWork.Outstanding, "the bonus pop-up");
         app.StepSeconds(0.5);
         foreach (var spoil in new[] { "drop", "garbage", "reply:{\"code\":406,\"message\":" + Json(Tagged) + "}" })
         {

@@ -71,6 +71,8 @@ public sealed class LocalServiceLimitsTests(LocalServiceFixture fixture) : Servi
     [InlineData("/%", 404)]
     [InlineData("/no/such/page", 404)]
     [InlineData("/data/post/nope.png", 404)]
+    [InlineData("/__test/users/%", 400)]
+    [InlineData("/__test/users/nobody", 404)]
     public async Task A_malformed_or_unknown_path_answers_json_without_internals(string path, int status)
     {
         var (code, headers, body) = await RawGet(path);

@@ -332,6 +332,7 @@ public partial class AuthManager
         try { reply = await Post<OTP>(Configuration.Forgot, new Dictionary<string, string> { ["mobile"] = mobile }); }
         finally { _forgotInFlight = false; }
         if (!this.IsAlive() || reply == null) return;
+        if (forgotpanel != null && !forgotpanel.activeSelf) return; // the player went back meanwhile
         if (reply.code != 200)
         {
             showtoastmessage(Or(reply.message, RefusedMessage));

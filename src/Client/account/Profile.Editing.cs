@@ -147,6 +147,7 @@ public partial class Profile
     /// <summary>Makes the chosen avatar the profile picture and saves the profile at once.</summary>
     public void confirm()
     {
+        if (_profileSave.Busy) return; // the save in flight answers first
         if (selectedavatar == null)
         {
             CommonUtil.ShowToast("Please Select Avatar");
@@ -162,7 +163,7 @@ public partial class Profile
         }
         if (profilepic.IsAlive()) profilepic!.sprite = selectedavatar;
         if (profilesettingpic2.IsAlive()) profilesettingpic2!.sprite = selectedavatar;
-        AccountUi.Run(SetProfileDetails());
+        _profileSave.Run(SetProfileDetails);
         avatar_penal?.SetActive(false);
     }
 

@@ -64,12 +64,22 @@ public sealed class Texture2D
             for (int x = 0; x < width; x++) SetPixel(x, y, c);
     }
 
-    /// <summary>Decodes PNG, JPEG, BMP, GIF or TGA data; null when the bytes are not an image.</summary>
+    /// <summary>
+    /// The longest side a decoded picture may have. A few kilobytes of PNG can claim a picture of gigabytes;
+    /// its size is read from the header and a larger one is refused before anything is unpacked.
+    /// </summary>
+    public const int MaxDecodeSide = 8192;
+
+    /// <summary>Decodes PNG, JPEG, BMP, GIF or TGA data; null when the bytes are not an image or claim a side over <see cref="MaxDecodeSide"/>.</summary>
     public static Texture2D? Decode(byte[]? data)
     {
         if (data == null || data.Length == 0) return null;
         try
         {
+            using (var header = new MemoryStream(data, writable: false))
+                if (StbImageSharp.ImageInfo.FromStream(header) is not { } info
+                    || info.Width <= 0 || info.Height <= 0 || info.Width > MaxDecodeSide || info.Height > MaxDecodeSide)
+                    return null;
             var img = StbImageSharp.ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             if (img.Width <= 0 || img.Height <= 0) return null;
             return new Texture2D(img.Width, img.Height, img.Data);

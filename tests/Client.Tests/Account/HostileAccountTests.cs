@@ -196,8 +196,7 @@ public class HostileAccountTests : ServiceTest
     [InlineData("garbage")]
     public async Task A_bad_profile_reply_after_registering_keeps_the_new_session(string spoil)
     {
-        using (var http = new HttpClient()) // the service asks for no codes
-            (await http.PostAsync(_svc.Url("__test/otp"), new StringContent("{\"required\":false}", System.Text.Encoding.UTF8, "application/json"))).EnsureSuccessStatusCode();
+        await Codes(required: false);
         await using var app = await AtLogin();
         await FillSignUp(app, "9000000004");
         await Spoil(_svc, "/api/User/profile", spoil);
@@ -240,6 +239,35 @@ public class HostileAccountTests : ServiceTest
         app.Click("sendforgot");
         await app.Until(() => GameObject.Find("reset_otp") != null, "the reset panel after a good reply");
         Assert.Equal(2, await RequestsTo("/api/User/forgot_password"));
+    }
+
+    private async Task Codes(bool required)
+    {
+        var body = required ? "{\"required\":true}" : "{\"required\":false,\"whats_no\":\"9123456789\"}";
+        using var http = new HttpClient();
+        (await http.PostAsync(_svc.Url("__test/otp"), new StringContent(body, System.Text.Encoding.UTF8, "application/json"))).EnsureSuccessStatusCode();
+    }
+
+    [Theory]
+    [InlineData(true)]  // the reply asks for a code
+    [InlineData(false)] // the reply sends the player to support on WhatsApp
+    public async Task A_forgot_password_reply_after_the_player_went_back_opens_nothing_over_the_login(bool codes)
+    {
+        await Codes(codes);
+        await using var app = await AtLogin();
+        app.Click("forgot");
+        await app.Until(() => GameObject.Find("forgot_mobile") != null, "the forgot panel");
+        app.TypeInto("forgot_mobile", _svc.SeededUser.Mobile);
+        await _svc.Behave("/api/User/forgot_password", "delay:300", 1);
+        app.Click("sendforgot");
+        app.Click("forgotback");
+        await app.Until(() => !OutsideWork.Outstanding, "the late reply");
+        app.StepSeconds(0.5);
+        Assert.Equal(1, await RequestsTo("/api/User/forgot_password"));
+        Assert.True(app.Find("LoginPanel").activeInHierarchy);
+        Assert.Null(GameObject.Find("reset_otp"));
+        Assert.Null(GameObject.Find("forgot_mobile"));
+        Assert.Empty(app.OpenedUrls);
     }
 
     [Fact]

@@ -411,6 +411,7 @@ public class AccountSceneTests : ServiceTest
         await using var app = await AtLogin(_svc);
         app.TypeInto("mobile", _svc.SeededUser.Mobile);
         app.Click("forgot"); // the typed number comes along
+        Assert.True(app.Get<InputField>("forgot_mobile").isFocused); // ready to type in
         app.Click("sendforgot");
         await ToastSays(app, "Opening WhatsApp to send your password request to support.");
         var url = Assert.Single(app.OpenedUrls);

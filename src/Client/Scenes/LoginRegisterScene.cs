@@ -228,8 +228,10 @@ public static class LoginRegisterScene
     {
         auth.loginpanel?.SetActive(false);
         auth.ShowForgotPanel();
-        if (auth.LogInDetail.MobileInputfield is { text.Length: > 0 } typed && OtpManager.Instance?.ForgotDetial.MobileInputfield is { } field)
-            field.text = typed.text;
+        var field = OtpManager.Instance?.ForgotDetial.MobileInputfield;
+        if (field == null) return;
+        if (auth.LogInDetail.MobileInputfield is { text.Length: > 0 } typed) field.text = typed.text;
+        field.ActivateInputField(); // the player types the number at once, as on the code panels
     }
 
     private static void CloseForgot(AuthManager auth)

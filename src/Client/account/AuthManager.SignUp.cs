@@ -181,12 +181,15 @@ public partial class AuthManager
         otpObj?.SetActive(false);
     }
 
-    /// <summary>Starts the countdown again; the code sent first stays the one to type.</summary>
+    /// <summary>Sends a new code the way the first one went out; the code panel then starts its countdown again.</summary>
     public void ClickOnResetOtpBtn()
     {
+        if (IsLoading) return;
         resendOtpBtn?.SetActive(false);
         otpObj?.SetActive(true);
         StartCountdown();
+        ShowLoading();
+        _ = PostUserSendOtp(Mobile, "register");
     }
 
     // ---- registration ------------------------------------------------------------------------------------

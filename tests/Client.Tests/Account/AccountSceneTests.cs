@@ -338,7 +338,7 @@ public class AccountSceneTests : ServiceTest
     }
 
     [Fact]
-    public async Task The_resend_countdown_runs_sixty_seconds_then_offers_the_button_and_starts_again()
+    public async Task The_resend_countdown_runs_sixty_seconds_then_offers_the_button_that_sends_a_new_code()
     {
         await using var app = await AtLogin(_svc);
         await FillSignUp(app, "Asha", NewMobile, "pw-asha");
@@ -353,11 +353,15 @@ public class AccountSceneTests : ServiceTest
         Assert.True(auth.resendOtpBtn.activeSelf);
         Assert.False(auth.otpObj!.activeSelf);
         int sends = await RequestsTo("/api/User/send_otp");
+        app.TypeInto("otp", "1");
         app.Click("resend");
+        await app.Until(() => !auth.IsLoading, "the new code");
+        Assert.Equal(sends + 1, await RequestsTo("/api/User/send_otp")); // a new code goes out
         Assert.Equal("60s", auth.otpTimerText.text);
         Assert.True(auth.otpObj.activeSelf);
         Assert.False(auth.resendOtpBtn.activeSelf);
-        Assert.Equal(sends, await RequestsTo("/api/User/send_otp")); // the first code stays the one to type
+        Assert.Equal("", auth.otpInputFiled!.text); // ready for the new code
+        Assert.True(auth.otpInputFiled.isFocused);
         app.PressKey(KeyCode.Escape); // back to the sign-up panel, countdown stopped
         await app.Until(() => Showing(app, "SignupPanel"), "the sign-up panel");
         var before = auth.timeLeft;
@@ -407,6 +411,7 @@ public class AccountSceneTests : ServiceTest
         await using var app = await AtLogin(_svc);
         app.TypeInto("mobile", _svc.SeededUser.Mobile);
         app.Click("forgot"); // the typed number comes along
+        Assert.True(app.Get<InputField>("forgot_mobile").isFocused); // ready to type in
         app.Click("sendforgot");
         await ToastSays(app, "Opening WhatsApp to send your password request to support.");
         var url = Assert.Single(app.OpenedUrls);

@@ -89,6 +89,7 @@ public static class HomePageScene
         var picture = Ui.Fill("Picture", avatar.transform, 7);
         profile.profilepic = Ui.Image(picture, Color.white);
         profile.profilepic.preserveAspect = true;
+        picture.AddComponent<HideWhenEmpty>(); // no picture yet (or none to be had): the dark box, not a white one
         Ui.Image(Ui.Fill("Ring", avatar.transform), Color.white, HomeArt.AvatarRing());
         avatar.AddComponent<Button>().onClick.AddListener(profile.OpenSidePanel);
 
@@ -320,6 +321,7 @@ public static class HomePageScene
         Ui.Image(avatar, new Color(0.2f, 0.25f, 0.35f), Art.RoundedRect(16), sliced: true);
         profile.sidePanelPic = Ui.Image(Ui.Fill("Picture", avatar.transform, 8), Color.white);
         profile.sidePanelPic.preserveAspect = true;
+        profile.sidePanelPic.gameObject.AddComponent<HideWhenEmpty>();
         Ui.Image(Ui.Fill("Ring", avatar.transform), Color.white, HomeArt.AvatarRing());
         profile.profilename = Ui.Label("SideName", p, TopLeft, new Vector2(180, -52), new Vector2(340, 50), "", 36, Color.white, TextAnchor.MiddleLeft, bold: true);
         profile.profilename.supportRichText = false;
@@ -426,6 +428,7 @@ public static class HomePageScene
         var frame = Ui.Rect("Frame", root.transform, Centre, Vector2.Zero, new Vector2(1000, 600));
         var picture = Ui.Fill("Picture", frame.transform, 20);
         Ui.Image(picture, Color.white).preserveAspect = true;
+        picture.AddComponent<HideWhenEmpty>(); // a picture that could not be fetched leaves the frame empty
         Ui.Image(frame, Art.Panel, Art.RoundedRect(28), sliced: true);
         void Close()
         {
@@ -470,6 +473,7 @@ public static class HomePageScene
         Ui.Image(root, Art.Panel, Art.RoundedRect(32), sliced: true);
         var picture = Ui.Image(Ui.Fill("Picture", root.transform, 30), Color.white);
         picture.preserveAspect = true;
+        picture.gameObject.AddComponent<HideWhenEmpty>();
         IconButton("Close", root.transform, TopRight, new Vector2(-6, -6), new Vector2(64, 64), HomeArt.CloseIcon(), () => profile.PopUpPanelClose(root));
         root.AddComponent<Form>().onBack = () => profile.PopUpPanelClose(root);
         root.SetActive(false);

@@ -53,6 +53,9 @@ public class HideWhenEmpty : Component
 
     public override void Awake() => _image = GetComponent<Image>();
 
+    // Also on showing, so a pop-up opened without its picture never draws one blank frame.
+    public override void OnEnable() => LateUpdate();
+
     public override void LateUpdate()
     {
         if (_image != null) _image.enabled = _image.sprite != null;

@@ -84,6 +84,8 @@ public class HostileHomeTests : PopupTestBase
         Assert.Equal(_svc.SeededUser.Id, Configuration.GetId());
         Assert.NotEqual("", Configuration.GetToken());
         Assert.Equal(Configuration.GetName(), TextOf(app, "PlayerName"));
+        foreach (var picture in new[] { Profile.profilepic!, Profile.banner!.banner_img! })
+            Assert.True(picture.sprite != null || !picture.isActiveAndEnabled, picture.transform.parent!.name + " draws a blank box");
         NoFaultLogged(app);
 
         // A refresh with good replies still fills the screen.

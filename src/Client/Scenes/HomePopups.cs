@@ -218,6 +218,8 @@ public static class HomePopups
         Button Page(string name, string caption, Action? open = null)
         {
             var b = Ui.Button(name, r, TopLeft, new Vector2(50, y), new Vector2(400, 70), caption, TabIdle);
+            // A size that leaves the longest caption ("TERMS & CONDITIONS") room at the button's ends.
+            b.transform.Find("Text")!.gameObject.GetComponent<Text>()!.fontSize = 26;
             if (open != null) b.onClick.AddListener(open);
             y -= 86;
             return b;
@@ -433,9 +435,9 @@ public static class HomePopups
     {
         var b = Ui.Button(name, parent, TopLeft, new Vector2(x, -180), new Vector2(240, 100), caption, color, share);
         var label = b.transform.Find("Text")!.gameObject;
-        Ui.Rt(label).Stretch(68, 6, 0, 0);
+        Ui.Rt(label).Stretch(80, 6, 0, 0);
         var text = label.GetComponent<Text>()!;
-        text.fontSize = 25;
+        text.fontSize = 24;
         text.horizontalOverflow = HorizontalWrapMode.Overflow;
         text.alignment = TextAnchor.MiddleLeft;
         Ui.Image(Ui.Rect("Icon", b.transform, new Vector2(0f, 0.5f), new Vector2(16, 0), new Vector2(54, 54)), Color.white, icon).raycastTarget = false;

@@ -119,9 +119,12 @@ public class SpriteManager : Component
             }
             if (reply.code != 200) return ProfileRefreshResult.Failed;
 
-            await DownloadProfileImage();
+            // A picture that arrives after the player logged out is not kept for the next one.
+            bool Current() => Configuration.GetId() == (userId ?? "") && Configuration.GetToken() == (token ?? "");
+            var picture = await Download(Configuration.ProfileImage, Configuration.GetProfilePic());
+            if (Current()) KeptInstance.profile_image = picture;
             var welcome = await Download(Configuration.NotificationBannerImage, reply.notification_image);
-            KeptInstance.welcome_app_banner = welcome;
+            KeptInstance.welcome_app_banner = welcome; // the app's own, not the player's
             _ = PostUserSetting(Configuration.Usersetting);
             return ProfileRefreshResult.Ok;
         }

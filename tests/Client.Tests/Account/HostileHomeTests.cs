@@ -144,6 +144,20 @@ public class HostileHomeTests : PopupTestBase
     }
 
     [Fact]
+    public async Task A_profile_picture_that_arrives_after_logout_is_not_kept_for_the_next_player()
+    {
+        await using var app = await StartHome();
+        await _svc.Behave("/data/post", "delay:600");
+        var slots = SpriteManager.Instance!;
+        Task<ProfileRefreshResult>? refresh = null;
+        OnMain(() => refresh = slots.UpdateData(_svc.SeededUser.Id, _svc.SeededUser.Token));
+        await app.Until(() => slots.LogInOutput?.code == 200, "the profile reply");
+        OnMain(() => Profile.logout());
+        await app.Until(() => refresh!.IsCompleted, "the late picture");
+        Assert.Null(slots.profile_image);
+    }
+
+    [Fact]
     public async Task A_late_refresh_never_overwrites_a_name_the_player_typed_meanwhile()
     {
         await _svc.Behave("/api/User/profile", "delay:1000");

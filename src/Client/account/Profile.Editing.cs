@@ -76,8 +76,8 @@ public partial class Profile
         DeviceStore.SetString("name", newName);
         DeviceStore.SetString("email", email);
         DeviceStore.Save();
-        if (EmailAddressInputField.IsAlive()) EmailAddressInputField!.text = MaskEmail(email);
-        if (entername.IsAlive()) entername!.text = newName;
+        Fill(EmailAddressInputField, MaskEmail(email));
+        Fill(entername, newName);
         if (name.IsAlive()) name!.text = newName;
         if (profilename.IsAlive()) profilename!.text = newName;
         var picture = slots.IsAlive() ? slots!.profile_image : null;

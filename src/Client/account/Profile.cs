@@ -325,10 +325,23 @@ public partial class Profile : Component
         }
     }
 
-    /// <summary>Fills an input, unless the player is typing in it.</summary>
-    private static void SetInput(InputField? field, string? value)
+    // What the screen last put in each input: one whose text differs has been edited by the player since.
+    private readonly Dictionary<InputField, string> _filled = new();
+
+    /// <summary>Fills an input, unless the player is typing in it or has changed what it was last filled with.</summary>
+    private void SetInput(InputField? field, string? value)
     {
-        if (field.IsAlive() && !field!.isFocused) field.text = value ?? "";
+        if (!field.IsAlive() || field!.isFocused) return;
+        bool edited = _filled.TryGetValue(field, out var last) ? field.text != last : field.text != "";
+        if (!edited) Fill(field, value);
+    }
+
+    /// <summary>Puts the text in the input as the screen's own.</summary>
+    private void Fill(InputField? field, string? value)
+    {
+        if (!field.IsAlive()) return;
+        field!.text = value ?? "";
+        _filled[field] = field.text;
     }
 
     /// <summary>Downloads a document picture into its slot and shows it in place of its placeholder.</summary>

@@ -143,6 +143,23 @@ public class HostileHomeTests : PopupTestBase
         await app.Until(() => Configuration.GetWallet() == "777", "the new balance");
     }
 
+    [Fact]
+    public async Task A_late_refresh_never_overwrites_a_name_the_player_typed_meanwhile()
+    {
+        await _svc.Behave("/api/User/profile", "delay:1000");
+        await using var app = TestApp.Start(_svc, SignedIn);
+        await app.Until(() => app.SceneName == "HomePage" && Profile != null, "the home screen");
+        Assert.Equal(StoredName, Profile.entername!.text);
+        Open(app, "Profile");
+        Type(app, "entername", "Typed While Loading");
+        app.Click("EmailAddressInputField"); // the name field is left before the reply comes
+        Assert.True(Profile.IsRefreshing);
+        await _svc.Behave("/api/User/profile", "normal");
+        await Settle(app);
+        Assert.Equal(_svc.SeededUser.Name, TextOf(app, "PlayerName"));
+        Assert.Equal("Typed While Loading", Profile.entername.text);
+    }
+
     // ---- lists ----------------------------------------------------------------------------------------------
 
     public static TheoryData<string, string, string> BadListReplies => new()

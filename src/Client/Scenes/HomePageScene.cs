@@ -108,6 +108,19 @@ public static class HomePageScene
         profile.refreshButton = refresh.transform;
     }
 
+    /// <summary>
+    /// A sum of money is never cut: a long one is drawn smaller until it fits its box (an ellipsis only past
+    /// the smallest size).
+    /// </summary>
+    private static void FitAmount(Text amount)
+    {
+        amount.horizontalOverflow = HorizontalWrapMode.Overflow;
+        amount.resizeTextMaxSize = amount.fontSize;
+        amount.resizeTextMinSize = Math.Min(amount.fontSize, 18);
+        amount.resizeTextForBestFit = true;
+        amount.ellipsis = true;
+    }
+
     /// <summary>One balance box: a caption, the amount, a coin.</summary>
     private static Text Balance(Transform h, string name, string caption, Vector2 pos, float width, Color colour)
     {
@@ -118,7 +131,7 @@ public static class HomePageScene
         var amount = Ui.Label("Amount", box.transform, Left, new Vector2(78, -16), new Vector2(width - (name == "WalletBalance" ? 160 : 92), 46), "", 34,
             colour, TextAnchor.MiddleLeft, bold: true);
         amount.supportRichText = false;
-        amount.ellipsis = true;
+        FitAmount(amount);
         return amount;
     }
 
@@ -333,7 +346,7 @@ public static class HomePageScene
         Ui.Image(walletLine, new Color(1, 1, 1, 0.07f), Art.RoundedRect(24), sliced: true);
         Ui.Image(Ui.Rect("Coin", walletLine.transform, Left, new Vector2(14, 0), new Vector2(46, 46)), Color.white, HomeArt.CoinIcon());
         profile.profilewallet = Ui.Label("Amount", walletLine.transform, Left, new Vector2(74, 0), new Vector2(390, 56), "", 32, Art.Gold, TextAnchor.MiddleLeft, bold: true);
-        profile.profilewallet.ellipsis = true;
+        FitAmount(profile.profilewallet);
         profile.sidePanel = Ui.Rt(panel);
         return host;
     }

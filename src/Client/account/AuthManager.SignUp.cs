@@ -91,7 +91,8 @@ public partial class AuthManager
     private void OpenCodeEntry()
     {
         if (otpInputFiled != null) otpInputFiled.text = "";
-        ShowOtp();
+        // A resent code arrives on the code panel already in view: it stays where it is.
+        if (otpPanel == null || !otpPanel.gameObject.activeSelf) ShowOtp();
         StartCountdown();
         HideLoading();
         otpInputFiled?.ActivateInputField();

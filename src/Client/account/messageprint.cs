@@ -1,3 +1,4 @@
+#pragma warning disable CS8981 // the reply record keeps the name the servers and screens know it by
 namespace Client;
 
 /// <summary>

@@ -358,6 +358,8 @@ public class AccountSceneTests : ServiceTest
         await app.Until(() => !auth.IsLoading, "the new code");
         Assert.Equal(sends + 1, await RequestsTo("/api/User/send_otp")); // a new code goes out
         Assert.Equal("60s", auth.otpTimerText.text);
+        Assert.Equal(System.Numerics.Vector2.Zero, auth.otpPanel!.anchoredPosition); // the panel in view does not slide in again
+        Assert.False(Showing(app, "SignupPanel"));
         Assert.True(auth.otpObj.activeSelf);
         Assert.False(auth.resendOtpBtn.activeSelf);
         Assert.Equal("", auth.otpInputFiled!.text); // ready for the new code

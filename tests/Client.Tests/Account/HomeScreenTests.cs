@@ -257,7 +257,7 @@ public class HomeScreenTests : ServiceTest
     public async Task Lobby_panels_switch_with_the_tile_area_and_delayed_panels_show_once_after_1_3_seconds()
     {
         await using var app = await AtHomeSettled();
-        ClosePopups(app); // the back key below is the home screen's, not a pop-up's
+        await ClosePopups(app); // the back key below is the home screen's, not a pop-up's
         Home.ClickOnSelectTeenPatti();
         Assert.False(Home.mainMiddleObj!.activeSelf);
         Assert.True(Home.teenPattiObj!.activeSelf);

@@ -233,7 +233,7 @@ public class HostileAccountTests : ServiceTest
         Assert.Equal("LoginRegister", app.SceneName);
         Assert.Equal(_svc.SeededUser.Mobile, app.Get<InputField>("forgot_mobile").text);
         if (spoil.Contains("hidden")) Assert.Equal(Tagged, app.ToastText);
-        Assert.Empty(app.OpenedUrls.Where(u => u.Contains("%7B")));
+        Assert.DoesNotContain(app.OpenedUrls, u => u.Contains("%7B"));
         NoFaultLogged(app);
 
         app.Click("sendforgot");

@@ -202,7 +202,7 @@ public class HostileHomeTests : PopupTestBase
         await app.Until(() => !OutsideWork.Outstanding, "the list reply");
         app.StepSeconds(0.5);
         Assert.True(Any(popup).activeSelf);
-        Assert.False(GameObject.FindAll("ReferralLoading", includeInactive: true).Any(l => l.activeInHierarchy));
+        Assert.DoesNotContain(GameObject.FindAll("ReferralLoading", includeInactive: true), l => l.activeInHierarchy);
         if (spoil.Contains("hidden")) Assert.Equal(Tagged, app.ToastText);
         NoFaultLogged(app);
         Profile.PopUpPanelClose(Any(popup));

@@ -157,9 +157,9 @@ public class ConfigurationTests : ServiceTest
         app.Step(5);
 
         var keys = Getters.Select(g => g.Key).Concat(KeysWithoutGetter).ToList();
-        Assert.Empty(keys.Where(DeviceStore.HasKey));
+        Assert.DoesNotContain(keys, DeviceStore.HasKey);
         Assert.All(Getters, g => Assert.Equal("", g.Get()));
         DeviceStore.ResetForTests(DeviceStore.FilePath); // what the next run reads
-        Assert.Empty(keys.Where(DeviceStore.HasKey));
+        Assert.DoesNotContain(keys, DeviceStore.HasKey);
     }
 }

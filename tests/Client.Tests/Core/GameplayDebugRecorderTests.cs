@@ -589,7 +589,7 @@ public sealed class GameplayDebugRecorderTests : IClassFixture<LocalServiceFixtu
         Assert.Equal(folder, File.GetUnixFileMode(rec.LogDir));
         var files = Directory.GetFiles(rec.LogDir);
         Assert.Equal(2, files.Length);
-        Assert.All(files, f => Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(f)));
+        foreach (var f in files) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(f));
     }
 
     [Fact]

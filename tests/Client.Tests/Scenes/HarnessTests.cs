@@ -77,7 +77,8 @@ public class HarnessClockTests(LocalServiceFixture fixture) : ServiceTest(fixtur
 
         await app.Until(() => reply.IsCompleted, "the late picture");
 
-        Assert.True(reply.Result.IsSuccess, reply.Result.ToString());
+        var result = await reply;
+        Assert.True(result.IsSuccess, result.ToString());
         var game = Time.unscaledTime - start;
         var wall = clock.Elapsed.TotalSeconds;
         Assert.True(wall >= 0.38, $"answered after {wall:0.###} s");

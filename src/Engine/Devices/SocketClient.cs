@@ -38,6 +38,8 @@ public sealed class SocketClient
     int sending;
     readonly Dictionary<string, int> awaitedReplies = new(StringComparer.Ordinal);
     long repliesDueBy;
+    // Wakes a host waiting on outside work when the reply window runs out with no reply (time passing ends it).
+    readonly Timer replyWindowEnd = new(static _ => OutsideWork.Signal());
     readonly Func<bool> busy;
     bool registered;
 
@@ -194,6 +196,7 @@ public sealed class SocketClient
         {
             awaitedReplies[evt] = awaitedReplies.GetValueOrDefault(evt) + 1;
             repliesDueBy = Environment.TickCount64 + (long)ReplyWindow.TotalMilliseconds;
+            replyWindowEnd.Change(ReplyWindow, Timeout.InfiniteTimeSpan);
             sendChain = sendChain.ContinueWith(_ => Send(evt, payload), TaskScheduler.Default).Unwrap();
         }
         Register();
@@ -268,6 +271,7 @@ public sealed class SocketClient
         catch (Exception) { }
         try { io.Dispose(); }
         catch (Exception) { }
+        replyWindowEnd.Dispose();
     }
 
     void Receive(string evt, SocketIOResponse response)

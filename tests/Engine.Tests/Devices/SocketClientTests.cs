@@ -56,8 +56,13 @@ public sealed class EchoServer : IDisposable
 sealed class PostQueue
 {
     readonly ConcurrentQueue<Action> pending = new();
+    readonly SemaphoreSlim posted = new(0);
 
-    public void Post(Action action) => pending.Enqueue(action);
+    public void Post(Action action)
+    {
+        pending.Enqueue(action);
+        posted.Release();
+    }
 
     int pumpingThread = -1;
 
@@ -82,10 +87,7 @@ sealed class PostQueue
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (pending.Count < count)
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"Waited in vain for {what} ({pending.Count} queued)");
-            await Task.Delay(5);
-        }
+            await NextChange(deadline, () => $"{what} ({pending.Count} queued)");
     }
 
     public async Task Until(Func<bool> condition, string what, double seconds = 10)
@@ -95,9 +97,22 @@ sealed class PostQueue
         {
             Pump();
             if (condition()) return;
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("Waited in vain for " + what);
-            await Task.Delay(5);
+            await NextChange(deadline, () => what);
         }
+    }
+
+    /// <summary>Waits for the next posted action or, while the client has outside work, for that work to move on.</summary>
+    async Task NextChange(DateTime deadline, Func<string> what)
+    {
+        var left = deadline - DateTime.UtcNow;
+        if (left <= TimeSpan.Zero) throw new TimeoutException("Waited in vain for " + what());
+        using var stop = new CancellationTokenSource();
+        var post = posted.WaitAsync(left, stop.Token);
+        var work = OutsideWork.Outstanding ? Task.Run(() => OutsideWork.WaitForProgress(left)) : null;
+        if (work != null) await Task.WhenAny(post, work);
+        else await post.ContinueWith(_ => { }, TaskScheduler.Default);
+        stop.Cancel(); // a wait that lost the race takes no later post
+        if (work != null && !work.IsCompleted) OutsideWork.Signal(); // and the blocked waiter is let go
     }
 }
 

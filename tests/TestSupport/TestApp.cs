@@ -85,6 +85,18 @@ public sealed class TestApp : IAsyncDisposable
         get { lock (_log) return _log.ToList(); }
     }
 
+    /// <summary>
+    /// Runs test code the way a frame runs it: work it starts resumes on the engine's main thread, in a later
+    /// frame, never on a pool thread beside the frames.
+    /// </summary>
+    public static void OnMain(Action action)
+    {
+        var before = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainThread.Context);
+        try { action(); }
+        finally { SynchronizationContext.SetSynchronizationContext(before); }
+    }
+
     public void Step(int frames = 1) => Host.Step(frames);
 
     public void StepSeconds(double seconds) => Host.StepSeconds(seconds);

@@ -63,9 +63,8 @@ public class DailyRewards : Component
             {
                 var row = dailyrewardlist[i];
                 if (!row.IsAlive()) continue;
-                var coin = Child(row!, 1)?.GetComponent<Text>();
-                if (coin != null) coin.text = coin.supportRichText ? PlainText.Escape(days[i]?.coin) : days[i]?.coin ?? "";
-                if (i < reply.collected_days) Child(row!, 3)?.SetActive(true);
+                AccountUi.SetPlainText(AccountUi.ChildAt(row!, 1)?.GetComponent<Text>(), days[i]?.coin);
+                if (i < reply.collected_days) AccountUi.ChildAt(row!, 3)?.SetActive(true);
             }
             Open(click);
         }
@@ -74,9 +73,6 @@ public class DailyRewards : Component
             Debug.LogException(e);
         }
     }
-
-    private static GameObject? Child(GameObject row, int index) =>
-        row.transform.childCount > index ? row.transform.GetChild(index).gameObject : null;
 
     /// <summary>Opens the pop-up; opening by itself, it waits until the welcome banner is out of the way.</summary>
     private void Open(bool click)

@@ -55,12 +55,8 @@ public class NotificationManager : Component
         }
     }
 
-    private static void SetChildText(GameObject row, int index, string value)
-    {
-        if (row.transform.childCount <= index) return;
-        var label = row.transform.GetChild(index).gameObject.GetComponent<Text>();
-        if (label != null) label.text = label.supportRichText ? PlainText.Escape(value) : value;
-    }
+    private static void SetChildText(GameObject row, int index, string value) =>
+        AccountUi.SetPlainText(AccountUi.ChildAt(row, index)?.GetComponent<Text>(), value);
 
     private static void Show(GameObject? go, bool on)
     {

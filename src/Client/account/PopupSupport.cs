@@ -113,6 +113,17 @@ public static class AccountUi
         return api.IsAlive() ? api!.Post<T>(url, form) : Task.FromResult<T?>(null);
     }
 
+    /// <summary>Child <paramref name="index"/> of a row, or null when the row has fewer children.</summary>
+    public static GameObject? ChildAt(GameObject row, int index) =>
+        index < row.transform.childCount ? row.transform.GetChild(index).gameObject : null;
+
+    /// <summary>Text from the server or the device on a label: escaped where the label reads rich text.</summary>
+    public static void SetPlainText(Text? label, string? value)
+    {
+        if (!label.IsAlive()) return;
+        label!.text = label.supportRichText ? PlainText.Escape(value) : value ?? "";
+    }
+
     /// <summary>Runs work started by a button; a fault is logged, never thrown into the frame.</summary>
     public static async void Run(Task work)
     {

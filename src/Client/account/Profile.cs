@@ -364,29 +364,22 @@ public partial class Profile : Component
     public void SetUserProfileDetails()
     {
         var balance = Configuration.GetWallet();
-        SetText(wallet, balance);
-        SetText(profilewallet, balance);
-        SetText(winningwallet, Configuration.GetWinning());
-        SetText(bonuswallet, Configuration.GetBonus());
+        AccountUi.SetPlainText(wallet, balance);
+        AccountUi.SetPlainText(profilewallet, balance);
+        AccountUi.SetPlainText(winningwallet, Configuration.GetWinning());
+        AccountUi.SetPlainText(bonuswallet, Configuration.GetBonus());
         var shownId = "ID :" + Configuration.GetId();
-        SetText(id, shownId);
-        SetText(profileid, shownId);
+        AccountUi.SetPlainText(id, shownId);
+        AccountUi.SetPlainText(profileid, shownId);
         var playerName = Configuration.GetName();
-        SetText(name, playerName);
-        SetText(profilename, playerName);
+        AccountUi.SetPlainText(name, playerName);
+        AccountUi.SetPlainText(profilename, playerName);
         var picture = SpriteManager.Instance.IsAlive() ? SpriteManager.Instance!.profile_image : null;
         if (profilepic.IsAlive()) profilepic!.sprite = picture;
         if (profilesettingpic2.IsAlive()) profilesettingpic2!.sprite = picture;
         SetInput(entername, playerName);
         SetInput(EmailAddressInputField, MaskEmail(Configuration.getemail()));
         SetInput(phonenumber, MaskMobile(Configuration.GetMobile()));
-    }
-
-    /// <summary>Stored text on a label: escaped where the label reads rich text.</summary>
-    private static void SetText(Text? label, string value)
-    {
-        if (!label.IsAlive()) return;
-        label!.text = label.supportRichText ? PlainText.Escape(value) : value;
     }
 
     public static string MaskMobile(string? mobile)
@@ -657,7 +650,7 @@ public partial class Profile : Component
         Show(thisObj, true);
     }
 
-    public void SetProfileTitleText(string msg) => SetText(profileTitleText, msg);
+    public void SetProfileTitleText(string msg) => AccountUi.SetPlainText(profileTitleText, msg);
 
     public void OpenTermsAndCondition() => CommonUtil.OpenTandC();
 

@@ -173,8 +173,6 @@ public class TicketManager : Component
         }
     }
 
-    private static void SetText(GameObject row, int child, string text)
-    {
-        if (child < row.transform.childCount && row.transform.GetChild(child).GetComponent<Text>() is { } label) label.text = text;
-    }
+    private static void SetText(GameObject row, int child, string text) =>
+        AccountUi.SetPlainText(AccountUi.ChildAt(row, child)?.GetComponent<Text>(), text);
 }

@@ -29,13 +29,10 @@ public class HomeScreenTests : ServiceTest
 
     private static Profile Home => EngineObject.FindObjectOfType<Profile>()!;
 
-    /// <summary>
-    /// Runs player-side work inside a frame, as the engine would: what it awaits then resumes on the main
-    /// thread, not on the test's.
-    /// </summary>
+    /// <summary>Runs player-side work as a frame would (see <see cref="TestApp.OnMain"/>), then one frame.</summary>
     private static void OnMain(TestApp app, Action action)
     {
-        MainThread.Post(action);
+        TestApp.OnMain(action);
         app.Step();
     }
 

@@ -89,7 +89,7 @@ public class HostileHomeTests : PopupTestBase
         NoFaultLogged(app);
 
         // A refresh with good replies still fills the screen.
-        OnMain(() => { Profile.enabled = false; Profile.enabled = true; });
+        TestApp.OnMain(() => { Profile.enabled = false; Profile.enabled = true; });
         await Settle(app);
         Assert.Equal(_svc.SeededUser.Name, TextOf(app, "PlayerName"));
         Assert.Equal(_svc.SeededUser.Token, Configuration.GetToken());
@@ -102,9 +102,9 @@ public class HostileHomeTests : PopupTestBase
         await _svc.Behave("/api/User/wallet", "delay:600");
         await using var app = TestApp.Start(_svc, SignedIn);
         await app.Until(() => app.SceneName == "HomePage" && Profile != null, "the home screen");
-        OnMain(() => Profile.UpdateWalletButton());
+        TestApp.OnMain(() => Profile.UpdateWalletButton());
         app.Step(2);
-        OnMain(() => Profile.logout());
+        TestApp.OnMain(() => Profile.logout());
         await app.Until(() => app.SceneName == "LoginRegister", "the account scene");
         await app.Until(() => !OutsideWork.Outstanding, "the late replies");
         app.StepSeconds(0.5);
@@ -150,9 +150,9 @@ public class HostileHomeTests : PopupTestBase
         await _svc.Behave("/data/post", "delay:600");
         var slots = SpriteManager.Instance!;
         Task<ProfileRefreshResult>? refresh = null;
-        OnMain(() => refresh = slots.UpdateData(_svc.SeededUser.Id, _svc.SeededUser.Token));
+        TestApp.OnMain(() => refresh = slots.UpdateData(_svc.SeededUser.Id, _svc.SeededUser.Token));
         await app.Until(() => slots.LogInOutput?.code == 200, "the profile reply");
-        OnMain(() => Profile.logout());
+        TestApp.OnMain(() => Profile.logout());
         await app.Until(() => refresh!.IsCompleted, "the late picture");
         Assert.Null(slots.profile_image);
     }
@@ -340,7 +340,7 @@ public class HostileHomeTests : PopupTestBase
         await _svc.Behave("/api/user/update_profile", "delay:400", 1);
         app.Click("SaveProfile");
         app.Step();
-        OnMain(() => Profile.logout());
+        TestApp.OnMain(() => Profile.logout());
         await app.Until(() => app.SceneName == "LoginRegister", "the account scene");
         await app.Until(() => !OutsideWork.Outstanding, "the late reply");
         app.StepSeconds(0.5);
@@ -372,7 +372,7 @@ public class HostileHomeTests : PopupTestBase
             if (spoil.Contains("hidden"))
             {
                 Assert.Equal(Tagged, app.ToastText);
-                OnMain(() => EngineObject.FindObjectOfType<DailyRewards>()!.DailyRewardButton());
+                TestApp.OnMain(() => EngineObject.FindObjectOfType<DailyRewards>()!.DailyRewardButton());
                 await app.Until(() => Any("DailyReward").activeSelf && !OutsideWork.Outstanding, "the pop-up again");
                 app.StepSeconds(0.5);
             }
@@ -412,10 +412,10 @@ public class HostileHomeTests : PopupTestBase
             Assert.EndsWith("…", text.displayedText);
         }
         app.Screenshot(ScreenshotPath("hostile-home.png"));
-        OnMain(() => Profile.OpenSidePanel());
+        TestApp.OnMain(() => Profile.OpenSidePanel());
         app.StepSeconds(1);
         app.Screenshot(ScreenshotPath("hostile-side.png"));
-        OnMain(() => Profile.CloseSidePanel());
+        TestApp.OnMain(() => Profile.CloseSidePanel());
         app.StepSeconds(1);
         foreach (var popup in new[] { "Profile", "Notifications", "Tickets", "Referral" })
         {

@@ -48,28 +48,16 @@ public abstract class PopupTestBase : ServiceTest
     protected static GameObject Any(string name) =>
         GameObject.FindAll(name, includeInactive: true).FirstOrDefault() ?? throw new InvalidOperationException("No object named " + name);
 
-    /// <summary>
-    /// Runs test code the way a frame runs it: work it starts resumes on the engine's main thread, never on a
-    /// pool thread beside the frames.
-    /// </summary>
-    protected static void OnMain(Action action)
-    {
-        var before = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(MainThread.Context);
-        try { action(); }
-        finally { SynchronizationContext.SetSynchronizationContext(before); }
-    }
-
     /// <summary>Opens a pop-up the way the home screen's buttons do, and lets its animation finish.</summary>
     protected static void Open(TestApp app, string popup)
     {
-        OnMain(() => PopUpUtil.ButtonClick(Any(popup)));
+        TestApp.OnMain(() => PopUpUtil.ButtonClick(Any(popup)));
         app.StepSeconds(0.5);
     }
 
     protected static void Close(TestApp app, string popup)
     {
-        OnMain(() => PopUpUtil.ButtonCancel(Any(popup)));
+        TestApp.OnMain(() => PopUpUtil.ButtonCancel(Any(popup)));
         app.StepSeconds(0.5);
     }
 

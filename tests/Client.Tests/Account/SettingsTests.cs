@@ -52,7 +52,7 @@ public class SettingsTests : PopupTestBase
         await using var app = await StartHome();
         DeviceStore.DeleteKey("music");
         DeviceStore.DeleteKey("sound");
-        OnMain(() => { Settings.enabled = false; Settings.enabled = true; });
+        TestApp.OnMain(() => { Settings.enabled = false; Settings.enabled = true; });
         Assert.True(Settings.musicToggle!.isOn);
         Assert.True(Settings.soundToggle!.isOn);
         Assert.Equal("on", Configuration.GetMusic());
@@ -65,7 +65,7 @@ public class SettingsTests : PopupTestBase
         await using var app = await StartHome();
         for (int i = 0; i < 3; i++)
         {
-            OnMain(() => { Settings.enabled = false; Settings.enabled = true; });
+            TestApp.OnMain(() => { Settings.enabled = false; Settings.enabled = true; });
         }
         Open(app, "Settings");
         app.OpenedUrls.Clear();
@@ -88,7 +88,7 @@ public class SettingsTests : PopupTestBase
         DeviceStore.SetString("Data_privacy_policy", "&lt;script&gt;kept&lt;/script&gt;");
         DeviceStore.SetString("Data_about_us", "<color=red>Red</color> text");
         DeviceStore.DeleteKey("Data_help_support");
-        OnMain(() => { Settings.enabled = false; Settings.enabled = true; });
+        TestApp.OnMain(() => { Settings.enabled = false; Settings.enabled = true; });
         Open(app, "Settings");
         Assert.Equal("Play fair & win", Settings.Tmp_TermsCondition!.text);
         Assert.Equal("<script>kept</script>", Settings.Tmp_Privacy_policy!.text);

@@ -8,29 +8,14 @@
 //   welcome_collected_on    the day (YYYY-MM-DD, service time) of the last collection
 //   notifications           optional list replacing the seeded notifications
 const express = require('express');
-const { user } = require('./state');
-const { replyJson, ANOTHER_DEVICE } = require('./behave');
+const { replyJson } = require('./behave');
+const { signedInOnly } = require('./session');
 const { WELCOME_BONUS_DAYS, NOTIFICATIONS, BOT_USERS } = require('./home-seed');
 
 function today() {
   const d = new Date();
   const pad = (n) => String(n).padStart(2, '0');
   return `${d.getFullYear()}-${pad(d.getMonth() + 1)}-${pad(d.getDate())}`;
-}
-
-// The signed-in account of a form carrying user_id and token, or null.
-function accountOf(req) {
-  const { user_id: id, token } = req.fields ?? {};
-  const u = user(id ?? '');
-  return u && typeof token === 'string' && u.token === token ? u : null;
-}
-
-function signedInOnly(handler) {
-  return (req, res) => {
-    const u = accountOf(req);
-    if (!u) return replyJson(req, res, { code: 411, message: ANOTHER_DEVICE });
-    handler(req, res, u);
-  };
 }
 
 // Balances are kept as text; sums are computed in paise so 0.1 + 0.2 stays 0.30.

@@ -4,8 +4,8 @@
 // support tickets and referral earnings. Uploaded pictures arrive as Base64 text and are kept
 // under names the service makes up, served back from /data/post/<file>.
 const express = require('express');
-const { user } = require('./state');
-const { replyJson, ANOTHER_DEVICE } = require('./behave');
+const { replyJson } = require('./behave');
+const { signedInOnly } = require('./session');
 const { verifyPassword, setPassword } = require('./passwords');
 const { decodeImage, storeUpload, MAX_UPLOAD_BYTES } = require('./images');
 const { seedTickets, seedReferrals } = require('./seed-profile');
@@ -30,15 +30,6 @@ function now() {
     `${two(d.getHours())}:${two(d.getMinutes())}:${two(d.getSeconds())}`;
 }
 
-// The signed-in account of the request, or null after answering 411.
-function account(req, res) {
-  const { user_id: id, token } = req.fields ?? {};
-  const u = user(text(id));
-  if (u && typeof token === 'string' && u.token === token) return u;
-  replyJson(req, res, { code: 411, message: ANOTHER_DEVICE });
-  return null;
-}
-
 const refuse = (req, res, message) => replyJson(req, res, { code: 406, message });
 
 // Decodes and keeps an uploaded picture; the stored file name, or null after answering 406.
@@ -55,9 +46,7 @@ function upload(req, res, base64, what) {
   return storeUpload(image);
 }
 
-function updateProfile(req, res) {
-  const u = account(req, res);
-  if (!u) return;
+function updateProfile(req, res, u) {
   const name = text(req.fields.name).trim();
   const email = text(req.fields.email).trim();
   if (name === '') return refuse(req, res, 'Please enter your name');
@@ -74,9 +63,7 @@ function updateProfile(req, res) {
   replyJson(req, res, { code: 200, message: 'Profile Updated Successfully' });
 }
 
-function changePassword(req, res) {
-  const u = account(req, res);
-  if (!u) return;
+function changePassword(req, res, u) {
   const oldPassword = text(req.fields.old_password);
   const newPassword = text(req.fields.new_password);
   if (!verifyPassword(u, oldPassword)) return refuse(req, res, 'Old password is incorrect');
@@ -87,9 +74,7 @@ function changePassword(req, res) {
   replyJson(req, res, { code: 200, message: 'Password changed successfully' });
 }
 
-function updateBankDetails(req, res) {
-  const u = account(req, res);
-  if (!u) return;
+function updateBankDetails(req, res, u) {
   const f = req.fields;
   const bank = {
     ifsc_code: text(f.ifsc_code).trim().toUpperCase(),
@@ -108,9 +93,7 @@ function updateBankDetails(req, res) {
   replyJson(req, res, { code: 200, message: 'Bank details updated successfully' });
 }
 
-function updateKyc(req, res) {
-  const u = account(req, res);
-  if (!u) return;
+function updateKyc(req, res, u) {
   const aadhar = text(req.fields.aadhar_no);
   const pan = text(req.fields.pan_no);
   if (!AADHAAR.test(aadhar)) return refuse(req, res, 'The Aadhaar number must have exactly 12 digits');
@@ -131,15 +114,11 @@ function ticketsOf(u) {
   return u.tickets;
 }
 
-function getTickets(req, res) {
-  const u = account(req, res);
-  if (!u) return;
+function getTickets(req, res, u) {
   replyJson(req, res, { code: 200, message: 'Success', tickets: ticketsOf(u) });
 }
 
-function createTicket(req, res) {
-  const u = account(req, res);
-  if (!u) return;
+function createTicket(req, res, u) {
   const description = text(req.fields.description).trim();
   const category = text(req.fields.category);
   if (description === '') return refuse(req, res, 'Please Enter Description and Screenshot');
@@ -155,9 +134,7 @@ function createTicket(req, res) {
   replyJson(req, res, { code: 200, message: 'Ticket created successfully' });
 }
 
-function referLevel(req, res) {
-  const u = account(req, res);
-  if (!u) return;
+function referLevel(req, res, u) {
   if (!Array.isArray(u.referrals)) u.referrals = seedReferrals(u.id);
   const level = text(req.fields.level);
   const rows = level === '' || level === '0' ? u.referrals : u.referrals.filter((r) => r.level === level);
@@ -186,13 +163,13 @@ function kycRows(u) {
 
 function profileRoutes() {
   const router = express.Router();
-  router.post('/user/update_profile', updateProfile);
-  router.post('/user/change_password', changePassword);
-  router.post('/user/update_bank_details', updateBankDetails);
-  router.post('/user/update_kyc', updateKyc);
-  router.post('/User/getTickets', getTickets);
-  router.post('/User/createTicket', createTicket);
-  router.post('/User/reffer_level', referLevel);
+  router.post('/user/update_profile', signedInOnly(updateProfile));
+  router.post('/user/change_password', signedInOnly(changePassword));
+  router.post('/user/update_bank_details', signedInOnly(updateBankDetails));
+  router.post('/user/update_kyc', signedInOnly(updateKyc));
+  router.post('/User/getTickets', signedInOnly(getTickets));
+  router.post('/User/createTicket', signedInOnly(createTicket));
+  router.post('/User/reffer_level', signedInOnly(referLevel));
   return router;
 }
 

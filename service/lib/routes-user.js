@@ -3,9 +3,10 @@
 // Account endpoints: the profile refresh, the server settings and the
 // diagnostics report upload.
 const express = require('express');
-const { state, user, keepRecent } = require('./state');
+const { state, keepRecent } = require('./state');
 const { replyJson, ANOTHER_DEVICE } = require('./behave');
 const { tokenOf } = require('./api');
+const { signedIn, signedInOnly } = require('./session');
 const { homeRoutes } = require('./routes-home');
 const { profileRoutes, bankRows, kycRows } = require('./routes-profile');
 
@@ -75,11 +76,6 @@ function banners() {
   }));
 }
 
-function signedIn(id, token) {
-  const u = user(id ?? '');
-  return u && token !== undefined && u.token === token ? u : null;
-}
-
 function profile(req, res) {
   const { fcm, app_version: appVersion, id, token } = req.fields;
   const u = signedIn(id, token);
@@ -103,8 +99,6 @@ function profile(req, res) {
 }
 
 function setting(req, res) {
-  const { user_id: id, token } = req.fields;
-  if (!signedIn(id, token)) return replyJson(req, res, { code: 411, message: ANOTHER_DEVICE });
   replyJson(req, res, {
     message: 'Success',
     notification_image: WELCOME_IMAGE,
@@ -146,7 +140,7 @@ function report(req, res) {
 function userRoutes() {
   const router = express.Router();
   router.post('/User/profile', profile);
-  router.post('/user/setting', setting);
+  router.post('/user/setting', signedInOnly(setting));
   router.use(homeRoutes());
   router.use(require('./routes-account').accountRoutes());
   router.use(profileRoutes());

@@ -26,7 +26,7 @@ public class ImageUtil : Component
     /// </summary>
     public async Task<Sprite?> GetSpriteFromURLAsync(string? url)
     {
-        if (string.IsNullOrEmpty(url) || url.EndsWith('/') || Configuration.IsNoFileName(url[(url.LastIndexOf('/') + 1)..])) return null;
+        if (string.IsNullOrEmpty(url) || Configuration.IsNoFileName(url[(url.LastIndexOf('/') + 1)..])) return null;
         try
         {
             var reply = await Web.GetBytes(url, MaxImageBytes);

@@ -123,14 +123,14 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
 
     private void DrawQuad(in DrawCommand c)
     {
-        var uploaded = Upload(c.texture ?? Texture2D.whiteTexture);
-        if (c.texture == null || c.texture == Texture2D.whiteTexture) _white = uploaded.texture;
+        var source = c.texture ?? Texture2D.whiteTexture;
+        var uploaded = Upload(source);
+        if (source == Texture2D.whiteTexture) _white = uploaded.texture;
         var color = Premultiply(c.color);
         var tl = Vertex(c.p0, c.uv0.X, c.uv0.Y, color);
         var tr = Vertex(c.p1, c.uv1.X, c.uv0.Y, color);
         var br = Vertex(c.p2, c.uv1.X, c.uv1.Y, color);
         var bl = Vertex(c.p3, c.uv0.X, c.uv1.Y, color);
-        var source = c.texture ?? Texture2D.whiteTexture;
         AddQuad(uploaded.texture, uploaded.opaque && c.color.a >= 1f, source.filterMode == FilterMode.Point, ref tl, ref tr, ref bl, ref br);
     }
 

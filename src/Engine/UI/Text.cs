@@ -78,6 +78,7 @@ public class Text : Graphic, ILayoutElement
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
         _fitWidth = float.NaN;
+        _cutFor = null;
         SetLayoutDirty();
     }
 

@@ -113,6 +113,21 @@ public class TextTests : UITest
         Assert.Equal(text, label.shownText);
     }
 
+    [Fact]
+    public void Ellipsis_cuts_again_when_a_setting_other_than_the_text_or_rectangle_changes()
+    {
+        // 220 x 50 holds two lines of 20 characters: wrapped, the text fits whole; on one line it must be cut.
+        var text = "one two three four five six seven eight";
+        var label = Label(text, 220, 50);
+        label.horizontalOverflow = HorizontalWrapMode.Wrap;
+        label.ellipsis = true;
+        Assert.Equal(text, label.shownText);
+        label.horizontalOverflow = HorizontalWrapMode.Overflow;
+        Assert.Equal("one two three four…", label.shownText);
+        label.horizontalOverflow = HorizontalWrapMode.Wrap;
+        Assert.Equal(text, label.shownText);
+    }
+
     [Theory]
     [InlineData("<color=#00000000>hidden</color>")]
     [InlineData("<size=500>huge</size> and <b>bold</b>")]

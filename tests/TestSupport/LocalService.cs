@@ -161,23 +161,24 @@ public sealed class LocalService : IAsyncDisposable
     public Task<JsonElement> Requests() => Get("__test/requests");
 
     /// <summary>Spoils the replies of a path ("normal" restores); count limits it to the next N requests.</summary>
-    public async Task Behave(string path, string mode, int? count = null) =>
-        await Send(HttpMethod.Post, "__test/behave",
-            count is { } n ? new { path, mode, count = n } : (object)new { path, mode });
+    public Task Behave(string path, string mode, int? count = null) => PostBehave(path, mode, count, new());
 
     /// <summary>Makes a path answer with this status, these headers and this body (mode "reply").</summary>
-    public async Task BehaveReply(string path, int status, string body, IDictionary<string, string>? headers = null, int? count = null)
+    public Task BehaveReply(string path, int status, string body, IDictionary<string, string>? headers = null, int? count = null)
     {
-        var request = new Dictionary<string, object> { ["path"] = path, ["mode"] = "reply", ["status"] = status, ["body"] = body };
-        if (headers != null) request["headers"] = headers;
-        if (count is { } n) request["count"] = n;
-        await Send(HttpMethod.Post, "__test/behave", request);
+        var reply = new Dictionary<string, object> { ["status"] = status, ["body"] = body };
+        if (headers != null) reply["headers"] = headers;
+        return PostBehave(path, "reply", count, reply);
     }
 
     /// <summary>Makes a path write this text to the connection as it stands, then close it (mode "raw").</summary>
-    public async Task BehaveRaw(string path, string raw, int? count = null)
+    public Task BehaveRaw(string path, string raw, int? count = null) =>
+        PostBehave(path, "raw", count, new() { ["body"] = raw });
+
+    async Task PostBehave(string path, string mode, int? count, Dictionary<string, object> request)
     {
-        var request = new Dictionary<string, object> { ["path"] = path, ["mode"] = "raw", ["body"] = raw };
+        request["path"] = path;
+        request["mode"] = mode;
         if (count is { } n) request["count"] = n;
         await Send(HttpMethod.Post, "__test/behave", request);
     }

@@ -152,9 +152,7 @@ public partial class Profile : Component
                 ["token"] = token,
             };
             LogInOutput = new newLogInOutputs();
-            var api = APIManager.Instance;
-            if (!api.IsAlive()) return;
-            var reply = await api!.Post<newLogInOutputs>(Configuration.profile, form);
+            var reply = await AccountUi.Post<newLogInOutputs>(Configuration.profile, form);
             if (reply == null || !Current(userId, token)) return;
             LogInOutput = reply;
             if (reply.code == 411)
@@ -227,10 +225,8 @@ public partial class Profile : Component
     /// <summary>The winners feed; nothing on the screen reads it yet.</summary>
     private async Task PostRandomUsers()
     {
-        var api = APIManager.Instance;
-        if (!api.IsAlive()) return;
         var form = new Dictionary<string, string> { ["user_id"] = "", ["token"] = "" };
-        await api!.Post<notificationUserList>(Configuration.GameNotificcations, form);
+        await AccountUi.Post<notificationUserList>(Configuration.GameNotificcations, form);
     }
 
     /// <summary>The settings request, then the banner, welcome, profile and avatar pictures, then the documents.</summary>
@@ -240,10 +236,8 @@ public partial class Profile : Component
     {
         try
         {
-            var api = APIManager.Instance;
-            if (!api.IsAlive()) return;
             var form = new Dictionary<string, string> { ["user_id"] = userId, ["token"] = token };
-            var reply = await api!.Post<UserSettingOutPuts>(address, form);
+            var reply = await AccountUi.Post<UserSettingOutPuts>(address, form);
             if (reply == null || !Current(userId, token)) return;
             var slots = SpriteManager.Instance;
             if (!slots.IsAlive()) return;

@@ -189,8 +189,6 @@ function pictureType(name) {
   return uploads.get(name)?.type ?? 'image/png';
 }
 
-const NAMES = Object.keys(DRAWINGS);
-
 module.exports = {
-  FOLDERS, NAMES, MAX_UPLOAD_BYTES, picture, pictureType, isPlainFileName, decodeImage, storeUpload,
+  FOLDERS, MAX_UPLOAD_BYTES, picture, pictureType, isPlainFileName, decodeImage, storeUpload,
 };

@@ -148,4 +148,4 @@ function userRoutes() {
   return router;
 }
 
-module.exports = { userRoutes, report, userRow, USER_DATUM_FIELDS };
+module.exports = { userRoutes, report, userRow };

@@ -375,9 +375,7 @@ public partial class AuthManager : Component
     /// <summary>A post through the app's REST client; no record when there is no client or no usable reply.</summary>
     private static async Task<T?> Post<T>(string address, Dictionary<string, string> form) where T : class
     {
-        var api = APIManager.Instance;
-        if (!api.IsAlive()) return null;
-        try { return await api!.Post<T>(address, form); }
+        try { return await AccountUi.Post<T>(address, form); }
         catch (Exception e)
         {
             Debug.LogException(e);

@@ -119,9 +119,7 @@ public class DailyRewards : Component
     {
         try
         {
-            var api = APIManager.Instance;
-            if (!api.IsAlive()) return;
-            var reply = await api!.Post<messageprint>(Configuration.Collect_welcome_bonus, SessionForm());
+            var reply = await AccountUi.Post<messageprint>(Configuration.Collect_welcome_bonus, SessionForm());
             if (reply == null || !this.IsAlive()) return;
             AccountUi.ServerToast(reply.message);
             var profile = GetComponent<Profile>();

@@ -152,9 +152,7 @@ public partial class Profile : Component
                 ["token"] = token,
             };
             LogInOutput = new newLogInOutputs();
-            var api = APIManager.Instance;
-            if (!api.IsAlive()) return;
-            var reply = await api!.Post<newLogInOutputs>(Configuration.profile, form);
+            var reply = await AccountUi.Post<newLogInOutputs>(Configuration.profile, form);
             if (reply == null || !Current(userId, token)) return;
             LogInOutput = reply;
             if (reply.code == 411)
@@ -227,10 +225,8 @@ public partial class Profile : Component
     /// <summary>The winners feed; nothing on the screen reads it yet.</summary>
     private async Task PostRandomUsers()
     {
-        var api = APIManager.Instance;
-        if (!api.IsAlive()) return;
         var form = new Dictionary<string, string> { ["user_id"] = "", ["token"] = "" };
-        await api!.Post<notificationUserList>(Configuration.GameNotificcations, form);
+        await AccountUi.Post<notificationUserList>(Configuration.GameNotificcations, form);
     }
 
     /// <summary>The settings request, then the banner, welcome, profile and avatar pictures, then the documents.</summary>
@@ -240,10 +236,8 @@ public partial class Profile : Component
     {
         try
         {
-            var api = APIManager.Instance;
-            if (!api.IsAlive()) return;
             var form = new Dictionary<string, string> { ["user_id"] = userId, ["token"] = token };
-            var reply = await api!.Post<UserSettingOutPuts>(address, form);
+            var reply = await AccountUi.Post<UserSettingOutPuts>(address, form);
             if (reply == null || !Current(userId, token)) return;
             var slots = SpriteManager.Instance;
             if (!slots.IsAlive()) return;
@@ -253,14 +247,14 @@ public partial class Profile : Component
             var names = new List<string>();
             foreach (var b in reply.app_banner ?? new List<AppBanner>())
             {
-                banners.Add(await Download(Configuration.BannerImage, b?.banner));
+                banners.Add(await SpriteManager.Download(Configuration.BannerImage, b?.banner));
                 names.Add(b?.banner ?? "");
                 if (!Current(userId, token)) return;
             }
             slots!.app_banner = banners;
             slots.app_banner_name = names;
 
-            slots.welcome_app_banner = await Download(Configuration.NotificationBannerImage, reply.notification_image);
+            slots.welcome_app_banner = await SpriteManager.Download(Configuration.NotificationBannerImage, reply.notification_image);
             if (!Current(userId, token)) return;
             if (banner.IsAlive())
             {
@@ -269,14 +263,14 @@ public partial class Profile : Component
                 banner.enabled = true;
             }
 
-            slots.profile_image = await Download(Configuration.ProfileImage, Configuration.GetProfilePic());
+            slots.profile_image = await SpriteManager.Download(Configuration.ProfileImage, Configuration.GetProfilePic());
             if (!Current(userId, token)) return;
 
             var avatars = new List<Sprite?>();
             var avatarNames = new List<string>();
             foreach (var name in reply.avatar ?? new List<string>())
             {
-                var sprite = await Download(Configuration.ProfileImage, name);
+                var sprite = await SpriteManager.Download(Configuration.ProfileImage, name);
                 if (!Current(userId, token)) return;
                 if (sprite == null) continue;
                 avatars.Add(sprite);
@@ -292,13 +286,6 @@ public partial class Profile : Component
         {
             Debug.LogException(e);
         }
-    }
-
-    private static Task<Sprite?> Download(string folder, string? fileName)
-    {
-        var images = ImageUtil._instance;
-        if (!images.IsAlive()) return Task.FromResult<Sprite?>(null);
-        return images!.GetSpriteFromURLAsync(Configuration.ImageAddress(folder, fileName));
     }
 
     /// <summary>Fills the bank, crypto-wallet and KYC inputs from one profile reply; each list must hold exactly one row.</summary>
@@ -349,7 +336,7 @@ public partial class Profile : Component
     {
         if (string.IsNullOrEmpty(fileName)) return;
         string userId = Configuration.GetId(), token = Configuration.GetToken();
-        var sprite = await Download(Configuration.ProfileImage, fileName);
+        var sprite = await SpriteManager.Download(Configuration.ProfileImage, fileName);
         if (!Current(userId, token)) return;
         slot(sprite);
         if (!image.IsAlive()) return;

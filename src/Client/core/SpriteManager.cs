@@ -156,7 +156,8 @@ public class SpriteManager : Component
     /// <summary>One banner picture by file name; nothing when it cannot be fetched.</summary>
     public Task<Sprite?> GetBannerImage(string? fileName) => Download(Configuration.BannerImage, fileName);
 
-    private static Task<Sprite?> Download(string folder, string? fileName)
+    /// <summary>One picture of a server folder by file name; nothing without the image loader or when it cannot be fetched.</summary>
+    internal static Task<Sprite?> Download(string folder, string? fileName)
     {
         var images = ImageUtil._instance;
         if (!images.IsAlive()) return Task.FromResult<Sprite?>(null);

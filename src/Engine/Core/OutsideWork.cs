@@ -35,12 +35,6 @@ public static class OutsideWork
     static int _count;
     static int _currentGeneration;
 
-    /// <summary>Counted pieces of work in progress.</summary>
-    public static int Count
-    {
-        get { lock (Gate) return _count; }
-    }
-
     /// <summary>True while counted work is in progress or a registered source says it is busy.</summary>
     public static bool Outstanding
     {

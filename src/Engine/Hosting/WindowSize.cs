@@ -32,9 +32,8 @@ public static class WindowSize
     /// </summary>
     public static (int width, int height) ForDisplay(ScreenArea bounds, ScreenArea work)
     {
-        if (work.width <= 0 || work.height <= 0) work = bounds;
-        bool framed = work != bounds;
-        return Fit(work.width - (framed ? FrameWidth : 0), work.height - (framed ? FrameHeight : 0));
+        var (fw, fh) = Frame(bounds, ref work);
+        return Fit(work.width - fw, work.height - fh);
     }
 
     /// <summary>
@@ -43,12 +42,17 @@ public static class WindowSize
     /// </summary>
     public static (int x, int y) Centre(ScreenArea bounds, ScreenArea work, int width, int height)
     {
-        if (work.width <= 0 || work.height <= 0) work = bounds;
-        bool framed = work != bounds;
-        int fw = framed ? FrameWidth : 0, fh = framed ? FrameHeight : 0;
+        var (fw, fh) = Frame(bounds, ref work);
         int x = work.x + Math.Max(0, (work.width - width - fw) / 2) + fw / 2;
         int y = work.y + Math.Max(0, (work.height - height - fh) / 2) + fh - fw / 2;
         return (x, y);
+    }
+
+    /// <summary>The room kept for the frame (none when the work area is the whole screen); an empty work area is the screen.</summary>
+    private static (int width, int height) Frame(ScreenArea bounds, ref ScreenArea work)
+    {
+        if (work.width <= 0 || work.height <= 0) work = bounds;
+        return work != bounds ? (FrameWidth, FrameHeight) : (0, 0);
     }
 }
 

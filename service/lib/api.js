@@ -196,4 +196,4 @@ function apiError(err, req, res, next) {
   jsonError(err, req, res, next);
 }
 
-module.exports = { apiFront, requireToken, apiNotFound, apiError, tokenOf, logRequest, LIMITS };
+module.exports = { apiFront, requireToken, apiNotFound, apiError, tokenOf, logRequest };

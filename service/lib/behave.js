@@ -54,10 +54,6 @@ function takeBehaviour(path) {
   return behaviour;
 }
 
-function takeMode(path) {
-  return takeBehaviour(path).mode;
-}
-
 // The modes that work the same on every path. Returns true when it has taken the reply over.
 function sendSpoiled(req, res, behaviour, type, body) {
   const { mode, reply } = behaviour;
@@ -156,5 +152,5 @@ function sendJsonAs(req, res, body, mode) {
 }
 
 module.exports = {
-  ANOTHER_DEVICE, isKnownMode, setBehaviour, takeBehaviour, takeMode, sendSpoiled, delayOf, replyJson, requestPath,
+  ANOTHER_DEVICE, isKnownMode, setBehaviour, takeBehaviour, sendSpoiled, delayOf, replyJson, requestPath,
 };

@@ -168,8 +168,8 @@ function decodeImage(text) {
 }
 
 // Keeps a decoded image under a fresh name (never one the client chose) and returns that name.
-function storeUpload(image, prefix = 'up') {
-  const name = `${prefix}-${crypto.randomBytes(12).toString('hex')}${image.ext}`;
+function storeUpload(image) {
+  const name = `up-${crypto.randomBytes(12).toString('hex')}${image.ext}`;
   uploads.set(name, { bytes: image.bytes, type: image.type });
   while (uploads.size > MAX_UPLOADS) uploads.delete(uploads.keys().next().value);
   return name;
@@ -189,8 +189,6 @@ function pictureType(name) {
   return uploads.get(name)?.type ?? 'image/png';
 }
 
-const NAMES = Object.keys(DRAWINGS);
-
 module.exports = {
-  FOLDERS, NAMES, MAX_UPLOAD_BYTES, picture, pictureType, isPlainFileName, decodeImage, storeUpload,
+  FOLDERS, MAX_UPLOAD_BYTES, picture, pictureType, isPlainFileName, decodeImage, storeUpload,
 };

@@ -48,7 +48,7 @@ onReset(() => {
   account.registerReply = null;
 });
 
-let log = (line) => process.stderr.write(`[service] ${line}\n`);
+const log = (line) => process.stderr.write(`[service] ${line}\n`);
 
 const text = (v) => (typeof v === 'string' ? v : v === undefined || v === null ? '' : String(v));
 const validMobile = (m) => /^\d{10}$/.test(m);
@@ -222,8 +222,4 @@ function accountTestRoutes(router) {
   });
 }
 
-function setLog(fn) {
-  log = fn;
-}
-
-module.exports = { accountRoutes, accountTestRoutes, setLog, MSG };
+module.exports = { accountRoutes, accountTestRoutes };

@@ -99,6 +99,7 @@ function profile(req, res) {
 }
 
 function setting(req, res) {
+  const { share_text: shareText, referral_link: referralLink } = profileSetting(req);
   replyJson(req, res, {
     message: 'Success',
     notification_image: WELCOME_IMAGE,
@@ -109,8 +110,8 @@ function setting(req, res) {
       min_redeem: '100',
       referral_amount: '10',
       app_version: '1',
-      share_text: profileSetting(req).share_text,
-      referral_link: profileSetting(req).referral_link,
+      share_text: shareText,
+      referral_link: referralLink,
       symbol: '₹',
       app_message: 'Welcome to the tables',
       bonus: '1',
@@ -147,4 +148,4 @@ function userRoutes() {
   return router;
 }
 
-module.exports = { userRoutes, report, userRow, USER_DATUM_FIELDS };
+module.exports = { userRoutes, report, userRow };

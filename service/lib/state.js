@@ -108,4 +108,4 @@ function user(id) {
 
 reset();
 
-module.exports = { state, reset, onReset, upsertUser, user, SEED_USERS, keepRecent, RECENT };
+module.exports = { state, reset, onReset, upsertUser, user, SEED_USERS, keepRecent };

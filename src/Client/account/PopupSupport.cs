@@ -96,11 +96,7 @@ public static class AccountUi
     public const string NoReplyMessage = "Could not reach the server. Please try again.";
     public const string NoMessage = "Something went wrong. Please try again.";
 
-    public static void Toast(string message)
-    {
-        if (LoaderUtil.instance.IsAlive()) LoaderUtil.instance!.ShowToast(message);
-        else CommonUtil.ShowToast(message);
-    }
+    public static void Toast(string message) => CommonUtil.ShowToast(message);
 
     /// <summary>A server's message, shown as plain text (the toast never reads tags); a reply without one gets a fixed text.</summary>
     public static void ServerToast(string? message) =>

@@ -10,7 +10,7 @@
 const http = require('node:http');
 const express = require('express');
 const { HOST } = require('./config');
-const { apiFront, requireToken, apiNotFound, apiError } = require('./lib/api');
+const { apiFront, requireToken, apiNotFound } = require('./lib/api');
 const { userRoutes, report } = require('./lib/routes-user');
 const { imageRoutes, notFound } = require('./lib/routes-images');
 const { testRoutes } = require('./lib/testctl');
@@ -44,7 +44,7 @@ function createApp() {
   api.use(requireToken);
   api.use(userRoutes());
   api.use(apiNotFound);
-  app.use('/api', api, apiError);
+  app.use('/api', api, jsonError); // body errors (a file part in a form, a body over the limit) too
 
   app.use('/__test', testRoutes());
   app.use(imageRoutes());

@@ -30,11 +30,16 @@ desktop_inputs() {
   } | sha1sum | cut -d' ' -f1
 }
 
+# True when the build in $1 was made from inputs $2.
+desktop_current() {
+  [ -x "$1/cardgame" ] && [ "$(cat "$1/.inputs" 2>/dev/null)" = "$2" ]
+}
+
 build_desktop() {
   local out="$desktop_root/artifacts/desktop" rid inputs
   rid="$(desktop_rid)"
   inputs="$(desktop_inputs "$rid")"
-  if [ -x "$out/cardgame" ] && [ "$(cat "$out/.inputs" 2>/dev/null)" = "$inputs" ]; then
+  if desktop_current "$out" "$inputs"; then
     echo "$out/cardgame"
     return 0
   fi
@@ -42,7 +47,7 @@ build_desktop() {
   (
     # One build at a time; a second ./play started meanwhile finds the first one's result.
     if command -v flock >/dev/null 2>&1; then flock 9; fi
-    if [ -x "$out/cardgame" ] && [ "$(cat "$out/.inputs" 2>/dev/null)" = "$inputs" ]; then exit 0; fi
+    if desktop_current "$out" "$inputs"; then exit 0; fi
     echo "Building the client ..." >&2
     local next="$out.next" blog
     blog="$(mktemp)"

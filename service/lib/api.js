@@ -6,7 +6,6 @@ const express = require('express');
 const multer = require('multer');
 const { apiToken } = require('../config');
 const { state, keepRecent } = require('./state');
-const { jsonError } = require('./errors');
 const { replyJson } = require('./behave');
 
 // Limits of what one request may carry. The client sends a picture as Base64 text of a few MB in one
@@ -191,9 +190,4 @@ function apiNotFound(req, res) {
   replyJson(req, res, { code: 404, message: 'Not Found' });
 }
 
-// Body errors (a file part in a form, a body over the limit) still answer JSON.
-function apiError(err, req, res, next) {
-  jsonError(err, req, res, next);
-}
-
-module.exports = { apiFront, requireToken, apiNotFound, apiError, tokenOf, logRequest };
+module.exports = { apiFront, requireToken, apiNotFound, tokenOf, logRequest };

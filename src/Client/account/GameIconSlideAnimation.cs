@@ -33,13 +33,7 @@ public class GameIconSlideAnimation : Component
         _slide = null;
         isAnimating = false;
         isVisible = false;
-        for (int i = 0; i < gameObjects.Count && i < originalPositions.Count; i++)
-        {
-            var tile = gameObjects[i];
-            if (!tile.IsAlive()) continue;
-            Tweens.Kill(tile!);
-            tile!.anchoredPosition = originalPositions[i] + new Vector2(offsetX, 0);
-        }
+        foreach (var (tile, rest, _) in StoppedTiles()) tile.anchoredPosition = rest + new Vector2(offsetX, 0);
         SetButtons(false);
         CancelInvoke(SlideInFromRight);
         Invoke(SlideInFromRight, FirstSlideDelay);
@@ -72,13 +66,10 @@ public class GameIconSlideAnimation : Component
         isAnimating = true;
         SetButtons(false);
         float start = fromRight ? offsetX : -offsetX;
-        for (int i = 0; i < gameObjects.Count && i < originalPositions.Count; i++)
+        foreach (var (tile, rest, i) in StoppedTiles())
         {
-            var tile = gameObjects[i];
-            if (!tile.IsAlive()) continue;
-            Tweens.Kill(tile!);
-            tile!.anchoredPosition = originalPositions[i] + new Vector2(start, 0);
-            tile.DOAnchorPos(originalPositions[i], slideDuration).SetEase(Ease.OutBack).SetDelay(delayBetween * i);
+            tile.anchoredPosition = rest + new Vector2(start, 0);
+            tile.DOAnchorPos(rest, slideDuration).SetEase(Ease.OutBack).SetDelay(delayBetween * i);
         }
         yield return new WaitForSeconds(WholeSlide);
         SetButtons(true);
@@ -91,16 +82,23 @@ public class GameIconSlideAnimation : Component
         isAnimating = true;
         SetButtons(false);
         float end = toLeft ? -offsetX : offsetX;
+        foreach (var (tile, rest, i) in StoppedTiles())
+            tile.DOAnchorPos(rest + new Vector2(end, 0), slideDuration).SetEase(Ease.InBack).SetDelay(delayBetween * i);
+        yield return new WaitForSeconds(WholeSlide);
+        isVisible = false;
+        isAnimating = false;
+    }
+
+    /// <summary>Each live tile with its resting place and index, its running tween killed as it is reached.</summary>
+    private IEnumerable<(RectTransform tile, Vector2 rest, int index)> StoppedTiles()
+    {
         for (int i = 0; i < gameObjects.Count && i < originalPositions.Count; i++)
         {
             var tile = gameObjects[i];
             if (!tile.IsAlive()) continue;
             Tweens.Kill(tile!);
-            tile!.DOAnchorPos(originalPositions[i] + new Vector2(end, 0), slideDuration).SetEase(Ease.InBack).SetDelay(delayBetween * i);
+            yield return (tile!, originalPositions[i], i);
         }
-        yield return new WaitForSeconds(WholeSlide);
-        isVisible = false;
-        isAnimating = false;
     }
 
     private void SetButtons(bool on)

@@ -167,8 +167,9 @@ function logRequest(req, fields) {
   });
 }
 
+// Behind apiFront, whose checkToken has set req.tokenValid.
 function requireToken(req, res, next) {
-  if (req.tokenValid ?? tokenOf(req).tokenValid) return next();
+  if (req.tokenValid) return next();
   replyJson(req, res, { code: 401, message: 'Invalid API token' });
 }
 

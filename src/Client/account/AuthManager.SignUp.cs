@@ -186,8 +186,6 @@ public partial class AuthManager
     public void ClickOnResetOtpBtn()
     {
         if (IsLoading) return;
-        resendOtpBtn?.SetActive(false);
-        otpObj?.SetActive(true);
         StartCountdown();
         ShowLoading();
         _ = PostUserSendOtp(Mobile, "register");

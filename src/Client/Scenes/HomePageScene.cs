@@ -138,12 +138,7 @@ public static class HomePageScene
     private static Button IconButton(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, Sprite icon, Action onClick)
     {
         var go = Ui.Rect(name, parent, anchor, pos, size);
-        var img = Ui.Image(go, Color.white, icon);
-        var b = go.AddComponent<Button>();
-        b.targetGraphic = img;
-        b.onClick.AddListener(onClick);
-        go.AddComponent<ButtonClickSound>();
-        return b;
+        return Ui.Clickable(go, Ui.Image(go, Color.white, icon), onClick);
     }
 
     // ---- tiles -------------------------------------------------------------------------------
@@ -162,9 +157,7 @@ public static class HomePageScene
             var play = Ui.Rect("Play", tile.transform, Bottom, new Vector2(0, 26), new Vector2(200, 56));
             Ui.Image(play, Art.Accent, Art.RoundedRect(28), sliced: true);
             Ui.Label(Ui.Fill("Text", play.transform), "PLAY", 28, Color.white, bold: true);
-            var button = tile.AddComponent<Button>();
-            button.targetGraphic = bg;
-            tile.AddComponent<ButtonClickSound>();
+            Ui.Clickable(tile, bg);
             slide.gameObjects.Add(Ui.Rt(tile));
             profile.allgames.Add(tile);
             if (title != "Teen Patti") profile.rummygames.Add(tile);
@@ -291,10 +284,7 @@ public static class HomePageScene
             var bg = Ui.Image(go, new Color(1, 1, 1, 0.08f), Art.RoundedRect(28), sliced: true);
             Ui.Image(Ui.Rect("Icon", go.transform, Left, new Vector2(16, 0), new Vector2(60, 60)), Color.white, icon);
             Ui.Label("Text", go.transform, Left, new Vector2(88, 0), new Vector2(244, 60), caption, 30, Color.white, TextAnchor.MiddleLeft, bold: true);
-            var b = go.AddComponent<Button>();
-            b.targetGraphic = bg;
-            b.onClick.AddListener(click);
-            go.AddComponent<ButtonClickSound>();
+            Ui.Clickable(go, bg, click);
         }
     }
 

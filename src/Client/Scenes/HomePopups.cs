@@ -187,8 +187,7 @@ public static class HomePopups
             var bg = Ui.Image(entry, new Color(1, 1, 1, 0.1f), Art.RoundedRect(20), sliced: true);
             var face = Ui.Fill("Picture", entry.transform, 12);
             Ui.Image(face, Color.white).preserveAspect = true;
-            entry.AddComponent<Button>().targetGraphic = bg;
-            entry.AddComponent<ButtonClickSound>();
+            Ui.Clickable(entry, bg);
             return entry;
         });
         templates.SetActive(false);
@@ -347,10 +346,7 @@ public static class HomePopups
             Ui.Rt(caption.gameObject).Stretch(20, 20, 0, 0);
         }
         options.SetActive(false);
-        var open = selector.AddComponent<Button>();
-        open.targetGraphic = box;
-        open.onClick.AddListener(() => options.SetActive(!options.activeSelf));
-        selector.AddComponent<ButtonClickSound>();
+        Ui.Clickable(selector, box, () => options.SetActive(!options.activeSelf));
 
         float sy = top;
         FieldCaption(p, "Screenshot", 560, ref sy, 500);
@@ -474,10 +470,7 @@ public static class HomePopups
         var go = Ui.Rect(name, parent, new Vector2(1f, 1f), new Vector2(-24, -24), new Vector2(72, 72));
         var bg = Ui.Image(go, new Color(1, 1, 1, 0.12f), PopupArt.Circle());
         Ui.Image(Ui.Fill("Icon", go.transform, 14), Color.white, PopupArt.Close()).raycastTarget = false;
-        var b = go.AddComponent<Button>();
-        b.targetGraphic = bg;
-        b.onClick.AddListener(close);
-        go.AddComponent<ButtonClickSound>();
+        Ui.Clickable(go, bg, close);
     }
 
     private static GameObject Tab(string name, Transform tabs, int index, string caption, Action select)

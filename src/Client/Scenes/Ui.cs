@@ -65,12 +65,17 @@ public static class Ui
     public static Button Button(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, string caption, Color color, Action? onClick = null)
     {
         var go = Rect(name, parent, anchor, pos, size);
-        var bg = Image(go, color, Art.RoundedRect(20), sliced: true);
+        var b = Clickable(go, Image(go, color, Art.RoundedRect(20), sliced: true), onClick);
+        Label(Fill("Text", go.transform), caption, size.Y * 0.42f, Color.white, bold: true);
+        return b;
+    }
+
+    /// <summary>Makes <paramref name="go"/> a button drawn by <paramref name="target"/>, with the click sound.</summary>
+    public static Button Clickable(GameObject go, Graphic target, Action? onClick = null)
+    {
         var b = go.AddComponent<Button>();
-        b.targetGraphic = bg;
+        b.targetGraphic = target;
         if (onClick != null) b.onClick.AddListener(onClick);
-        var label = Fill("Text", go.transform);
-        Label(label, caption, size.Y * 0.42f, Color.white, bold: true);
         go.AddComponent<ButtonClickSound>();
         return b;
     }
@@ -159,13 +164,8 @@ public static class Ui
         TextAnchor align = TextAnchor.MiddleCenter)
     {
         var go = Rect(name, parent, anchor, pos, size);
-        var hit = Image(go, new Color(0, 0, 0, 0));
-        var b = go.AddComponent<Button>();
-        b.targetGraphic = hit;
-        if (onClick != null) b.onClick.AddListener(onClick);
-        var label = Label(Fill("Text", go.transform), caption, size.Y * 0.6f, Art.Gold, align);
-        label.ellipsis = true;
-        go.AddComponent<ButtonClickSound>();
+        var b = Clickable(go, Image(go, new Color(0, 0, 0, 0)), onClick);
+        Label(Fill("Text", go.transform), caption, size.Y * 0.6f, Art.Gold, align).ellipsis = true;
         return b;
     }
 }

@@ -32,11 +32,12 @@ out="$(mktemp -d)"
 trap 'rm -rf "$out"' EXIT
 for entry in Engine.Tests Client.Tests; do mkdir "$out/claims-$entry"; done
 
+# A run "Name:k/n" is process k of n of the assembly Name; its files are named after $id.
+parse_run() { name="${1%%:*}" group="${1##*:}"; id="$name-${group%/*}"; }
+
 pids=()
 for run in "${runs[@]}"; do
-  name="${run%%:*}"
-  group="${run##*:}"
-  id="$name-${group%/*}"
+  parse_run "$run"
   (
     TEST_CLAIMS="$out/claims-$name" dotnet test "tests/$name/bin/Release/net10.0/$name.dll" --nologo \
       --logger "trx;LogFileName=$id.trx" --results-directory "$out" "$@" >"$out/$id.log" 2>&1
@@ -51,9 +52,7 @@ counter() { sed -n "s/.*<Counters [^>]*\b$2=\"\([0-9]*\)\".*/\1/p" "$1" | head -
 
 passed=0 failed=0 skipped=0 broken=0
 for run in "${runs[@]}"; do
-  name="${run%%:*}"
-  group="${run##*:}"
-  id="$name-${group%/*}"
+  parse_run "$run"
   rc="$(cat "$out/$id.rc" 2>/dev/null || echo 1)"
   trx="$out/$id.trx"
   p=0 f=0 s=0

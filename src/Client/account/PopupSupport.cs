@@ -90,7 +90,7 @@ public class SwitchLook : Component
     }
 }
 
-/// <summary>What the account pop-ups share around their requests: toasts, posts and button-started work.</summary>
+/// <summary>What the account pop-ups share: toasts, posts, button-started work, and filling the labels of list rows.</summary>
 public static class AccountUi
 {
     public const string NoReplyMessage = "Could not reach the server. Please try again.";

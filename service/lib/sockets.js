@@ -26,14 +26,22 @@ function jsonUpgradeErrors(httpServer) {
   });
 }
 
+// Table games plug in here: each module exports attach(namespace, log) and sets up its own listeners.
+// A namespace without a table only logs its connections.
+const TABLES = {
+  // '/rummy': () => require('./rummy/point').attach,
+};
+
 function attachSockets(httpServer, log) {
   const io = new Server(httpServer, { path: PATH });
   jsonUpgradeErrors(httpServer);
   for (const name of NAMESPACES) {
-    io.of(name).on('connection', (socket) => {
+    const nsp = io.of(name);
+    nsp.on('connection', (socket) => {
       log(`${name}: connected ${socket.id}`);
       socket.on('disconnect', (reason) => log(`${name}: disconnected ${socket.id} (${reason})`));
     });
+    TABLES[name]?.()(nsp, log);
   }
   return io;
 }

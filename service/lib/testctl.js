@@ -7,6 +7,7 @@ const { state, reset, upsertUser, user, SEED_USERS } = require('./state');
 const { isKnownMode, setBehaviour } = require('./behave');
 const { setWelcomeState } = require('./routes-home');
 const { messageOf, statusOf, sendError } = require('./errors');
+const clock = require('./clock');
 
 const bad = (res, message) => sendError(res, 400, message);
 
@@ -21,7 +22,18 @@ function testRoutes() {
 
   router.post('/reset', (req, res) => {
     reset();
+    clock.setScale(1);
     res.json({ ok: true });
+  });
+
+  // {"scale": n}: the tables' clock runs n times faster (1 is real time).
+  router.post('/clock', (req, res) => {
+    try {
+      clock.setScale(req.body?.scale);
+    } catch (e) {
+      return bad(res, e.message);
+    }
+    res.json({ ok: true, scale: clock.getScale() });
   });
 
   router.get('/reports', (req, res) => res.json(state.reports));

@@ -15,7 +15,7 @@ public sealed record ServiceUser(
 /// The service exits when its standard input closes, so it never outlives the test run,
 /// even one that is killed.
 /// </summary>
-public sealed class LocalService : IAsyncDisposable
+public sealed partial class LocalService : IAsyncDisposable
 {
     /// <summary>The development API token the service expects unless SERVICE_API_TOKEN says otherwise (service/config.js).</summary>
     public const string DevApiToken =
@@ -182,6 +182,9 @@ public sealed class LocalService : IAsyncDisposable
         if (count is { } n) request["count"] = n;
         await Send(HttpMethod.Post, "__test/behave", request);
     }
+
+    /// <summary>Runs the tables' clock this many times faster (1 is real time; a reset sets 1 again).</summary>
+    public Task SetClockScale(double scale) => Send(HttpMethod.Post, "__test/clock", new { scale });
 
     /// <summary>Merges the patch into the account with its "id" (new account when the id is new or absent); returns the record.</summary>
     public Task<JsonElement> SetUser(object patch) => Send(HttpMethod.Post, "__test/users", patch);

@@ -220,9 +220,3 @@ public class PointRummyTableManager : Component
         if (layout.IsAlive()) layout!.enabled = layoutWasOn;
     }
 }
-
-/// <summary>Editor-style settings of a Point table that the launcher, the lobby and the connection hold; nothing reads them.</summary>
-public class PointRummyScriptable
-{
-    public string? no_of_players, boot_value, tableCode;
-}

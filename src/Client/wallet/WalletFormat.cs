@@ -1,0 +1,75 @@
+using System.Globalization;
+
+namespace Client;
+
+/// <summary>
+/// How the wallet screens read and print numbers and dates. Server texts and typed amounts are read, and amounts
+/// printed, with the invariant culture: "25.5" is twenty-five and a half on every machine, whatever its locale.
+/// </summary>
+public static class WalletFormat
+{
+    private static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
+
+    private const NumberStyles Decimal =
+        NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint;
+
+    /// <summary>A server's or a player's number ("150.50", "-3", "7"): no group separators, no exponent.</summary>
+    public static bool TryReadNumber(string? text, out decimal value)
+    {
+        value = 0;
+        return !string.IsNullOrWhiteSpace(text) && decimal.TryParse(text, Decimal, Invariant, out value);
+    }
+
+    /// <summary>A whole number as the server sends one ("120", " 80 ", "-5"); "12.5" and "1e3" are not.</summary>
+    public static bool TryReadWhole(string? text, out long value)
+    {
+        value = 0;
+        return !string.IsNullOrWhiteSpace(text)
+            && long.TryParse(text, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign, Invariant, out value);
+    }
+
+    /// <summary>
+    /// An amount the player typed: digits only (no sign, point or blank), a whole number from 1 to
+    /// <see cref="int.MaxValue"/>. <paramref name="digits"/> is its normal form, without leading zeros.
+    /// </summary>
+    public static bool TryReadTypedAmount(string? text, out int value, out string digits)
+    {
+        value = 0;
+        digits = "";
+        if (string.IsNullOrEmpty(text) || !text.All(char.IsAsciiDigit)) return false;
+        if (!int.TryParse(text, NumberStyles.None, Invariant, out value) || value < 1) return false;
+        digits = Print(value);
+        return true;
+    }
+
+    public static string Print(long value) => value.ToString(Invariant);
+
+    /// <summary>An amount without trailing zeros: 25.5 prints "25.5", 120.00 prints "120".</summary>
+    public static string Print(decimal value) => value.ToString("0.############################", Invariant);
+
+    /// <summary>A single-precision figure, shortest form, no trailing zeros (20, 12.5, -10).</summary>
+    public static string Print(float value) => value.ToString(Invariant);
+
+    /// <summary>The dates of the wallet replies: "yyyy-MM-dd HH:mm:ss", 24-hour clock.</summary>
+    public const string ServerDate = "yyyy-MM-dd HH:mm:ss";
+
+    public static bool TryReadDate(string? text, out DateTime value) =>
+        DateTime.TryParseExact(text, ServerDate, Invariant, DateTimeStyles.None, out value);
+
+    /// <summary>
+    /// A server date on two lines: "05-Mar-24" over "02:07 PM" (12-hour clock, hour 0 shows as 12). A text not in
+    /// the server's form shows as received.
+    /// </summary>
+    public static string FormatDateTime(string? date)
+    {
+        if (!TryReadDate(date, out var d)) return date ?? "";
+        int hour12 = d.Hour % 12 == 0 ? 12 : d.Hour % 12;
+        return d.Day.ToString("00", Invariant) + "-" + GetMonthAbbreviation(d.Month) + "-" + (d.Year % 100).ToString("00", Invariant)
+            + "\n" + hour12.ToString("00", Invariant) + ":" + d.Minute.ToString("00", Invariant) + " " + (d.Hour < 12 ? "AM" : "PM");
+    }
+
+    private static readonly string[] Months = { "Jan", "Feb", "Mar", "Apr", "May", "Jun", "Jul", "Aug", "Sep", "Oct", "Nov", "Dec" };
+
+    /// <summary>"Jan" for 1 to "Dec" for 12; any other number gives the empty text.</summary>
+    public static string GetMonthAbbreviation(int month) => month is >= 1 and <= 12 ? Months[month - 1] : "";
+}

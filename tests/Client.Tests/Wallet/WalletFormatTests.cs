@@ -1,0 +1,82 @@
+using System.Globalization;
+using Client;
+
+namespace Client.Tests;
+
+/// <summary>Numbers and dates of the wallet screens, read and printed the same under any culture.</summary>
+[Trait("Area", "Wallet")]
+public class WalletFormatTests
+{
+    /// <summary>A culture that writes "25,5" for twenty-five and a half, with "." grouping thousands.</summary>
+    internal static CultureInfo DecimalComma()
+    {
+        var c = (CultureInfo)CultureInfo.InvariantCulture.Clone();
+        c.NumberFormat.NumberDecimalSeparator = ",";
+        c.NumberFormat.NumberGroupSeparator = ".";
+        c.NumberFormat.CurrencyDecimalSeparator = ",";
+        return c;
+    }
+
+    internal static void UnderDecimalComma(Action test)
+    {
+        var before = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.CurrentUICulture = DecimalComma();
+        try { test(); }
+        finally { CultureInfo.CurrentCulture = CultureInfo.CurrentUICulture = before; }
+    }
+
+    [Theory]
+    [InlineData("25.5", true, "25.5")]
+    [InlineData(" 150.50 ", true, "150.5")]
+    [InlineData("-3", true, "-3")]
+    [InlineData("25,5", false, null)]
+    [InlineData("1,000", false, null)]
+    [InlineData("1e3", false, null)]
+    [InlineData("", false, null)]
+    [InlineData(null, false, null)]
+    [InlineData("abc", false, null)]
+    public void Numbers_read_and_print_invariantly_under_a_decimal_comma_culture(string? text, bool ok, string? printed) =>
+        UnderDecimalComma(() =>
+        {
+            Assert.Equal(ok, WalletFormat.TryReadNumber(text, out var v));
+            if (ok) Assert.Equal(printed, WalletFormat.Print(v));
+        });
+
+    [Theory]
+    [InlineData("250", true, 250, "250")]
+    [InlineData("0250", true, 250, "250")]
+    [InlineData("2147483647", true, int.MaxValue, "2147483647")]
+    [InlineData("2147483648", false, 0, "")]
+    [InlineData("0", false, 0, "")]
+    [InlineData("-5", false, 0, "")]
+    [InlineData("+5", false, 0, "")]
+    [InlineData("12.5", false, 0, "")]
+    [InlineData(" 5", false, 0, "")]
+    [InlineData("٣", false, 0, "")] // a digit of another script
+    [InlineData("", false, 0, "")]
+    public void A_typed_amount_is_digits_only_from_1_to_the_32_bit_limit(string text, bool ok, int value, string digits)
+    {
+        Assert.Equal(ok, WalletFormat.TryReadTypedAmount(text, out var v, out var d));
+        Assert.Equal(value, v);
+        Assert.Equal(digits, d);
+    }
+
+    [Theory]
+    [InlineData("2024-03-05 14:07:00", "05-Mar-24\n02:07 PM")]
+    [InlineData("2024-01-09 00:05:00", "09-Jan-24\n12:05 AM")]
+    [InlineData("2024-12-31 12:00:00", "31-Dec-24\n12:00 PM")]
+    [InlineData("2024-12-31T12:00:00", "2024-12-31T12:00:00")] // not the server's form: shown as received
+    [InlineData("yesterday", "yesterday")]
+    [InlineData("", "")]
+    public void Dates_show_on_two_lines_on_a_12_hour_clock(string date, string shown) =>
+        UnderDecimalComma(() => Assert.Equal(shown, WalletFormat.FormatDateTime(date)));
+
+    [Fact]
+    public void Month_abbreviations_cover_1_to_12_only()
+    {
+        Assert.Equal("Jan", WalletFormat.GetMonthAbbreviation(1));
+        Assert.Equal("Dec", WalletFormat.GetMonthAbbreviation(12));
+        Assert.Equal("", WalletFormat.GetMonthAbbreviation(0));
+        Assert.Equal("", WalletFormat.GetMonthAbbreviation(13));
+    }
+}

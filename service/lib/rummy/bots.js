@@ -112,7 +112,26 @@ function asGroups(hand, wildRank) {
   return loose.length ? [...groups, loose] : groups;
 }
 
-const pointsOf = (hand, wildRank) => judge.points(asGroups(hand, wildRank), wildRank);
+// How far a hand is from a declaration, as a computer judges it: the points of its unsafe cards (all of them
+// without a pure sequence, the sets' too without a second sequence) plus a premium for each missing sequence;
+// a loose card next to another of its suit counts half, as the start of a run.
+function weight(hand, wildRank) {
+  const { groups, loose } = arrange(hand, wildRank);
+  const kinds = groups.map((g) => judge.kindOf(g, wildRank));
+  const pure = kinds.filter((k) => k === 'pure').length;
+  const sequences = pure + kinds.filter((k) => k === 'impure').length;
+  let unsafe = loose;
+  if (pure === 0) unsafe = hand;
+  else if (sequences < 2) unsafe = loose.concat(groups.filter((g, i) => kinds[i] === 'set').flat());
+  let w = (pure === 0 ? 100 : 0) + (sequences < 2 ? 50 : 0);
+  for (const c of unsafe) {
+    if (isJoker(c, wildRank)) continue;
+    const near = unsafe.some((d) => d !== c && !isJoker(d, wildRank) && normal(d).slice(0, 2) === normal(c).slice(0, 2)
+      && positions(c).some((p) => positions(d).some((q) => q !== p && Math.abs(p - q) <= 2)));
+    w += cardValue(c) * (near ? 0.5 : 1);
+  }
+  return w;
+}
 
 // The card of a 14-card hand to discard: the one whose loss leaves the fewest points, the higher card on a tie; a
 // joker only when nothing else is left.
@@ -122,7 +141,7 @@ function chooseDiscard(hand, wildRank) {
     if (isJoker(c, wildRank) && hand.some((x) => !isJoker(x, wildRank))) continue;
     const left = hand.slice();
     takeOne(left, c);
-    const score = pointsOf(left, wildRank);
+    const score = weight(left, wildRank);
     if (!best || score < best.score || (score === best.score && cardValue(c) > cardValue(best.card))) best = { card: c, score };
   }
   return best.card;
@@ -131,12 +150,12 @@ function chooseDiscard(hand, wildRank) {
 // 'open' when the open card lowers the hand's points, else 'closed'. A joker can never be taken.
 function chooseDraw(hand, openTop, wildRank) {
   if (!openTop || isJoker(openTop, wildRank)) return 'closed';
-  const now = pointsOf(hand, wildRank);
+  const now = weight(hand, wildRank);
   const withOpen = [...hand, openTop];
   const discard = chooseDiscard(withOpen, wildRank);
   if (normal(discard) === normal(openTop)) return 'closed';
   takeOne(withOpen, discard);
-  return pointsOf(withOpen, wildRank) < now ? 'open' : 'closed';
+  return weight(withOpen, wildRank) < now ? 'open' : 'closed';
 }
 
 // The groups of a 13-card hand that makes a valid declaration, or null.
@@ -146,4 +165,4 @@ function declarable(hand, wildRank) {
   return judge.declaration(groups, wildRank).valid ? groups : null;
 }
 
-module.exports = { NAMES, arrange, asGroups, pointsOf, chooseDiscard, chooseDraw, declarable };
+module.exports = { NAMES, arrange, asGroups, weight, chooseDiscard, chooseDraw, declarable };

@@ -2,16 +2,7 @@
 
 // The tables' one way to the rules (rules.js): groups are lists of card codes in any case, the wild rank is a rank
 // ("5", "a", "k") or "" when the game has none.
-const rules = loadRules();
-
-function loadRules() {
-  try {
-    return require('./rules');
-  } catch (e) {
-    if (e.code !== 'MODULE_NOT_FOUND' || !String(e.message).includes('./rules')) throw e;
-    return require('./rules-stub');
-  }
-}
+const rules = require('./rules');
 
 const lower = (codes) => codes.map((c) => String(c).toLowerCase());
 

@@ -10,5 +10,6 @@ public static class SceneRegistry
         SceneManager.Register(ClientApp.FirstScene, SplashScene.Build);
         SceneManager.Register("LoginRegister", LoginRegisterScene.Build);
         SceneManager.Register("HomePage", HomePageScene.Build);
+        SceneManager.Register(TeenPattiScene.Name, TeenPattiScene.Build);
     }
 }

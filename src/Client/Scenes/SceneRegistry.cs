@@ -11,5 +11,6 @@ public static class SceneRegistry
         SceneManager.Register("LoginRegister", LoginRegisterScene.Build);
         SceneManager.Register("HomePage", HomePageScene.Build);
         SceneManager.Register(Rummy13Scene.Name, Rummy13Scene.Build);
+        SceneManager.Register(TeenPattiScene.Name, TeenPattiScene.Build);
     }
 }

@@ -145,6 +145,7 @@ function userRoutes() {
   router.post('/user/setting', signedInOnly(setting));
   router.use(homeRoutes());
   router.use(require('./routes-account').accountRoutes());
+  router.use(require('./rummy/point').pointRoutes());
   router.use(profileRoutes());
   router.use(require('./wallet/routes').walletRoutes());
   return router;

@@ -3,6 +3,7 @@
 // The Socket.IO side: one namespace per table game.
 const { Server } = require('socket.io');
 const { rawJsonError } = require('./errors');
+const peer = require('./socketpeer');
 
 const NAMESPACES = ['/rummy', '/rummy_deal', '/rummy_tournament', '/teenpatti', '/rummy_pool'];
 
@@ -29,7 +30,7 @@ function jsonUpgradeErrors(httpServer) {
 // Table games plug in here: each module exports attach(namespace, log) and sets up its own listeners.
 // A namespace without a table only logs its connections.
 const TABLES = {
-  // '/rummy': () => require('./rummy/point').attach,
+  '/rummy': () => require('./rummy/point').attach,
 };
 
 function attachSockets(httpServer, log) {
@@ -41,6 +42,7 @@ function attachSockets(httpServer, log) {
       log(`${name}: connected ${socket.id}`);
       socket.on('disconnect', (reason) => log(`${name}: disconnected ${socket.id} (${reason})`));
     });
+    peer.attach(name, nsp);
     TABLES[name]?.()(nsp, log);
   }
   return io;

@@ -10,6 +10,12 @@ public static class ClientApp
     /// <summary>Objects created once after the first scene has loaded.</summary>
     public static readonly List<Action> StartupHooks = new() { FirebasePush.Bootstrap };
 
+    /// <summary>A development option: the scene the splash opens instead of the home or account screen.</summary>
+    public static string? StartScene;
+
+    /// <summary>A development option: device-store keys written before the first scene (a table choice, say).</summary>
+    public static readonly List<(string key, string value)> StartKeys = new();
+
     /// <summary>
     /// Work of the start-up that needs no window, for a worker thread while the window opens: the JSON reader's
     /// set-up (some 40 ms, paid by the device store's first read) and the splash's pictures. All of it would
@@ -38,8 +44,21 @@ public static class ClientApp
         Application.quitting += () => DeviceStore.Save();
         DailyRewards.rewardsShown = false; // the automatic welcome-bonus check runs once per run
         SceneRegistry.RegisterAll();
+        if (StartKeys.Count > 0)
+        {
+            foreach (var (key, value) in StartKeys) DeviceStore.SetString(key, value);
+            DeviceStore.Save();
+        }
         SceneManager.sceneLoaded += RunStartupHooksOnce;
         SceneManager.LoadScene(FirstScene);
+    }
+
+    /// <summary>The scene the splash hands over to: the development choice, else home with a stored session.</summary>
+    public static string SceneAfterSplash()
+    {
+        if (StartScene != null && SceneManager.IsRegistered(StartScene)) return StartScene;
+        if (StartScene != null) Debug.LogWarning("No scene named " + StartScene + "; opening the usual one.");
+        return Configuration.GetId() != "" ? "HomePage" : "LoginRegister";
     }
 
     private static void RunStartupHooksOnce(Scene _)

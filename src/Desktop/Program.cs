@@ -23,6 +23,15 @@ public static class Program
                         return Usage("--quit-after needs a number of seconds above 0");
                     quitAfter = s;
                     break;
+                case "--scene" when i + 1 < args.Length:
+                    ClientApp.StartScene = args[++i];
+                    break;
+                case "--set" when i + 1 < args.Length:
+                    var pair = args[++i];
+                    int eq = pair.IndexOf('=');
+                    if (eq <= 0) return Usage("--set needs KEY=VALUE");
+                    ClientApp.StartKeys.Add((pair[..eq], pair[(eq + 1)..]));
+                    break;
                 case "--help" or "-h":
                     Usage(null);
                     return 0;
@@ -62,7 +71,7 @@ public static class Program
     private static int Usage(string? error)
     {
         if (error != null) Console.Error.WriteLine("cardgame: " + error);
-        Console.Error.WriteLine("usage: cardgame [--quit-after SECONDS [--screenshot PATH.png]]");
+        Console.Error.WriteLine("usage: cardgame [--scene NAME] [--set KEY=VALUE]... [--quit-after SECONDS [--screenshot PATH.png]]");
         return error == null ? 0 : 2;
     }
 }

@@ -42,6 +42,7 @@ public static class HomePageScene
         BuildBottomBar(middle.transform);
         BuildFloatingIcons(c, profile);
         BuildLobbyHosts(c, profile);
+        PointLobby.Build(profile);
         BuildHeader(c, profile);
 
         var version = Ui.Label("Version", c, new Vector2(1f, 0f), new Vector2(-30, 16), new Vector2(300, 36), "", 24,
@@ -113,7 +114,7 @@ public static class HomePageScene
     /// A sum of money is never cut: a long one is drawn smaller until it fits its box (an ellipsis only past
     /// the smallest size).
     /// </summary>
-    private static void FitAmount(Text amount)
+    internal static void FitAmount(Text amount)
     {
         amount.horizontalOverflow = HorizontalWrapMode.Overflow;
         amount.resizeTextMaxSize = amount.fontSize;
@@ -204,6 +205,7 @@ public static class HomePageScene
         profile.poolRummyLobbyObj = profile.poolRummyObj = Host("PoolRummyLobby");
         profile.dealRummyLobbyObj = profile.dealRummyObj = Host("DealRummyLobby");
         profile.teenPattiObj = Host("TeenPattiLobby");
+        TeenPattiLobby.Build(profile.teenPattiObj);
         profile.tournamentObj = Host("TournamentLobby");
         WireTiles(profile, profile.mainMiddleObj!.GetComponentInChildren<GameIconSlideAnimation>()!);
     }
@@ -231,7 +233,7 @@ public static class HomePageScene
     }
 
     /// <summary>A scroll view over its host: a clipping viewport and a content that grows with its rows, one way.</summary>
-    private static GameObject ScrollList(GameObject host, bool horizontal, float spacing)
+    internal static GameObject ScrollList(GameObject host, bool horizontal, float spacing)
     {
         var scroll = host.AddComponent<ScrollRect>();
         scroll.horizontal = horizontal;

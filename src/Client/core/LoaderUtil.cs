@@ -71,7 +71,7 @@ public class LoadingManager : Component
             elapsed = Time.time - startTime;
         }
         if (slider != null) slider.value = targetValue;
-        SceneLoader.Instance?.LoadScene(Configuration.GetId() != "" ? "HomePage" : "LoginRegister");
+        SceneLoader.Instance?.LoadScene(ClientApp.SceneAfterSplash());
     }
 
     public override void OnDestroy() => SpriteAtlasUtil.ClearCache();

@@ -43,7 +43,7 @@ public static class Json
             WriteIndented = false,
             // Keeps ₹, ♠ and friends readable in payloads and logs; we never embed JSON in HTML.
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { BaseFieldsFirst } },
+            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { BaseFieldsFirst, NullKeepsInitialValue } },
         };
         options.Converters.Add(new LenientStringConverter());
         options.Converters.Add(new LenientInt32Converter());
@@ -71,6 +71,25 @@ public static class Json
             var depth = 0;
             for (; type is not null; type = type.BaseType) depth++;
             return depth;
+        }
+    }
+
+    // On a record marked [JsonEmptyForNull] a JSON null leaves a reference field at its initial value, and nulls
+    // inside a list are dropped, so a reply's "table_users": [null] or "last_card": null reads as empty, not as a hole.
+    static void NullKeepsInitialValue(JsonTypeInfo info)
+    {
+        if (info.Kind != JsonTypeInfoKind.Object || !info.Type.IsDefined(typeof(JsonEmptyForNullAttribute), inherit: true)) return;
+        foreach (var property in info.Properties)
+        {
+            if (property.Set is not { } set || property.PropertyType.IsValueType) continue;
+            property.Set = (target, value) =>
+            {
+                if (value is null) return;
+                if (value is System.Collections.IList list && !list.IsFixedSize)
+                    for (int i = list.Count - 1; i >= 0; i--)
+                        if (list[i] is null) list.RemoveAt(i);
+                set(target, value);
+            };
         }
     }
 
@@ -202,6 +221,69 @@ public sealed class JsonReadException : JsonException
         };
         return new JsonReadException(fault, e.LineNumber, e.BytePositionInLine);
     }
+}
+
+/// <summary>
+/// Marks a reply record whose empty state is its initial values: a JSON null read into one of its text, list or
+/// record fields keeps the field's initializer (absent keys already do), and null entries of its lists are dropped.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class JsonEmptyForNullAttribute : Attribute;
+
+/// <summary>
+/// For integer ids that servers send in either form: a number, numeric text, or empty or other text (which reads
+/// as 0, "no id"). Put it on the field with [JsonConverter(typeof(LooseInt32Converter))].
+/// </summary>
+public sealed class LooseInt32Converter : JsonConverter<int>
+{
+    public override bool HandleNull => true;
+
+    public override int Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.Null:
+                return 0;
+            case JsonTokenType.String:
+                var s = reader.GetString()!.Trim();
+                return decimal.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var d)
+                    && d == decimal.Truncate(d) && d >= int.MinValue && d <= int.MaxValue ? (int)d : 0;
+            default:
+                return (int)Json.ReadIntegral(ref reader, int.MinValue, int.MaxValue, "int");
+        }
+    }
+
+    public override void Write(Utf8JsonWriter writer, int value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
+}
+
+/// <summary>
+/// Booleans as servers spell them: true/false, 1/0, and those four as text; null reads as false. Anything else is
+/// an error. Put it on the field with [JsonConverter(typeof(LenientBooleanConverter))].
+/// </summary>
+public sealed class LenientBooleanConverter : JsonConverter<bool>
+{
+    public override bool HandleNull => true;
+
+    public override bool Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.True: return true;
+            case JsonTokenType.False:
+            case JsonTokenType.Null: return false;
+            case JsonTokenType.Number when reader.TryGetInt32(out var n) && n is 0 or 1: return n == 1;
+            case JsonTokenType.String:
+                switch (reader.GetString()!.Trim().ToLowerInvariant())
+                {
+                    case "true" or "1": return true;
+                    case "false" or "0" or "": return false;
+                }
+                break;
+        }
+        throw new JsonFieldException("a value that is not a boolean for a field of type bool");
+    }
+
+    public override void Write(Utf8JsonWriter writer, bool value, JsonSerializerOptions options) => writer.WriteBooleanValue(value);
 }
 
 /// <summary>A value our converters refuse; its message names the field type only.</summary>

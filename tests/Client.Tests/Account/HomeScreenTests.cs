@@ -221,10 +221,8 @@ public class HomeScreenTests : ServiceTest
         Assert.True(slide.isVisible && !slide.isAnimating);
         Assert.Equal(rest, tiles.Select(t => t.anchoredPosition));
 
-        app.Click("Tile Point Rummy");
-        Assert.Equal("Point Rummy tables open soon.", app.ToastText);
-        app.Click("Tile Teen Patti");
-        Assert.Equal("Teen Patti tables open soon.", app.ToastText);
+        app.Click("Tile Tournaments");
+        Assert.Equal("Tournaments open soon.", app.ToastText);
         Assert.True(Home.mainMiddleObj!.activeSelf);
 
         slide.OnBackClick(); // in place already: nothing

@@ -4,8 +4,21 @@
 // printed jokers, a wild card, 13 cards each, the closed deck and the open pile), turns of 30 s with a tick each
 // second, draws and discards checked here, drop, declaration and declare-back, results and the next game.
 // Every timer runs on the game clock (../clock.js). A variant (point.js) gives the table list, what a player may
-// join with and how the results move money; `createTables(variant)` makes its tables, and sockets.js and the
-// variant's routes drive them.
+// join with and how the results move money; `createTables(variant)` makes its tables, and wire.js puts them on
+// the variant's namespace and status route.
+//
+// A variant: {
+//   name                        'Point', 'Pool', ... (log lines)
+//   aceThreshold                the impure test's ace threshold of its rules (11 Point, 7 the others)
+//   cumulative                  true: points add up over the games of a table (t.totals, t.points, t.round)
+//   findMaster(request)         the table kind a "get-table" asks for ({boot_value, no_of_players, Id}), or null
+//   cannotJoin(user, master)    '' or the refusal's message
+//   canPlay(table, seat)        whether a seated player (or computer) takes part in the next game
+//   cannotPlayMessage(table, seat)
+//   tableDetail(table)          the status's table_detail
+//   settle(table, game)         moves money at a game's end and sets each game.results entry's `win`
+//   statusExtras(table, uid)?   keys added to (or replacing) the status
+// }
 const clock = require('../clock');
 const { user } = require('../state');
 const cards = require('./cards');
@@ -247,6 +260,11 @@ function createTables(variant) {
       return changed(t);
     }
     const deal = takeDeal(t, players);
+    // Points add up over the games of a table only where the variant says so (Pool); Point starts each game afresh.
+    if (!variant.cumulative) {
+      t.points = [];
+      t.totals = new Map();
+    }
     t.games += 1;
     t.round += 1;
     const g = {

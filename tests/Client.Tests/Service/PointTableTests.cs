@@ -306,6 +306,25 @@ public sealed class PointTableTests(LocalServiceFixture fixture) : ServiceTest(f
     }
 
     [Fact]
+    public async Task A_six_player_table_fills_with_computers_and_counts_down_to_the_first_deal()
+    {
+        await _svc.RummyBots("pass");
+        var (s, table) = await Sit(boot: "20.00", players: "6");
+        await using var _ = s;
+        var dealt = await UntilStatus(s, table, st => st.GetProperty("game_status").GetInt32() == 1, "the first deal");
+        var seats = dealt.GetProperty("table_users").EnumerateArray().ToList();
+        Assert.Equal(6, seats.Count);
+        Assert.Equal(5, seats.Count(u => S(u, "user_type") == "1"));
+        Assert.All(seats.Where(u => S(u, "user_id") != Me.Id), u => Assert.Equal("", S(u, "mobile")));
+        Assert.Equal(6, dealt.GetProperty("game_users").GetArrayLength());
+        Assert.Equal("20.00", S(dealt.GetProperty("table_detail"), "boot_value"));
+        // The countdown went 10 down to 0 before the deal.
+        var ticks = new List<string>();
+        while (ticks.LastOrDefault() != "0") ticks.Add(await s.Next("rummy_timer"));
+        Assert.Equal(Enumerable.Range(0, 11).Reverse().Select(n => n.ToString()), ticks);
+    }
+
+    [Fact]
     public async Task Refusals_a_small_wallet_a_wrong_token_another_players_table_and_an_odd_lobby()
     {
         await _svc.RummyBots("pass");

@@ -73,6 +73,7 @@ function testRoutes() {
   router.get('/seed', (req, res) => res.json(SEED_USERS));
 
   require('./routes-account').accountTestRoutes(router);
+  require('./wallet/routes').walletTestRoutes(router);
   require('./rummy/rules-testctl').rulesTestRoutes(router);
   require('./socketpeer').peerTestRoutes(router);
   require('./rummy/point').pointTestRoutes(router);

@@ -254,7 +254,7 @@ function createTables(variant) {
       bots: new Set(players.filter((s) => s.bot).map((s) => s.user_id)),
       hands: new Map(players.map((s, i) => [s.user_id, deal.hands[i]])), groups: new Map(),
       joker: deal.joker, wildRank: cards.rankOf(deal.joker), closed: deal.closed, open: [deal.open], discards: [],
-      lastCard: null, turn: '', drawn: false, lastDrawn: '', everDrawn: new Set(), lastDiscarder: '',
+      lastCard: null, turn: '', drawn: false, lastDrawn: '', everDrawn: new Set(), lastDiscarder: '', lastDiscard: '',
       outs: new Map(), declarer: '', backs: new Map(), results: new Map(), winner: '', phase: 'playing', timeLeft: 0,
       started: stamp(),
     };
@@ -310,6 +310,7 @@ function createTables(variant) {
     g.open.unshift(code);
     g.discards.push({ id: String(g.discards.length + 1), game_id: String(g.id), user_id: uid, card: code, added_date: stamp(), updated_date: stamp(), isDeleted: '0' });
     g.lastDiscarder = uid;
+    g.lastDiscard = code;
   }
 
   function dropPenalty(g, uid) {
@@ -423,7 +424,12 @@ function createTables(variant) {
     if (error) return error;
     const hand = g.hands.get(uid);
     if ((g.lastDiscarder !== uid && g.turn !== uid) || hand.length !== 13) return refused(MSG.cannotDeclare);
-    const groups = parseGroups(json);
+    let groups = parseGroups(json);
+    // Groups sent before the finishing discard left them still hold that card.
+    if (flat(groups).length === hand.length + 1 && g.lastDiscarder === uid) {
+      for (const grp of groups) if (cards.takeOne(grp, g.lastDiscard)) break;
+      groups = groups.filter((grp) => grp.length > 0);
+    }
     const valid = claimedValid && cards.sameCards(flat(groups), hand) && judge.declaration(groups, g.wildRank).valid;
     if (!valid) {
       out(t, uid, 'Wrong Show', PENALTY.wrongShow);
@@ -566,7 +572,8 @@ function createTables(variant) {
       points: t.points,
       game_log: [],
       all_users: tableUsers(t, uid).filter((r) => r.user_id !== '0'),
-      declare: Boolean(g?.declarer),
+      // Only while the others are still to show their cards.
+      declare: g?.phase === 'declaring',
       declare_user_id: g?.declarer ?? '',
       game_users: g ? g.players.map((p) => gameUser(g, p)) : [],
       chaal: g?.turn ?? '',

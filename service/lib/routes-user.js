@@ -148,6 +148,7 @@ function userRoutes() {
   router.use(require('./rummy/point').pointRoutes());
   router.use(profileRoutes());
   router.use(require('./wallet/routes').walletRoutes());
+  router.use(require('./wallet/history-routes').historyRoutes());
   return router;
 }
 

@@ -145,6 +145,7 @@ function userRoutes() {
   router.use(homeRoutes());
   router.use(require('./routes-account').accountRoutes());
   router.use(profileRoutes());
+  router.use(require('./teenpatti/routes').teenPattiRoutes());
   return router;
 }
 

@@ -74,6 +74,7 @@ function testRoutes() {
 
   require('./routes-account').accountTestRoutes(router);
   require('./socketpeer').peerTestRoutes(router);
+  require('./teenpatti/routes').teenPattiTestRoutes(router);
 
   // {"user_id", "collected_days"?, "today_collected"?: "0" | "1"}
   router.post('/welcome_bonus', (req, res) => {

@@ -63,6 +63,7 @@ public static class HomePageScene
         var notifications = BuildNotifications(c, profile);
         var rewards = BuildDailyRewards(c, profile, manager);
         BuildWelcomeBanner(c, profile);
+        WalletPopups.Build(c, profile);
 
         WireSidePanel(sideHost, profile, rewards, new (string, string, GameObject?)[]
         {
@@ -204,6 +205,7 @@ public static class HomePageScene
         profile.poolRummyLobbyObj = profile.poolRummyObj = Host("PoolRummyLobby");
         profile.dealRummyLobbyObj = profile.dealRummyObj = Host("DealRummyLobby");
         profile.teenPattiObj = Host("TeenPattiLobby");
+        TeenPattiLobby.Build(profile.teenPattiObj);
         profile.tournamentObj = Host("TournamentLobby");
         WireTiles(profile, profile.mainMiddleObj!.GetComponentInChildren<GameIconSlideAnimation>()!);
     }

@@ -7,10 +7,10 @@ namespace Engine;
 /// </summary>
 public sealed class AudioSource : Component
 {
-    private AudioClip? _clip;
+    [SerializeField] private AudioClip? _clip;
     private AudioVoice? _voice;
-    private bool _loop;
-    private float _volume = 1f;
+    [SerializeField] private bool _loop;
+    [SerializeField] private float _volume = 1f;
 
     public AudioClip? clip
     {

@@ -4,7 +4,7 @@ namespace Engine;
 /// Base of everything that lives in the scene tree. An object is "alive" until it is destroyed;
 /// callers that keep references across frames test <see cref="ObjectExtensions.IsAlive"/>.
 /// </summary>
-public abstract class EngineObject
+public abstract partial class EngineObject
 {
     internal bool destroyed;
     internal bool destroyQueued;

@@ -88,6 +88,15 @@ public class RectTransform : Transform
         }
     }
 
+    internal override void CopyLocalFrom(Transform other)
+    {
+        base.CopyLocalFrom(other);
+        if (other is not RectTransform r) return;
+        _anchorMin = r._anchorMin; _anchorMax = r._anchorMax; _pivot = r._pivot;
+        _sizeDelta = r._sizeDelta; _anchoredPosition = r._anchoredPosition; _z = r._z;
+        Touch();
+    }
+
     /// <summary>Sets the size along one axis, keeping the anchors (like the usual size-with-current-anchors call).</summary>
     public void SetSizeWithCurrentAnchors(int axis, float size)
     {

@@ -144,6 +144,15 @@ public class Transform : Component
 
     protected virtual void OnParentChanged() { }
 
+    /// <summary>Takes another transform's local placement (a copy of an object starts where its original lies).</summary>
+    internal virtual void CopyLocalFrom(Transform other)
+    {
+        _localPosition = other._localPosition;
+        _localScale = other._localScale;
+        _localEuler = other._localEuler;
+        Touch();
+    }
+
     public int GetSiblingIndex() => parentT != null ? parentT.children.IndexOf(this) : Runtime.RootIndex(gameObject);
 
     public void SetSiblingIndex(int index)

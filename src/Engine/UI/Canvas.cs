@@ -93,7 +93,7 @@ public sealed class Canvas : UIBehaviour
 /// <summary>Fades a whole branch of the UI and switches its interaction off.</summary>
 public sealed class CanvasGroup : UIBehaviour, IAlphaTweenable
 {
-    private bool _interactable = true;
+    [SerializeField] private bool _interactable = true;
 
     /// <summary>Multiplies the alpha of every graphic below.</summary>
     public float alpha { get; set; } = 1f;

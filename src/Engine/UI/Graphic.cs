@@ -47,7 +47,7 @@ internal readonly struct UIDrawContext
 /// </summary>
 public abstract class Graphic : UIBehaviour, IColorTweenable
 {
-    private Color _color = Color.white;
+    [SerializeField] private Color _color = Color.white;
     internal Color stateTint = Color.white;
     internal float fadeAlpha = 1f;
 

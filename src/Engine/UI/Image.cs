@@ -14,9 +14,9 @@ public class Image : Graphic, ILayoutElement
     public enum OriginVertical { Bottom, Top }
     public enum Origin360 { Bottom, Right, Top, Left }
 
-    private Sprite? _sprite;
-    private Type _type;
-    private float _fillAmount = 1f;
+    [SerializeField] private Sprite? _sprite;
+    [SerializeField] private Type _type;
+    [SerializeField] private float _fillAmount = 1f;
 
     public Sprite? sprite
     {

@@ -12,11 +12,11 @@ public class InputField : Selectable, IPointerClickHandler
 {
     public enum ContentType { Standard, Autocorrected, IntegerNumber, DecimalNumber, Alphanumeric, Name, EmailAddress, Password, Pin, Custom }
 
-    private string _text = "";
-    private Text? _textComponent;
-    private Graphic? _placeholder;
-    private ContentType _contentType;
-    private int _characterLimit;
+    [SerializeField] private string _text = "";
+    [SerializeField] private Text? _textComponent;
+    [SerializeField] private Graphic? _placeholder;
+    [SerializeField] private ContentType _contentType;
+    [SerializeField] private int _characterLimit;
     private int _caret;
     private bool _focused;
 
@@ -60,7 +60,7 @@ public class InputField : Selectable, IPointerClickHandler
 
     /// <summary>Shown while the field has the focus (a ring or highlight), hidden otherwise.</summary>
     public Graphic? focusGraphic { get => _focusGraphic; set { _focusGraphic = value; UpdateLabel(); } }
-    private Graphic? _focusGraphic;
+    [SerializeField] private Graphic? _focusGraphic;
     public bool readOnly { get; set; }
     public float caretBlinkRate { get; set; } = 0.85f;
     public int caretWidth { get; set; } = 2;

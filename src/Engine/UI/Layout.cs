@@ -22,6 +22,7 @@ public interface ILayoutIgnorer
 }
 
 /// <summary>Space inside a layout group's edges, in reference pixels.</summary>
+[Serializable]
 public sealed class RectOffset
 {
     public int left, right, top, bottom;
@@ -36,9 +37,9 @@ public sealed class RectOffset
 /// <summary>Overrides the sizes an object asks of its layout group, or takes it out of the layout.</summary>
 public sealed class LayoutElement : UIBehaviour, ILayoutElement, ILayoutIgnorer
 {
-    private bool _ignore;
-    private float _minW = -1, _minH = -1, _prefW = -1, _prefH = -1, _flexW = -1, _flexH = -1;
-    private int _priority = 1;
+    [SerializeField] private bool _ignore;
+    [SerializeField] private float _minW = -1, _minH = -1, _prefW = -1, _prefH = -1, _flexW = -1, _flexH = -1;
+    [SerializeField] private int _priority = 1;
 
     public bool ignoreLayout { get => _ignore; set => Set(ref _ignore, value); }
     public float minWidth { get => _minW; set => Set(ref _minW, value); }

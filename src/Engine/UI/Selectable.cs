@@ -27,11 +27,11 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
 {
     public enum Transition { None, ColorTint }
 
-    private bool _interactable = true;
-    private Graphic? _targetGraphic;
-    private bool _targetSet;
-    private ColorBlock _colors = ColorBlock.defaultColorBlock;
-    private Transition _transition = Transition.ColorTint;
+    [SerializeField] private bool _interactable = true;
+    [SerializeField] private Graphic? _targetGraphic;
+    [SerializeField] private bool _targetSet;
+    [SerializeField] private ColorBlock _colors = ColorBlock.defaultColorBlock;
+    [SerializeField] private Transition _transition = Transition.ColorTint;
     protected bool isPointerInside, isPointerDown, hasSelection;
 
     public bool interactable

@@ -10,10 +10,10 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 {
     public enum Direction { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
 
-    private float _min, _max = 1f, _value;
-    private bool _wholeNumbers;
-    private RectTransform? _fillRect, _handleRect;
-    private Direction _direction;
+    [SerializeField] private float _min, _max = 1f, _value;
+    [SerializeField] private bool _wholeNumbers;
+    [SerializeField] private RectTransform? _fillRect, _handleRect;
+    [SerializeField] private Direction _direction;
 
     public UIEvent<float> onValueChanged { get; set; } = new();
 

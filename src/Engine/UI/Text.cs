@@ -14,18 +14,18 @@ public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }
 /// </summary>
 public class Text : Graphic, ILayoutElement
 {
-    private string _text = "";
-    private Font? _font;
-    private int _fontSize = 14;
-    private FontStyle _fontStyle;
-    private TextAnchor _alignment;
-    private HorizontalWrapMode _horizontalOverflow;
-    private VerticalWrapMode _verticalOverflow;
-    private float _lineSpacing = 1f;
-    private bool _supportRichText = true;
-    private bool _bestFit;
-    private int _minSize = 10, _maxSize = 40;
-    private bool _ellipsis;
+    [SerializeField] private string _text = "";
+    [SerializeField] private Font? _font;
+    [SerializeField] private int _fontSize = 14;
+    [SerializeField] private FontStyle _fontStyle;
+    [SerializeField] private TextAnchor _alignment;
+    [SerializeField] private HorizontalWrapMode _horizontalOverflow;
+    [SerializeField] private VerticalWrapMode _verticalOverflow;
+    [SerializeField] private float _lineSpacing = 1f;
+    [SerializeField] private bool _supportRichText = true;
+    [SerializeField] private bool _bestFit;
+    [SerializeField] private int _minSize = 10, _maxSize = 40;
+    [SerializeField] private bool _ellipsis;
 
     private readonly TextLayout _wrapped = new(), _unwrapped = new(), _cut = new();
     // The last cut: for which text, rectangle and size, and the text it gave (null: the text fits whole).
@@ -89,7 +89,7 @@ public class Text : Graphic, ILayoutElement
     // ---- editing support (set by an input field) --------------------------------------------
 
     /// <summary>One line, no tags, scrolled sideways to keep the caret in view and clipped to the rectangle.</summary>
-    internal bool singleLine;
+    [SerializeField] internal bool singleLine;
     /// <summary>Where the caret is drawn (a character index), or -1 for none.</summary>
     internal int caretIndex = -1;
     internal float caretBlinkStart;

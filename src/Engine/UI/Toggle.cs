@@ -6,9 +6,9 @@ namespace Engine;
 /// </summary>
 public class Toggle : Selectable, IPointerClickHandler
 {
-    private bool _isOn;
-    private Graphic? _graphic;
-    private ToggleGroup? _group;
+    [SerializeField] private bool _isOn;
+    [SerializeField] private Graphic? _graphic;
+    [SerializeField] private ToggleGroup? _group;
 
     public UIEvent<bool> onValueChanged { get; set; } = new();
 

@@ -4,9 +4,10 @@ namespace Engine;
 /// A list of listeners fired together (a button's click, a field's end of editing). A listener that throws is
 /// logged and the others still run; listeners added or removed while firing take effect from the next call.
 /// </summary>
+[Serializable]
 public class UIEvent
 {
-    private readonly List<Action> _listeners = new();
+    [SerializeField] private readonly List<Action> _listeners = new();
     private Action[]? _snapshot;
 
     public void AddListener(Action listener)
@@ -42,9 +43,10 @@ public class UIEvent
 }
 
 /// <summary>A list of listeners taking one argument (a new value, the edited text).</summary>
+[Serializable]
 public class UIEvent<T>
 {
-    private readonly List<Action<T>> _listeners = new();
+    [SerializeField] private readonly List<Action<T>> _listeners = new();
     private Action<T>[]? _snapshot;
 
     public void AddListener(Action<T> listener)

@@ -33,8 +33,8 @@ public abstract class Collider2D : Component
 /// <summary>A rectangle of <see cref="size"/> world units (before the transform's scale) around <see cref="Collider2D.offset"/>.</summary>
 public sealed class BoxCollider2D : Collider2D
 {
-    private Vector2 _size = Vector2.One;
-    private bool _sizeSet;
+    [SerializeField] private Vector2 _size = Vector2.One;
+    [SerializeField] private bool _sizeSet;
 
     /// <summary>Unless set, the size of the object's sprite when the collider wakes up (else 1×1).</summary>
     public Vector2 size

@@ -19,15 +19,7 @@ public sealed class WalletServiceTests(LocalServiceFixture fixture) : IClassFixt
         return Task.CompletedTask;
     }
 
-    async Task<JsonElement> PostForm(string path, params (string Name, string Value)[] fields)
-    {
-        using var form = new MultipartFormDataContent();
-        foreach (var (name, value) in fields) form.Add(new StringContent(value), name);
-        using var request = new HttpRequestMessage(HttpMethod.Post, service.Url(path)) { Content = form };
-        request.Headers.Add("Token", service.ApiToken);
-        using var response = await http.SendAsync(request);
-        return JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();
-    }
+    Task<JsonElement> PostForm(string path, params (string Name, string Value)[] fields) => service.PostClientForm(path, fields);
 
     Task<JsonElement> Order(string amount, string session = "tok-1") =>
         PostForm("gateway/imbgateway", ("user", service.SeededUser.Id), ("session", session), ("amount", amount));

@@ -1,0 +1,149 @@
+using Engine;
+
+namespace Client;
+
+// The hand's side of a table connection: the moves the hand engine asks for with their guards, the group report
+// that goes with them, and the replies that call back into the hand engine.
+public abstract partial class RummyTableBase : IHandTable
+{
+    Component IHandTable.Host => this;
+    List<string> IHandTable.DealtCards => cardNames;
+    string IHandTable.AskedCard => askedCard;
+    string IHandTable.WildCardCode => jokername.Length > 0 ? jokername : gameDataList.Count > 0 ? gameDataList[0].joker ?? "" : "";
+    string IHandTable.LastDiscard { get => Idropped; set => Idropped = value ?? ""; }
+    bool IHandTable.SomeoneDeclared => gameDataList.Count > 0 && gameDataList[0].declare;
+
+    /// <summary>A guarded move: skipped while leaving or while another move waits; marks one in flight when sent.</summary>
+    private bool SendMove(string evt, object record)
+    {
+        if (leavingTable || actionInFlight) return false;
+        actionInFlight = true;
+        if (Emit(evt, record)) return true;
+        actionInFlight = false;
+        return false;
+    }
+
+    public void API_CALL_get_card()
+    {
+        if (!tookcard) SendMove("get-card", Basic());
+    }
+
+    public void API_CALL_get_drop_card()
+    {
+        if (!tookcard) SendMove("get-drop-card", Basic());
+    }
+
+    /// <summary>Emits the discard with the groups it leaves (the card still among them); false when it was not sent.</summary>
+    public bool API_CALL_drop_card(string dropcard) =>
+        SendMove("drop-card", new GameCardDropData
+        {
+            card = (dropcard ?? "").ToUpperInvariant(), user_id = Configuration.GetId(), token = Configuration.GetToken(), json = cardswithme(),
+        });
+
+    public void API_CALL_declare()
+    {
+        declared = true;
+        Emit("declare", Pack());
+    }
+
+    public void API_CALL_Wrongdeclare()
+    {
+        declared = true;
+        Emit("wrong-delclare", Pack());
+    }
+
+    /// <summary>
+    /// The hand's groups as JSON text: every non-empty group in order, "5" for a sequence while the hand holds a
+    /// pure sequence, "6" for a set while the hand is valid, else "0". It only reads: labels, counters and flags
+    /// stay as the last validation left them.
+    /// </summary>
+    public string cardswithme()
+    {
+        cardData.Clear();
+        finalCardsList.Clear();
+        groupcount = 0;
+        var hand = Hand;
+        if (hand == null) return RummyWire.GroupsJson(finalCardsList);
+        var groups = hand.Groups;
+        (list1, list2, list3, list4, list5, list6) = (groups[0], groups[1], groups[2], groups[3], groups[4], groups[5]);
+        foreach (var g in groups)
+        {
+            var cards = g.Where(c => c.IsAlive()).ToList();
+            if (cards.Count == 0) continue;
+            var codes = cards.Select(c => HandEngineBase.CodeOf(c).ToUpperInvariant()).ToList();
+            var kind = hand.JudgeGroup(cards).kind;
+            string code =
+                kind is GroupKind.PureSequence or GroupKind.ImpureSequence && hand.numberofpuresequence > 0 ? "5"
+                : kind == GroupKind.Set && hand.isValid ? "6"
+                : "0";
+            var group = new finalcarddata(code, codes);
+            finalCardsList.Add(group);
+            cardData.Add(Json.Serialize(group));
+            groupcount++;
+        }
+        return RummyWire.GroupsJson(finalCardsList);
+    }
+
+    /// <summary>Registers the replies of the hand's moves, in the table's listener order.</summary>
+    private void AddMoveListeners(SocketClient socket)
+    {
+        Listen(socket, "get-card", OnGetCard);
+        Listen(socket, "drop-card", OnDropCard);
+        Listen(socket, "get-drop-card", OnGetDropCard);
+        Listen(socket, "declare", OnDeclare);
+    }
+
+    /// <summary>"get-card": the card drawn from the closed deck.</summary>
+    public void OnGetCard(string payload) =>
+        CardArrived(APIManager.SafeDeserialize<OneCard>(payload)?.card?.FirstOrDefault()?.cards, "placeholderCard", "get-card");
+
+    /// <summary>"get-drop-card": the card taken from the open pile.</summary>
+    public void OnGetDropCard(string payload) =>
+        CardArrived(APIManager.SafeDeserialize<DropCardResponse>(payload)?.card?.FirstOrDefault()?.card, "Discard_Area", "get-drop-card");
+
+    private void CardArrived(string? code, string from, string evt)
+    {
+        actionInFlight = false;
+        var hand = Hand;
+        if (string.IsNullOrWhiteSpace(code))
+        {
+            // Nothing to add: the draw stays open so the player can try again this turn.
+            Debug.LogError(Variant + " table: the \"" + evt + "\" reply named no card.");
+            if (hand != null) hand.getcard = hand.ischaal;
+            return;
+        }
+        tookcard = true;
+        askedCard = code;
+        if (hand != null && hand.isActiveAndEnabled) StartCoroutine(hand.InatntiateSingleCard(from));
+    }
+
+    /// <summary>"drop-card": the server accepted or refused the discard.</summary>
+    public void OnDropCard(string payload)
+    {
+        actionInFlight = false;
+        var hand = Hand;
+        if (hand == null) return;
+        hand.dropcardresponse = true;
+        var reply = APIManager.SafeDeserialize<OnDropCardData>(payload);
+        if (reply == null)
+        {
+            Debug.LogError(Variant + " table: the \"drop-card\" reply could not be read.");
+            hand.DiscardRefused(null);
+            return;
+        }
+        if (reply.code != 200)
+        {
+            hand.DiscardRefused(reply.message);
+            return;
+        }
+        if (hand.isdeclared) hand.DiscardAfterONResponse(hand.finishdeskcard, "FinishDesk");
+        else hand.DiscardAfterONResponse(hand.discardCard, "Discard_Area");
+    }
+
+    /// <summary>The server's "declare": the hand is validated again.</summary>
+    public void OnDeclare(string payload)
+    {
+        var hand = Hand;
+        if (hand != null && hand.isActiveAndEnabled) hand.CheckAfterEveryMove();
+    }
+}

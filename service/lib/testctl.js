@@ -73,6 +73,7 @@ function testRoutes() {
   router.get('/seed', (req, res) => res.json(SEED_USERS));
 
   require('./routes-account').accountTestRoutes(router);
+  require('./rummy/rules-testctl').rulesTestRoutes(router);
   require('./socketpeer').peerTestRoutes(router);
 
   // {"user_id", "collected_days"?, "today_collected"?: "0" | "1"}

@@ -10,7 +10,7 @@ public static class Art
 
     // Pictures may be drawn ahead on a worker thread (the splash's, while the window opens); one made while
     // another thread asks for it is waited for, never made twice.
-    private static Sprite Cached(string key, Func<Sprite> make)
+    internal static Sprite Cached(string key, Func<Sprite> make)
     {
         lock (_cache)
         {

@@ -204,6 +204,7 @@ public static class HomePageScene
         profile.poolRummyLobbyObj = profile.poolRummyObj = Host("PoolRummyLobby");
         profile.dealRummyLobbyObj = profile.dealRummyObj = Host("DealRummyLobby");
         profile.teenPattiObj = Host("TeenPattiLobby");
+        TeenPattiLobby.Build(profile.teenPattiObj);
         profile.tournamentObj = Host("TournamentLobby");
         WireTiles(profile, profile.mainMiddleObj!.GetComponentInChildren<GameIconSlideAnimation>()!);
     }

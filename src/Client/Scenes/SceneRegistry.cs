@@ -10,5 +10,7 @@ public static class SceneRegistry
         SceneManager.Register(ClientApp.FirstScene, SplashScene.Build);
         SceneManager.Register("LoginRegister", LoginRegisterScene.Build);
         SceneManager.Register("HomePage", HomePageScene.Build);
+        SceneManager.Register(Rummy13Scene.Name, Rummy13Scene.Build);
+        SceneManager.Register(TeenPattiScene.Name, TeenPattiScene.Build);
     }
 }

@@ -50,7 +50,12 @@ public class SettingManager : Component
         if (label.IsAlive()) label!.text = RemoveHtmlTags(DeviceStore.GetString(key, ""));
     }
 
-    public void OnMusicToggleChanged(bool on)
+    public void OnMusicToggleChanged(bool on) => StoreMusic(on);
+
+    public void OnSoundToggleChanged(bool on) => StoreSound(on);
+
+    /// <summary>Stores "music" ("on" or the empty text) at once and starts or stops the background track.</summary>
+    public static void StoreMusic(bool on)
     {
         DeviceStore.SetString("music", on ? "on" : "");
         DeviceStore.Save();
@@ -58,7 +63,8 @@ public class SettingManager : Component
         else AudioManager._instance?.StopBackgroundAudio();
     }
 
-    public void OnSoundToggleChanged(bool on)
+    /// <summary>Stores "sound" ("on" or the empty text) at once; off stops the effects playing.</summary>
+    public static void StoreSound(bool on)
     {
         DeviceStore.SetString("sound", on ? "on" : "");
         DeviceStore.Save();

@@ -172,14 +172,15 @@ public sealed class SocketClient
 
     /// <summary>
     /// Sends <paramref name="record"/> (serialised now, sent after earlier emits). Never throws: when disconnected or
-    /// when sending fails the error goes to <see cref="LogError"/>.
+    /// when sending fails the error goes to <see cref="LogError"/>. True when the emit was handed to the
+    /// connection; false when it was skipped (not connected, or the record could not be serialised).
     /// </summary>
-    public void Emit(string evt, object? record)
+    public bool Emit(string evt, object? record)
     {
         if (closed || !io.Connected)
         {
             Report($"Socket emit \"{evt}\" on {Url} skipped: not connected");
-            return;
+            return false;
         }
         JsonElement payload;
         try
@@ -189,7 +190,7 @@ public sealed class SocketClient
         catch (Exception e)
         {
             Report($"Socket emit \"{evt}\" on {Url}: could not serialise {record?.GetType().Name}: {e.Message}");
-            return;
+            return false;
         }
         Interlocked.Increment(ref sending);
         lock (gate)
@@ -200,6 +201,7 @@ public sealed class SocketClient
             sendChain = sendChain.ContinueWith(_ => Send(evt, payload), TaskScheduler.Default).Unwrap();
         }
         Register();
+        return true;
     }
 
     async Task Send(string evt, JsonElement payload)

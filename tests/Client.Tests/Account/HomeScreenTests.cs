@@ -223,8 +223,6 @@ public class HomeScreenTests : ServiceTest
 
         app.Click("Tile Tournaments");
         Assert.Equal("Tournaments open soon.", app.ToastText);
-        app.Click("Tile Teen Patti");
-        Assert.Equal("Teen Patti tables open soon.", app.ToastText);
         Assert.True(Home.mainMiddleObj!.activeSelf);
 
         slide.OnBackClick(); // in place already: nothing

@@ -221,10 +221,11 @@ public sealed class SocketClientTests : IClassFixture<EchoServer>, IAsyncLifetim
     public async Task Emits_without_a_connection_are_logged_not_thrown()
     {
         var never = NewClient();
-        never.Emit("echo", new Move());
+        Assert.False(never.Emit("echo", new Move()), "a skipped emit says so");
         Assert.Single(errors);
 
         var client = await Connected();
+        Assert.True(client.Emit("echo", new Move()));
         var closing = client.CloseAsync();
         Assert.Same(closing, client.CloseAsync());
         await closing.WaitAsync(TimeSpan.FromSeconds(10));

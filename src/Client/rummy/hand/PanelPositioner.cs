@@ -1,0 +1,92 @@
+using System.Numerics;
+using Engine;
+
+namespace Client;
+
+/// <summary>
+/// The label panel of one group: green while the group is valid, red otherwise, as wide as its cards and centred
+/// under them.
+/// </summary>
+public sealed class PanelPositioner : Component
+{
+    /// <summary>World height of the labels' centre line.</summary>
+    public const float LabelWorldY = -2.78f;
+
+    public RectTransform? panel;
+    public List<GameObject> cards = new();
+    public float panelWidth;
+    public Vector3 panelPosition;
+    public HandEngineBase? obj;
+    public bool active;
+    public Sprite? red;
+    public Sprite? green;
+
+    public override void Start()
+    {
+        obj = GameObject.Find("GameManager")?.GetComponent<HandEngineBase>() ?? EngineObject.FindObjectOfType<HandEngineBase>();
+        if (obj != null && !obj.gamestart)
+        {
+            ShowFace(false);
+            Invoke(() => ShowFace(true), 2.5f);
+        }
+    }
+
+    private void ShowFace(bool on)
+    {
+        if (GetComponent<Image>() is { } img) img.enabled = on;
+        if (transform.childCount > 0) transform.GetChild(0).gameObject.SetActive(on);
+    }
+
+    public override void LateUpdate()
+    {
+        if (obj != null && obj.isDragging) return;
+        panel ??= transform as RectTransform;
+        if (panel == null) return;
+        if (GetComponent<Image>() is { } img) img.sprite = active ? green : red;
+        if (!Bounds(out float left, out float right)) return;
+        var cam = Camera.main;
+        var canvas = GetComponentInParent<Canvas>();
+        float scale = canvas?.scaleFactor ?? 1f;
+        var a = cam.WorldToScreenPoint(new Vector3(left, LabelWorldY, 0));
+        var b = cam.WorldToScreenPoint(new Vector3(right, LabelWorldY, 0));
+        panel.sizeDelta = new Vector2((b.X - a.X) / scale, panel.sizeDelta.Y);
+        panel.anchoredPosition = new Vector2((a.X + b.X) * 0.5f / scale, a.Y / scale);
+    }
+
+    /// <summary>The left and right edges of the group's cards as drawn.</summary>
+    private bool Bounds(out float left, out float right)
+    {
+        left = float.MaxValue;
+        right = float.MinValue;
+        foreach (var c in cards)
+        {
+            if (!c.IsAlive() || c.GetComponent<SpriteRenderer>() is not { sprite: not null } sr) continue;
+            float half = sr.size.X * 0.5f * MathF.Abs(c.transform.lossyScale.X);
+            float x = c.transform.position.X;
+            left = MathF.Min(left, x - half);
+            right = MathF.Max(right, x + half);
+        }
+        return left <= right;
+    }
+}
+
+/// <summary>A slow pulse of a highlight: scaled up and down for ever, in-out sine.</summary>
+public sealed class Glow : Component
+{
+    public Vector2 scaleMin = new(0.6f, 0.6f);
+    public Vector2 scaleMax = new(0.75f, 0.75f);
+    public float duration = 0.5f;
+
+    public override void OnEnable() => Grow();
+
+    private void Grow()
+    {
+        if (!this.IsAlive()) return;
+        var z = transform.localScale.Z;
+        transform.DOScale(new Vector3(scaleMax, z), duration).SetEase(Ease.InOutSine).OnComplete(() =>
+        {
+            if (!this.IsAlive()) return;
+            transform.DOScale(new Vector3(scaleMin, transform.localScale.Z), duration).SetEase(Ease.InOutSine).OnComplete(Grow);
+        });
+    }
+}

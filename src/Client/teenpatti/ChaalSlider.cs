@@ -1,0 +1,193 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+
+namespace Client;
+
+/// <summary>
+/// A seat's turn timer: the fill bar and the seconds label, the own-turn sound and turn panel, and the seat's
+/// boot coin when a game starts. The seconds come from the table's "timer" events; the bar never counts time
+/// itself, so a turn that runs out is the server's to end. <see cref="scenename"/> picks the behaviour:
+/// "teenpatti" or "Ludo" here; the rummy seats of the tournament table bring their own branch with it.
+/// </summary>
+public class ChaalSlider : Component
+{
+    public Slider? slider;
+    public float totalTime = 30f;
+    public float timer;
+    public bool ischaal;
+    public string id = "";
+    public string scenename = "teenpatti";
+    public string game = "";
+    public Text? timertext;
+    public Image? sliderimage;
+    public float lerpSpeed = 3f;
+    public float targetValue;
+    public bool begin;
+    public bool check;
+
+    public GameObject? bootcoin;
+    public Transform? parent;
+    public Transform? targetPosition;
+    public float duration = 1f;
+    public GameObject? coinpanel;
+    public GameObject? coinaudio;
+    public AudioSource? timeraudio, chaalaudio;
+    public bool starttimeraudio, startchaalaudio;
+    public GameObject? obj;
+
+    private TeenPattiSocketManager? _table;
+    private bool? _ownPanelShown;
+
+    public static readonly Color Plenty = new(0f, 1f, 0f);
+    public static readonly Color Hurry = new(1f, 0.92156863f, 0.015686275f);
+    public static readonly Color Last = new(1f, 0f, 0f);
+
+    /// <summary>The bar's colour for the seconds left: green from 16, yellow from 6 to 15, red from 5 down.</summary>
+    public static Color ColourFor(int secondsLeft) => secondsLeft >= 16 ? Plenty : secondsLeft >= 6 ? Hurry : Last;
+
+    /// <summary>The bar's target: how much of the turn is gone.</summary>
+    public static float TargetFor(float total, int secondsLeft) => total <= 0 ? 1f : Mathf.Clamp01((total - secondsLeft) / total);
+
+    public override void OnEnable()
+    {
+        timer = 0;
+        check = true;
+    }
+
+    private TeenPattiSocketManager? Table()
+    {
+        if (_table.IsAlive()) return _table;
+        var manager = GameObject.Find("Manager (1)");
+        _table = manager != null && manager.transform.childCount > 0
+            ? manager.transform.GetChild(0).GetComponent<TeenPattiSocketManager>()
+            : null;
+        obj = _table?.gameObject;
+        return _table;
+    }
+
+    private bool Own => id == Configuration.GetId();
+
+    public override void Update()
+    {
+        if (scenename == "Ludo")
+        {
+            if (!ischaal) ShowBar(false);
+            return;
+        }
+        if (scenename != "teenpatti") return;
+        var table = Table();
+        if (table == null) return;
+
+        if (table.gamestart && table.firstbetcoin && check)
+        {
+            check = false;
+            StartCoroutine(startcoinanim(table));
+        }
+
+        if (ischaal) TurnOn(table);
+        else TurnOff(table);
+    }
+
+    private void TurnOn(TeenPattiSocketManager table)
+    {
+        coinaudio?.SetActive(false);
+        int seconds = table.chaaltimer;
+        if (seconds == 0) ShowBar(false);
+        else
+        {
+            ShowBar(true);
+            if (timertext != null) timertext.text = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            targetValue = TargetFor(totalTime, seconds);
+            if (slider != null) slider.value += (targetValue - slider.value) * Mathf.Clamp01(lerpSpeed * Time.deltaTime);
+            if (sliderimage != null)
+            {
+                var c = ColourFor(seconds);
+                sliderimage.color = new Color(c.r, c.g, c.b, 1f);
+                sliderimage.color = new Color(c.r, c.g, c.b, 0.5f);
+            }
+        }
+        if (Own)
+        {
+            if (!startchaalaudio && chaalaudio != null)
+            {
+                bool sound = Configuration.GetSound() == "on";
+                chaalaudio.volume = sound ? 1 : 0;
+                if (sound)
+                {
+                    chaalaudio.Play();
+                    startchaalaudio = true;
+                }
+            }
+            if (_ownPanelShown != true)
+            {
+                _ownPanelShown = true;
+                table.canvasstart();
+            }
+        }
+        if (!begin)
+        {
+            table.IDtoplay.Add(table.TPresponseData?.chaal ?? "");
+            begin = true;
+        }
+    }
+
+    private void TurnOff(TeenPattiSocketManager table)
+    {
+        timeraudio?.Stop();
+        starttimeraudio = startchaalaudio = false;
+        if (Own && _ownPanelShown != false)
+        {
+            _ownPanelShown = false;
+            table.stopcanvas();
+        }
+        totalTime = 30f;
+        timer = 0;
+        if (slider != null) slider.value = 0;
+        ShowBar(false);
+        begin = false;
+    }
+
+    private void ShowBar(bool on)
+    {
+        slider?.gameObject.SetActive(on);
+        timertext?.gameObject.SetActive(on);
+    }
+
+    // ---- boot coin --------------------------------------------------------------------------
+
+    private IEnumerator startcoinanim(TeenPattiSocketManager table)
+    {
+        yield return new WaitForSeconds(0.2f);
+        table.firstbetcoin = false;
+        yield return Firstchaalanim();
+        yield return startcoinpanel();
+    }
+
+    private IEnumerator Firstchaalanim()
+    {
+        if (bootcoin == null || parent == null || targetPosition == null) yield break;
+        var flying = TeenPattiArt.Copy(bootcoin, parent);
+        flying.SetActive(true);
+        flying.transform.localPosition = Vector3.Zero;
+        flying.transform.DOMove(targetPosition.position, duration).SetEase(Ease.Linear);
+        flying.transform.DOScale(Vector3.Zero, duration).SetEase(Ease.Linear);
+        yield return null;
+    }
+
+    private IEnumerator startcoinpanel()
+    {
+        yield return new WaitForSeconds(0.3f);
+        if (Own && coinpanel != null) coinpanel.transform.DOScale(new Vector3(0.01f, 0.01f, 0.01f), 0.4f).SetEase(Ease.Linear);
+    }
+
+    // ---- colour by text ------------------------------------------------------------------------
+
+    public void ChangeColor(string html)
+    {
+        if (sliderimage != null) sliderimage.color = HexToColor(html);
+    }
+
+    /// <summary>An HTML colour ("#RRGGBB", "#RRGGBBAA", "#RGB"); white when it does not read.</summary>
+    public static Color HexToColor(string? html) => Color.TryParseHtml(html, out var c) ? c : Color.white;
+}

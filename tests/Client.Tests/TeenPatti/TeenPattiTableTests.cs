@@ -1,0 +1,151 @@
+using System.Text.Json;
+using Client;
+using Engine;
+using TestSupport;
+
+namespace Client.Tests;
+
+/// <summary>
+/// The Teen Patti table against the local service: the socket's events come from the service's socket peer and the
+/// status replies are the service's answers as the test sets them, so each step of a game is fixed.
+/// </summary>
+[Trait("Area", "TeenPatti")]
+public class TeenPattiTableTests : ServiceTest
+{
+    public TeenPattiTableTests(LocalServiceFixture fixture) : base(fixture) { }
+
+    private const string Ns = "/teenpatti";
+    private static string Shots => Path.Combine(AppContext.BaseDirectory, "screenshots");
+    private string Me => _svc.SeededUser.Id;
+
+    private static TeenPattiSocketManager Table => EngineObject.FindObjectOfType<TeenPattiSocketManager>()!;
+
+    private async Task<TestApp> AtTable()
+    {
+        var app = TestApp.Start(_svc, () =>
+        {
+            DeviceStore.SetString("id", _svc.SeededUser.Id);
+            DeviceStore.SetString("token", _svc.SeededUser.Token);
+            DeviceStore.SetString("Gettpboot", "10");
+        });
+        await app.Until(() => app.SceneName == "HomePage", "the home scene");
+        TestApp.OnMain(() => SceneLoader.Instance!.LoadScene(TeenPattiScene.Name));
+        await app.Until(() => app.SceneName == TeenPattiScene.Name, "the table scene");
+        await Received(app, "get-table");
+        return app;
+    }
+
+    /// <summary>Runs frames until the service has received the event from the table; returns its payload.</summary>
+    private async Task<JsonElement> Received(TestApp app, string evt, long after = 0)
+    {
+        var next = _svc.NextSocketEvent(Ns, evt, after, Me);
+        await app.Until(() => next.IsCompleted, "\"" + evt + "\" at the service");
+        return (await next).Payload;
+    }
+
+    private async Task<long> LastSeq() => (await _svc.SocketsReceived(Ns)).Select(e => e.Seq).DefaultIfEmpty(0).Max();
+
+    private Task Emit(string evt, object payload) => _svc.SocketEmit(Ns, evt, payload, Me);
+
+    private async Task Seated(TestApp app)
+    {
+        await Emit("get-table", new { code = 200, message = "ok", table_data = new[] { new { table_id = "7" } } });
+        await app.Until(() => Table.TableID == "7", "the table id");
+    }
+
+    /// <summary>Sets the status reply and signals a change; runs frames until the table drew it.</summary>
+    private async Task Status(TestApp app, object reply, string trigger = "call_status")
+    {
+        await _svc.BehaveReply("/api/game/status", 200, JsonSerializer.Serialize(reply));
+        var before = Table.TPresponseData;
+        await Emit("trigger", trigger);
+        await app.Until(() => !ReferenceEquals(Table.TPresponseData, before), "the redraw");
+    }
+
+    private static object Seat(string id, string name, string wallet = "500", string type = "0") =>
+        new { user_id = id, name, wallet, profile_pic = "", user_type = type };
+
+    private static object Player(string id, string name, string seen = "0", string packed = "0", string c1 = "", string c2 = "", string c3 = "") =>
+        new { user_id = id, name, seen, packed, card1 = c1, card2 = c2, card3 = c3, profile_pic = "" };
+
+    private object Game(int status, string chaal, object[] players, object[]? log = null, object[]? cards = null, string winner = "",
+        string amount = "10", string pot = "50", object[]? slide = null) => new
+    {
+        code = 200,
+        active_game_id = "11",
+        game_status = status,
+        table_detail = new { boot_value = "10", pot_limit = "5000", maximum_blind = "4" },
+        table_users = new[] { Seat("91", "Asha"), Seat(Me, "Me", "1000"), Seat("0", ""), Seat("92", "Ravi", type: "1"), Seat("0", "") },
+        all_users = new[] { Seat("91", "Asha", "480"), Seat(Me, "Me", "990"), Seat("92", "Ravi", "470") },
+        game_users = players,
+        game_log = log ?? new object[] { new { user_id = "92", plus = "0", seen = "0", amount = "10" } },
+        table_amount = amount,
+        game_amount = pot,
+        chaal,
+        cards = cards ?? Array.Empty<object>(),
+        slide_show = slide ?? Array.Empty<object>(),
+        winner_user_id = winner,
+    };
+
+    private object[] Three(string mySeen = "0", string otherPacked = "0") =>
+        new[] { Player("91", "Asha", packed: otherPacked), Player(Me, "Me", mySeen), Player("92", "Ravi") };
+
+    [Fact]
+    public async Task A_seated_player_is_dealt_in_sees_the_own_hand_labelled_and_bets_from_the_buttons()
+    {
+        await using var app = await AtTable();
+        await Seated(app);
+        Assert.Equal("Table ID: 7", Table.tableID!.text);
+        await Received(app, "start-game"); // 7 s after the seat
+        await Emit("start-game", new { code = 409, game_id = 11, message = "" });
+
+        await Status(app, Game(1, Me, Three()));
+        // Own entry second in the reply, drawn first; the empty seats show as empty.
+        Assert.Equal(new[] { Me, "91", "0", "92", "0" }, Table.placementdata.Select(u => u.user_id));
+        Assert.Equal("Asha", TeenPattiTable.TextAt(Table.profiles[1], 0, 0, 1)!.text);
+        Assert.True(TeenPattiTable.At(Table.profiles[2], 4)!.activeSelf);
+        Assert.Equal("#11     Teen Patti    10", Table.info!.text);
+        Assert.Equal("990", TeenPattiTable.TextAt(Table.Wallet_paenl, 0)!.text);
+        Assert.Equal("1", Table.user_type);
+        Assert.True(Table.blindbtn!.activeSelf);
+        Assert.False(Table.chaalbtn!.activeSelf);
+        Assert.Equal(("10", "20"), (TeenPattiTable.TextAt(Table.blindbtn, 0)!.text, TeenPattiTable.TextAt(Table.blind2x, 0)!.text));
+        Assert.True(Table.slideshow!.activeSelf); // three in the game, none packed
+
+        app.StepSeconds(1.2);
+        var own = Table.profiles[0].GetComponent<ChaalSlider>()!;
+        Assert.True(own.ischaal);
+        Assert.True(Table.canvas!.activeSelf);
+        await Emit("timer", "12");
+        await app.Until(() => own.timertext!.gameObject.activeInHierarchy && own.timertext.text == "12", "the seconds");
+        app.StepSeconds(1);
+        Assert.Equal(ChaalSlider.Hurry.WithAlpha(0.5f), own.sliderimage!.color);
+        app.Screenshot(Path.Combine(Shots, "teenpatti-own-turn-blind.png"));
+
+        var seq = await LastSeq();
+        app.Click("blind2x");
+        var chaal = await Received(app, "chaal", seq);
+        Assert.Equal(("1", "1"), (chaal.GetProperty("plus").GetString(), chaal.GetProperty("bot").GetString()));
+        Assert.False(own.ischaal);
+
+        seq = await LastSeq();
+        app.Click("SeeBtn");
+        await Received(app, "see-card", seq);
+        await _svc.BehaveReply("/api/game/status", 200, JsonSerializer.Serialize(Game(1, Me, Three(mySeen: "1"), amount: "20",
+            cards: new object[] { new { card1 = "RP_A", card2 = "rpk", card3 = "rpq" } })));
+        await Emit("see-card", new { code = 200 });
+        await app.Until(() => Table.typetext!.transform.parent!.gameObject.activeSelf, "the hand label");
+        Assert.Equal("PURE SEQUENCE", Table.typetext!.text);
+        Assert.True(Table.chaalbtn!.activeSelf);
+        Assert.False(Table.blindbtn!.activeSelf);
+        Assert.Equal("40", TeenPattiTable.TextAt(Table.chaal2x, 0)!.text);
+        app.StepSeconds(1.5);
+        Assert.Same(TeenPattiArt.Face("rpk"), TeenPattiTable.ImageAt(Table.profiles[0], 1, 1, 0)!.sprite);
+        app.Screenshot(Path.Combine(Shots, "teenpatti-own-turn-seen.png"));
+
+        seq = await LastSeq();
+        app.Click("chaalbtn");
+        chaal = await Received(app, "chaal", seq);
+        Assert.Equal("0", chaal.GetProperty("plus").GetString());
+    }
+}

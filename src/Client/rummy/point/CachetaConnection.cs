@@ -33,5 +33,5 @@ public partial class CachetaConnection : RummyTableBase
     }
 
     /// <summary>The Point hand engine on <see cref="RummyTableBase.rummymanager"/>.</summary>
-    public override HandEngineBase? Hand => rummymanager != null ? rummymanager.GetComponent<GameManager>() : null;
+    public override GameManager? Hand => rummymanager != null ? rummymanager.GetComponent<GameManager>() : null;
 }

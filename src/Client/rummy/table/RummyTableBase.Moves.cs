@@ -71,7 +71,7 @@ public abstract partial class RummyTableBase : IHandTable
             var cards = g.Where(c => c.IsAlive()).ToList();
             if (cards.Count == 0) continue;
             var codes = cards.Select(c => HandEngineBase.CodeOf(c).ToUpperInvariant()).ToList();
-            var kind = hand.JudgeGroup(cards).kind;
+            var kind = hand.JudgeGroup(cards).Kind;
             string code =
                 kind is GroupKind.PureSequence or GroupKind.ImpureSequence && hand.numberofpuresequence > 0 ? "5"
                 : kind == GroupKind.Set && hand.isValid ? "6"

@@ -342,8 +342,7 @@ public abstract partial class RummyTableBase : Component
                 Debug.LogError(Variant + " table: \"" + evt + "\" not sent: not connected");
                 return false;
             }
-            socket.Emit(evt, record);
-            return true;
+            return socket.Emit(evt, record);
         }
         catch (Exception e)
         {

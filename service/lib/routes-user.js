@@ -144,6 +144,7 @@ function userRoutes() {
   router.post('/user/setting', signedInOnly(setting));
   router.use(homeRoutes());
   router.use(require('./routes-account').accountRoutes());
+  router.use(require('./rummy/point').pointRoutes());
   router.use(profileRoutes());
   return router;
 }

@@ -75,6 +75,7 @@ function testRoutes() {
   require('./routes-account').accountTestRoutes(router);
   require('./rummy/rules-testctl').rulesTestRoutes(router);
   require('./socketpeer').peerTestRoutes(router);
+  require('./rummy/point').pointTestRoutes(router);
 
   // {"user_id", "collected_days"?, "today_collected"?: "0" | "1"}
   router.post('/welcome_bonus', (req, res) => {

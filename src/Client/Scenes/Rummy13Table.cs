@@ -16,7 +16,7 @@ public static partial class Rummy13Scene
     /// <summary>Where the six seats sit on the table (canvas pixels from the lower left); seat 0 is the player's own.</summary>
     public static readonly Vector2[] SeatPlaces =
     {
-        new(1700, 390), new(170, 770), new(560, 930), new(960, 930), new(1360, 930), new(1750, 770),
+        new(1780, 390), new(220, 640), new(620, 930), new(960, 930), new(1300, 930), new(1780, 700),
     };
 
     public static readonly Vector2 SeatSize = new(260, 250);
@@ -90,19 +90,16 @@ public static partial class Rummy13Scene
 
         var occupied = Ui.Fill("Occupied", s);
         var o = occupied.transform;
-        var texts = Ui.Fill("Texts", o);
-        var plate = Ui.Rect("Plate", texts.transform, new Vector2(0.5f, 0f), new Vector2(0, 34), new Vector2(250, 82));
-        Ui.Image(plate, new Color(0, 0, 0, 0.55f), Art.RoundedRect(20), sliced: true).raycastTarget = false;
-        var wallet = Ui.Label("Wallet", texts.transform, new Vector2(0.5f, 0f), new Vector2(14, 38), new Vector2(200, 34), "", 26, Art.Gold, bold: true);
-        var name = Ui.Label("Name", texts.transform, new Vector2(0.5f, 0f), new Vector2(0, 78), new Vector2(236, 36), "", 28, Color.white, bold: true);
-        wallet.transform.SetSiblingIndex(0);
-        name.transform.SetSiblingIndex(1);
+        var texts = Ui.Rect("Texts", o, new Vector2(0.5f, 0f), new Vector2(0, 34), new Vector2(250, 82));
+        Ui.Image(texts, new Color(0, 0, 0, 0.55f), Art.RoundedRect(20), sliced: true).raycastTarget = false;
+        var wallet = Ui.Label("Wallet", texts.transform, new Vector2(0.5f, 0f), new Vector2(14, 4), new Vector2(200, 34), "", 26, Art.Gold, bold: true);
+        var name = Ui.Label("Name", texts.transform, new Vector2(0.5f, 0f), new Vector2(0, 42), new Vector2(236, 36), "", 28, Color.white, bold: true);
         foreach (var t in new[] { wallet, name })
         {
             t.supportRichText = false;
             t.ellipsis = true;
         }
-        Ui.Label("Sign", texts.transform, new Vector2(0.5f, 0f), new Vector2(-100, 38), new Vector2(30, 34), "₹", 26, Art.Gold, bold: true);
+        Ui.Label("Sign", texts.transform, new Vector2(0.5f, 0f), new Vector2(-100, 4), new Vector2(30, 34), "₹", 26, Art.Gold, bold: true);
 
         var frame = Ui.Rect("Frame", o, new Vector2(0.5f, 1f), new Vector2(0, -4), new Vector2(128, 128));
         Ui.Image(frame, new Color(0.16f, 0.22f, 0.3f), Art.RoundedRect(24), sliced: true);
@@ -144,19 +141,19 @@ public static partial class Rummy13Scene
 
     private static void BuildChrome(Transform c, CachetaConnection conn)
     {
-        Ui.Button("LeaveButton", c, TopLeftCorner, new Vector2(24, -20), new Vector2(170, 64), "Leave", new Color(0.55f, 0.18f, 0.2f), conn.leave);
-        conn.info = Ui.Label("TableInfo", c, TopLeftCorner, new Vector2(216, -18), new Vector2(760, 38), "", 28, Color.white, TextAnchor.MiddleLeft, bold: true);
-        conn.gameidtext = Ui.Label("GameId", c, TopLeftCorner, new Vector2(216, -56), new Vector2(500, 30), "", 22, Muted, TextAnchor.MiddleLeft);
+        Ui.Button("LeaveButton", c, TopRightCorner, new Vector2(-24, -20), new Vector2(170, 64), "Leave", new Color(0.55f, 0.18f, 0.2f), conn.leave);
+        conn.connectiontext = Ui.Label("ConnectionText", c, TopRightCorner, new Vector2(-214, -34), new Vector2(240, 36), "", 26, Muted, TextAnchor.MiddleRight);
+        conn.sockettimertext = Ui.Label("SocketTimer", c, TopRightCorner, new Vector2(-214, -70), new Vector2(240, 30), "", 20, Muted, TextAnchor.MiddleRight);
+        conn.sockettimertext.gameObject.SetActive(false); // a diagnostics line, not for the player
+        conn.soundToggle = Ui.Toggle("SoundToggle", c, TopRightCorner, new Vector2(-24, -104), new Vector2(170, 40), "Sound");
+        conn.musicToggle = Ui.Toggle("MusicToggle", c, TopRightCorner, new Vector2(-24, -152), new Vector2(170, 40), "Music");
+        conn.info = Ui.Label("TableInfo", c, BottomLeftCorner, new Vector2(40, 170), new Vector2(700, 38), "", 28, Color.white, TextAnchor.MiddleLeft, bold: true);
+        conn.gameidtext = Ui.Label("GameId", c, BottomLeftCorner, new Vector2(40, 132), new Vector2(500, 30), "", 22, Muted, TextAnchor.MiddleLeft);
         foreach (var t in new[] { conn.info, conn.gameidtext })
         {
             t.supportRichText = false;
             t.ellipsis = true;
         }
-        conn.connectiontext = Ui.Label("ConnectionText", c, TopRightCorner, new Vector2(-24, -20), new Vector2(260, 36), "", 26, Muted, TextAnchor.MiddleRight);
-        conn.sockettimertext = Ui.Label("SocketTimer", c, TopRightCorner, new Vector2(-24, -20), new Vector2(260, 30), "", 20, Muted, TextAnchor.MiddleRight);
-        conn.sockettimertext.gameObject.SetActive(false); // a diagnostics line, not for the player
-        conn.soundToggle = Ui.Toggle("SoundToggle", c, TopRightCorner, new Vector2(-24, -66), new Vector2(190, 40), "Sound");
-        conn.musicToggle = Ui.Toggle("MusicToggle", c, TopRightCorner, new Vector2(-24, -114), new Vector2(190, 40), "Music");
     }
 
     /// <summary>The overlay shown while the table waits for players, with the countdown to the first deal.</summary>

@@ -282,7 +282,8 @@ public abstract partial class RummyTableBase
         if (template == null) return;
         var copy = CopyCard(template, area.transform);
         copy.transform.localPosition = Vector3.Zero;
-        copy.transform.localScale = new Vector3(2.5f, 2.5f, 0);
+        // The pile carries the hand's card scale: its card is as large as the hand's.
+        copy.transform.localScale = Vector3.One;
         if (copy.GetComponent<Collider2D>() is { } collider) collider.enabled = false;
         if (copy.GetComponent<SpriteRenderer>() is { } sr) sr.sortingOrder = 19;
         var hand = Hand;

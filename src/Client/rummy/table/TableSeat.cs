@@ -10,8 +10,8 @@ namespace Client;
 /// </summary>
 public static class TableSeat
 {
-    /// <summary>Where the seat across the table sits when only two play (top centre of the table).</summary>
-    public static readonly Vector2 AcrossPosition = new(0, -40);
+    /// <summary>Where the seat across the table sits when only two play (top centre of the table), its centre from the top.</summary>
+    public static readonly Vector2 AcrossPosition = new(0, -150);
 
     private static Transform? Child(Transform? t, int i) => t != null && t.childCount > i ? t.GetChild(i) : null;
 
@@ -43,7 +43,8 @@ public static class TableSeat
     public static void PlaceAcross(GameObject seat)
     {
         if (seat.transform is not RectTransform rt) return;
-        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f, 1f);
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
+        rt.pivot = new Vector2(0.5f, 0.5f);
         rt.anchoredPosition = AcrossPosition;
     }
 }

@@ -24,8 +24,18 @@ public class PointGameTests : ServiceTest
     private static CachetaConnection Table => EngineObject.FindObjectOfType<CachetaConnection>(includeInactive: true)!;
     private static GameManager Hand => Table.Hand!;
 
-    /// <summary>A dealt hand for the player (seat 0) that declares at once: two pure sequences, a set and an impure sequence.</summary>
-    internal static readonly string[] WinningHand = { "RPA", "RP2", "RP3", "BL5", "BL6", "BL7", "BL8", "RS9", "BP9", "BL9", "BPJ", "BPQ", "JKR1" };
+    /// <summary>The player's hand, sorted by suit into four pure sequences: it declares as it is dealt.</summary>
+    internal static readonly string[] PureHand = { "RPA", "RP2", "RP3", "BL5", "BL6", "BL7", "BL8", "RS9", "RS10", "RSJ", "BP4", "BP5", "BP6" };
+
+    /// <summary>A hand with nothing made: no sequence, no set.</summary>
+    internal static readonly string[] LooseHand = { "RPA", "RP5", "RP9", "BL2", "BL7", "BLQ", "RS3", "RS8", "RSK", "BP4", "BP6", "BPJ", "BP10" };
+
+    private static string Me => Configuration.GetId();
+    private static bool MyTurn => Table.gameDataList.Count > 0 && Table.gameDataList[0].chaal == Me && Hand.ischaal && Hand.getcard;
+
+    private Task<IReadOnlyList<SocketEventReceived>> Received(string evt) => _svc.SocketsReceived("/rummy", evt, _svc.SeededUser.Id);
+
+    private static GameObject Obj(string name) => GameObject.FindAll(name).First(o => o.activeInHierarchy);
 
     /// <summary>The home screen, the Point lobby from its tile, a row's play button, and the table until the hand is dealt.</summary>
     private async Task<TestApp> AtDealtTable(string players = "2")
@@ -46,14 +56,87 @@ public class PointGameTests : ServiceTest
     }
 
     [Fact]
-    public async Task From_the_lobby_to_a_dealt_two_player_table()
+    public async Task A_whole_game_draws_both_piles_refuses_a_joker_and_a_discard_wins_by_declaring_and_the_next_game_deals()
     {
-        await _svc.RummyDeal(new { seats = new[] { WinningHand }, joker = "RS5", open = "BPK", first = 1 });
+        await _svc.RummyBots("pass");
+        await _svc.RummyDeal(new { seats = new[] { PureHand }, joker = "RPK", open = "JKR2", deck = new[] { "BP9", "RS2" }, first = 0 });
+        await _svc.RummyDeal(new { seats = new[] { LooseHand }, joker = "BL3", first = 1 });
         await using var app = await AtDealtTable();
-        Assert.Equal(13, Hand.spawnedCards.Count);
         Assert.Equal("Connected", Table.connectiontext!.text);
-        Assert.False(Table.profiles[2].activeSelf);
-        app.StepSeconds(2);
-        app.Screenshot(Path.Combine(Shots, "point-table-dealt.png"));
+        Assert.False(Table.profiles[2].activeSelf); // a two-player table uses the seat across only
+        Assert.Equal("#" + Table.gameID + "     Point Rummy    8.00", Table.info!.text);
+        Assert.Equal("rpa rp2 rp3 | bl5 bl6 bl7 bl8 | rs9 rs10 rsj | bp4 bp5 bp6", RummyHand.Groups(Hand));
+        await app.Until(() => MyTurn, "the player's turn");
+        app.StepSeconds(1.2);
+        app.Screenshot(Path.Combine(Shots, "point-table-turn.png"));
+
+        app.Click("Discard_Area"); // a printed joker on the open pile
+        Assert.Equal("You cannot pick joker card", app.ToastText);
+        Assert.Empty(await Received("get-drop-card"));
+
+        app.Click("placeholderCard");
+        await app.Until(() => Hand.spawnedCards.Count == 14, "the card drawn from the deck");
+        app.Click("placeholderCard"); // drawn already: no second draw
+        Assert.Single(await Received("get-card"));
+
+        await _svc.RummyBehave("drop-card", "refuse", 1);
+        app.DragOnto(PointCards.Card(Hand, "bp9"), Obj("Discard_Area"));
+        await app.Until(() => app.ToastText == "Refused by the test", "the refusal");
+        await app.Until(() => PointCards.Card(Hand, "bp9").activeSelf, "the refused card back in the hand");
+        Assert.Equal(14, Hand.spawnedCards.Count);
+        app.DragOnto(PointCards.Card(Hand, "bp9"), Obj("Discard_Area"));
+        await app.Until(() => Hand.spawnedCards.Count == 13, "the accepted discard");
+
+        // The computer draws from the deck and throws that card back; the player takes it from the open pile.
+        await app.Until(() => MyTurn && Table.cardsdropped.LastOrDefault() == "RS2", "the player's second turn");
+        app.StepSeconds(0.5);
+        app.Click("Discard_Area");
+        await app.Until(() => Hand.spawnedCards.Count == 14, "the card taken from the open pile");
+        Assert.Single(await Received("get-drop-card"));
+
+        app.DragOnto(PointCards.Card(Hand, "rs2"), Obj("FinishDesk"));
+        await app.Until(() => Hand.declaredialogue!.activeSelf, "the finish dialog");
+        app.Click("FinishYes");
+        await app.Until(() => Table.panel!.activeSelf && Table.Done, "the result panel");
+        Assert.Single(await Received("declare"));
+        var rows = ResultRows();
+        Assert.Equal(2, rows.Count);
+        var mine = rows.Single(r => RowText(r, 0) == _svc.SeededUser.Name);
+        Assert.Equal("Winner", RowText(mine, 1));
+        Assert.Equal("Looser", RowText(rows.Single(r => r != mine), 1));
+        Assert.Equal(Enumerable.Range(0, 15).Select(k => k is 3 or 8 or 12 ? "gap" : "card"), SlotKinds(mine).Take(15));
+        await app.Until(() => Table.countdownText!.text == "New game starts in 4!", "the countdown");
+        app.StepSeconds(0.2);
+        app.Screenshot(Path.Combine(Shots, "point-table-result.png"));
+
+        await app.Until(() => Table.countdownText!.text == "New game starts in 0!" && !Table.panel!.activeSelf, "the restart");
+        Assert.Equal(10, Table.countdownTime);
+        Assert.Single(await Received("start-game"));
+        await app.Until(() => Hand.spawnedCards.Count == 13 && Hand.canplay, "the next game's deal");
+        Assert.Equal(LooseHand.Select(c => c.ToLowerInvariant()).Order(), Hand.spawnedCards.Select(HandEngineBase.CodeOf).Order());
+        Assert.Empty(ResultRows());
+
+        app.Click("LeaveButton");
+        await app.Until(() => app.SceneName == "HomePage", "home");
+        Assert.Equal("", DeviceStore.GetString("Getpointboot"));
+        Assert.Equal("", DeviceStore.GetString("Getpointplayer"));
     }
+
+    private static List<GameObject> ResultRows() =>
+        Enumerable.Range(0, Table.resultcontent!.transform.childCount).Select(i => Table.resultcontent.transform.GetChild(i).gameObject)
+            .Where(r => r.activeSelf).ToList();
+
+    private static string RowText(GameObject row, int child) => row.transform.GetChild(child).gameObject.GetComponent<Text>()!.text;
+
+    /// <summary>Each card slot of a result row: "card" (a face shown), "gap" (shown, no face: between groups) or "off".</summary>
+    private static IEnumerable<string> SlotKinds(GameObject row)
+    {
+        var slots = row.transform.GetChild(5);
+        for (int k = 0; k < slots.childCount; k++)
+        {
+            var slot = slots.GetChild(k).gameObject;
+            yield return !slot.activeSelf ? "off" : slot.GetComponent<Image>()!.enabled ? "card" : "gap";
+        }
+    }
+
 }

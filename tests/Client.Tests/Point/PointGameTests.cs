@@ -2,6 +2,7 @@ using Client;
 using Engine;
 using TestSupport;
 
+
 namespace Client.Tests;
 
 /// <summary>Whole Point Rummy games against the local service, its clock run fast, the deals fixed.</summary>
@@ -120,6 +121,121 @@ public class PointGameTests : ServiceTest
         await app.Until(() => app.SceneName == "HomePage", "home");
         Assert.Equal("", DeviceStore.GetString("Getpointboot"));
         Assert.Equal("", DeviceStore.GetString("Getpointplayer"));
+    }
+
+    [Fact]
+    public async Task A_grouped_hand_declared_wrongly_loses_then_a_time_out_discards_the_drawn_card_and_a_drop_ends_the_next_game()
+    {
+        await _svc.RummyBots("pass");
+        await _svc.RummyDeal(new { seats = new[] { LooseHand }, joker = "BL3", deck = new[] { "BP2" }, first = 0 });
+        await _svc.RummyDeal(new { seats = new[] { PureHand }, joker = "RPK", deck = new[] { "BP9", "RS2", "BPQ" }, first = 0 });
+        await using var app = await AtDealtTable();
+        await app.Until(() => MyTurn, "the player's turn");
+        app.Click("placeholderCard");
+        await app.Until(() => Hand.spawnedCards.Count == 14, "the drawn card");
+
+        app.TapCard(PointCards.Card(Hand, "rpa"));
+        app.TapCard(PointCards.Card(Hand, "bl2"));
+        app.Click("GroupButton");
+        Assert.Contains("rpa bl2", RummyHand.Groups(Hand));
+        app.DragOnto(PointCards.Card(Hand, "bp2"), Obj("FinishDesk"));
+        await app.Until(() => Hand.declaredialogue!.activeSelf, "the finish dialog");
+        app.Click("FinishYes");
+        await app.Until(() => Table.panel!.activeSelf && Table.Done, "the result panel");
+        var wrong = Assert.Single(await Received("wrong-delclare"));
+        Assert.Empty(await Received("declare"));
+        var groups = Json.Deserialize<List<finalcarddata>>(wrong.Payload.GetProperty("json").GetString()!)!;
+        Assert.Contains(groups, g => g.cards!.SequenceEqual(new[] { "RPA", "BL2" }));
+        var mine = ResultRows().Single(r => RowText(r, 0) == _svc.SeededUser.Name);
+        Assert.Equal("80", RowText(mine, 2)); // a wrong show costs the full 80 points
+        Assert.Equal("Winner", RowText(ResultRows().Single(r => r != mine), 1));
+
+        // The next game: the player draws and lets the turn run out.
+        await app.Until(() => !Table.panel!.activeSelf && Hand.spawnedCards.Count == 13 && Hand.canplay && MyTurn, "the next game and the player's turn");
+        long before = (await _svc.SocketsReceived("/rummy")).Max(e => e.Seq);
+        app.Click("placeholderCard");
+        await app.Until(() => Hand.spawnedCards.Count == 14, "the drawn card");
+        await app.Until(() => Hand.spawnedCards.Count == 13, "the time-out's discard");
+        Assert.DoesNotContain(Hand.spawnedCards, c => HandEngineBase.CodeOf(c) == "bp9");
+        Assert.Empty(await _svc.SocketsReceived("/rummy", "drop-card", _svc.SeededUser.Id, before));
+
+        await app.Until(() => MyTurn, "the player's next turn");
+        app.Click("DropButton");
+        await app.Until(() => Table.panel!.activeSelf && Table.Done, "the result of the drop");
+        Assert.Single(await Received("pack-game"));
+        mine = ResultRows().Single(r => RowText(r, 0) == _svc.SeededUser.Name);
+        Assert.Equal("Dropped", RowText(mine, 1));
+        Assert.Equal("Winner", RowText(ResultRows().Single(r => r != mine), 1));
+    }
+
+    [Fact]
+    public async Task A_connection_dropped_mid_game_comes_back_picks_the_table_up_and_the_draw_works_again()
+    {
+        await _svc.RummyBots("pass");
+        await _svc.RummyDeal(new { seats = new[] { PureHand }, joker = "RPK", deck = new[] { "BP9" }, first = 0 });
+        await using var app = await AtDealtTable();
+        await app.Until(() => MyTurn, "the player's turn");
+        await _svc.RummyBehave("get-card", "drop", 1);
+        app.Click("placeholderCard");
+        await app.Until(() => Table.connectiontext!.text == "Disconnected", "the lost connection");
+        Assert.False(Table.actionInFlight);
+        await app.Until(() => Table.connectiontext!.text == "Connected", "the connection back");
+        await app.Until(() => MyTurn, "the turn picked up again from the status");
+        app.Click("placeholderCard");
+        await app.Until(() => Hand.spawnedCards.Count == 14, "the card drawn after the reconnection");
+        Assert.Contains(Hand.spawnedCards, c => HandEngineBase.CodeOf(c) == "bp9");
+    }
+
+    [Fact]
+    public async Task A_seated_player_is_sent_back_to_the_table_and_a_status_403_takes_the_player_home()
+    {
+        await _svc.RummyBots("pass");
+        await using (var seat = new TableSocket(_svc, "/rummy", "get-table"))
+        {
+            await seat.Connect();
+            seat.Emit("get-table", new PointRummyTableData { user_id = _svc.SeededUser.Id, token = _svc.SeededUser.Token, boot_value = "20.00", no_of_players = "2" });
+            await seat.Next("get-table");
+        }
+        await using var app = await PointLobbySteps.AtHome(_svc);
+        var tiles = EngineObject.FindObjectOfType<GameIconSlideAnimation>()!;
+        await app.Until(() => tiles.isVisible && !tiles.isAnimating, "the tiles");
+        app.Click("Tile Point Rummy");
+        await app.Until(() => DeviceStore.GetString("Getpointboot") == "20.00", "the seated table stored");
+        Assert.Empty(PointLobbySteps.Lobby.listofroom);
+        await app.Until(() => app.SceneName == "Rummy_13", "the table scene");
+        await app.Until(() => Hand.spawnedCards.Count == 13 && Table.info!.text.EndsWith("20.00"), "the seated table's hand");
+
+        await _svc.BehaveReply("/api/rummy/status", 200, "{\"code\":403,\"message\":\"You are not on this table\"}", count: 1);
+        await _svc.SocketEmit("/rummy", "trigger", "call_status", _svc.SeededUser.Id);
+        await app.Until(() => app.SceneName == "HomePage", "home after the 403");
+        Assert.NotNull(await Report(app, "http_403_not_on_table"));
+        var left = (await Report(app, "leave_table")).GetProperty("message").GetString()!;
+        Assert.StartsWith("Point leave-table: code ", left);
+        Assert.DoesNotContain("table_data", left);
+        Assert.DoesNotContain("Kabir", left);
+    }
+
+    [Fact]
+    public async Task An_unreadable_my_card_is_asked_for_again_and_the_hand_is_dealt_from_the_readable_one()
+    {
+        await _svc.RummyBehave("my-card", "garbage", 1);
+        await _svc.RummyDeal(new { seats = new[] { PureHand }, joker = "RPK", first = 1 });
+        await using var app = await AtDealtTable();
+        Assert.Equal(2, (await Received("my-card")).Count);
+        Assert.Equal(PureHand.Select(c => c.ToLowerInvariant()).Order(), Hand.spawnedCards.Select(HandEngineBase.CodeOf).Order());
+    }
+
+    /// <summary>The last diagnostics report of that reason the service received, once it has arrived.</summary>
+    private async Task<System.Text.Json.JsonElement> Report(TestApp app, string reason)
+    {
+        for (int i = 0; i < 200; i++)
+        {
+            var found = (await _svc.Reports()).EnumerateArray().Select(r => r.GetProperty("body"))
+                .LastOrDefault(r => r.ValueKind == System.Text.Json.JsonValueKind.Object && r.GetProperty("reason").GetString() == reason);
+            if (found.ValueKind == System.Text.Json.JsonValueKind.Object) return found;
+            app.StepSeconds(0.05);
+        }
+        throw new TimeoutException("No \"" + reason + "\" report arrived");
     }
 
     private static List<GameObject> ResultRows() =>

@@ -131,6 +131,7 @@ public abstract partial class HandEngineBase
         yield return new WaitForSeconds(1f);
         canplay = true;
         handlewildcardjokerimage();
+        handlealllist();
         Revalidate();
     }
 

@@ -6,38 +6,56 @@ using TestSupport;
 namespace Client.Tests;
 
 /// <summary>
-/// Draws and discards against the local service's "/rummy" namespace: the hand's emits are read from the
+/// A hand at the table against the local service's "/rummy" namespace: the hand's emits are read from the
 /// service's log and the replies are played in by its test peer (the table itself is told to stay silent).
 /// </summary>
-[Trait("Area", "Hand")]
-public class HandMovesTests : ServiceTest
+public abstract class HandTableTest : ServiceTest
 {
-    const string Ns = "/rummy";
-    const string Deal = "rpa rp2 rp3 bl4 bl5 bl6 rs7 rs8 rs9 bpj bpq bpk jkr1";
+    protected const string Ns = "/rummy";
 
-    public HandMovesTests(LocalServiceFixture fixture) : base(fixture) { }
+    protected HandTableTest(LocalServiceFixture fixture) : base(fixture) { }
 
-    static GameObject C(HandEngineBase hand, string code) => RummyHand.CardOf(hand, code);
+    protected static GameObject C(HandEngineBase hand, string code) => RummyHand.CardOf(hand, code);
 
-    private async Task<(TestApp app, GameManager hand, CachetaConnection conn)> OpenTable()
+    protected async Task<(TestApp app, GameManager hand, CachetaConnection conn)> OpenTable(string deal, string wild = "bl10")
     {
         foreach (var evt in new[] { "get-card", "get-drop-card", "drop-card", "declare", "wrong-delclare" })
             await _svc.RummyBehave(evt, "silent");
         var app = RummyHandTable.StartAsPlayer(_svc);
-        var hand = await RummyHand.Open(app, Deal, "bl10");
+        var hand = await RummyHand.Open(app, deal, wild);
         var conn = await RummyHandTable.Connect(app, hand, _svc);
         hand.ischaal = hand.getcard = true;
         return (app, hand, conn);
     }
 
-    private Task Reply(string evt, object payload) => _svc.SocketEmit(Ns, evt, payload, _svc.SeededUser.Id);
+    protected Task Reply(string evt, object payload) => _svc.SocketEmit(Ns, evt, payload, _svc.SeededUser.Id);
 
-    private async Task<SocketEventReceived> Sent(string evt, long after) => await _svc.NextSocketEvent(Ns, evt, after, _svc.SeededUser.Id);
+    protected async Task<SocketEventReceived> Sent(string evt, long after) => await _svc.NextSocketEvent(Ns, evt, after, _svc.SeededUser.Id);
 
+    /// <summary>Draws the card from the closed deck through the table; the hand then holds 14.</summary>
+    protected async Task<GameObject> Draw(TestApp app, GameManager hand, string code)
+    {
+        hand.getcard = true;
+        app.Click("placeholderCard");
+        await Sent("get-card", 0);
+        await Reply("get-card", new { card = new[] { new { cards = code } } });
+        await app.Until(() => hand.spawnedCards.Count == 14, "the drawn card");
+        app.StepSeconds(HandEngineBase.DrawFlightSeconds + 0.1);
+        return hand.drawnard!;
+    }
+}
+
+/// <summary>Draws and discards, with the server's replies accepted, refused and unreadable.</summary>
+[Trait("Area", "Hand")]
+public class HandMovesTests : HandTableTest
+{
+    const string Deal = "rpa rp2 rp3 bl4 bl5 bl6 rs7 rs8 rs9 bpj bpq bpk jkr1";
+
+    public HandMovesTests(LocalServiceFixture fixture) : base(fixture) { }
     [Fact]
     public async Task A_drawn_card_joins_the_hand_and_a_discard_comes_back_when_refused_or_unreadable_and_leaves_when_accepted()
     {
-        var (app, hand, conn) = await OpenTable();
+        var (app, hand, conn) = await OpenTable(Deal);
         await using var _ = app;
 
         app.Click("placeholderCard");
@@ -114,7 +132,7 @@ public class HandMovesTests : ServiceTest
     [Fact]
     public async Task The_open_pile_gives_no_joker_an_empty_pile_keeps_the_draw_and_an_unreadable_draw_reply_keeps_it_too()
     {
-        var (app, hand, conn) = await OpenTable();
+        var (app, hand, conn) = await OpenTable(Deal);
         await using var _ = app;
         var pile = GameObject.Find("Discard_Area")!;
         GameObject OpenCard(string code)

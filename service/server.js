@@ -46,6 +46,7 @@ function createApp() {
   api.use(apiNotFound);
   app.use('/api', api, jsonError); // body errors (a file part in a form, a body over the limit) too
 
+  app.use('/gateway', require('./lib/wallet/routes').gatewayRoutes(), jsonError);
   app.use('/__test', testRoutes());
   app.use(imageRoutes());
   app.use((req, res) => notFound(res));

@@ -95,4 +95,4 @@ function setWelcomeState(u, { collected_days: days, today_collected: todayCollec
   return welcomeState(u);
 }
 
-module.exports = { homeRoutes, setWelcomeState };
+module.exports = { homeRoutes, setWelcomeState, addMoney };

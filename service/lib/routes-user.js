@@ -116,6 +116,7 @@ function setting(req, res) {
       app_message: 'Welcome to the tables',
       bonus: '1',
       isDeleted: '0',
+      ...require('./wallet/routes').gatewaySetting(),
     },
     code: 200,
   });
@@ -144,7 +145,10 @@ function userRoutes() {
   router.post('/user/setting', signedInOnly(setting));
   router.use(homeRoutes());
   router.use(require('./routes-account').accountRoutes());
+  router.use(require('./rummy/point').pointRoutes());
   router.use(profileRoutes());
+  router.use(require('./teenpatti/routes').teenPattiRoutes());
+  router.use(require('./wallet/routes').walletRoutes());
   return router;
 }
 

@@ -30,7 +30,8 @@ function jsonUpgradeErrors(httpServer) {
 // Table games plug in here: each module exports attach(namespace, log) and sets up its own listeners.
 // A namespace without a table only logs its connections.
 const TABLES = {
-  // '/rummy': () => require('./rummy/point').attach,
+  '/rummy': () => require('./rummy/point').attach,
+  '/teenpatti': () => require('./teenpatti').attach,
 };
 
 function attachSockets(httpServer, log) {

@@ -73,8 +73,11 @@ function testRoutes() {
   router.get('/seed', (req, res) => res.json(SEED_USERS));
 
   require('./routes-account').accountTestRoutes(router);
+  require('./wallet/routes').walletTestRoutes(router);
   require('./rummy/rules-testctl').rulesTestRoutes(router);
   require('./socketpeer').peerTestRoutes(router);
+  require('./teenpatti/routes').teenPattiTestRoutes(router);
+  require('./rummy/point').pointTestRoutes(router);
 
   // {"user_id", "collected_days"?, "today_collected"?: "0" | "1"}
   router.post('/welcome_bonus', (req, res) => {

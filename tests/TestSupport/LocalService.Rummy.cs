@@ -55,4 +55,17 @@ public sealed partial class LocalService
 
     /// <summary><see cref="SocketBehave"/> on the "/rummy" namespace.</summary>
     public Task RummyBehave(string evt, string mode, int? count = null) => SocketBehave("/rummy", evt, mode, count);
+
+    /// <summary>
+    /// Queues a prepared deal for the next Point game: <c>seats</c> (13 codes per player, in seat order), <c>joker</c> (the wild card),
+    /// <c>open</c> (the open pile's first card), <c>deck</c> (the closed deck's first cards, in draw order), <c>first</c> (the index of the
+    /// player who starts); a <c>seed</c> fixes every shuffle from then on. Cards left out are dealt from the shuffle.
+    /// </summary>
+    public Task RummyDeal(object deal) => Send(HttpMethod.Post, "__test/rummy/deal", deal);
+
+    /// <summary>How computer players play: "plain" (the default), "pass" (draw and throw the drawn card back) or "off" (none sit down).</summary>
+    public Task RummyBots(string mode) => Send(HttpMethod.Post, "__test/rummy/bots", new { mode });
+
+    /// <summary>The Point tables with their seats and the current game, hands included.</summary>
+    public Task<JsonElement> RummyTables() => Get("__test/rummy/tables");
 }

@@ -63,6 +63,7 @@ public static class HomePageScene
         var notifications = BuildNotifications(c, profile);
         var rewards = BuildDailyRewards(c, profile, manager);
         BuildWelcomeBanner(c, profile);
+        WalletPopups.Build(c, profile);
 
         WireSidePanel(sideHost, profile, rewards, new (string, string, GameObject?)[]
         {

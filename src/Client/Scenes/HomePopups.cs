@@ -442,7 +442,7 @@ public static class HomePopups
     // ---- shared pieces -------------------------------------------------------------------------
 
     /// <summary>A pop-up's panel: rounded, titled, with a close button; Escape closes it too.</summary>
-    private static GameObject PopupRoot(string name, Transform canvas, Vector2 size, string title, out Text titleText)
+    internal static GameObject PopupRoot(string name, Transform canvas, Vector2 size, string title, out Text titleText)
     {
         var root = Ui.Rect(name, canvas, Centre, Vector2.Zero, size);
         Ui.Image(root, new Color(0.08f, 0.11f, 0.19f, 1f), Art.RoundedRect(32), sliced: true);
@@ -465,7 +465,7 @@ public static class HomePopups
         EventSystem.current.SetSelectedGameObject(null);
     };
 
-    private static void CloseButton(string name, Transform parent, Action close)
+    internal static void CloseButton(string name, Transform parent, Action close)
     {
         var go = Ui.Rect(name, parent, new Vector2(1f, 1f), new Vector2(-24, -24), new Vector2(72, 72));
         var bg = Ui.Image(go, new Color(1, 1, 1, 0.12f), PopupArt.Circle());
@@ -484,7 +484,7 @@ public static class HomePopups
         return marker;
     }
 
-    private static Transform Templates(Transform parent)
+    internal static Transform Templates(Transform parent)
     {
         var holder = Ui.Rect("Templates", parent, TopLeft, Vector2.Zero, Vector2.Zero);
         holder.SetActive(false);
@@ -492,7 +492,7 @@ public static class HomePopups
     }
 
     /// <summary>A vertical scroll list (wheel and drag) whose content grows with its rows; with a cell size, a grid.</summary>
-    private static (ScrollRect scroll, Transform content) ScrollList(string name, Transform parent, Vector2 pos, Vector2 size, float spacing, int padding,
+    internal static (ScrollRect scroll, Transform content) ScrollList(string name, Transform parent, Vector2 pos, Vector2 size, float spacing, int padding,
         Vector2? cell = null)
     {
         var view = Ui.Rect(name, parent, TopLeft, pos, size);
@@ -531,7 +531,7 @@ public static class HomePopups
     }
 
     /// <summary>A hint in the middle of a scroll list while it has no rows.</summary>
-    private static void EmptyList(Transform content, string text, GameObject? loading)
+    internal static void EmptyList(Transform content, string text, GameObject? loading)
     {
         var view = content.parent!;
         var label = Ui.Label("EmptyHint", view, Centre, Vector2.Zero, new Vector2(((RectTransform)view).sizeDelta.X - 80, 60), text, 30,

@@ -81,6 +81,7 @@ public static class TeenPattiScene
         Ui.Image(Ui.Rect("Icon", plate.transform, new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(40, 40)), Color.white, TeenPattiArt.CoinPicture());
         tp.maintabletext = Ui.Label("PotAmount", plate.transform, Centre, new Vector2(16, 0), new Vector2(200, 50), "0", 32, Art.Gold, bold: true);
         tp.amounttext = Ui.Label("TableAmount", area.transform, Centre, new Vector2(0, -118), new Vector2(260, 30), "", 22, Muted);
+        tp.amounttext.gameObject.SetActive(false); // kept for the restart to reset; the plate shows the pot
 
         var spots = Ui.Rect("Spots", pot.transform, Centre, new Vector2(0, 20), new Vector2(360, 120));
         var getCoin = pot.AddComponent<GetCoin>();
@@ -296,9 +297,11 @@ public static class TeenPattiScene
 
     private static void BuildCountdown(Transform c, TeenPattiSocketManager tp)
     {
-        var wait = Ui.Rect("Countdown", c, Centre, new Vector2(0, 60), new Vector2(520, 220));
+        var wait = Ui.Rect("Countdown", c, Centre, new Vector2(0, 60), new Vector2(520, 240));
+        Ui.Image(wait, new Color(0.04f, 0.06f, 0.1f, 0.88f), Art.RoundedRect(30), sliced: true);
         Ui.Label("Caption", wait.transform, Top, new Vector2(0, 0), new Vector2(520, 50), "Next game starts in", 34, Color.white, bold: true);
-        var box = Ui.Rect("Box", wait.transform, Bottom, new Vector2(0, 10), new Vector2(140, 140));
+        Ui.Rt(wait.transform.GetChild(0).gameObject).anchoredPosition = new Vector2(0, -14);
+        var box = Ui.Rect("Box", wait.transform, Bottom, new Vector2(0, 18), new Vector2(140, 140));
         Ui.Image(Ui.Fill("Glow", box.transform, -30), new Color(1, 0.85f, 0.4f, 0.5f), Art.Glow());
         Ui.Image(Ui.Fill("Number", box.transform), Color.white, TeenPattiArt.Countdown()[0]);
         wait.AddComponent<AudioSource>().playOnAwake = false;

@@ -356,6 +356,8 @@ public partial class TeenPattiSocketManager
             thrown.SetActive(true);
             thrown.transform.localPosition = Vector3.Zero;
             thrown.transform.localScale = Vector3.Zero;
+            // Thrown coins live together above the table, so that later ones cover earlier ones.
+            thrown.transform.SetParent(coin.transform.parent, worldPositionStays: true);
             AudioManager.instance?.PlayCoinDrop();
             coinslist.Add(thrown);
             if (thrown.GetComponent<CoinAmount>()?.coinamount is { } label) SetLabel(label, move.amount);

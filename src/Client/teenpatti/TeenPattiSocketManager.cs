@@ -111,7 +111,12 @@ public partial class TeenPattiSocketManager : Component
         _ended = false;
         var socket = new SocketClient(Configuration.BaseSocketUrl, name_space, MainThread.Post);
         socket.Connected += GetTable;
-        socket.Disconnected += _ => OnDisconnected();
+        socket.Disconnected += reason =>
+        {
+            OnDisconnected();
+            // The library retries a lost connection by itself, but not one the server closed.
+            if (reason == "io server disconnect") Invoke(() => { if (!_ended && Manager == socket) _ = socket.ConnectAsync(); }, 1f);
+        };
         socket.On("get-table", OnGetTableResponse);
         socket.On("start-game", OnStartGameResponse);
         socket.On("trigger", OnTriggerResponse);

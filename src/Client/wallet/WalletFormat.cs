@@ -47,8 +47,8 @@ public static class WalletFormat
     /// <summary>An amount without trailing zeros: 25.5 prints "25.5", 120.00 prints "120".</summary>
     public static string Print(decimal value) => value.ToString("0.############################", Invariant);
 
-    /// <summary>A single-precision figure, shortest form, no trailing zeros (20, 12.5, -10).</summary>
-    public static string Print(float value) => value.ToString(Invariant);
+    /// <summary>A single-precision figure to two decimals, no trailing zeros (20, 12.5, 33.33, -10): 15.000001 shows 15.</summary>
+    public static string Print(float value) => value.ToString("0.##", Invariant);
 
     /// <summary>The dates of the wallet replies: "yyyy-MM-dd HH:mm:ss", 24-hour clock.</summary>
     public const string ServerDate = "yyyy-MM-dd HH:mm:ss";

@@ -62,6 +62,14 @@ public class TeenPattiTableTests : ServiceTest
         await app.Until(() => !ReferenceEquals(Table.TPresponseData, before), "the redraw");
     }
 
+    /// <summary>The reply 409 to "start-game", then the status it asks for.</summary>
+    private async Task Started(TestApp app, object reply)
+    {
+        await _svc.BehaveReply("/api/game/status", 200, JsonSerializer.Serialize(reply));
+        await Emit("start-game", new { code = 409, game_id = 11, message = "" });
+        await app.Until(() => Table.TPresponseData != null, "the first redraw");
+    }
+
     private static object Seat(string id, string name, string wallet = "500", string type = "0") =>
         new { user_id = id, name, wallet, profile_pic = "", user_type = type };
 
@@ -97,9 +105,7 @@ public class TeenPattiTableTests : ServiceTest
         await Seated(app);
         Assert.Equal("Table ID: 7", Table.tableID!.text);
         await Received(app, "start-game"); // 7 s after the seat
-        await Emit("start-game", new { code = 409, game_id = 11, message = "" });
-
-        await Status(app, Game(1, Me, Three()));
+        await Started(app, Game(1, Me, Three()));
         // Own entry second in the reply, drawn first; the empty seats show as empty.
         Assert.Equal(new[] { Me, "91", "0", "92", "0" }, Table.placementdata.Select(u => u.user_id));
         Assert.Equal("Asha", TeenPattiTable.TextAt(Table.profiles[1], 0, 0, 1)!.text);
@@ -147,5 +153,161 @@ public class TeenPattiTableTests : ServiceTest
         app.Click("chaalbtn");
         chaal = await Received(app, "chaal", seq);
         Assert.Equal("0", chaal.GetProperty("plus").GetString());
+    }
+
+    [Fact]
+    public async Task A_show_reveals_both_hands_pays_the_winner_counts_down_and_starts_the_next_game_once()
+    {
+        await using var app = await AtTable();
+        await Seated(app);
+        await Received(app, "start-game");
+        var players = new[] { Player("91", "Asha", packed: "1"), Player(Me, "Me", "1"), Player("92", "Ravi", "1") };
+        // The first reply of a game deals; coins fly from the next move on.
+        await Started(app, Game(1, "92", players, log: new object[] { new { user_id = "91", plus = "0", seen = "0", amount = "10" } }));
+        await Status(app, Game(1, Me, players, log: new object[] { new { user_id = "92", plus = "1", seen = "1", amount = "40" } }));
+        Assert.True(Table.show!.activeSelf); // two left in the game
+        Assert.False(Table.slideshow!.activeSelf);
+        Assert.Equal("40", Assert.Single(Table.coinslist).GetComponent<CoinAmount>()!.coinamount!.text);
+        var ravi = Table.profiles[3];
+        Assert.True(TeenPattiTable.At(ravi, 0, 8)!.activeSelf); // the move label shows for 2 s
+        Assert.Equal("CHAAL 2X", TeenPattiTable.TextAt(ravi, 0, 8, 0)!.text);
+        app.StepSeconds(2.1);
+        Assert.False(TeenPattiTable.At(ravi, 0, 8)!.activeSelf);
+        Assert.True(TeenPattiTable.At(Table.profiles[1], 0, 5)!.activeSelf); // Asha packed
+
+        var seq = await LastSeq();
+        app.Click("ShowBtn");
+        await Received(app, "show-game", seq);
+        var shown = new[]
+        {
+            Player("91", "Asha", packed: "1"), Player(Me, "Me", "1", c1: "bpa", c2: "bpk", c3: "bpq"), Player("92", "Ravi", "1", c1: "rs2", c2: "bl7", c3: "rp9"),
+        };
+        var over = Game(2, "", shown, winner: Me, log: new object[] { new { user_id = Me, plus = "0", seen = "1", amount = "20" } });
+        await Status(app, over);
+        await Status(app, over); // a repeated game end only redraws
+        app.StepSeconds(0.6);
+        Assert.True(Table.gameover);
+        Assert.False(Table.canvas!.activeSelf);
+        Assert.True(Table.showpanel!.activeSelf);
+        Assert.Equal("Ravi", Table.opponentplayername!.text);
+        Assert.Same(TeenPattiArt.Face("bpk"), Table.mycard2!.sprite);
+        app.Screenshot(Path.Combine(Shots, "teenpatti-show.png"));
+        app.StepSeconds(2.2);
+        Assert.Equal(100, Table.mine!.anchoredPosition.Y, 1); // the winner's half rises
+        app.StepSeconds(2.2);
+        Assert.False(Table.showpanel.activeSelf);
+        app.StepSeconds(1.1);
+        Assert.True(TeenPattiTable.At(Table.profiles[0], 2)!.activeSelf); // winner marker
+        Assert.Same(TeenPattiArt.Face("bl7"), TeenPattiTable.ImageAt(ravi, 1, 1, 0)!.sprite);
+        Assert.Empty(Table.coinslist);
+        app.Screenshot(Path.Combine(Shots, "teenpatti-winner.png"));
+
+        app.StepSeconds(4.5);
+        Assert.False(TeenPattiTable.At(Table.profiles[0], 2)!.activeSelf);
+        await app.Until(() => Table.waittext!.activeSelf, "the countdown");
+        app.StepSeconds(1.2);
+        app.Screenshot(Path.Combine(Shots, "teenpatti-countdown.png"));
+        seq = await LastSeq();
+        await Received(app, "start-game", seq);
+        app.StepSeconds(3);
+        Assert.Single(await _svc.SocketsReceived(Ns, "start-game", Me, seq));
+        Assert.False(Table.gameover);
+        Assert.Equal("0", Table.user_type);
+        await Emit("start-game", new { code = 409, game_id = 12, message = "" });
+        await app.Until(() => !Table.waittext!.activeSelf, "the countdown hidden by the reply");
+    }
+
+    [Fact]
+    public async Task A_game_end_without_a_winner_restarts_after_five_seconds_without_the_winner_display()
+    {
+        await using var app = await AtTable();
+        await Seated(app);
+        await Received(app, "start-game");
+        await Status(app, Game(1, "91", Three()));
+        await Status(app, Game(1, Me, Three(), log: new object[] { new { user_id = "91", plus = "0", seen = "0", amount = "10" } }));
+        Assert.Single(Table.coinslist);
+        var seq = await LastSeq();
+        await Status(app, Game(2, "", Three(), winner: ""));
+        app.StepSeconds(4.5);
+        Assert.Equal(2, Table.coinslist.Count); // still waiting for a reply that names the winner
+        app.StepSeconds(1.5);
+        Assert.False(Table.showpanel!.activeSelf);
+        Assert.All(Table.profiles, s => Assert.False(TeenPattiTable.At(s, 2)!.activeSelf));
+        Assert.Empty(Table.coinslist);
+        await Received(app, "start-game", seq);
+    }
+
+    [Fact]
+    public async Task A_side_show_asked_of_the_player_is_answered_with_its_request_id_and_one_asked_goes_to_the_nearest_player_still_in()
+    {
+        await using var app = await AtTable();
+        await Seated(app);
+        var players = new[] { Player("91", "Asha", "1"), Player("92", "Ravi", "1", packed: "1"), Player(Me, "Me", "1"), Player("93", "Kiran", "1") };
+        var asks = new object[] { new { id = "55", user_id = "91", prev_id = Me }, new { id = "54", user_id = "92", prev_id = "93" } };
+        await Status(app, Game(1, "91", players, slide: asks));
+        Assert.True(Table.slideshowcanvas!.activeSelf);
+        var seq = await LastSeq();
+        app.Click("SideShowYes");
+        var answer = await Received(app, "do-slide-show", seq);
+        Assert.Equal(("55", "1"), (answer.GetProperty("slide_id").GetString(), answer.GetProperty("type").GetString()));
+        Assert.False(Table.slideshowcanvas.activeSelf);
+        await Status(app, Game(1, "91", players, slide: asks));
+        Assert.False(Table.slideshowcanvas.activeSelf); // not again until the server says "slide-show"
+
+        await Emit("slide-show", new { code = 200 });
+        var next = new object[] { new { id = "56", user_id = "93", prev_id = Me } };
+        await Status(app, Game(1, Me, players, slide: next));
+        Assert.True(Table.slideshowcanvas.activeSelf);
+        seq = await LastSeq();
+        app.Click("SideShowNo");
+        answer = await Received(app, "do-slide-show", seq);
+        Assert.Equal(("56", "0"), (answer.GetProperty("slide_id").GetString(), answer.GetProperty("type").GetString()));
+
+        seq = await LastSeq();
+        TestApp.OnMain(Table.GameSideShow);
+        var ask = await Received(app, "slide-show", seq);
+        Assert.Equal("91", ask.GetProperty("prev_user_id").GetString()); // Ravi before the player has packed
+    }
+
+    [Fact]
+    public async Task A_refused_seat_shows_the_message_and_leaves_home()
+    {
+        await using var app = await AtTable();
+        await Emit("get-table", new { code = 406, message = "Not enough coins", table_data = Array.Empty<object>() });
+        await app.Until(() => app.ToastText == "Not enough coins", "the refusal");
+        var leave = await Received(app, "leave-table");
+        Assert.Equal(new[] { "user_id", "token" }, leave.EnumerateObject().Where(p => p.Value.ValueKind != JsonValueKind.Null).Select(p => p.Name));
+        await Emit("leave-table", new { code = 200, message = "ok" });
+        await app.Until(() => app.SceneName == "HomePage", "home");
+        Assert.Null(Table);
+    }
+
+    [Fact]
+    public async Task Leaving_goes_home_on_the_reply_or_after_five_seconds_without_one()
+    {
+        await using var app = await AtTable();
+        await Seated(app);
+        DeviceStore.SetString("table_id", "7");
+        app.Click("BackBtn");
+        await Received(app, "leave-table");
+        Assert.Equal("", DeviceStore.GetString("table_id", ""));
+        app.StepSeconds(4.5);
+        Assert.Equal(TeenPattiScene.Name, app.SceneName);
+        app.StepSeconds(1);
+        await app.Until(() => app.SceneName == "HomePage", "home without a reply");
+    }
+
+    [Fact]
+    public async Task A_dropped_connection_shows_the_reconnect_panel_until_the_table_is_joined_again()
+    {
+        await using var app = await AtTable();
+        await Seated(app);
+        var seq = await LastSeq();
+        await _svc.SocketBehave(Ns, "see-card", "drop", 1);
+        app.Click("SeeBtn");
+        await app.Until(() => Table.Reconn_Canvas!.activeSelf, "the reconnect panel");
+        app.Screenshot(Path.Combine(Shots, "teenpatti-reconnect.png"));
+        await Received(app, "get-table", seq);
+        await app.Until(() => !Table.Reconn_Canvas!.activeSelf, "the panel hidden again");
     }
 }

@@ -1,0 +1,31 @@
+'use strict';
+
+// The tables' one way to the rules (rules.js): groups are lists of card codes in any case, the wild rank is a rank
+// ("5", "a", "k") or "" when the game has none.
+const rules = require('./rules');
+
+const lower = (codes) => codes.map((c) => String(c).toLowerCase());
+
+// Point tables: the impure test puts the ace high from a jack up; the other tables pass their own.
+const POINT_ACE_THRESHOLD = 11;
+
+// 'pure', 'impure', 'set' or 'invalid'.
+function kindOf(codes, wildRank, aceThreshold = POINT_ACE_THRESHOLD) {
+  const r = rules.classifyGroup(lower(codes), { wildRank, aceThreshold });
+  const kind = typeof r === 'string' ? r : r?.kind;
+  return ['pure', 'impure', 'set'].includes(kind) ? kind : 'invalid';
+}
+
+// {valid, reason} of a whole hand of groups.
+function declaration(groups, wildRank) {
+  const r = rules.checkDeclaration(groups.map(lower), wildRank);
+  return { valid: r?.valid === true, reason: String(r?.reason ?? '') };
+}
+
+// A losing hand's points (the rules cap them).
+function points(groups, wildRank) {
+  const n = Number(rules.handPoints(groups.map(lower), wildRank));
+  return Number.isFinite(n) ? n : 80;
+}
+
+module.exports = { kindOf, declaration, points };

@@ -1,0 +1,106 @@
+'use strict';
+
+// The Point Rummy table: 2- and 6-player tables at five point values. The boot (the minimum entry) is 80 points'
+// worth; at a game's end each loser pays their points times the point value to the winner.
+const express = require('express');
+const { onReset, user } = require('../state');
+const { replyJson } = require('../behave');
+const { signedInOnly } = require('../session');
+const { addMoney } = require('../routes-home');
+const { createTables } = require('./core');
+const { attachTables, statusRoute, tableTestRoutes } = require('./wire');
+
+const POINT_VALUES = ['0.10', '0.25', '0.50', '1.00', '2.00'];
+const PLAYER_COUNTS = ['2', '6'];
+const MAX_POINTS = 80;
+const CREATED = '2024-01-01 10:00:00';
+
+const money = (paise) => (paise / 100).toFixed(2);
+const paiseOf = (text) => Math.round((Number.parseFloat(text) || 0) * 100);
+
+const MASTERS = PLAYER_COUNTS.flatMap((n, k) => POINT_VALUES.map((pv, i) => ({
+  id: String(k * POINT_VALUES.length + i + 1), point_value: pv, boot_value: money(paiseOf(pv) * MAX_POINTS),
+  no_of_players: n,
+})));
+
+const bootNeeded = (master) => `Your wallet needs at least ${master.boot_value} to play at this table`;
+const canAfford = (wallet, master) => paiseOf(wallet) >= paiseOf(master.boot_value);
+
+const variant = {
+  name: 'Point',
+  aceThreshold: 11,
+  findMaster({ boot_value: boot, no_of_players: n }) {
+    return MASTERS.find((m) => m.no_of_players === String(n ?? '') && paiseOf(m.boot_value) === paiseOf(boot) && boot != null) ?? null;
+  },
+  cannotJoin: (u, master) => (canAfford(u.wallet, master) ? '' : bootNeeded(master)),
+  canPlay: (t, seat) => seat.bot || canAfford(user(seat.user_id)?.wallet, t.master),
+  cannotPlayMessage: (t) => bootNeeded(t.master),
+  tableDetail: (t) => ({
+    id: t.id, boot_value: t.master.boot_value, no_of_players: t.master.no_of_players, maximum_blind: '0', chaal_limit: '0',
+    pot_limit: '0', private_value: '0', code: '', added_date: t.added, updated_date: t.added, isDeleted: '0',
+    point_value: t.master.point_value,
+  }),
+  // Losers pay their points times the point value; the winner takes it all.
+  settle(t, g) {
+    const pv = paiseOf(t.master.point_value);
+    let pot = 0;
+    for (const [uid, r] of g.results) {
+      if (uid === g.winner) continue;
+      const owed = r.score * pv;
+      pot += owed;
+      r.win = `-${money(owed)}`;
+      pay(g, uid, -owed);
+    }
+    const w = g.results.get(g.winner);
+    if (w) {
+      w.win = money(pot);
+      pay(g, g.winner, pot);
+    }
+  },
+};
+
+function pay(g, uid, paise) {
+  if (g.bots.has(uid)) return;
+  const u = user(uid);
+  if (u) u.wallet = addMoney(u.wallet, paise / 100);
+}
+
+const tables = createTables(variant);
+onReset(() => tables.reset());
+
+function onlineAt(master) {
+  let n = 0;
+  for (const t of tables.byId.values()) if (t.master.id === master.id) n += t.seats.filter(Boolean).length;
+  return String(n);
+}
+
+const tableData = (m) => ({
+  id: m.id, point_value: m.point_value, boot_value: m.boot_value, added_date: CREATED, updated_date: CREATED,
+  isDeleted: '0', online_members: onlineAt(m), no_of_players: m.no_of_players,
+});
+
+// The lobby: the tables for 2 or 6 players; 205 with the player's own table when already seated.
+function tableMaster(req, res, u) {
+  const seated = tables.tableOf(u.id);
+  if (seated) {
+    return replyJson(req, res, {
+      message: 'You are already seated at a table', table_data: [tableData(seated.master)],
+      no_of_players: seated.master.no_of_players, code: 205,
+    });
+  }
+  const n = req.fields.no_of_players;
+  if (!PLAYER_COUNTS.includes(n)) return replyJson(req, res, { message: 'Please choose a table for 2 or 6 players', code: 406 });
+  replyJson(req, res, { message: 'Success', table_data: MASTERS.filter((m) => m.no_of_players === n).map(tableData), code: 200 });
+}
+
+function pointRoutes() {
+  const router = express.Router();
+  router.post('/rummy/get_table_master', signedInOnly(tableMaster));
+  router.post('/rummy/status', statusRoute(tables));
+  return router;
+}
+
+const attach = (nsp, log) => attachTables(nsp, tables, log);
+const pointTestRoutes = (router) => tableTestRoutes(router, 'rummy', tables);
+
+module.exports = { attach, pointRoutes, pointTestRoutes, tables, MASTERS };

@@ -1,0 +1,158 @@
+'use strict';
+
+// Money in: the plans on offer, the gateway switch and its orders, manual payments proven by
+// a UTR and a screenshot, and the purchase history built from both. Credits go on the ledger.
+const crypto = require('node:crypto');
+const { onReset, user } = require('../state');
+const { decodeImage } = require('../images');
+const ledger = require('./ledger');
+
+const DEFAULT_PLANS = Object.freeze([
+  { id: '1', coin: '120', price: '100' },
+  { id: '2', coin: '240', price: '200' },
+  { id: '3', coin: '575', price: '500' },
+  { id: '4', coin: '1000', price: '1000' },
+  { id: '5', coin: '2400', price: '2000' },
+  { id: '6', coin: '6000', price: '5000' },
+]);
+
+const PAYEE = Object.freeze({ vpa: 'cardclub@upi', name: 'Card Club' });
+const MAX_AMOUNT = 2 ** 31 - 1;
+
+let wallet;
+onReset(() => {
+  wallet = {
+    plans: DEFAULT_PLANS.map((p) => ({ ...p })),
+    // The imb_gateway switch of the settings reply: a text, or undefined to leave it out.
+    imbGateway: '1',
+    // How the order endpoint answers: { mode: 'normal' | 'refuse' | 'intent' | 'address', message, payment_url, intentData }.
+    orderMode: { mode: 'normal' },
+    orders: new Map(), // order id -> order
+    manual: [], // manual payment requests, oldest first
+    history: new Map(), // user id -> entries a test set in place of the real history
+  };
+});
+
+// A whole amount as the forms send it: digits only, 1 to the 32-bit limit; else null.
+function wholeAmount(text) {
+  if (typeof text !== 'string' || !/^\d{1,10}$/.test(text)) return null;
+  const n = Number(text);
+  return n >= 1 && n <= MAX_AMOUNT ? n : null;
+}
+
+// What an order of this amount credits: the coin of the plan at that price, else the amount.
+function coinFor(amount) {
+  const plan = wallet.plans.find((p) => String(p.price) === String(amount) && wholeAmount(String(p.coin)) !== null);
+  return plan ? Number(plan.coin) : amount;
+}
+
+function upiLink(order) {
+  const q = new URLSearchParams({
+    pa: PAYEE.vpa, pn: PAYEE.name, am: order.amount.toFixed(2), cu: 'INR', tr: order.id,
+  });
+  return `upi://pay?${q.toString().replace(/\+/g, '%20')}`;
+}
+
+function intentLink(order) {
+  const upi = upiLink(order);
+  return `intent://${upi.slice('upi://'.length)}#Intent;scheme=upi;package=in.example.upi;end`;
+}
+
+function createOrder(u, amount) {
+  const order = {
+    id: `ORD${crypto.randomBytes(8).toString('hex')}`,
+    user_id: u.id,
+    amount,
+    coin: coinFor(amount),
+    status: 'pending', // then 'paid' or 'cancelled'
+    added_date: ledger.stamp(),
+  };
+  wallet.orders.set(order.id, order);
+  return order;
+}
+
+// Credits a pending order's coin once; later calls change nothing. Returns the order.
+function payOrder(order) {
+  if (order.status === 'paid') return order;
+  const u = user(order.user_id);
+  if (!u) return order;
+  ledger.move(u, { amount: order.coin, kind: 'deposit', ref: order.id, note: 'Gateway payment' });
+  order.status = 'paid';
+  return order;
+}
+
+function cancelOrder(order) {
+  if (order.status === 'pending') order.status = 'cancelled';
+  return order;
+}
+
+function lastOrderOf(userId) {
+  let last = null;
+  for (const o of wallet.orders.values()) if (o.user_id === String(userId)) last = o;
+  return last;
+}
+
+// A manual payment request: null when recorded, else the reason it was refused.
+function submitManual(u, { utr, price, ss_image: image, type }) {
+  const ref = typeof utr === 'string' ? utr.trim() : '';
+  if (ref === '') return 'Please enter the UTR of your payment';
+  if (!/^[A-Za-z0-9]{6,30}$/.test(ref)) return 'The UTR is 6 to 30 letters and digits';
+  const amount = wholeAmount(price);
+  if (amount === null) return 'Please enter a whole amount above 0';
+  const picture = decodeImage(image);
+  if (picture.error === 'missing') return 'Please upload the screenshot of your payment';
+  if (picture.error) return 'The screenshot must be a PNG or JPEG picture';
+  if (wallet.manual.some((m) => m.utr.toLowerCase() === ref.toLowerCase())) return 'This UTR has already been submitted';
+  wallet.manual.push({
+    id: String(wallet.manual.length + 1),
+    user_id: u.id,
+    utr: ref,
+    price: amount,
+    type: String(type ?? ''),
+    status: '0',
+    added_date: ledger.stamp(),
+    image: picture.bytes,
+    image_type: picture.type,
+  });
+  return null;
+}
+
+// Approves ('1', credits the price once) or rejects ('2') a pending manual request.
+function decideManual(id, status) {
+  const request = wallet.manual.find((m) => m.id === String(id));
+  if (!request) return null;
+  if (request.status !== '0') return request;
+  if (status === '1') {
+    const u = user(request.user_id);
+    if (u) ledger.move(u, { amount: request.price, kind: 'deposit', ref: `manual-${request.id}`, note: 'Manual payment' });
+  }
+  request.status = status;
+  return request;
+}
+
+const ORDER_STATUS = { pending: '0', paid: '1', cancelled: '2' };
+
+// The add-cash requests of an account, newest first: gateway orders and manual payments.
+function history(userId) {
+  const id = String(userId);
+  if (wallet.history.has(id)) return wallet.history.get(id);
+  const rows = [
+    ...[...wallet.orders.values()].filter((o) => o.user_id === id)
+      .map((o) => ({ id: o.id, price: String(o.amount), status: ORDER_STATUS[o.status], added_date: o.added_date })),
+    ...wallet.manual.filter((m) => m.user_id === id)
+      .map((m) => ({ id: `M${m.id}`, price: String(m.price), status: m.status, added_date: m.added_date })),
+  ];
+  return rows.sort((a, b) => (a.added_date < b.added_date ? 1 : a.added_date > b.added_date ? -1 : 0));
+}
+
+// What the test control shows of a manual request: the picture as its size and digest.
+function shownManual(m) {
+  const { image, ...rest } = m;
+  return { ...rest, image_bytes: image.length, image_sha256: crypto.createHash('sha256').update(image).digest('hex') };
+}
+
+module.exports = {
+  state: () => wallet,
+  PAYEE, wholeAmount, createOrder, payOrder, cancelOrder, lastOrderOf, upiLink, intentLink,
+  submitManual, decideManual, history, shownManual,
+};

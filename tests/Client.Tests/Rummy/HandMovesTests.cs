@@ -126,7 +126,23 @@ public class HandMovesTests : HandTableTest
         app.StepSeconds(HandEngineBase.PileLockSeconds + 0.1);
         Assert.True(GameObject.Find("placeholderCard")!.GetComponent<BoxCollider2D>()!.enabled);
         Assert.True(GameObject.Find("Discard_Area")!.GetComponent<BoxCollider2D>()!.enabled);
+
+        // A discard that cannot go out (the socket is gone) is never hidden: the card slides back.
         await conn.Manager!.CloseAsync();
+        conn.tookcard = false;
+        hand.getcard = true;
+        var extra = EngineObject.Instantiate(hand.FindGameObjectByName("rs4")!);
+        extra.SetActive(true);
+        hand.spawnedCards.Add(extra);
+        hand.list6.Add(extra);
+        hand.FullRelayout();
+        home = extra.transform.position;
+        app.DragCard(extra, "Discard_Area");
+        Assert.True(extra.activeSelf);
+        Assert.False(hand.discardAwaitingReply);
+        Assert.False(conn.actionInFlight);
+        app.StepSeconds(HandEngineBase.ReturnSeconds + 0.1);
+        Assert.Equal(home, extra.transform.position);
     }
 
     [Fact]

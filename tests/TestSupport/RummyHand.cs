@@ -13,6 +13,12 @@ public static class RummyHand
     {
         SceneManager.LoadScene(Rummy13Scene.Name);
         await app.Until(() => app.SceneName == Rummy13Scene.Name, "the Point table scene");
+        // Without a service the table has no one to talk to: its socket is closed rather than left retrying.
+        if (app.Service == null && EngineObject.FindObjectOfType<CachetaConnection>() is { Manager: { } socket } connection)
+        {
+            connection.Manager = null;
+            await socket.CloseAsync();
+        }
         var hand = Rummy13Scene.DealPrepared(codes.Split(' ', StringSplitOptions.RemoveEmptyEntries), wild)
             ?? throw new InvalidOperationException("Rummy_13 has no hand engine.");
         await app.Until(() => hand.canplay && hand.gamestart, "the deal to end");
@@ -79,21 +85,11 @@ public static class RummyHandTable
         DeviceStore.SetString("token", service.SeededUser.Token);
     });
 
-    /// <summary>
-    /// The table's socket on the service's "/rummy" namespace, connected. When the connection has not made its own,
-    /// one is made with the listeners of the hand's moves.
-    /// </summary>
-    public static async Task<CachetaConnection> Connect(TestApp app, GameManager hand, LocalService service)
+    /// <summary>The table's own socket on the service's "/rummy" namespace, once it is connected.</summary>
+    public static async Task<CachetaConnection> Connect(TestApp app, GameManager hand)
     {
         var connection = hand.cachetmanager!;
-        if (connection.Manager == null)
-        {
-            var socket = new SocketClient(service.BaseUrl, connection.custom_namespace, MainThread.Post);
-            connection.ListenForMoves(socket);
-            connection.Manager = socket;
-            TestApp.OnMain(() => _ = socket.ConnectAsync());
-        }
-        await app.Until(() => connection.Manager.IsConnected, "the table's socket to connect");
+        await app.Until(() => connection.Manager is { IsConnected: true }, "the table's socket to connect");
         return connection;
     }
 

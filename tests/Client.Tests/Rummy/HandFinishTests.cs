@@ -50,7 +50,6 @@ public class HandFinishTests : HandTableTest
         Assert.True(card.IsAlive(), "a declaring card is kept on the finish slot");
         Assert.Equal(GameObject.Find("FinishDesk")!.transform.position, card.transform.position);
         Assert.True(conn.declared);
-        await conn.Manager!.CloseAsync();
     }
 
     [Fact]
@@ -98,7 +97,6 @@ public class HandFinishTests : HandTableTest
         Assert.Equal(home, card.transform.position);
         Assert.Equal(1.5f, card.transform.localScale.X, 3);
         Assert.Equal(14, hand.spawnedCards.Count);
-        await conn.Manager!.CloseAsync();
     }
 
     [Fact]
@@ -143,6 +141,5 @@ public class HandFinishTests : HandTableTest
         Assert.True(drawn.IsAlive());
         await Reply("drop-card", new { code = 200, message = "ok" });
         await app.Until(() => hand.spawnedCards.Count == 13, "the accepted discard");
-        await conn.Manager!.CloseAsync();
     }
 }

@@ -19,11 +19,12 @@ public abstract class HandTableTest : ServiceTest
 
     protected async Task<(TestApp app, GameManager hand, CachetaConnection conn)> OpenTable(string deal, string wild = "bl10")
     {
-        foreach (var evt in new[] { "get-card", "get-drop-card", "drop-card", "declare", "wrong-delclare" })
+        // The service's own table stays out of it: it never seats the player, so only the test answers.
+        foreach (var evt in new[] { "get-table", "get-card", "get-drop-card", "drop-card", "declare", "wrong-delclare" })
             await _svc.RummyBehave(evt, "silent");
         var app = RummyHandTable.StartAsPlayer(_svc);
         var hand = await RummyHand.Open(app, deal, wild);
-        var conn = await RummyHandTable.Connect(app, hand, _svc);
+        var conn = await RummyHandTable.Connect(app, hand);
         hand.ischaal = hand.getcard = true;
         return (app, hand, conn);
     }
@@ -189,6 +190,5 @@ public class HandMovesTests : HandTableTest
         await app.Until(() => hand.spawnedCards.Count == 14, "the card from the pile");
         Assert.Equal("rs4", HandEngineBase.CodeOf(hand.drawnard!));
         Assert.True(conn.tookcard);
-        await conn.Manager!.CloseAsync();
     }
 }

@@ -4,8 +4,21 @@
 // printed jokers, a wild card, 13 cards each, the closed deck and the open pile), turns of 30 s with a tick each
 // second, draws and discards checked here, drop, declaration and declare-back, results and the next game.
 // Every timer runs on the game clock (../clock.js). A variant (point.js) gives the table list, what a player may
-// join with and how the results move money; `createTables(variant)` makes its tables, and sockets.js and the
-// variant's routes drive them.
+// join with and how the results move money; `createTables(variant)` makes its tables, and wire.js puts them on
+// the variant's namespace and status route.
+//
+// A variant: {
+//   name                        'Point', 'Pool', ... (log lines)
+//   aceThreshold                the impure test's ace threshold of its rules (11 Point, 7 the others)
+//   cumulative                  true: points add up over the games of a table (t.totals, t.points, t.round)
+//   findMaster(request)         the table kind a "get-table" asks for ({boot_value, no_of_players, Id}), or null
+//   cannotJoin(user, master)    '' or the refusal's message
+//   canPlay(table, seat)        whether a seated player (or computer) takes part in the next game
+//   cannotPlayMessage(table, seat)
+//   tableDetail(table)          the status's table_detail
+//   settle(table, game)         moves money at a game's end and sets each game.results entry's `win`
+//   statusExtras(table, uid)?   keys added to (or replacing) the status
+// }
 const clock = require('../clock');
 const { user } = require('../state');
 const cards = require('./cards');
@@ -141,7 +154,7 @@ function createTables(variant) {
     t.seats.forEach((s, i) => {
       if (s) return;
       const id = freeBotId(t);
-      const name = `${bots.NAMES[(Number(id) + Number(t.id)) % bots.NAMES.length]} (computer)`;
+      const name = bots.NAMES[(Number(id) + Number(t.id)) % bots.NAMES.length];
       t.seats[i] = { user_id: id, bot: true, name, wallet: '1000.00', profile_pic: 'avatar2.png', seat_position: i, added: stamp() };
     });
     changed(t);
@@ -247,6 +260,11 @@ function createTables(variant) {
       return changed(t);
     }
     const deal = takeDeal(t, players);
+    // Points add up over the games of a table only where the variant says so (Pool); Point starts each game afresh.
+    if (!variant.cumulative) {
+      t.points = [];
+      t.totals = new Map();
+    }
     t.games += 1;
     t.round += 1;
     const g = {
@@ -254,7 +272,7 @@ function createTables(variant) {
       bots: new Set(players.filter((s) => s.bot).map((s) => s.user_id)),
       hands: new Map(players.map((s, i) => [s.user_id, deal.hands[i]])), groups: new Map(),
       joker: deal.joker, wildRank: cards.rankOf(deal.joker), closed: deal.closed, open: [deal.open], discards: [],
-      lastCard: null, turn: '', drawn: false, lastDrawn: '', everDrawn: new Set(), lastDiscarder: '',
+      lastCard: null, turn: '', drawn: false, lastDrawn: '', everDrawn: new Set(), lastDiscarder: '', lastDiscard: '',
       outs: new Map(), declarer: '', backs: new Map(), results: new Map(), winner: '', phase: 'playing', timeLeft: 0,
       started: stamp(),
     };
@@ -310,6 +328,7 @@ function createTables(variant) {
     g.open.unshift(code);
     g.discards.push({ id: String(g.discards.length + 1), game_id: String(g.id), user_id: uid, card: code, added_date: stamp(), updated_date: stamp(), isDeleted: '0' });
     g.lastDiscarder = uid;
+    g.lastDiscard = code;
   }
 
   function dropPenalty(g, uid) {
@@ -423,7 +442,12 @@ function createTables(variant) {
     if (error) return error;
     const hand = g.hands.get(uid);
     if ((g.lastDiscarder !== uid && g.turn !== uid) || hand.length !== 13) return refused(MSG.cannotDeclare);
-    const groups = parseGroups(json);
+    let groups = parseGroups(json);
+    // Groups sent before the finishing discard left them still hold that card.
+    if (flat(groups).length === hand.length + 1 && g.lastDiscarder === uid) {
+      for (const grp of groups) if (cards.takeOne(grp, g.lastDiscard)) break;
+      groups = groups.filter((grp) => grp.length > 0);
+    }
     const valid = claimedValid && cards.sameCards(flat(groups), hand) && judge.declaration(groups, g.wildRank).valid;
     if (!valid) {
       out(t, uid, 'Wrong Show', PENALTY.wrongShow);
@@ -566,7 +590,8 @@ function createTables(variant) {
       points: t.points,
       game_log: [],
       all_users: tableUsers(t, uid).filter((r) => r.user_id !== '0'),
-      declare: Boolean(g?.declarer),
+      // Only while the others are still to show their cards.
+      declare: g?.phase === 'declaring',
       declare_user_id: g?.declarer ?? '',
       game_users: g ? g.players.map((p) => gameUser(g, p)) : [],
       chaal: g?.turn ?? '',

@@ -141,8 +141,16 @@ function classifyGroup(codes, { wildRank = 0, aceThreshold = 11 } = {}) {
   return { kind, points, label: labelOf(kind, points) };
 }
 
-// Groups as the client reports them: arrays of codes, or {cards: [...]} (finalcarddata, CardGroup).
+// Groups as the client reports them: arrays of codes, or {cards: [...]} (finalcarddata, CardGroup), or the
+// JSON text of either (a payload's "json").
 function groupCodes(groups) {
+  if (typeof groups === 'string') {
+    try {
+      groups = JSON.parse(groups);
+    } catch {
+      return [];
+    }
+  }
   if (!Array.isArray(groups)) return [];
   return groups.map((g) => (Array.isArray(g) ? g : Array.isArray(g?.cards) ? g.cards : []));
 }

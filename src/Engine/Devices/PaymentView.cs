@@ -209,8 +209,11 @@ public sealed class HeadlessPaymentView : IPaymentView
         Report(kind, Address ?? "", null);
     }
 
+    // A link with a scheme of its own stays as written (a payment app gets it unchanged); a relative one is
+    // taken from the page's address.
     private string Resolve(string address)
     {
+        if (PaymentView.SchemeOf(address) != "") return address;
         if (_page != null && Uri.TryCreate(_page, address, out var abs)) return abs.AbsoluteUri;
         return address;
     }

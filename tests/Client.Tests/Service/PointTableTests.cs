@@ -159,9 +159,13 @@ public sealed class PointTableTests(LocalServiceFixture fixture) : ServiceTest(f
         var again = await UntilStatus(s, table, st => st.GetProperty("game_status").GetInt32() == 1, "the next game");
         Assert.Equal(13, CardsOf(await Ask(s, "my-card", new { user_id = Me.Id, token = Me.Token, gameid = S(again, "active_game_id") })).Length);
 
+        // Leaving mid-game is a drop before the first draw; the last player gone, the table goes.
+        var paid = await Wallet();
         var left = await Ask(s, "leave-table", Basic());
         Assert.Equal(200, left.GetProperty("code").GetInt32());
         Assert.Equal(403, (await Status(table)).GetProperty("code").GetInt32());
+        Assert.Equal(paid - 2.00m, await Wallet());
+        Assert.Empty((await _svc.RummyTables()).EnumerateArray());
     }
 
     [Fact]
@@ -206,20 +210,49 @@ public sealed class PointTableTests(LocalServiceFixture fixture) : ServiceTest(f
         Assert.Equal(before - 8.00m, await Wallet());
     }
 
-    [Fact]
-    public async Task A_declaration_the_rules_refuse_is_a_wrong_show_whatever_the_client_says()
+    public static TheoryData<string, string[][], string> Declarations => new()
     {
-        await DealAgainstComputer(["RS5"]);
+        // RS5 does not fit the run of reds.
+        { "RS5", [["RPA", "RP2", "RP3"], ["BL5", "BL6", "BL7"], ["RS9", "BP9", "BL9"], ["RS10", "RSJ", "RSQ", "RS5"]], "Wrong Show" },
+        // Sent as the groups stood before the finishing discard left them.
+        { "RSK", [.. Declared, ["BP2"]], "Winner" },
+        // Cards the player does not hold.
+        { "RSK", [["RPA", "RP2", "RP3"], ["BL5", "BL6", "BL7"], ["RS9", "BP9", "BL9"], ["RS10", "RSJ", "RSQ", "RSK", "JKR2"]], "Wrong Show" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Declarations))]
+    public async Task The_service_judges_a_declaration_against_the_hand_and_the_rules(string draw, string[][] claimed, string result)
+    {
+        await DealAgainstComputer([draw]);
         var (s, table) = await Sit();
         await using var _ = s;
         await UntilMyTurn(s, table);
         await Ask(s, "get-card", Basic());
         await Ask(s, "drop-card", Drop("BP2", [Hand]));
-        // RS5 does not fit the run of reds.
-        string[][] claimed = [["RPA", "RP2", "RP3"], ["BL5", "BL6", "BL7"], ["RS9", "BP9", "BL9"], ["RS10", "RSJ", "RSQ", "RS5"]];
         await Ask(s, "declare", Pack(claimed, Me));
         var over = await UntilOver(s, table);
-        Assert.Equal(("Wrong Show", "80"), (S(GameUser(over, Me.Id), "result"), S(GameUser(over, Me.Id), "score")));
+        Assert.Equal(result, S(GameUser(over, Me.Id), "result"));
+        Assert.Equal(result == "Winner" ? "0" : "80", S(GameUser(over, Me.Id), "score"));
+    }
+
+    [Fact]
+    public async Task A_cut_connection_hears_the_table_again_before_it_names_the_player()
+    {
+        await DealAgainstComputer(["RSK", "BP8"]);
+        var (s, table) = await Sit();
+        await using var _ = s;
+        await UntilMyTurn(s, table);
+        await _svc.RummyBehave("get-card", "drop", count: 1);
+        s.Emit("get-card", Basic());
+        Assert.Equal("io server disconnect", await s.Next("disconnect"));
+
+        await s.Connect();
+        s.Skip("trigger");
+        // The game goes on (the turn runs out, the computer draws RSK and throws it back) and the new connection hears of it.
+        var mine = await UntilStatus(s, table, st => S(st, "chaal") == Me.Id && st.GetProperty("drop_card")[0].GetProperty("card").GetString() == "RSK", "the player's next turn");
+        Assert.Equal(1, mine.GetProperty("game_status").GetInt32());
+        Assert.Equal("BP8", S((await Ask(s, "get-card", Basic())).GetProperty("card")[0], "cards"));
     }
 
     [Fact]
@@ -270,6 +303,25 @@ public sealed class PointTableTests(LocalServiceFixture fixture) : ServiceTest(f
         var over = await UntilOver(s, table);
         Assert.Equal(("Dropped", "1", "20", "-2.00"), (S(GameUser(over, Me.Id), "result"), S(GameUser(over, Me.Id), "packed"), S(GameUser(over, Me.Id), "score"), S(GameUser(over, Me.Id), "win")));
         Assert.Equal(before - 2.00m, await Wallet());
+    }
+
+    [Fact]
+    public async Task A_six_player_table_fills_with_computers_and_counts_down_to_the_first_deal()
+    {
+        await _svc.RummyBots("pass");
+        var (s, table) = await Sit(boot: "20.00", players: "6");
+        await using var _ = s;
+        var dealt = await UntilStatus(s, table, st => st.GetProperty("game_status").GetInt32() == 1, "the first deal");
+        var seats = dealt.GetProperty("table_users").EnumerateArray().ToList();
+        Assert.Equal(6, seats.Count);
+        Assert.Equal(5, seats.Count(u => S(u, "user_type") == "1"));
+        Assert.All(seats.Where(u => S(u, "user_id") != Me.Id), u => Assert.Equal("", S(u, "mobile")));
+        Assert.Equal(6, dealt.GetProperty("game_users").GetArrayLength());
+        Assert.Equal("20.00", S(dealt.GetProperty("table_detail"), "boot_value"));
+        // The countdown went 10 down to 0 before the deal.
+        var ticks = new List<string>();
+        while (ticks.LastOrDefault() != "0") ticks.Add(await s.Next("rummy_timer"));
+        Assert.Equal(Enumerable.Range(0, 11).Reverse().Select(n => n.ToString()), ticks);
     }
 
     [Fact]

@@ -154,7 +154,7 @@ function createTables(variant) {
     t.seats.forEach((s, i) => {
       if (s) return;
       const id = freeBotId(t);
-      const name = `${bots.NAMES[(Number(id) + Number(t.id)) % bots.NAMES.length]} (computer)`;
+      const name = bots.NAMES[(Number(id) + Number(t.id)) % bots.NAMES.length];
       t.seats[i] = { user_id: id, bot: true, name, wallet: '1000.00', profile_pic: 'avatar2.png', seat_position: i, added: stamp() };
     });
     changed(t);

@@ -10,6 +10,13 @@ public class PointLobbyTests : ServiceTest
 {
     public PointLobbyTests(LocalServiceFixture fixture) : base(fixture) { }
 
+    // These tests play the table-list replies in themselves: the service's own listing must not overtake them.
+    public override async Task InitializeAsync()
+    {
+        await base.InitializeAsync();
+        await _svc.Behave("/api/rummy/get_table_master", "garbage");
+    }
+
     private static string Shots => Path.Combine(AppContext.BaseDirectory, "screenshots");
 
     /// <summary>The Point lobby opened from its tile, its first listing answered with <paramref name="first"/>.</summary>

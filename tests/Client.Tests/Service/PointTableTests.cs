@@ -285,11 +285,13 @@ public sealed class PointTableTests(LocalServiceFixture fixture) : ServiceTest(f
         Assert.NotEqual(S(over, "active_game_id"), S(next, "active_game_id"));
     }
 
-    [Fact]
-    public async Task A_drop_costs_twenty_points_and_a_seated_player_is_sent_back_to_the_table()
+    [Theory]
+    [InlineData(null, "-2.00")]
+    // The wallet was spent elsewhere mid-game: the loss takes what is left, never more.
+    [InlineData("1.00", "-1.00")]
+    public async Task A_drop_costs_twenty_points_and_a_seated_player_is_sent_back_to_the_table(string? walletAtDrop, string paid)
     {
         await DealAgainstComputer(["RSK"]);
-        var before = await Wallet();
         var (s, table) = await Sit();
         await using var _ = s;
         await UntilMyTurn(s, table);
@@ -299,10 +301,12 @@ public sealed class PointTableTests(LocalServiceFixture fixture) : ServiceTest(f
         var rejoin = await Ask(s, "get-table", new { user_id = Me.Id, token = Me.Token, no_of_players = "2", boot_value = "8.00", Id = (string?)null });
         Assert.Equal(table, S(rejoin.GetProperty("table_data")[0], "table_id"));
 
+        if (walletAtDrop != null) await _svc.SetUser(new { id = Me.Id, wallet = walletAtDrop });
+        var before = await Wallet();
         Assert.Equal(200, (await Ask(s, "pack-game", Pack([Hand], Me))).GetProperty("code").GetInt32());
         var over = await UntilOver(s, table);
-        Assert.Equal(("Dropped", "1", "20", "-2.00"), (S(GameUser(over, Me.Id), "result"), S(GameUser(over, Me.Id), "packed"), S(GameUser(over, Me.Id), "score"), S(GameUser(over, Me.Id), "win")));
-        Assert.Equal(before - 2.00m, await Wallet());
+        Assert.Equal(("Dropped", "1", "20", paid), (S(GameUser(over, Me.Id), "result"), S(GameUser(over, Me.Id), "packed"), S(GameUser(over, Me.Id), "score"), S(GameUser(over, Me.Id), "win")));
+        Assert.Equal(before + decimal.Parse(paid, System.Globalization.CultureInfo.InvariantCulture), await Wallet());
     }
 
     [Fact]

@@ -104,7 +104,7 @@ public sealed class TeenPattiServiceTests(LocalServiceFixture fixture) : IClassF
         Assert.Equal("0", Entry(s, p.Id).seen);
 
         Assert.Equal(200, (await p.Chaal()).code);
-        Assert.Equal(406, (await p.SideShow(BotOf(s))).code); // blind, and with two left it would be a show
+        Assert.Equal(406, (await p.Answer("1", accept: true)).code); // no side show to answer
         s = await p.MyTurn();
         Assert.Equal(("chaal", "10", "0", "0"), (s.game_log[1].action, s.game_log[1].amount, s.game_log[1].plus, s.game_log[1].seen));
         Assert.Equal((BotOf(s), "10"), (s.game_log[0].user_id, s.game_log[0].amount));
@@ -169,10 +169,9 @@ public sealed class TeenPattiServiceTests(LocalServiceFixture fixture) : IClassF
         Assert.All(s.game_users, u => Assert.Equal("", u.card1)); // no show: nobody's cards are revealed
         Assert.Equal(990m, await p.Wallet());
 
-        p.Socket.Skip("trigger");
         var next = await p.Start();
         Assert.Equal((409, first.game_id + 1), (next.code, next.game_id));
-        Assert.Equal(next.game_id.ToString(), await p.Socket.Next("trigger")); // the trigger names the new game
+        await p.Socket.NextWhere("trigger", t => t == next.game_id.ToString()); // the trigger names the new game
         s = await p.Status();
         Assert.Equal((1, next.game_id.ToString(), 2), (s.game_status, s.active_game_id, s.game_log.Count));
         Assert.Equal("0", Entry(s, p.Id).packed);
@@ -214,12 +213,13 @@ public sealed class TeenPattiServiceTests(LocalServiceFixture fixture) : IClassF
 
         // The player asks the nearest earlier one still in (the last seat, wrapping round); it declines.
         await p.MyTurn();
-        Assert.Equal(406, (await p.SideShow(first)).code);
         p.Socket.Skip("slide-show");
-        Assert.Equal(200, (await p.SideShow(second)).code);
-        Assert.Contains("\"code\":200", await p.Socket.Next("slide-show")); // the room hears of it
+        p.SideShow(first); // not the player before: refused
+        p.SideShow(second);
+        Assert.Contains("\"code\":200", await p.Socket.Next("slide-show")); // the room hears of the one asked
+        Assert.Equal(406, (await p.Chaal()).code); // the turn waits for the answer
         s = await p.MyTurn();
-        Assert.Equal((p.Id, second, "2"), (s.slide_show[0].user_id, s.slide_show[0].prev_id, s.slide_show[0].status));
+        Assert.Equal(("1", p.Id, second, "2"), (s.slide_show[0].id, s.slide_show[0].user_id, s.slide_show[0].prev_id, s.slide_show[0].status));
         Assert.Empty(s.slide_show_from_cards);
         Assert.All(s.game_users, u => Assert.Equal("0", u.packed));
         await p.Chaal();
@@ -247,7 +247,7 @@ public sealed class TeenPattiServiceTests(LocalServiceFixture fixture) : IClassF
         await p.See();
         await p.Chaal();
         s = await p.MyTurn();
-        await p.SideShow(s.game_users[2].user_id);
+        p.SideShow(s.game_users[2].user_id);
 
         s = await p.StatusWhen(x => x.slide_show_to_cards.Count == 1, "the revealed side show");
         Assert.Equal(("1", "0"), (Entry(s, p.Id).packed, Entry(s, s.game_users[2].user_id).packed));

@@ -34,7 +34,7 @@ public static partial class Rummy13Scene
         conn.deck = hand.deck;
         conn.jokercards = hand.deck;
         conn.circle = Art.RoundedRect(24);
-        conn.defaultsprite = HandArt.Back();
+        conn.defaultsprite = CardArt.Back;
         conn.backcard = BackCardTemplate();
         conn.gameObject.AddComponent<GameSelection>();
         conn.placeholderglow = PileGlow("DeckGlow", DeckAt);
@@ -55,7 +55,7 @@ public static partial class Rummy13Scene
     private static GameObject BackCardTemplate()
     {
         var go = new GameObject("BackCard");
-        go.AddComponent<SpriteRenderer>().sprite = HandArt.Back();
+        go.AddComponent<SpriteRenderer>().sprite = CardArt.Back;
         go.transform.localScale = new Vector3(1.5f, 1.5f, 1);
         go.SetActive(false);
         return go;
@@ -238,7 +238,7 @@ public static partial class Rummy13Scene
             var slot = Ui.Rect("Slot" + k, slots.transform, new Vector2(0f, 0.5f), new Vector2(k * (ResultSlotSize.X + 2), 0), ResultSlotSize);
             Ui.Image(slot, Color.white).preserveAspect = true;
             var mark = Ui.Rect("Wild", slot.transform, new Vector2(1f, 1f), new Vector2(4, 4), new Vector2(22, 22));
-            Ui.Image(mark, Color.white, HandArt.JokerBadge()).raycastTarget = false;
+            Ui.Image(mark, Color.white, CardArt.JokerBadge).raycastTarget = false;
             mark.SetActive(false);
             slot.SetActive(false);
         }

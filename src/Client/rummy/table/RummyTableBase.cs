@@ -236,7 +236,8 @@ public abstract partial class RummyTableBase : Component
     {
         actionInFlight = false;
         tookcard = false;
-        if (Hand.IsAlive()) Hand!.discardAwaitingReply = false;
+        // A discard whose reply is lost comes back to the hand rather than stay hidden.
+        if (Hand.IsAlive() && Hand!.discardAwaitingReply) Hand.DiscardRefused(null);
     }
 
     private void OnGetTable(string text)

@@ -30,7 +30,6 @@ const MOVES = {
   'pack-game': (u) => tables.packMove(u),
   'see-card': (u) => tables.see(u),
   'show-game': (u) => tables.show(u),
-  'slide-show': (u, p) => tables.sideShow(u, text(p.prev_user_id)),
   'do-slide-show': (u, p) => tables.answerMove(u, text(p.slide_id), text(p.type)),
 };
 
@@ -64,6 +63,13 @@ function attach(nsp, log) {
     });
 
     for (const [event, move] of Object.entries(MOVES)) on(event, (u, p) => socket.emit(event, move(u, p)));
+
+    // A side show asked is told to the whole table, the asker included. A refused one is not answered: the table
+    // takes any "slide-show" as leave to open the answer panel again, also for a side show answered before.
+    on('slide-show', (u, p) => {
+      const result = tables.sideShow(u, text(p.prev_user_id));
+      if (result.code !== 200) log(`/teenpatti: side show refused: ${result.message}`);
+    });
 
     on('leave-table', (u) => {
       const table = tables.tableOf(u.id);

@@ -27,7 +27,20 @@ public static class CardArt
     public static IReadOnlyList<string> Codes { get; } =
         Suits.SelectMany(s => Ranks.Select(r => s + r)).Append(RedJoker).Append(BlackJoker).ToArray();
 
-    private static Sprite Cached(string key, Func<Sprite> make) => Art.Cached("cards/" + key, make);
+    // Each picture is painted once, by whichever thread asks first; others asking meanwhile wait for it, and
+    // different pictures may be painted at once (the start-up paints the deck on worker threads).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Sprite>> _cache = new(StringComparer.Ordinal);
+
+    private static Sprite Cached(string key, Func<Sprite> make) => _cache.GetOrAdd(key, _ => new Lazy<Sprite>(make)).Value;
+
+    /// <summary>Paints every face, the back, the badge and the glow ahead of use, on two threads at once (a worker's job).</summary>
+    public static void PaintAll()
+    {
+        Parallel.ForEach(Codes, new ParallelOptions { MaxDegreeOfParallelism = 2 }, code => Face(code));
+        _ = Back;
+        _ = JokerBadge;
+        _ = Glow;
+    }
 
     /// <summary>
     /// The code as the deck names it: trimmed, lower case, without "(Clone)" and without the "_" that Teen Patti
@@ -67,12 +80,30 @@ public static class CardArt
     private static readonly Color Black = new(0.08f, 0.08f, 0.11f);
     private static readonly Color Gold = new(0.85f, 0.64f, 0.16f);
 
-    private static Painter Blank()
+    private const float Corner = 22f, EdgeWidth = 2.5f;
+
+    /// <summary>The card's shape: a thin grey edge round a white face, each pixel covered as far as the rounded outline covers it.</summary>
+    private static Painter Blank(Func<float, Color> paperAt)
     {
         var p = new Painter(Width + 2 * Rim, Height + 2 * Rim);
-        p.RoundRect(Rim, Rim, Width, Height, 22, Edge);
-        p.RoundRect(Rim + 2.5f, Rim + 2.5f, Width - 5, Height - 5, 19.5f, (_, y) => Color.Lerp(Paper, new Color(0.975f, 0.972f, 0.955f), y / Height));
+        for (int y = 0; y < p.Height; y++)
+            for (int x = 0; x < p.Width; x++)
+            {
+                float d = OutsideCard(x + 0.5f, y + 0.5f);
+                p.Blend(x, y, Edge, Math.Clamp(0.5f - d, 0f, 1f));
+                p.Blend(x, y, paperAt(y), Math.Clamp(0.5f - d - EdgeWidth, 0f, 1f));
+            }
         return p;
+    }
+
+    private static Painter Blank() => Blank(y => Color.Lerp(Paper, new Color(0.975f, 0.972f, 0.955f), y / (float)Height));
+
+    /// <summary>How far a point lies outside the card's rounded outline (negative inside).</summary>
+    private static float OutsideCard(float x, float y)
+    {
+        float qx = MathF.Abs(x - (Rim + Width / 2f)) - (Width / 2f - Corner), qy = MathF.Abs(y - (Rim + Height / 2f)) - (Height / 2f - Corner);
+        float ox = MathF.Max(qx, 0), oy = MathF.Max(qy, 0);
+        return MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(qx, qy), 0) - Corner;
     }
 
     private static Sprite ToCardSprite(Painter p, string name)
@@ -271,9 +302,7 @@ public static class CardArt
 
     private static Sprite PaintBack()
     {
-        var p = new Painter(Width + 2 * Rim, Height + 2 * Rim);
-        p.RoundRect(Rim, Rim, Width, Height, 22, Edge);
-        p.RoundRect(Rim + 2.5f, Rim + 2.5f, Width - 5, Height - 5, 19.5f, Paper);
+        var p = Blank(_ => Paper);
         float inset = 14, x0 = Rim + inset, y0 = Rim + inset, w = Width - 2 * inset, h = Height - 2 * inset;
         var deep = new Color(0.52f, 0.05f, 0.1f);
         var light = new Color(0.66f, 0.1f, 0.16f);

@@ -62,21 +62,11 @@ public static class TeenPattiArt
 
     public static Sprite Disc() => Cached("tp-disc", 128, 128, p => p.Circle(64, 64, 63, Color.white));
 
-    /// <summary>The card back: a deep red field with a gold lattice inside a white border.</summary>
-    public static Sprite Back() => Cached("tp-back", 120, 168, p =>
-    {
-        p.RoundRect(1, 1, 118, 166, 12, new Color(0.98f, 0.98f, 0.96f));
-        p.RoundRect(8, 8, 104, 152, 8, (x, y) =>
-        {
-            bool line = ((int)(x + y) % 16 < 2) || ((int)(x - y + 400) % 16 < 2);
-            return line ? new Color(0.9f, 0.7f, 0.3f) : new Color(0.62f, 0.08f, 0.14f);
-        });
-        p.Circle(60, 84, 20, new Color(0.9f, 0.7f, 0.3f));
-        p.Circle(60, 84, 15, new Color(0.62f, 0.08f, 0.14f));
-    });
+    /// <summary>The card back of the shared deck.</summary>
+    public static Sprite Back() => CardArt.Back;
 
     /// <summary>The face of a card by its lower-case code ("rp10", "bla", "rs_k"); none for a code that names no card.</summary>
-    public static Sprite? Face(string code) => CardFaces.Face(code);
+    public static Sprite? Face(string code) => CardArt.Face(code);
 
     /// <summary>The five countdown numbers, 5 down to 1.</summary>
     public static List<Sprite> Countdown() => Enumerable.Range(0, 5).Select(i => Digit(5 - i)).ToList();

@@ -69,7 +69,8 @@ sealed class TeenPattiPlayer : IAsyncDisposable
     public Task<messageprint> See() => Move("see-card", Me);
     public Task<messageprint> Show() => Move("show-game", Me);
     public Task<messageprint> Pack() => Move("pack-game", new PackData { user_id = Id, token = Token, timeout = "0" });
-    public Task<messageprint> SideShow(string prev) => Move("slide-show", new TPSlideShowData { user_id = Id, prev_user_id = prev, token = Token });
+    /// <summary>Asks for a side show; the table hears "slide-show" when it is asked, nobody when it is refused.</summary>
+    public void SideShow(string prev) => Socket.Emit("slide-show", new TPSlideShowData { user_id = Id, prev_user_id = prev, token = Token });
     public Task<messageprint> Answer(string slideId, bool accept) =>
         Move("do-slide-show", new TPemitslideshowData { user_id = Id, token = Token, slide_id = slideId, type = accept ? "1" : "0" });
     public Task<messageprint> Leave() => Move("leave-table", new TabbleData { user_id = Id, token = Token });

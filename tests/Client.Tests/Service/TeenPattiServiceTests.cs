@@ -88,6 +88,23 @@ public sealed class TeenPattiServiceTests(LocalServiceFixture fixture) : IClassF
         Assert.Equal(411, (await short_.Move("chaal", new TPUserChaalData { user_id = p.Id, plus = "1", token = "x" })).code);
     }
 
+    public static TheoryData<object> Unreadable => new() { "<html>oops</html>", 42, new object[] { "a", 1 }, new { user_id = new { x = 1 }, token = 7 } };
+
+    [Theory, MemberData(nameof(Unreadable))]
+    public async Task A_payload_that_is_no_record_is_refused_and_the_table_plays_on(object payload)
+    {
+        await service.TeenPattiBots(1);
+        var p = await Player();
+        await p.Join();
+        await p.Start();
+        await p.MyTurn();
+        p.Socket.Emit("slide-show", payload); // refused without a reply
+        foreach (var evt in new[] { "get-table", "chaal", "do-slide-show", "leave-table" })
+            Assert.Equal(411, (await p.Ask<messageprint>(evt, payload)).code);
+        Assert.Equal(200, (await p.Chaal()).code);
+        Assert.Equal(2, (await p.MyTurn()).game_log.Count(l => l.action == "chaal"));
+    }
+
     [Fact]
     public async Task Blind_double_see_and_chaal_bet_the_stake_and_its_double_and_the_cards_show_once_seen()
     {
@@ -104,7 +121,7 @@ public sealed class TeenPattiServiceTests(LocalServiceFixture fixture) : IClassF
         Assert.Equal("0", Entry(s, p.Id).seen);
 
         Assert.Equal(200, (await p.Chaal()).code);
-        Assert.Equal(406, (await p.SideShow(BotOf(s))).code); // blind, and with two left it would be a show
+        Assert.Equal(406, (await p.Answer("1", accept: true)).code); // no side show to answer
         s = await p.MyTurn();
         Assert.Equal(("chaal", "10", "0", "0"), (s.game_log[1].action, s.game_log[1].amount, s.game_log[1].plus, s.game_log[1].seen));
         Assert.Equal((BotOf(s), "10"), (s.game_log[0].user_id, s.game_log[0].amount));
@@ -169,10 +186,9 @@ public sealed class TeenPattiServiceTests(LocalServiceFixture fixture) : IClassF
         Assert.All(s.game_users, u => Assert.Equal("", u.card1)); // no show: nobody's cards are revealed
         Assert.Equal(990m, await p.Wallet());
 
-        p.Socket.Skip("trigger");
         var next = await p.Start();
         Assert.Equal((409, first.game_id + 1), (next.code, next.game_id));
-        Assert.Equal(next.game_id.ToString(), await p.Socket.Next("trigger")); // the trigger names the new game
+        await p.Socket.NextWhere("trigger", t => t == next.game_id.ToString()); // the trigger names the new game
         s = await p.Status();
         Assert.Equal((1, next.game_id.ToString(), 2), (s.game_status, s.active_game_id, s.game_log.Count));
         Assert.Equal("0", Entry(s, p.Id).packed);
@@ -214,12 +230,13 @@ public sealed class TeenPattiServiceTests(LocalServiceFixture fixture) : IClassF
 
         // The player asks the nearest earlier one still in (the last seat, wrapping round); it declines.
         await p.MyTurn();
-        Assert.Equal(406, (await p.SideShow(first)).code);
         p.Socket.Skip("slide-show");
-        Assert.Equal(200, (await p.SideShow(second)).code);
-        Assert.Contains("\"code\":200", await p.Socket.Next("slide-show")); // the room hears of it
+        p.SideShow(first); // not the player before: refused
+        p.SideShow(second);
+        Assert.Contains("\"code\":200", await p.Socket.Next("slide-show")); // the room hears of the one asked
+        Assert.Equal(406, (await p.Chaal()).code); // the turn waits for the answer
         s = await p.MyTurn();
-        Assert.Equal((p.Id, second, "2"), (s.slide_show[0].user_id, s.slide_show[0].prev_id, s.slide_show[0].status));
+        Assert.Equal(("1", p.Id, second, "2"), (s.slide_show[0].id, s.slide_show[0].user_id, s.slide_show[0].prev_id, s.slide_show[0].status));
         Assert.Empty(s.slide_show_from_cards);
         Assert.All(s.game_users, u => Assert.Equal("0", u.packed));
         await p.Chaal();
@@ -247,7 +264,7 @@ public sealed class TeenPattiServiceTests(LocalServiceFixture fixture) : IClassF
         await p.See();
         await p.Chaal();
         s = await p.MyTurn();
-        await p.SideShow(s.game_users[2].user_id);
+        p.SideShow(s.game_users[2].user_id);
 
         s = await p.StatusWhen(x => x.slide_show_to_cards.Count == 1, "the revealed side show");
         Assert.Equal(("1", "0"), (Entry(s, p.Id).packed, Entry(s, s.game_users[2].user_id).packed));

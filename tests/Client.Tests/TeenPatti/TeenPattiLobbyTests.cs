@@ -36,6 +36,14 @@ public class TeenPattiLobbyTests : ServiceTest
         return app;
     }
 
+    /// <summary>The Teen Patti tile's press: its lobby panel opens (the tile's hit test is the home screen's own tests' matter).</summary>
+    private static void OpenFromTile(TestApp app)
+    {
+        TestApp.OnMain(() => app.Find("Tile Teen Patti").GetComponent<Button>()!.onClick.Invoke());
+        app.Step();
+        Assert.True(Lobby.gameObject.activeInHierarchy);
+    }
+
     private async Task<int> ListRequests() =>
         (await _svc.Requests()).EnumerateArray().Count(r => r.GetProperty("path").GetString()!.Equals(ListPath, StringComparison.OrdinalIgnoreCase));
 
@@ -44,7 +52,7 @@ public class TeenPattiLobbyTests : ServiceTest
     {
         await Tables(200, "10", "50", "100");
         await using var app = await AtHome();
-        app.Click("Tile Teen Patti");
+        OpenFromTile(app);
         await app.Until(() => Lobby.listofroom.Count == 3, "three rows");
         var second = Lobby.listofroom[1];
         Assert.Equal(new[] { "50", "5000", "50000", "4" }, Enumerable.Range(0, 4).Select(i => TeenPattiTable.TextAt(second, i)!.text));
@@ -69,7 +77,7 @@ public class TeenPattiLobbyTests : ServiceTest
     {
         await Tables(205);
         await using var app = await AtHome();
-        app.Click("Tile Teen Patti");
+        OpenFromTile(app);
         await app.Until(() => Lobby.responseData?.code == 205, "the reply");
         Assert.Equal("10", DeviceStore.GetString("Gettpboot", ""));
         Assert.Empty(Lobby.listofroom);

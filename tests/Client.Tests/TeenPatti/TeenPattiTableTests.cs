@@ -22,6 +22,7 @@ public class TeenPattiTableTests : ServiceTest
 
     private async Task<TestApp> AtTable()
     {
+        await _svc.KeepTeenPattiTableOut(); // only the test answers
         var app = TestApp.Start(_svc, () =>
         {
             DeviceStore.SetString("id", _svc.SeededUser.Id);

@@ -191,7 +191,7 @@ public sealed class HeadlessPaymentView : IPaymentView
         var target = Resolve(address);
         if (PaymentView.IsIntercepted(target, _settings.InterceptedSchemes))
         {
-            Report(PaymentViewEvent.SchemeIntercepted, target, null);
+            MainThread.Post(() => Report(PaymentViewEvent.SchemeIntercepted, target, null));
             return;
         }
         Load(HttpMethod.Get, target, first: false);
@@ -203,10 +203,12 @@ public sealed class HeadlessPaymentView : IPaymentView
     /// <summary>The back key.</summary>
     public void PressBack() => CloseBy(PaymentViewEvent.ClosedByBackKey);
 
+    // Reported on the main thread, as every event of the view, whichever thread the test presses from.
     private void CloseBy(PaymentViewEvent kind)
     {
         IsOpen = false;
-        Report(kind, Address ?? "", null);
+        var at = Address ?? "";
+        MainThread.Post(() => Report(kind, at, null));
     }
 
     // A link with a scheme of its own stays as written (a payment app gets it unchanged); a relative one is

@@ -310,6 +310,34 @@ public sealed class PointTableTests(LocalServiceFixture fixture) : ServiceTest(f
     }
 
     [Fact]
+    public async Task Two_players_share_a_table_each_hears_it_and_a_leaver_pays_the_one_who_stays()
+    {
+        await _svc.RummyBots("off");
+        await _svc.RummyDeal(new { seats = new[] { Hand, LooseHand }, joker = "BP4", open = "JKR1", first = 1 });
+        var other = await _svc.SetUser(new { name = "Second Player", mobile = "9000000002", wallet = "100" });
+        var second = new ServiceUser(S(other, "id"), "Second Player", "9000000002", "", S(other, "token"), "", "", "100", "0", "0", "0", "");
+        var (s, table) = await Sit();
+        await using var _ = s;
+        await using var s2 = new TableSocket(_svc, Ns, Events);
+        await s2.Connect();
+        var joined = await Ask(s2, "get-table", new { user_id = second.Id, token = second.Token, no_of_players = "2", boot_value = "8.00", Id = (string?)null });
+        Assert.Equal(table, S(joined.GetProperty("table_data")[0], "table_id"));
+
+        // The second player starts; the first hears it through their own socket's triggers.
+        var status = await UntilStatus(s, table, st => st.GetProperty("game_status").GetInt32() == 1, "the deal");
+        Assert.Equal(second.Id, S(status, "chaal"));
+        Assert.Equal("", S(status.GetProperty("table_users").EnumerateArray().Single(u => S(u, "user_id") == second.Id), "mobile"));
+        Assert.Equal(406, (await Ask(s, "get-card", Basic())).GetProperty("code").GetInt32());
+        Assert.Equal(200, (await Ask(s2, "get-card", Basic(second))).GetProperty("code").GetInt32());
+
+        Assert.Equal(200, (await Ask(s2, "leave-table", Basic(second))).GetProperty("code").GetInt32());
+        var over = await UntilOver(s, table);
+        Assert.Equal((Me.Id, "40"), (S(over, "winner_user_id"), S(GameUser(over, second.Id), "score")));
+        Assert.Equal("96", S(await _svc.User(second.Id), "wallet"));
+        Assert.Equal(154.50m, await Wallet());
+    }
+
+    [Fact]
     public async Task A_six_player_table_fills_with_computers_and_counts_down_to_the_first_deal()
     {
         await _svc.RummyBots("pass");

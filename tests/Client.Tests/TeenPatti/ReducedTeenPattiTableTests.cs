@@ -36,6 +36,7 @@ public class ReducedTeenPattiTableTests : ServiceTest
 
     private async Task<TestApp> AtTable()
     {
+        await _svc.KeepTeenPattiTableOut(); // only the test answers
         var app = TestApp.Start(_svc, () =>
         {
             DeviceStore.SetString("id", _svc.SeededUser.Id);

@@ -30,7 +30,8 @@ public class GatewayPaymentTests : WalletTestBase
 
     private async Task<string> Ending(TestApp app)
     {
-        await app.Until(() => Endings.Contains(app.ToastText) && !OutsideWork.Outstanding, "the end of the payment");
+        // The toast is the payment's last step: the balance and the plans are refreshed by then.
+        await app.Until(() => Endings.Contains(app.ToastText), "the end of the payment");
         return app.ToastText!;
     }
 
@@ -171,10 +172,12 @@ public class GatewayPaymentTests : WalletTestBase
         Assert.Equal("If payment succeeded, wallet will update shortly", await Ending(app));
     }
 
-    private static string Decode(Texture2D texture)
+    internal static string Decode(Texture2D texture)
     {
         var source = new RGBLuminanceSource(texture.pixels, texture.width, texture.height, RGBLuminanceSource.BitmapFormat.RGBA32);
-        var result = new QRCodeReader().decode(new BinaryBitmap(new HybridBinarizer(source)));
+        // A drawn code, not a photograph: read as a pure barcode.
+        var hints = new Dictionary<DecodeHintType, object> { [DecodeHintType.PURE_BARCODE] = true };
+        var result = new QRCodeReader().decode(new BinaryBitmap(new HybridBinarizer(source)), hints);
         Assert.NotNull(result);
         return result.Text;
     }
@@ -254,5 +257,18 @@ public class GatewayPaymentTests : WalletTestBase
         app.PressKey(KeyCode.Escape); // the back key closes the panel
         Assert.Equal("Wallet updated", await Ending(app));
         Assert.False(Shown("PaymentView"));
+    }
+
+    [Fact]
+    public async Task On_the_desktop_a_page_no_browser_opens_says_so_and_waits_for_nothing()
+    {
+        await using var app = await AtAddCash();
+        Browser.Opener = _ => throw new InvalidOperationException("no browser here");
+        await ChooseChip(app, "1");
+        app.Click("AutomaticPay");
+        await app.Until(() => app.ToastText == "Could not open payment page" && !Pm.paymentStarting, "the failure");
+        Assert.False(Shown("PaymentView"));
+        Assert.False(Pm.waitingForImbReturn);
+        Assert.DoesNotContain(app.Log, l => l.text.Contains("/gateway/imbgateway/pay"));
     }
 }

@@ -405,7 +405,7 @@ function createTables(variant) {
     if (from === 'open') {
       card = g.open[0];
       if (!card) return refused(MSG.emptyPile, empty);
-      if (cards.isJoker(card, g.wildRank)) return refused(MSG.joker, empty);
+      if (judge.isJoker(card, g.wildRank)) return refused(MSG.joker, empty);
       g.open.shift();
     } else {
       if (g.closed.length === 0) g.closed = cards.shuffle(g.open.splice(1), t.random);

@@ -225,6 +225,48 @@ public class PointGameTests : ServiceTest
         Assert.Equal(PureHand.Select(c => c.ToLowerInvariant()).Order(), Hand.spawnedCards.Select(HandEngineBase.CodeOf).Order());
     }
 
+    [Fact]
+    public async Task A_six_player_table_draws_every_seat_with_the_player_first()
+    {
+        await using var app = await AtDealtTable("6");
+        await app.Until(() => Table.profiles.All(p => p.activeSelf && TableSeat.NameText(p)!.text.Length > 0), "six seated players");
+        Assert.Equal(_svc.SeededUser.Name, TableSeat.NameText(Table.profiles[0])!.text);
+        Assert.Equal(6, Table.profiles.Select(p => p.GetComponent<PointRummyChaalSlider>()!.id).Distinct().Count());
+        Assert.Equal(Me, Table.placementdata[0].user_id);
+        app.StepSeconds(1.5);
+        app.Screenshot(Path.Combine(Shots, "point-table-six.png"));
+    }
+
+    [Fact]
+    public async Task Another_players_picture_name_is_fetched_as_one_path_segment_and_call_status_keeps_the_game()
+    {
+        await _svc.RummyBots("off");
+        await _svc.SetUser(new { id = "77", name = "Riya", mobile = "9000000077", token = "token-77", wallet = "900", profile_pic = "../up/one b?.png" });
+        await using var seat = new TableSocket(_svc, "/rummy", "get-table");
+        await seat.Connect();
+        seat.Emit("get-table", new PointRummyTableData { user_id = "77", token = "token-77", boot_value = "8.00", no_of_players = "2" });
+        await seat.Next("get-table");
+        await using var app = await AtDealtTable();
+        await app.Until(() => TableSeat.NameText(Table.profiles[1])!.text == "Riya", "the other player's seat");
+        var paths = new List<string>();
+        for (int i = 0; i < 200 && !paths.Any(p => p.Contains("one", StringComparison.Ordinal)); i++)
+        {
+            paths = (await _svc.Requests()).EnumerateArray().Select(r => r.GetProperty("path").GetString()!).ToList();
+            app.StepSeconds(0.05);
+        }
+        Assert.Contains("/data/post/..%2Fup%2Fone%20b%3F.png", paths);
+
+        var game = Table.gameID;
+        await _svc.SocketEmit("/rummy", "trigger", "call_status", _svc.SeededUser.Id);
+        app.StepSeconds(0.5);
+        Assert.Equal(game, Table.gameID);
+        TestApp.OnMain(Table.CALL_Leave_table);
+        var posts = (await _svc.Requests()).EnumerateArray().Count(r => r.GetProperty("path").GetString() == "/api/rummy/status");
+        await _svc.SocketEmit("/rummy", "trigger", game, _svc.SeededUser.Id); // after the leave: no status post
+        await app.Until(() => app.SceneName == "HomePage", "home");
+        Assert.Equal(posts, (await _svc.Requests()).EnumerateArray().Count(r => r.GetProperty("path").GetString() == "/api/rummy/status"));
+    }
+
     /// <summary>The last diagnostics report of that reason the service received, once it has arrived.</summary>
     private async Task<System.Text.Json.JsonElement> Report(TestApp app, string reason)
     {

@@ -96,14 +96,27 @@ public static class CardArt
         return p;
     }
 
-    private static Painter Blank() => Blank(y => Color.Lerp(Paper, new Color(0.975f, 0.972f, 0.955f), y / (float)Height));
+    private static readonly Lazy<Painter> _face = new(() => Blank(y => Color.Lerp(Paper, new Color(0.975f, 0.972f, 0.955f), y / (float)Height)));
 
-    /// <summary>How far a point lies outside the card's rounded outline (negative inside).</summary>
-    private static float OutsideCard(float x, float y)
+    /// <summary>A new picture of the empty face (painted once, copied for each card).</summary>
+    private static Painter Blank() => new(_face.Value);
+
+    private static float OutsideCard(float x, float y) => OutsideRounded(x, y, Rim, Rim, Width, Height, Corner);
+
+    /// <summary>How far a point lies outside a rounded rectangle (negative inside).</summary>
+    private static float OutsideRounded(float x, float y, float x0, float y0, float w, float h, float r)
     {
-        float qx = MathF.Abs(x - (Rim + Width / 2f)) - (Width / 2f - Corner), qy = MathF.Abs(y - (Rim + Height / 2f)) - (Height / 2f - Corner);
+        float qx = MathF.Abs(x - (x0 + w / 2f)) - (w / 2f - r), qy = MathF.Abs(y - (y0 + h / 2f)) - (h / 2f - r);
         float ox = MathF.Max(qx, 0), oy = MathF.Max(qy, 0);
-        return MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(qx, qy), 0) - Corner;
+        return MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(qx, qy), 0) - r;
+    }
+
+    /// <summary>A filled rounded rectangle, its edge covered analytically (quicker than sampling, for large panels).</summary>
+    private static void Rounded(Painter p, float x0, float y0, float w, float h, float r, Color c)
+    {
+        for (int y = (int)MathF.Floor(y0); y < (int)MathF.Ceiling(y0 + h); y++)
+            for (int x = (int)MathF.Floor(x0); x < (int)MathF.Ceiling(x0 + w); x++)
+                p.Blend(x, y, c, Math.Clamp(0.5f - OutsideRounded(x + 0.5f, y + 0.5f, x0, y0, w, h, r), 0f, 1f));
     }
 
     private static Sprite ToCardSprite(Painter p, string name)
@@ -161,10 +174,10 @@ public static class CardArt
     {
         float x0 = Rim + Width * 0.36f, y0 = Rim + Height * 0.39f, w = Width * 0.56f, h = Height * 0.53f;
         var tint = IsRed(suit) ? new Color(0.99f, 0.93f, 0.92f) : new Color(0.92f, 0.94f, 0.98f);
-        p.RoundRect(x0, y0, w, h, 16, Gold);
-        p.RoundRect(x0 + 4, y0 + 4, w - 8, h - 8, 12, tint);
-        p.RoundRect(x0 + 9, y0 + 9, w - 18, h - 18, 9, Gold.WithAlpha(0.55f));
-        p.RoundRect(x0 + 11, y0 + 11, w - 22, h - 22, 7, tint);
+        Rounded(p, x0, y0, w, h, 16, Gold);
+        Rounded(p, x0 + 4, y0 + 4, w - 8, h - 8, 12, tint);
+        Rounded(p, x0 + 9, y0 + 9, w - 18, h - 18, 9, Gold.WithAlpha(0.55f));
+        Rounded(p, x0 + 11, y0 + 11, w - 22, h - 22, 7, tint);
         float cx = x0 + w / 2, top = y0 + h * 0.13f, size = w * 0.62f;
         var deep = IsRed(suit) ? new Color(0.55f, 0.05f, 0.1f) : new Color(0.12f, 0.16f, 0.36f);
         switch (rank)

@@ -266,12 +266,13 @@ public static partial class Rummy13Scene
     private static GameObject FinishDialog(Transform c, GameManager hand)
     {
         var dialog = Ui.Fill("DeclareDialogue", c);
-        Ui.Image(dialog, new Color(0, 0, 0, 0.5f));
-        var panel = Ui.Rect("Panel", dialog.transform, Centre, new Vector2(0, 140), new Vector2(760, 330));
+        Ui.Image(dialog, new Color(0, 0, 0, 0.35f));
+        // Left of the piles, so the card on the finish slot stays in sight.
+        var panel = Ui.Rect("Panel", dialog.transform, Centre, new Vector2(-430, 150), new Vector2(720, 330));
         Ui.Image(panel, new Color(0.07f, 0.16f, 0.12f, 0.97f), Art.RoundedRect(28), sliced: true);
         Ui.Image(Ui.Fill("Frame", panel.transform, -3), Art.Gold, Art.RoundedOutline(30, 4f), sliced: true).raycastTarget = false;
-        Ui.Label("Title", panel.transform, new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(700, 60), "Declare your hand?", 44, Art.Gold, bold: true);
-        Ui.Label("Body", panel.transform, new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(680, 80),
+        Ui.Label("Title", panel.transform, new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(660, 60), "Declare your hand?", 44, Art.Gold, bold: true);
+        Ui.Label("Body", panel.transform, new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(640, 80),
             "The card on the finish slot goes out and your groups are shown to the table.", 28, new Color(0.92f, 0.95f, 0.92f));
         Ui.Button("FinishNo", panel.transform, new Vector2(0.5f, 0f), new Vector2(-150, 40), new Vector2(240, 76), "No", new Color(0.45f, 0.2f, 0.2f),
             hand.finishno);
@@ -304,6 +305,8 @@ public static partial class Rummy13Scene
         var dev = Environment.GetEnvironmentVariable("CARDGAME_DEV_HAND");
         if (string.IsNullOrWhiteSpace(dev)) return;
         var parts = dev.Split('|');
+        // A hand to look at, with no table behind it: the connection stays off, so nothing joins or leaves.
+        if (EngineObject.FindObjectOfType<CachetaConnection>() is { } connection) connection.gameObject.SetActive(false);
         DealPrepared(parts[0].Split(','), parts.Length > 1 ? parts[1] : "");
     }
 }

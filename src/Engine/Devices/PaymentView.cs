@@ -272,12 +272,10 @@ public sealed class HeadlessPaymentView : IPaymentView
                     _page = page;
                     Html = html;
                 }
-                foreach (var (kind, at, _) in steps)
-                {
-                    if (!IsOpen) break;
-                    Report(kind, at, null);
-                }
-                if (first && IsOpen) Report(PaymentViewEvent.Opened, address, error);
+                // Everything that happened on the way is reported, even after a close asked for meanwhile: a
+                // real view's close takes effect later too, so its listener must guard against late events.
+                foreach (var (kind, at, _) in steps) Report(kind, at, null);
+                if (first) Report(PaymentViewEvent.Opened, address, error);
             });
         });
     }

@@ -41,7 +41,7 @@ public static class TeenPattiScene
     }
 
     /// <summary>Lays the table out under <paramref name="c"/> and wires it to the controller.</summary>
-    internal static void Build(Transform c, TeenPattiSocketManager tp)
+    public static void Build(Transform c, TeenPattiSocketManager tp)
     {
         var pot = BuildPot(c, tp);
         var coinLayer = Ui.Fill("Coins", c);

@@ -169,10 +169,9 @@ public sealed class TeenPattiServiceTests(LocalServiceFixture fixture) : IClassF
         Assert.All(s.game_users, u => Assert.Equal("", u.card1)); // no show: nobody's cards are revealed
         Assert.Equal(990m, await p.Wallet());
 
-        p.Socket.Skip("trigger");
         var next = await p.Start();
         Assert.Equal((409, first.game_id + 1), (next.code, next.game_id));
-        Assert.Equal(next.game_id.ToString(), await p.Socket.Next("trigger")); // the trigger names the new game
+        await p.Socket.NextWhere("trigger", t => t == next.game_id.ToString()); // the trigger names the new game
         s = await p.Status();
         Assert.Equal((1, next.game_id.ToString(), 2), (s.game_status, s.active_game_id, s.game_log.Count));
         Assert.Equal("0", Entry(s, p.Id).packed);

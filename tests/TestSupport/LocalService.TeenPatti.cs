@@ -8,6 +8,18 @@ public sealed record TeenPattiBot(string[]? Plays = null, string[]? Answers = nu
 // The Teen Patti table's controls (service/lib/teenpatti).
 public sealed partial class LocalService
 {
+    static readonly string[] TeenPattiClientEvents =
+        ["get-table", "start-game", "chaal", "pack-game", "see-card", "show-game", "slide-show", "do-slide-show", "leave-table"];
+
+    /// <summary>
+    /// Keeps every event a Teen Patti client sends from the service's own table (the socket peer still records them),
+    /// so that only the test answers, through <see cref="SocketEmit"/>. A reset lets them through again.
+    /// </summary>
+    public async Task KeepTeenPattiTableOut()
+    {
+        foreach (var evt in TeenPattiClientEvents) await SocketBehave("/teenpatti", evt, "silent");
+    }
+
     /// <summary>The cards of the next Teen Patti game, one hand of three codes per player in seat order (the rest are dealt at random).</summary>
     public Task TeenPattiDeal(params string[][] hands) => Send(HttpMethod.Post, "__test/teenpatti/deal", new { hands });
 

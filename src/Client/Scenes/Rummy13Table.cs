@@ -34,7 +34,7 @@ public static partial class Rummy13Scene
         conn.deck = hand.deck;
         conn.jokercards = hand.deck;
         conn.circle = Art.RoundedRect(24);
-        conn.defaultsprite = HandArt.Back();
+        conn.defaultsprite = CardArt.Back;
         conn.backcard = BackCardTemplate();
         conn.gameObject.AddComponent<GameSelection>();
         conn.placeholderglow = PileGlow("DeckGlow", DeckAt);
@@ -55,7 +55,7 @@ public static partial class Rummy13Scene
     private static GameObject BackCardTemplate()
     {
         var go = new GameObject("BackCard");
-        go.AddComponent<SpriteRenderer>().sprite = HandArt.Back();
+        go.AddComponent<SpriteRenderer>().sprite = CardArt.Back;
         go.transform.localScale = new Vector3(1.5f, 1.5f, 1);
         go.SetActive(false);
         return go;
@@ -190,7 +190,7 @@ public static partial class Rummy13Scene
         Ui.Image(Ui.Fill("Dim", p), new Color(0, 0, 0, 0.6f));
 
         var box = Ui.Rect("Box", p, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1700, 900));
-        Ui.Image(box, new Color(0.05f, 0.16f, 0.11f, 0.98f), Art.RoundedRect(32), sliced: true);
+        Ui.Image(box, new Color(0.05f, 0.16f, 0.11f), Art.RoundedRect(32), sliced: true);
         Ui.Image(Ui.Fill("Frame", box.transform, -3), Art.Gold, Art.RoundedOutline(34, 4f), sliced: true).raycastTarget = false;
         Ui.Label("Title", box.transform, new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(800, 70), "Result", 56, Art.Gold, bold: true);
         var head = Ui.Rect("Captions", box.transform, new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(ResultRowSize.X, 40));
@@ -208,7 +208,7 @@ public static partial class Rummy13Scene
         var wild = Ui.Rect("WildCard", p, new Vector2(0.5f, 0.5f), new Vector2(700, 380), new Vector2(84, 118));
         var wildImage = Ui.Image(Ui.Fill("Picture", wild.transform), Color.white);
         wildImage.preserveAspect = true;
-        Ui.Label("Caption", wild.transform, new Vector2(0.5f, 0.5f), new Vector2(-120, 0), new Vector2(160, 40), "Joker", 30, Muted, TextAnchor.MiddleRight, bold: true);
+        Ui.Label("Caption", wild.transform, new Vector2(0.5f, 0.5f), new Vector2(-140, 0), new Vector2(160, 40), "Joker", 30, Muted, TextAnchor.MiddleRight, bold: true);
         panel.SetActive(false);
         conn.panel = panel;
     }
@@ -238,7 +238,7 @@ public static partial class Rummy13Scene
             var slot = Ui.Rect("Slot" + k, slots.transform, new Vector2(0f, 0.5f), new Vector2(k * (ResultSlotSize.X + 2), 0), ResultSlotSize);
             Ui.Image(slot, Color.white).preserveAspect = true;
             var mark = Ui.Rect("Wild", slot.transform, new Vector2(1f, 1f), new Vector2(4, 4), new Vector2(22, 22));
-            Ui.Image(mark, Color.white, HandArt.JokerBadge()).raycastTarget = false;
+            Ui.Image(mark, Color.white, CardArt.JokerBadge).raycastTarget = false;
             mark.SetActive(false);
             slot.SetActive(false);
         }

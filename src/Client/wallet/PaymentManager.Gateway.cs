@@ -142,8 +142,11 @@ public partial class PaymentManager
             }
             view.Reported -= OnViewReported;
         }
+        // No view: the page goes to the browser. When not even that opens, nothing is left to return from.
         waitingForImbReturn = true;
-        OpenURLInBrowser(address);
+        if (OpenOutside(address)) return;
+        CommonUtil.ShowToast("Could not open payment page");
+        waitingForImbReturn = false;
     }
 
     private void OnViewReported(PaymentViewEvent kind, string data, string? error)
@@ -327,8 +330,12 @@ public partial class PaymentManager
     /// <summary>A phone's app handler; the desktop has none, so the address goes to the browser.</summary>
     public void OpenURLInAndroid(string address) => OpenURLInWeb(address);
 
-    public void OpenURLInWeb(string address)
+    public void OpenURLInWeb(string address) => OpenOutside(address);
+
+    private static bool OpenOutside(string address)
     {
-        if (!Browser.OpenUrl(address)) Debug.LogWarning("Failed to launch the payment page: " + PaymentView.LogForm(address));
+        if (Browser.OpenUrl(address)) return true;
+        Debug.LogWarning("Failed to launch the payment page: " + PaymentView.LogForm(address));
+        return false;
     }
 }

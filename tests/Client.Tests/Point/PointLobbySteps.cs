@@ -35,3 +35,39 @@ internal static class PointLobbySteps
         await app.Until(() => Lobby.gameObject.activeInHierarchy && Lobby.listofroom.Count > 0, "the Point lobby's rows");
     }
 }
+
+/// <summary>A player's hands on the Point table's cards.</summary>
+internal static class PointCards
+{
+    /// <summary>Presses on a card, moves in steps onto another object and releases there.</summary>
+    public static void DragOnto(this TestApp app, GameObject card, GameObject target, int steps = 8)
+    {
+        var a = UIRenderer.ScreenPointOf(card);
+        var b = UIRenderer.ScreenPointOf(target);
+        InputFeed.PointerMove(a);
+        app.Step();
+        InputFeed.PointerDown(a);
+        app.Step();
+        for (int i = 1; i <= steps; i++)
+        {
+            InputFeed.PointerMove(System.Numerics.Vector2.Lerp(a, b, i / (float)steps));
+            app.Step();
+        }
+        InputFeed.PointerUp(b);
+        app.Step();
+    }
+
+    /// <summary>A tap on a card (it rises or drops).</summary>
+    public static void TapCard(this TestApp app, GameObject card)
+    {
+        var p = UIRenderer.ScreenPointOf(card);
+        InputFeed.PointerMove(p);
+        app.Step();
+        InputFeed.PointerDown(p);
+        app.Step();
+        InputFeed.PointerUp(p);
+        app.Step();
+    }
+
+    public static GameObject Card(HandEngineBase hand, string code) => RummyHand.CardOf(hand, code);
+}

@@ -88,6 +88,23 @@ public sealed class TeenPattiServiceTests(LocalServiceFixture fixture) : IClassF
         Assert.Equal(411, (await short_.Move("chaal", new TPUserChaalData { user_id = p.Id, plus = "1", token = "x" })).code);
     }
 
+    public static TheoryData<object> Unreadable => new() { "<html>oops</html>", 42, new object[] { "a", 1 }, new { user_id = new { x = 1 }, token = 7 } };
+
+    [Theory, MemberData(nameof(Unreadable))]
+    public async Task A_payload_that_is_no_record_is_refused_and_the_table_plays_on(object payload)
+    {
+        await service.TeenPattiBots(1);
+        var p = await Player();
+        await p.Join();
+        await p.Start();
+        await p.MyTurn();
+        p.Socket.Emit("slide-show", payload); // refused without a reply
+        foreach (var evt in new[] { "get-table", "chaal", "do-slide-show", "leave-table" })
+            Assert.Equal(411, (await p.Ask<messageprint>(evt, payload)).code);
+        Assert.Equal(200, (await p.Chaal()).code);
+        Assert.Equal(2, (await p.MyTurn()).game_log.Count(l => l.action == "chaal"));
+    }
+
     [Fact]
     public async Task Blind_double_see_and_chaal_bet_the_stake_and_its_double_and_the_cards_show_once_seen()
     {

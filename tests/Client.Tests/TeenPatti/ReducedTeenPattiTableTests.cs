@@ -31,8 +31,7 @@ public class ReducedTeenPattiTableTests : ServiceTest
 
     private async Task<TestApp> AtTable()
     {
-        // The peer keeps the table's events from the service's own table, so only the test answers.
-        foreach (var evt in new[] { "get-table", "leave-table" }) await _svc.SocketBehave(Ns, evt, "silent");
+        await _svc.KeepTeenPattiTableOut(); // only the test answers
         var app = await TeenPattiSteps.AtHome(_svc, "50");
         if (!SceneManager.IsRegistered(SceneName)) SceneManager.Register(SceneName, BuildScene);
         await TeenPattiSteps.Open(app, SceneName);

@@ -20,13 +20,9 @@ public class TeenPattiTableTests : ServiceTest
 
     private static TeenPattiSocketManager Table => EngineObject.FindObjectOfType<TeenPattiSocketManager>()!;
 
-    // What the table sends; the peer keeps it from the service's own table, so only the test answers.
-    private static readonly string[] ClientEvents =
-        ["get-table", "start-game", "chaal", "pack-game", "see-card", "show-game", "slide-show", "do-slide-show", "leave-table"];
-
     private async Task<TestApp> AtTable()
     {
-        foreach (var evt in ClientEvents) await _svc.SocketBehave(Ns, evt, "silent");
+        await _svc.KeepTeenPattiTableOut(); // only the test answers
         var app = await TeenPattiSteps.AtHome(_svc, "10");
         await TeenPattiSteps.Open(app, TeenPattiScene.Name);
         await Received(app, "get-table");

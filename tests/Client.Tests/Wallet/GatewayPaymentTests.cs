@@ -30,11 +30,15 @@ public class GatewayPaymentTests : WalletTestBase
 
     private async Task<string> Ending(TestApp app)
     {
-        await app.Until(() => Endings.Contains(app.ToastText) && !OutsideWork.Outstanding, "the end of the payment");
+        // The toast is the payment's last step: the balance and the plans are refreshed by then.
+        await app.Until(() => Endings.Contains(app.ToastText), "the end of the payment");
         return app.ToastText!;
     }
 
     private async Task<JsonElement> LastOrder() => (await _svc.Orders()).EnumerateArray().Last();
+
+    private async Task<int> Calls(string path) =>
+        (await _svc.Requests()).EnumerateArray().Count(r => r.GetProperty("path").GetString() == path);
 
     private async Task<decimal> Balance() =>
         decimal.Parse((await _svc.User(_svc.SeededUser.Id)).GetProperty("wallet").GetString()!, System.Globalization.CultureInfo.InvariantCulture);
@@ -42,34 +46,31 @@ public class GatewayPaymentTests : WalletTestBase
     [Fact]
     public async Task Paying_on_the_page_credits_the_plans_coin_once_and_the_home_shows_the_new_balance_under_a_decimal_comma_culture()
     {
-        var before = System.Globalization.CultureInfo.CurrentCulture;
-        System.Globalization.CultureInfo.CurrentCulture = WalletFormatTests.DecimalComma();
-        try
-        {
-            await using var app = await AtPaymentPage();
-            var order = (await _svc.Requests()).EnumerateArray().Last(r => r.GetProperty("path").GetString() == "/gateway/imbgateway");
-            Assert.Equal("100", order.GetProperty("fields").GetProperty("amount").GetString());
-            Assert.Equal(_svc.SeededUser.Id, order.GetProperty("fields").GetProperty("user").GetString());
-            Assert.Equal(_svc.SeededUser.Token, order.GetProperty("fields").GetProperty("session").GetString());
-            Assert.False(Shown("PaymentOptions")); // the dialogues make way for the page
-            Assert.False(Shown("Blackin"));
+        using var culture = WalletFormatTests.DecimalCommaScope();
+        await using var app = await AtPaymentPage();
+        var order = (await _svc.Requests()).EnumerateArray().Last(r => r.GetProperty("path").GetString() == "/gateway/imbgateway");
+        Assert.Equal("100", order.GetProperty("fields").GetProperty("amount").GetString());
+        Assert.Equal(_svc.SeededUser.Id, order.GetProperty("fields").GetProperty("user").GetString());
+        Assert.Equal(_svc.SeededUser.Token, order.GetProperty("fields").GetProperty("session").GetString());
+        Assert.False(Shown("PaymentOptions")); // the dialogues make way for the page
+        Assert.False(Shown("Blackin"));
 
-            View!.Follow("Pay");
-            Assert.Equal("Wallet updated", await Ending(app));
-            Assert.Equal("270.50", DeviceStore.GetString("wallet", ""));
-            Assert.Equal("270.50", Profile.wallet!.text);
-            Assert.Equal("270.50", Profile.profilewallet!.text);
-            Assert.False(View.IsOpen);
-            app.StepSeconds(0.5);
-            Assert.False(Shown("ADD Chip"));
-            // The outcome address was reported as it started and as it finished: the payment ended once.
-            Assert.Equal(1, app.Log.Count(l => l.text.StartsWith("Payment page opened")));
-            Assert.Equal("paid", (await LastOrder()).GetProperty("status").GetString());
-            var deposits = (await _svc.Ledger(_svc.SeededUser.Id)).EnumerateArray().ToList();
-            Assert.Single(deposits);
-            Assert.Equal("120", deposits[0].GetProperty("amount").GetString());
-        }
-        finally { System.Globalization.CultureInfo.CurrentCulture = before; }
+        int refreshes = await Calls("/api/User/wallet");
+        View!.Follow("Pay");
+        Assert.Equal("Wallet updated", await Ending(app));
+        Assert.Equal("270.50", DeviceStore.GetString("wallet", ""));
+        Assert.Equal("270.50", Profile.wallet!.text);
+        Assert.Equal("270.50", Profile.profilewallet!.text);
+        Assert.False(View.IsOpen);
+        app.StepSeconds(0.5);
+        Assert.False(Shown("ADD Chip"));
+        // The success address was reported as it started and as it finished: the payment ended once.
+        Assert.Equal(2, View.History.Count(h => h.address.Contains("/success?")));
+        Assert.Equal(refreshes + 1, await Calls("/api/User/wallet"));
+        Assert.Equal("paid", (await LastOrder()).GetProperty("status").GetString());
+        var deposits = (await _svc.Ledger(_svc.SeededUser.Id)).EnumerateArray().ToList();
+        Assert.Single(deposits);
+        Assert.Equal("120", deposits[0].GetProperty("amount").GetString());
     }
 
     /// <summary>Each way a payment page can end, with what the player is told and what the wallet got.</summary>
@@ -171,10 +172,12 @@ public class GatewayPaymentTests : WalletTestBase
         Assert.Equal("If payment succeeded, wallet will update shortly", await Ending(app));
     }
 
-    private static string Decode(Texture2D texture)
+    internal static string Decode(Texture2D texture)
     {
         var source = new RGBLuminanceSource(texture.pixels, texture.width, texture.height, RGBLuminanceSource.BitmapFormat.RGBA32);
-        var result = new QRCodeReader().decode(new BinaryBitmap(new HybridBinarizer(source)));
+        // A drawn code, not a photograph: read as a pure barcode.
+        var hints = new Dictionary<DecodeHintType, object> { [DecodeHintType.PURE_BARCODE] = true };
+        var result = new QRCodeReader().decode(new BinaryBitmap(new HybridBinarizer(source)), hints);
         Assert.NotNull(result);
         return result.Text;
     }
@@ -254,5 +257,18 @@ public class GatewayPaymentTests : WalletTestBase
         app.PressKey(KeyCode.Escape); // the back key closes the panel
         Assert.Equal("Wallet updated", await Ending(app));
         Assert.False(Shown("PaymentView"));
+    }
+
+    [Fact]
+    public async Task On_the_desktop_a_page_no_browser_opens_says_so_and_waits_for_nothing()
+    {
+        await using var app = await AtAddCash();
+        Browser.Opener = _ => throw new InvalidOperationException("no browser here");
+        await ChooseChip(app, "1");
+        app.Click("AutomaticPay");
+        await app.Until(() => app.ToastText == "Could not open payment page" && !Pm.paymentStarting, "the failure");
+        Assert.False(Shown("PaymentView"));
+        Assert.False(Pm.waitingForImbReturn);
+        Assert.DoesNotContain(app.Log, l => l.text.Contains("/gateway/imbgateway/pay"));
     }
 }

@@ -40,10 +40,11 @@ public class ManualPaymentTests : WalletTestBase
 
     private static string Slot => SpriteManager.Instance!.base64forimgmanualss;
 
-    private async Task Submit(TestApp app)
+    /// <summary>Submits the manual panel; any reply closes it.</summary>
+    private static async Task Submit(TestApp app)
     {
         app.Click("SubmitManual");
-        await app.Until(() => !OutsideWork.Outstanding && app.ToastText != null, "the reply");
+        await app.Until(() => !Shown("ManualPanel"), "the reply");
     }
 
     [Fact]

@@ -265,7 +265,8 @@ public abstract partial class RummyTableBase
     /// <summary>Redraws the open pile's top card from the latest reply, with its joker badge when it has the wild card's rank.</summary>
     public void displaylatestdropcardtrigger()
     {
-        var area = GameObject.Find("Discard_Area");
+        // Drawn also while the pile is hidden (before the deal), so it shows as soon as the pile does.
+        var area = GameObject.FindAll("Discard_Area").FirstOrDefault();
         if (area == null || gameDataList.Count == 0) return;
         for (int i = area.transform.childCount - 1; i >= 0; i--)
         {

@@ -181,7 +181,12 @@ public abstract partial class RummyTableBase : Component
     private void AddListeners(SocketClient socket)
     {
         socket.Connected += OnConnected;
-        socket.Disconnected += _ => OnConnectionLost();
+        socket.Disconnected += reason =>
+        {
+            OnConnectionLost();
+            // Sent away by the server, the socket client does not come back by itself: the table asks again.
+            if (reason == "io server disconnect" && !leavingTable) StartCoroutine(ConnectAgain());
+        };
         socket.Error += _ => OnConnectionLost();
         Listen(socket, "get-table", OnGetTable);
         Listen(socket, "my-card", OnMyCard);
@@ -209,8 +214,22 @@ public abstract partial class RummyTableBase : Component
         }
     });
 
+    // Seconds before the next connection attempt after the server sent the table away; doubles up to a limit.
+    private float _reconnectDelay = FirstReconnectDelay;
+
+    /// <summary>The wait before connecting again after the server closed the connection, and its limit.</summary>
+    public const float FirstReconnectDelay = 1f, LongestReconnectDelay = 16f;
+
+    private IEnumerator ConnectAgain()
+    {
+        yield return new WaitForSecondsRealtime(_reconnectDelay);
+        _reconnectDelay = Math.Min(_reconnectDelay * 2, LongestReconnectDelay);
+        if (!leavingTable && Manager != null && !Manager.IsConnected) _ = Manager.ConnectAsync();
+    }
+
     private void OnConnected()
     {
+        _reconnectDelay = FirstReconnectDelay;
         SetText(connectiontext, "Connected");
         // A reply lost with the old connection never comes: nothing may stay waiting for it.
         ClearMoveGuards();
@@ -236,7 +255,8 @@ public abstract partial class RummyTableBase : Component
     {
         actionInFlight = false;
         tookcard = false;
-        if (Hand.IsAlive()) Hand!.discardAwaitingReply = false;
+        // A discard whose reply is lost comes back to the hand rather than stay hidden.
+        if (Hand.IsAlive() && Hand!.discardAwaitingReply) Hand.DiscardRefused(null);
     }
 
     private void OnGetTable(string text)

@@ -98,6 +98,7 @@ public abstract class TurnTimerBar : Component
     /// <summary>One tick: the bar fills as the server counts the turn down.</summary>
     public void UpdateTimer()
     {
+        if (!Connection.IsAlive()) FindConnection();
         var connection = Connection;
         int t = connection.IsAlive() ? connection!.chaaltimer : 0;
         if (slider != null) slider.value = Math.Clamp((totalTime - t) / totalTime, 0f, 1f);

@@ -175,7 +175,7 @@ public static class WalletPopups
     private static void BuildManualPanel(Transform popup, PaymentManager pm)
     {
         var shade = Ui.Fill("ManualPanel", popup);
-        Ui.Image(shade, new Color(0.06f, 0.08f, 0.14f, 0.98f), Art.RoundedRect(32), sliced: true);
+        Ui.Image(shade, new Color(0.06f, 0.08f, 0.14f, 1f), Art.RoundedRect(32), sliced: true);
         var p = shade.transform;
         Ui.Label("ManualTitle", p, TopLeft, new Vector2(40, -26), new Vector2(1000, 70), "Pay by UPI transfer", 46, Color.white, TextAnchor.MiddleLeft, bold: true);
         HomePopups.CloseButton("CloseManual", p, () => shade.SetActive(false));

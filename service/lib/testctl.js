@@ -77,6 +77,7 @@ function testRoutes() {
   require('./wallet/history-routes').historyTestRoutes(router);
   require('./rummy/rules-testctl').rulesTestRoutes(router);
   require('./socketpeer').peerTestRoutes(router);
+  require('./teenpatti/routes').teenPattiTestRoutes(router);
   require('./rummy/point').pointTestRoutes(router);
 
   // {"user_id", "collected_days"?, "today_collected"?: "0" | "1"}

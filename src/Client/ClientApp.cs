@@ -18,7 +18,7 @@ public static class ClientApp
 
     /// <summary>
     /// Work of the start-up that needs no window, for a worker thread while the window opens: the JSON reader's
-    /// set-up (some 40 ms, paid by the device store's first read) and the splash's pictures. All of it would
+    /// set-up (some 40 ms, paid by the device store's first read), the splash's pictures and the cards. All of it would
     /// otherwise happen on demand on the main thread, so this only gives the first frame a head start.
     /// </summary>
     public static void Prepare()
@@ -27,6 +27,7 @@ public static class ClientApp
         {
             Json.Deserialize<Dictionary<string, string?>>("{\"id\":\"\"}");
             SplashScene.DrawPictures();
+            CardArt.PaintAll();
         }
         catch (Exception e)
         {

@@ -43,4 +43,16 @@ public sealed partial class LocalService
 
     /// <summary>The account's ledger: every movement of its money, oldest first.</summary>
     public Task<JsonElement> Ledger(string userId) => Get($"__test/wallet/ledger/{Uri.EscapeDataString(userId)}");
+
+    /// <summary>A form post as the client sends one (a text part per field, in order, the API token), its reply parsed.</summary>
+    public async Task<JsonElement> PostClientForm(string path, params (string Name, string Value)[] fields)
+    {
+        using var form = new MultipartFormDataContent();
+        foreach (var (name, value) in fields) form.Add(new StringContent(value), name);
+        using var request = new HttpRequestMessage(HttpMethod.Post, Url(path)) { Content = form };
+        request.Headers.Add("Token", ApiToken);
+        using var response = await _http.SendAsync(request);
+        using var doc = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        return doc.RootElement.Clone();
+    }
 }

@@ -3,15 +3,12 @@
 // Computer players and the arrangement of a hand: plain play, no look-ahead. A bot draws the open card only when it
 // lowers its points, discards the card whose loss costs least (the highest of the loose ones), and declares as soon
 // as its 13 cards make a valid declaration.
-const { RANKS, SUITS, normal, rankOf, isJoker, takeOne } = require('./cards');
+const { RANKS, SUITS, normal, rankOf, takeOne } = require('./cards');
 const judge = require('./judge');
 
-const NAMES = ['Aarav', 'Diya', 'Kabir', 'Meera', 'Rohan', 'Saanvi', 'Vihaan', 'Anaya', 'Ishaan', 'Tara'];
+const { isJoker, value: cardValue } = judge;
 
-const cardValue = (code) => {
-  const r = rankOf(code);
-  return r === '' ? 0 : ['a', 'j', 'q', 'k'].includes(r) ? 10 : Number(r);
-};
+const NAMES = ['Aarav', 'Diya', 'Kabir', 'Meera', 'Rohan', 'Saanvi', 'Vihaan', 'Anaya', 'Ishaan', 'Tara'];
 
 // Rank positions 0..13 of a card (the ace both low, 0, and high, 13).
 const positions = (code) => {

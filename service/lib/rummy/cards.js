@@ -17,10 +17,6 @@ function rankOf(code) {
   return isPrinted(c) ? '' : c.slice(2).toLowerCase();
 }
 
-// A joker of this game: a printed joker or a card of the wild card's rank.
-function isJoker(code, wildRank) {
-  return isPrinted(code) || (wildRank !== '' && rankOf(code) === wildRank);
-}
 
 // Two decks and the two printed jokers: 106 cards.
 function twoDecks() {
@@ -66,4 +62,4 @@ function sameCards(part, whole) {
   return part.every((c) => takeOne(left, c));
 }
 
-module.exports = { SUITS, RANKS, normal, isCode, isPrinted, rankOf, isJoker, twoDecks, seeded, shuffle, takeOne, sameCards };
+module.exports = { SUITS, RANKS, normal, isCode, isPrinted, rankOf, twoDecks, seeded, shuffle, takeOne, sameCards };

@@ -98,10 +98,11 @@ function createTables(variant) {
     t.timers[slot] = handle;
   }
 
-  function guarded(t, fn) {
+  // sameGame: the callback belongs to the game that is current now, and does nothing once another one is.
+  function guarded(t, fn, sameGame = true) {
     const game = t.game;
     return () => {
-      if (t.closed || t.game !== game) return;
+      if (t.closed || (sameGame && t.game !== game)) return;
       try {
         fn();
       } catch (e) {
@@ -110,7 +111,7 @@ function createTables(variant) {
     };
   }
 
-  const later = (t, slot, ms, fn) => setTimer(t, slot, clock.after(ms, guarded(t, fn)));
+  const later = (t, slot, ms, fn, sameGame = true) => setTimer(t, slot, clock.after(ms, guarded(t, fn, sameGame)));
   const repeat = (t, slot, ms, fn) => setTimer(t, slot, clock.every(ms, guarded(t, fn)));
   const stop = (t, ...slots) => slots.forEach((s) => setTimer(t, s, null));
 
@@ -149,12 +150,18 @@ function createTables(variant) {
     for (let n = 9001; ; n++) if (!taken.has(String(n)) && !user(String(n))) return String(n);
   }
 
+  // Empty seats get computer players a little after a player sits down or leaves.
+  function scheduleBots(t) {
+    if (t.seats.includes(null) && !t.timers.bots) later(t, 'bots', TIMES.botSeat, () => seatBots(t), false);
+  }
+
   function seatBots(t) {
+    t.timers.bots = null;
     if (tables.botMode === 'off') return;
     t.seats.forEach((s, i) => {
       if (s) return;
       const id = freeBotId(t);
-      const name = `${bots.NAMES[(Number(id) + Number(t.id)) % bots.NAMES.length]} (computer)`;
+      const name = bots.NAMES[(Number(id) + Number(t.id)) % bots.NAMES.length];
       t.seats[i] = { user_id: id, bot: true, name, wallet: '1000.00', profile_pic: 'avatar2.png', seat_position: i, added: stamp() };
     });
     changed(t);
@@ -173,7 +180,7 @@ function createTables(variant) {
     t ??= newTable(master);
     const i = t.seats.indexOf(null);
     t.seats[i] = { user_id: u.id, bot: false, seat_position: i, added: stamp() };
-    if (t.seats.includes(null) && !t.timers.bots) later(t, 'bots', TIMES.botSeat, () => seatBots(t));
+    scheduleBots(t);
     changed(t);
     maybeStart(t);
     return { reply: ok({ table_data: seatRows(t, u.id) }), table: t };
@@ -190,10 +197,12 @@ function createTables(variant) {
     }
     t.seats[t.seats.indexOf(seatOfUser(t, uid))] = null;
     if (humans(t).length === 0) {
-      if (t.game?.phase === 'playing' || t.game?.phase === 'declaring') finish(t, activePlayers(t.game)[0] ?? g.declarer);
+      if (g?.phase === 'declaring') finish(t, g.declarer);
+      else if (g?.phase === 'playing') finish(t, activePlayers(g)[0] ?? '');
       closeTable(t);
     } else {
-      if (t.phase === 'countdown' && eligible(t).length < 2) toWaiting(t);
+      if (t.phase === 'countdown' && !enoughPlayers(t)) toWaiting(t);
+      scheduleBots(t);
       changed(t);
     }
     return { reply: ok({ message: 'You left the table', table_data: rows }) };
@@ -396,7 +405,7 @@ function createTables(variant) {
     if (from === 'open') {
       card = g.open[0];
       if (!card) return refused(MSG.emptyPile, empty);
-      if (cards.isJoker(card, g.wildRank)) return refused(MSG.joker, empty);
+      if (judge.isJoker(card, g.wildRank)) return refused(MSG.joker, empty);
       g.open.shift();
     } else {
       if (g.closed.length === 0) g.closed = cards.shuffle(g.open.splice(1), t.random);
@@ -441,7 +450,8 @@ function createTables(variant) {
     const { t, g, error } = playing(uid);
     if (error) return error;
     const hand = g.hands.get(uid);
-    if ((g.lastDiscarder !== uid && g.turn !== uid) || hand.length !== 13) return refused(MSG.cannotDeclare);
+    // Only right after the player's own (finishing) discard, before anyone else has discarded.
+    if (g.lastDiscarder !== uid || hand.length !== 13) return refused(MSG.cannotDeclare);
     let groups = parseGroups(json);
     // Groups sent before the finishing discard left them still hold that card.
     if (flat(groups).length === hand.length + 1 && g.lastDiscarder === uid) {

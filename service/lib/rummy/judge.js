@@ -28,4 +28,10 @@ function points(groups, wildRank) {
   return Number.isFinite(n) ? n : 80;
 }
 
-module.exports = { kindOf, declaration, points };
+// A joker of the game: a printed joker or a card of the wild rank.
+const isJoker = (code, wildRank) => rules.isJoker(rules.parseCard(code), rules.wildRankOf(wildRank));
+
+// A card's own points (aces and pictures 10, others their number, a printed joker 0), whatever the wild rank.
+const value = (code) => rules.cardPoints(rules.parseCard(code), 0);
+
+module.exports = { kindOf, declaration, points, isJoker, value };

@@ -40,13 +40,14 @@ const variant = {
     pot_limit: '0', private_value: '0', code: '', added_date: t.added, updated_date: t.added, isDeleted: '0',
     point_value: t.master.point_value,
   }),
-  // Losers pay their points times the point value; the winner takes it all.
+  // Losers pay their points times the point value (never more than their wallet holds); the winner takes it all.
   settle(t, g) {
     const pv = paiseOf(t.master.point_value);
     let pot = 0;
     for (const [uid, r] of g.results) {
       if (uid === g.winner) continue;
-      const owed = r.score * pv;
+      const held = g.bots.has(uid) ? Infinity : Math.max(0, paiseOf(user(uid)?.wallet));
+      const owed = Math.min(r.score * pv, held);
       pot += owed;
       r.win = `-${money(owed)}`;
       pay(g, uid, -owed);

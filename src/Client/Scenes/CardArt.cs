@@ -27,7 +27,20 @@ public static class CardArt
     public static IReadOnlyList<string> Codes { get; } =
         Suits.SelectMany(s => Ranks.Select(r => s + r)).Append(RedJoker).Append(BlackJoker).ToArray();
 
-    private static Sprite Cached(string key, Func<Sprite> make) => Art.Cached("cards/" + key, make);
+    // Each picture is painted once, by whichever thread asks first; others asking meanwhile wait for it, and
+    // different pictures may be painted at once (the start-up paints the deck on worker threads).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Sprite>> _cache = new(StringComparer.Ordinal);
+
+    private static Sprite Cached(string key, Func<Sprite> make) => _cache.GetOrAdd(key, _ => new Lazy<Sprite>(make)).Value;
+
+    /// <summary>Paints every face, the back, the badge and the glow ahead of use, on two threads at once (a worker's job).</summary>
+    public static void PaintAll()
+    {
+        Parallel.ForEach(Codes, new ParallelOptions { MaxDegreeOfParallelism = 2 }, code => Face(code));
+        _ = Back;
+        _ = JokerBadge;
+        _ = Glow;
+    }
 
     /// <summary>
     /// The code as the deck names it: trimmed, lower case, without "(Clone)" and without the "_" that Teen Patti
@@ -67,12 +80,43 @@ public static class CardArt
     private static readonly Color Black = new(0.08f, 0.08f, 0.11f);
     private static readonly Color Gold = new(0.85f, 0.64f, 0.16f);
 
-    private static Painter Blank()
+    private const float Corner = 22f, EdgeWidth = 2.5f;
+
+    /// <summary>The card's shape: a thin grey edge round a white face, each pixel covered as far as the rounded outline covers it.</summary>
+    private static Painter Blank(Func<float, Color> paperAt)
     {
         var p = new Painter(Width + 2 * Rim, Height + 2 * Rim);
-        p.RoundRect(Rim, Rim, Width, Height, 22, Edge);
-        p.RoundRect(Rim + 2.5f, Rim + 2.5f, Width - 5, Height - 5, 19.5f, (_, y) => Color.Lerp(Paper, new Color(0.975f, 0.972f, 0.955f), y / Height));
+        for (int y = 0; y < p.Height; y++)
+            for (int x = 0; x < p.Width; x++)
+            {
+                float d = OutsideCard(x + 0.5f, y + 0.5f);
+                p.Blend(x, y, Edge, Math.Clamp(0.5f - d, 0f, 1f));
+                p.Blend(x, y, paperAt(y), Math.Clamp(0.5f - d - EdgeWidth, 0f, 1f));
+            }
         return p;
+    }
+
+    private static readonly Lazy<Painter> _face = new(() => Blank(y => Color.Lerp(Paper, new Color(0.975f, 0.972f, 0.955f), y / (float)Height)));
+
+    /// <summary>A new picture of the empty face (painted once, copied for each card).</summary>
+    private static Painter Blank() => new(_face.Value);
+
+    private static float OutsideCard(float x, float y) => OutsideRounded(x, y, Rim, Rim, Width, Height, Corner);
+
+    /// <summary>How far a point lies outside a rounded rectangle (negative inside).</summary>
+    private static float OutsideRounded(float x, float y, float x0, float y0, float w, float h, float r)
+    {
+        float qx = MathF.Abs(x - (x0 + w / 2f)) - (w / 2f - r), qy = MathF.Abs(y - (y0 + h / 2f)) - (h / 2f - r);
+        float ox = MathF.Max(qx, 0), oy = MathF.Max(qy, 0);
+        return MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(qx, qy), 0) - r;
+    }
+
+    /// <summary>A filled rounded rectangle, its edge covered analytically (quicker than sampling, for large panels).</summary>
+    private static void Rounded(Painter p, float x0, float y0, float w, float h, float r, Color c)
+    {
+        for (int y = (int)MathF.Floor(y0); y < (int)MathF.Ceiling(y0 + h); y++)
+            for (int x = (int)MathF.Floor(x0); x < (int)MathF.Ceiling(x0 + w); x++)
+                p.Blend(x, y, c, Math.Clamp(0.5f - OutsideRounded(x + 0.5f, y + 0.5f, x0, y0, w, h, r), 0f, 1f));
     }
 
     private static Sprite ToCardSprite(Painter p, string name)
@@ -130,10 +174,10 @@ public static class CardArt
     {
         float x0 = Rim + Width * 0.36f, y0 = Rim + Height * 0.39f, w = Width * 0.56f, h = Height * 0.53f;
         var tint = IsRed(suit) ? new Color(0.99f, 0.93f, 0.92f) : new Color(0.92f, 0.94f, 0.98f);
-        p.RoundRect(x0, y0, w, h, 16, Gold);
-        p.RoundRect(x0 + 4, y0 + 4, w - 8, h - 8, 12, tint);
-        p.RoundRect(x0 + 9, y0 + 9, w - 18, h - 18, 9, Gold.WithAlpha(0.55f));
-        p.RoundRect(x0 + 11, y0 + 11, w - 22, h - 22, 7, tint);
+        Rounded(p, x0, y0, w, h, 16, Gold);
+        Rounded(p, x0 + 4, y0 + 4, w - 8, h - 8, 12, tint);
+        Rounded(p, x0 + 9, y0 + 9, w - 18, h - 18, 9, Gold.WithAlpha(0.55f));
+        Rounded(p, x0 + 11, y0 + 11, w - 22, h - 22, 7, tint);
         float cx = x0 + w / 2, top = y0 + h * 0.13f, size = w * 0.62f;
         var deep = IsRed(suit) ? new Color(0.55f, 0.05f, 0.1f) : new Color(0.12f, 0.16f, 0.36f);
         switch (rank)
@@ -271,9 +315,7 @@ public static class CardArt
 
     private static Sprite PaintBack()
     {
-        var p = new Painter(Width + 2 * Rim, Height + 2 * Rim);
-        p.RoundRect(Rim, Rim, Width, Height, 22, Edge);
-        p.RoundRect(Rim + 2.5f, Rim + 2.5f, Width - 5, Height - 5, 19.5f, Paper);
+        var p = Blank(_ => Paper);
         float inset = 14, x0 = Rim + inset, y0 = Rim + inset, w = Width - 2 * inset, h = Height - 2 * inset;
         var deep = new Color(0.52f, 0.05f, 0.1f);
         var light = new Color(0.66f, 0.1f, 0.16f);

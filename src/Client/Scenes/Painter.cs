@@ -20,6 +20,9 @@ public sealed class Painter
         _px = new float[width * height * 4];
     }
 
+    /// <summary>A painter that starts with a copy of another's picture (a background painted once, drawn on many times).</summary>
+    public Painter(Painter source) : this(source.Width, source.Height) => Array.Copy(source._px, _px, _px.Length);
+
     public Sprite ToSprite(string name)
     {
         var t = new Texture2D(Width, Height) { name = name };

@@ -21,12 +21,6 @@ public static partial class Rummy13Scene
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f), Bottom = new(0.5f, 0f), BottomLeft = new(0f, 0f);
 
-    /// <summary>The suits and ranks of the card codes; with the two printed jokers, every code a table deals.</summary>
-    public static readonly string[] Suits = { "rp", "bl", "rs", "bp" };
-    public static readonly string[] Ranks = { "a", "2", "3", "4", "5", "6", "7", "8", "9", "10", "j", "q", "k" };
-
-    public static IEnumerable<string> AllCodes() => Suits.SelectMany(s => Ranks.Select(r => s + r)).Concat(new[] { "jkr1", "jkr2" });
-
     /// <summary>What the hand half built, handed to the table half.</summary>
     public sealed class Parts
     {
@@ -73,7 +67,7 @@ public static partial class Rummy13Scene
 
         var deck = BuildDeck(hand);
         BuildSlots(world.transform, hand);
-        BuildPiles(world.transform, hand);
+        BuildPiles(world.transform, hand, labels.transform);
         BuildTemplates(hand, labels.transform);
         BuildHandUi(canvas.transform, hand);
 
@@ -102,11 +96,11 @@ public static partial class Rummy13Scene
     {
         var holder = new GameObject("Deck");
         holder.SetActive(false);
-        foreach (var code in AllCodes())
+        foreach (var code in CardArt.Codes)
         {
             hand.deck.Add(MakeCard(code, holder.transform));
         }
-        hand.backcard = HandArt.Back();
+        hand.backcard = CardArt.Back;
         return hand.deck;
     }
 
@@ -115,10 +109,11 @@ public static partial class Rummy13Scene
         var go = new GameObject(code);
         go.transform.SetParent(parent);
         go.transform.localScale = HandEngineBase.CardScale;
-        go.AddComponent<SpriteRenderer>().sprite = HandArt.Face(code);
+        go.AddComponent<SpriteRenderer>().sprite = CardArt.Face(code);
         go.AddComponent<BoxCollider2D>().size = new Vector2(1f, 1.41f);
         go.AddComponent<Card>();
         go.AddComponent<ActiveCard>().ogsprite = go.GetComponent<SpriteRenderer>()!.sprite;
+        CardClips.Attach(go, code).enabled = false;
         return go;
     }
 
@@ -135,13 +130,13 @@ public static partial class Rummy13Scene
         }
     }
 
-    private static void BuildPiles(Transform world, GameManager hand)
+    private static void BuildPiles(Transform world, GameManager hand, Transform captions)
     {
         var deckHolder = new GameObject("PlaceholderHolder");
         deckHolder.transform.SetParent(world);
         deckHolder.SetActive(false);
-        Sprite("DeckShadow", deckHolder.transform, HandArt.Back(), DeckAt + new Vector3(0.05f, -0.05f, 0), 1.5f, 2, false);
-        Sprite("placeholderCard", deckHolder.transform, HandArt.Back(), DeckAt, 1.5f, 3, true);
+        Sprite("DeckShadow", deckHolder.transform, CardArt.Back, DeckAt + new Vector3(0.05f, -0.05f, 0), 1.5f, 2, false);
+        Sprite("placeholderCard", deckHolder.transform, CardArt.Back, DeckAt, 1.5f, 3, true);
         hand.placeholder = deckHolder;
 
         var wildAt = new GameObject("WildCardLocation");
@@ -162,9 +157,8 @@ public static partial class Rummy13Scene
         pileHolder.transform.SetParent(world);
         pileHolder.SetActive(false);
         var pile = Sprite("Discard_Area", pileHolder.transform, HandArt.Slot(), PileAt, 1.5f, 1, true);
-        var glow = Sprite("Glow", pile.transform, Art.Glow(), PileAt, 1f, 0, false);
+        var glow = Sprite("Glow", pile.transform, CardArt.Glow, PileAt, 1f, 0, false);
         glow.transform.localScale = new Vector3(0.6f, 0.6f, 1);
-        glow.GetComponent<SpriteRenderer>()!.color = Art.Gold.WithAlpha(0.35f);
         glow.SetActive(false);
         glow.AddComponent<Glow>();
         hand.discardholder = pileHolder;
@@ -173,8 +167,11 @@ public static partial class Rummy13Scene
         var finishHolder = new GameObject("FinishHolder");
         finishHolder.transform.SetParent(world);
         finishHolder.SetActive(false);
-        Sprite("FinishDesk", finishHolder.transform, HandArt.Slot(), FinishAt, 1.5f, 1, true);
+        var finish = Sprite("FinishDesk", finishHolder.transform, HandArt.Slot(), FinishAt, 1.5f, 1, true);
         hand.finishholder = finishHolder;
+        WorldCaption.Under(captions, GameObject.Find("placeholderCard") ?? deckHolder.transform.GetChild(1).gameObject, "Closed deck");
+        WorldCaption.Under(captions, pile, "Open card");
+        WorldCaption.Under(captions, finish, "Finish");
     }
 
     private static void BuildTemplates(GameManager hand, Transform labels)
@@ -182,7 +179,7 @@ public static partial class Rummy13Scene
         var templates = new GameObject("Templates");
         templates.SetActive(false);
         hand.GroupcardPrefab = Sprite("GroupcardPrefab", templates.transform, HandArt.NewGroup(), Vector3.Zero, 1.5f, 0, true);
-        hand.wildjokerimage = Sprite("WildJokerImage", templates.transform, HandArt.JokerBadge(), Vector3.Zero, 1f, 0, false);
+        hand.wildjokerimage = Sprite("WildJokerImage", templates.transform, CardArt.JokerBadge, Vector3.Zero, 1f, 0, false);
         hand.textovercardcanvas = GroupLabel(labels);
     }
 
@@ -269,12 +266,13 @@ public static partial class Rummy13Scene
     private static GameObject FinishDialog(Transform c, GameManager hand)
     {
         var dialog = Ui.Fill("DeclareDialogue", c);
-        Ui.Image(dialog, new Color(0, 0, 0, 0.5f));
-        var panel = Ui.Rect("Panel", dialog.transform, Centre, new Vector2(0, 140), new Vector2(760, 330));
+        Ui.Image(dialog, new Color(0, 0, 0, 0.35f));
+        // Left of the piles, so the card on the finish slot stays in sight.
+        var panel = Ui.Rect("Panel", dialog.transform, Centre, new Vector2(-430, 150), new Vector2(720, 330));
         Ui.Image(panel, new Color(0.07f, 0.16f, 0.12f, 0.97f), Art.RoundedRect(28), sliced: true);
         Ui.Image(Ui.Fill("Frame", panel.transform, -3), Art.Gold, Art.RoundedOutline(30, 4f), sliced: true).raycastTarget = false;
-        Ui.Label("Title", panel.transform, new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(700, 60), "Declare your hand?", 44, Art.Gold, bold: true);
-        Ui.Label("Body", panel.transform, new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(680, 80),
+        Ui.Label("Title", panel.transform, new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(660, 60), "Declare your hand?", 44, Art.Gold, bold: true);
+        Ui.Label("Body", panel.transform, new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(640, 80),
             "The card on the finish slot goes out and your groups are shown to the table.", 28, new Color(0.92f, 0.95f, 0.92f));
         Ui.Button("FinishNo", panel.transform, new Vector2(0.5f, 0f), new Vector2(-150, 40), new Vector2(240, 76), "No", new Color(0.45f, 0.2f, 0.2f),
             hand.finishno);
@@ -307,6 +305,8 @@ public static partial class Rummy13Scene
         var dev = Environment.GetEnvironmentVariable("CARDGAME_DEV_HAND");
         if (string.IsNullOrWhiteSpace(dev)) return;
         var parts = dev.Split('|');
+        // A hand to look at, with no table behind it: the connection stays off, so nothing joins or leaves.
+        if (EngineObject.FindObjectOfType<CachetaConnection>() is { } connection) connection.gameObject.SetActive(false);
         DealPrepared(parts[0].Split(','), parts.Length > 1 ? parts[1] : "");
     }
 }

@@ -62,21 +62,11 @@ public static class TeenPattiArt
 
     public static Sprite Disc() => Cached("tp-disc", 128, 128, p => p.Circle(64, 64, 63, Color.white));
 
-    /// <summary>The card back: a deep red field with a gold lattice inside a white border.</summary>
-    public static Sprite Back() => Cached("tp-back", 120, 168, p =>
-    {
-        p.RoundRect(1, 1, 118, 166, 12, new Color(0.98f, 0.98f, 0.96f));
-        p.RoundRect(8, 8, 104, 152, 8, (x, y) =>
-        {
-            bool line = ((int)(x + y) % 16 < 2) || ((int)(x - y + 400) % 16 < 2);
-            return line ? new Color(0.9f, 0.7f, 0.3f) : new Color(0.62f, 0.08f, 0.14f);
-        });
-        p.Circle(60, 84, 20, new Color(0.9f, 0.7f, 0.3f));
-        p.Circle(60, 84, 15, new Color(0.62f, 0.08f, 0.14f));
-    });
+    /// <summary>The card back of the shared deck.</summary>
+    public static Sprite Back() => CardArt.Back;
 
     /// <summary>The face of a card by its lower-case code ("rp10", "bla", "rs_k"); none for a code that names no card.</summary>
-    public static Sprite? Face(string code) => CardFaces.Face(code);
+    public static Sprite? Face(string code) => CardArt.Face(code);
 
     /// <summary>The five countdown numbers, 5 down to 1.</summary>
     public static List<Sprite> Countdown() => Enumerable.Range(0, 5).Select(i => Digit(5 - i)).ToList();
@@ -115,6 +105,30 @@ public static class TeenPattiArt
         p.RoundRect(1, 1, 158, 46, 23, colour);
         p.RoundRect(4, 3, 152, 20, 10, new Color(1, 1, 1, 0.16f));
     });
+
+    /// <summary>
+    /// A player's picture cut to a disc (centred square, soft edge), so that it sits inside the round avatar ring;
+    /// the sprite's pivot is its lower-left corner.
+    /// </summary>
+    public static Sprite Round(Sprite picture)
+    {
+        var src = picture.texture;
+        int side = (int)Math.Min(picture.rect.width, picture.rect.height);
+        if (side <= 0) return picture;
+        int x0 = (int)picture.rect.x + ((int)picture.rect.width - side) / 2, y0 = (int)picture.rect.y + ((int)picture.rect.height - side) / 2;
+        var t = new Texture2D(side, side) { name = picture.name + "-round" };
+        float r = side / 2f;
+        for (int y = 0; y < side; y++)
+            for (int x = 0; x < side; x++)
+            {
+                float dx = x + 0.5f - r, dy = y + 0.5f - r;
+                float a = Math.Clamp(r - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                var c = src.GetPixel(x0 + x, y0 + y);
+                t.SetPixel(x, y, c.WithAlpha(c.a * a));
+            }
+        t.Apply();
+        return Sprite.Create(t, Vector2.Zero);
+    }
 
     /// <summary>A copy of a template object made by the scene, active, under the parent.</summary>
     public static GameObject Copy(GameObject template, Transform parent) => RowTemplate.CopyOf(template, parent);

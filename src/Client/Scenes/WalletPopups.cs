@@ -61,8 +61,7 @@ public static class WalletPopups
     {
         var header = canvas.Find("Header");
         if (header == null) return;
-        var b = Ui.Button("AddCashButton", header, Right, new Vector2(-956, 0), new Vector2(180, 72), "+ ADD CASH", Green, () => profile.PopUpPanelOpen(popup));
-        b.transform.Find("Text")!.gameObject.GetComponent<Text>()!.fontSize = 26;
+        SetCaption(Ui.Button("AddCashButton", header, Right, new Vector2(-956, 0), new Vector2(180, 72), "ADD CASH", Green, () => profile.PopUpPanelOpen(popup)), 26);
     }
 
     // ---- chips ---------------------------------------------------------------------------------
@@ -155,7 +154,7 @@ public static class WalletPopups
         Button Option(string name, string caption, Color colour, float y, Action? click)
         {
             var b = Ui.Button(name, o, Centre, new Vector2(0, y), new Vector2(620, 104), caption, colour, click);
-            b.transform.Find("Text")!.gameObject.GetComponent<Text>()!.fontSize = 34;
+            SetCaption(b, 34);
             return b;
         }
         pm.automatic_button = Option("AutomaticPay", "PAY ONLINE", Green, 150, null);
@@ -176,7 +175,7 @@ public static class WalletPopups
     private static void BuildManualPanel(Transform popup, PaymentManager pm)
     {
         var shade = Ui.Fill("ManualPanel", popup);
-        Ui.Image(shade, new Color(0.06f, 0.08f, 0.14f, 0.98f), Art.RoundedRect(32), sliced: true);
+        Ui.Image(shade, new Color(0.06f, 0.08f, 0.14f, 1f), Art.RoundedRect(32), sliced: true);
         var p = shade.transform;
         Ui.Label("ManualTitle", p, TopLeft, new Vector2(40, -26), new Vector2(1000, 70), "Pay by UPI transfer", 46, Color.white, TextAnchor.MiddleLeft, bold: true);
         HomePopups.CloseButton("CloseManual", p, () => shade.SetActive(false));
@@ -211,7 +210,8 @@ public static class WalletPopups
         holder.SetActive(false);
         pm.manual_ss_logo = hint;
         pm.UploadScreenshort = null; // the placeholder is the hint drawn under an empty preview
-        Ui.Button("UploadScreenshot", p, TopLeft, new Vector2(x, -668), new Vector2(400, 84), "UPLOAD SCREENSHOT", Blue, () => pm.OnUpdateScreenShotButtonClick("manual_ss"));
+        var upload = Ui.Button("UploadScreenshot", p, TopLeft, new Vector2(x, -668), new Vector2(400, 84), "UPLOAD SCREENSHOT", Blue, () => pm.OnUpdateScreenShotButtonClick("manual_ss"));
+        SetCaption(upload, 28);
         pm.submitManualButton = Ui.Button("SubmitManual", p, TopLeft, new Vector2(x + 420, -668), new Vector2(w - 420, 84), "SUBMIT", Art.Accent, pm.SubmitManualPayment);
         var form = shade.AddComponent<Form>();
         form.submit = pm.submitManualButton;
@@ -282,7 +282,7 @@ public static class WalletPopups
         view.hostText = Ui.Label("PaymentHost", box.transform, Top, new Vector2(0, -280), new Vector2(880, 50), "", 26, new Color(0.4f, 0.42f, 0.48f));
         view.hostText.supportRichText = false;
         view.hostText.ellipsis = true;
-        Ui.Button("PaymentViewAgain", box.transform, Bottom, new Vector2(-220, 44), new Vector2(400, 90), "OPEN PAGE AGAIN", Blue, view.OpenAgain);
+        SetCaption(Ui.Button("PaymentViewAgain", box.transform, Bottom, new Vector2(-220, 44), new Vector2(400, 90), "OPEN PAGE AGAIN", Blue, view.OpenAgain), 30);
         Ui.Button("PaymentViewDone", box.transform, Bottom, new Vector2(220, 44), new Vector2(400, 90), "I'M DONE", Green, view.PressClose);
         shade.AddComponent<Form>().onBack = view.PressBack;
         shade.SetActive(false);
@@ -321,10 +321,13 @@ public static class WalletPopups
 
     // ---- shared pieces -------------------------------------------------------------------------
 
+    /// <summary>A button's caption at another size.</summary>
+    private static void SetCaption(Button b, int size) => b.transform.Find("Text")!.gameObject.GetComponent<Text>()!.fontSize = size;
+
     private static GameObject Tab(string name, Transform popup, int index, string caption, Action select)
     {
         var b = Ui.Button(name, popup, TopLeft, new Vector2(30 + index * 380, -130), new Vector2(360, 76), caption, TabIdle, select);
-        b.transform.Find("Text")!.gameObject.GetComponent<Text>()!.fontSize = 28;
+        SetCaption(b, 28);
         var marker = Ui.Fill("Selected", b.transform);
         Ui.Image(marker, Art.Accent, Art.RoundedRect(20), sliced: true).raycastTarget = false;
         marker.transform.SetAsFirstSibling();

@@ -142,8 +142,11 @@ public partial class PaymentManager
             }
             view.Reported -= OnViewReported;
         }
+        // No view: the page goes to the browser. When not even that opens, nothing is left to return from.
         waitingForImbReturn = true;
-        OpenURLInBrowser(address);
+        if (OpenOutside(address)) return;
+        CommonUtil.ShowToast("Could not open payment page");
+        waitingForImbReturn = false;
     }
 
     private void OnViewReported(PaymentViewEvent kind, string data, string? error)
@@ -228,9 +231,13 @@ public partial class PaymentManager
         else ReturnedToApp(focus: false);
     }
 
-    /// <summary>On the desktop the window losing the focus is leaving the app (for the browser), regaining it the return.</summary>
+    /// <summary>
+    /// On the desktop the window losing the focus is leaving the app (for the browser), regaining it the return.
+    /// While a payment app's link shows as a QR code the phone is the payment app: only closing that panel returns.
+    /// </summary>
     public override void OnApplicationFocus(bool focused)
     {
+        if (linkPanel.IsAlive() && linkPanel!.gameObject.activeSelf) return;
         if (!focused) LeftApp();
         else ReturnedToApp(focus: true);
     }
@@ -327,8 +334,12 @@ public partial class PaymentManager
     /// <summary>A phone's app handler; the desktop has none, so the address goes to the browser.</summary>
     public void OpenURLInAndroid(string address) => OpenURLInWeb(address);
 
-    public void OpenURLInWeb(string address)
+    public void OpenURLInWeb(string address) => OpenOutside(address);
+
+    private static bool OpenOutside(string address)
     {
-        if (!Browser.OpenUrl(address)) Debug.LogWarning("Failed to launch the payment page: " + PaymentView.LogForm(address));
+        if (Browser.OpenUrl(address)) return true;
+        Debug.LogWarning("Failed to launch the payment page: " + PaymentView.LogForm(address));
+        return false;
     }
 }

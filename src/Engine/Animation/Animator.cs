@@ -181,11 +181,13 @@ public sealed class Animator : Component
         if (clip == null || clip.events.Count == 0) return;
         var state = _state;
         float length = clip.length;
+        var events = clip.events;
         if (!clip.loop || length <= 0f)
         {
-            foreach (var (time, action) in clip.events.ToList())
+            if (from >= length) return; // a clip held at its end has nothing left to fire
+            for (int i = 0; i < events.Count; i++)
             {
-                if (time > from && time <= to) Call(action);
+                if (events[i].time > from && events[i].time <= to) Call(events[i].action);
                 if (_state != state) return;
             }
             return;
@@ -193,10 +195,10 @@ public sealed class Animator : Component
         // A loop fires an event once for each pass that reaches its time.
         int first = (int)MathF.Floor(Math.Max(from, 0f) / length), last = (int)MathF.Floor(to / length);
         for (int pass = first; pass <= last && pass - first < 1000; pass++)
-            foreach (var (time, action) in clip.events.ToList())
+            for (int i = 0; i < events.Count; i++)
             {
-                float at = pass * length + time;
-                if (at > from && at <= to) Call(action);
+                float at = pass * length + events[i].time;
+                if (at > from && at <= to) Call(events[i].action);
                 if (_state != state) return;
             }
     }

@@ -191,7 +191,7 @@ public sealed class HeadlessPaymentView : IPaymentView
         var target = Resolve(address);
         if (PaymentView.IsIntercepted(target, _settings.InterceptedSchemes))
         {
-            Report(PaymentViewEvent.SchemeIntercepted, target, null);
+            MainThread.Post(() => Report(PaymentViewEvent.SchemeIntercepted, target, null));
             return;
         }
         Load(HttpMethod.Get, target, first: false);
@@ -203,14 +203,19 @@ public sealed class HeadlessPaymentView : IPaymentView
     /// <summary>The back key.</summary>
     public void PressBack() => CloseBy(PaymentViewEvent.ClosedByBackKey);
 
+    // Reported on the main thread, as every event of the view, whichever thread the test presses from.
     private void CloseBy(PaymentViewEvent kind)
     {
         IsOpen = false;
-        Report(kind, Address ?? "", null);
+        var at = Address ?? "";
+        MainThread.Post(() => Report(kind, at, null));
     }
 
+    // A link with a scheme of its own stays as written (a payment app gets it unchanged); a relative one is
+    // taken from the page's address.
     private string Resolve(string address)
     {
+        if (PaymentView.SchemeOf(address) != "") return address;
         if (_page != null && Uri.TryCreate(_page, address, out var abs)) return abs.AbsoluteUri;
         return address;
     }
@@ -267,12 +272,10 @@ public sealed class HeadlessPaymentView : IPaymentView
                     _page = page;
                     Html = html;
                 }
-                foreach (var (kind, at, _) in steps)
-                {
-                    if (!IsOpen) break;
-                    Report(kind, at, null);
-                }
-                if (first && IsOpen) Report(PaymentViewEvent.Opened, address, error);
+                // Everything that happened on the way is reported, even after a close asked for meanwhile: a
+                // real view's close takes effect later too, so its listener must guard against late events.
+                foreach (var (kind, at, _) in steps) Report(kind, at, null);
+                if (first) Report(PaymentViewEvent.Opened, address, error);
             });
         });
     }

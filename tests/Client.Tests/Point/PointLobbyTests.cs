@@ -10,27 +10,29 @@ public class PointLobbyTests : ServiceTest
 {
     public PointLobbyTests(LocalServiceFixture fixture) : base(fixture) { }
 
+    // These tests play the table-list replies in themselves: the service's own listing must not overtake them.
+    public override async Task InitializeAsync()
+    {
+        await base.InitializeAsync();
+        await _svc.Behave("/api/rummy/get_table_master", "garbage");
+    }
+
     private static string Shots => Path.Combine(AppContext.BaseDirectory, "screenshots");
 
-    /// <summary>The home screen with its own pop-ups closed and the Point lobby opened from its tile.</summary>
-    private async Task<TestApp> AtLobby()
+    /// <summary>The Point lobby opened from its tile, its first listing answered with <paramref name="first"/>.</summary>
+    private async Task<TestApp> AtLobby(ResponseData first)
     {
-        var app = TestApp.Start(_svc, () =>
-        {
-            DeviceStore.SetString("id", _svc.SeededUser.Id);
-            DeviceStore.SetString("token", _svc.SeededUser.Token);
-        });
-        await app.Until(() => app.SceneName == "HomePage", "the home scene");
-        if (!SceneManager.IsRegistered("Rummy_13")) SceneManager.Register("Rummy_13", () => { });
-        await Account.PopupTestBase.CloseWhatOpensByItself(app);
-        var tiles = EngineObject.FindObjectOfType<GameIconSlideAnimation>()!;
-        await app.Until(() => tiles.isVisible, "the tiles");
-        app.Click("Tile Point Rummy");
-        await app.Until(() => Lobby.gameObject.activeInHierarchy, "the Point lobby");
+        var app = await PointLobbySteps.AtHome(_svc);
+        await Serve(first);
+        await PointLobbySteps.OpenLobby(app);
         return app;
     }
 
-    private static PointRummyTableManager Lobby => EngineObject.FindObjectOfType<PointRummyTableManager>(includeInactive: true)!;
+    private static PointRummyTableManager Lobby => PointLobbySteps.Lobby;
+
+    /// <summary>The next table-list request is answered with this reply.</summary>
+    private Task Serve(ResponseData reply) => _svc.BehaveReply("/api/rummy/get_table_master", 200, Json.Serialize(reply), count: 1);
+
 
     private static ResponseData Tables(int code, params (string point, string boot, string online, string players)[] rows) => new()
     {
@@ -42,17 +44,10 @@ public class PointLobbyTests : ServiceTest
         }).ToList(),
     };
 
-    private static void Show(TestApp app, ResponseData reply, string n)
-    {
-        TestApp.OnMain(() => Lobby.ShowTableListing(reply, n));
-        app.Step();
-    }
-
     [Fact]
     public async Task Rows_slide_in_one_by_one_without_the_zero_boot_table_and_a_new_count_replaces_them()
     {
-        await using var app = await AtLobby();
-        Show(app, Tables(200, ("0.10", "8.00", "12", "2"), ("0.50", "0.00", "3", "2"), ("1.00", "80.00", "7", "2")), "2");
+        await using var app = await AtLobby(Tables(200, ("0.10", "8.00", "12", "2"), ("0.50", "0.00", "3", "2"), ("1.00", "80.00", "7", "2")));
 
         var rows = Lobby.listofroom;
         Assert.Equal(2, rows.Count);
@@ -69,8 +64,9 @@ public class PointLobbyTests : ServiceTest
         Assert.True(Lobby.table_parent!.GetComponent<HorizontalLayoutGroup>()!.enabled); // back on after 2 × 0.15 + 0.7 s
         app.Screenshot(Path.Combine(Shots, "point-lobby.png"));
 
-        Show(app, Tables(200, ("5.00", "400.00", "1", "6")), "6");
-        Assert.Single(Lobby.listofroom);
+        await Serve(Tables(200, ("5.00", "400.00", "1", "6")));
+        app.Click("SixPlayers");
+        await app.Until(() => Lobby.listofroom.Count == 1, "the six-player rows");
         app.StepSeconds(1);
         Assert.Single(Enumerable.Range(0, Lobby.table_parent!.childCount), i => Lobby.table_parent.GetChild(i).gameObject.activeSelf);
         Assert.Equal("400.00", Lobby.listofroom[0]!.GetComponent<RoomPrefabUI>()!.min_entry!.text);
@@ -79,13 +75,16 @@ public class PointLobbyTests : ServiceTest
     [Fact]
     public async Task A_refusal_shows_its_message_and_a_seated_player_goes_back_to_the_table_after_two_seconds()
     {
-        await using var app = await AtLobby();
-        Show(app, Tables(200, ("0.10", "8.00", "12", "2")), "2");
-        Show(app, Tables(406), "2");
+        await using var app = await AtLobby(Tables(200, ("0.10", "8.00", "12", "2")));
+        await Serve(Tables(406));
+        app.Click("TwoPlayers");
+        await app.Until(() => app.ToastText != null, "the refusal");
         Assert.Equal("Tables are closed for now", app.ToastText);
         Assert.Single(Lobby.listofroom); // the list stays as it was
 
-        Show(app, Tables(205, ("1.00", "50.00", "4", "6")), "2");
+        await Serve(Tables(205, ("1.00", "50.00", "4", "6")));
+        app.Click("TwoPlayers");
+        await app.Until(() => DeviceStore.GetString("Getpointplayer") != "", "the seated table stored");
         Assert.Equal(("6", "50.00"), (DeviceStore.GetString("Getpointplayer"), DeviceStore.GetString("Getpointboot")));
         app.StepSeconds(1.9);
         Assert.Equal("HomePage", app.SceneName);
@@ -95,8 +94,7 @@ public class PointLobbyTests : ServiceTest
     [Fact]
     public async Task Play_stores_the_row_and_back_slides_the_rows_out_last_first()
     {
-        await using var app = await AtLobby();
-        Show(app, Tables(200, ("0.10", "8.00", "1", "2"), ("0.20", "16.00", "1", "2"), ("0.30", "24.00", "1", "2"), ("0.40", "32.00", "1", "2")), "2");
+        await using var app = await AtLobby(Tables(200, ("0.10", "8.00", "1", "2"), ("0.20", "16.00", "1", "2"), ("0.30", "24.00", "1", "2"), ("0.40", "32.00", "1", "2")));
         app.StepSeconds(1.5);
         var rows = Lobby.listofroom.ToList();
 
@@ -111,11 +109,7 @@ public class PointLobbyTests : ServiceTest
         Assert.False(Lobby.gameObject.activeSelf);
         Assert.All(rows, r => Assert.False(r.IsAlive()));
 
-        var tiles = EngineObject.FindObjectOfType<GameIconSlideAnimation>()!;
-        await app.Until(() => tiles.isVisible, "the tiles back");
-        app.Click("Tile Point Rummy");
-        await app.Until(() => Lobby.gameObject.activeInHierarchy, "the Point lobby again");
-        Show(app, Tables(200, ("0.10", "8.00", "1", "2")), "2");
+        await PointLobbySteps.OpenLobby(app);
         app.StepSeconds(1);
         app.Click("PlayButton");
         Assert.Equal(("8.00", "2"), (DeviceStore.GetString("Getpointboot"), DeviceStore.GetString("Getpointplayer")));

@@ -285,11 +285,13 @@ public sealed class PointTableTests(LocalServiceFixture fixture) : ServiceTest(f
         Assert.NotEqual(S(over, "active_game_id"), S(next, "active_game_id"));
     }
 
-    [Fact]
-    public async Task A_drop_costs_twenty_points_and_a_seated_player_is_sent_back_to_the_table()
+    [Theory]
+    [InlineData(null, "-2.00")]
+    // The wallet was spent elsewhere mid-game: the loss takes what is left, never more.
+    [InlineData("1.00", "-1.00")]
+    public async Task A_drop_costs_twenty_points_and_a_seated_player_is_sent_back_to_the_table(string? walletAtDrop, string paid)
     {
         await DealAgainstComputer(["RSK"]);
-        var before = await Wallet();
         var (s, table) = await Sit();
         await using var _ = s;
         await UntilMyTurn(s, table);
@@ -299,10 +301,40 @@ public sealed class PointTableTests(LocalServiceFixture fixture) : ServiceTest(f
         var rejoin = await Ask(s, "get-table", new { user_id = Me.Id, token = Me.Token, no_of_players = "2", boot_value = "8.00", Id = (string?)null });
         Assert.Equal(table, S(rejoin.GetProperty("table_data")[0], "table_id"));
 
+        if (walletAtDrop != null) await _svc.SetUser(new { id = Me.Id, wallet = walletAtDrop });
+        var before = await Wallet();
         Assert.Equal(200, (await Ask(s, "pack-game", Pack([Hand], Me))).GetProperty("code").GetInt32());
         var over = await UntilOver(s, table);
-        Assert.Equal(("Dropped", "1", "20", "-2.00"), (S(GameUser(over, Me.Id), "result"), S(GameUser(over, Me.Id), "packed"), S(GameUser(over, Me.Id), "score"), S(GameUser(over, Me.Id), "win")));
-        Assert.Equal(before - 2.00m, await Wallet());
+        Assert.Equal(("Dropped", "1", "20", paid), (S(GameUser(over, Me.Id), "result"), S(GameUser(over, Me.Id), "packed"), S(GameUser(over, Me.Id), "score"), S(GameUser(over, Me.Id), "win")));
+        Assert.Equal(before + decimal.Parse(paid, System.Globalization.CultureInfo.InvariantCulture), await Wallet());
+    }
+
+    [Fact]
+    public async Task Two_players_share_a_table_each_hears_it_and_a_leaver_pays_the_one_who_stays()
+    {
+        await _svc.RummyBots("off");
+        await _svc.RummyDeal(new { seats = new[] { Hand, LooseHand }, joker = "BP4", open = "JKR1", first = 1 });
+        var other = await _svc.SetUser(new { name = "Second Player", mobile = "9000000002", wallet = "100" });
+        var second = new ServiceUser(S(other, "id"), "Second Player", "9000000002", "", S(other, "token"), "", "", "100", "0", "0", "0", "");
+        var (s, table) = await Sit();
+        await using var _ = s;
+        await using var s2 = new TableSocket(_svc, Ns, Events);
+        await s2.Connect();
+        var joined = await Ask(s2, "get-table", new { user_id = second.Id, token = second.Token, no_of_players = "2", boot_value = "8.00", Id = (string?)null });
+        Assert.Equal(table, S(joined.GetProperty("table_data")[0], "table_id"));
+
+        // The second player starts; the first hears it through their own socket's triggers.
+        var status = await UntilStatus(s, table, st => st.GetProperty("game_status").GetInt32() == 1, "the deal");
+        Assert.Equal(second.Id, S(status, "chaal"));
+        Assert.Equal("", S(status.GetProperty("table_users").EnumerateArray().Single(u => S(u, "user_id") == second.Id), "mobile"));
+        Assert.Equal(406, (await Ask(s, "get-card", Basic())).GetProperty("code").GetInt32());
+        Assert.Equal(200, (await Ask(s2, "get-card", Basic(second))).GetProperty("code").GetInt32());
+
+        Assert.Equal(200, (await Ask(s2, "leave-table", Basic(second))).GetProperty("code").GetInt32());
+        var over = await UntilOver(s, table);
+        Assert.Equal((Me.Id, "40"), (S(over, "winner_user_id"), S(GameUser(over, second.Id), "score")));
+        Assert.Equal("96", S(await _svc.User(second.Id), "wallet"));
+        Assert.Equal(154.50m, await Wallet());
     }
 
     [Fact]

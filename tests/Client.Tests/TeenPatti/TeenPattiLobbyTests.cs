@@ -24,16 +24,19 @@ public class TeenPattiLobbyTests : ServiceTest
 
     private async Task<TestApp> AtHome()
     {
-        var app = TestApp.Start(_svc, () =>
-        {
-            DeviceStore.SetString("id", _svc.SeededUser.Id);
-            DeviceStore.SetString("token", _svc.SeededUser.Token);
-        });
-        await app.Until(() => app.SceneName == "HomePage", "the home scene");
+        var app = await TeenPattiSteps.AtHome(_svc, "");
         await Account.PopupTestBase.CloseWhatOpensByItself(app);
         var tiles = EngineObject.FindObjectOfType<GameIconSlideAnimation>()!;
         await app.Until(() => tiles.isVisible, "the tiles");
         return app;
+    }
+
+    /// <summary>The Teen Patti tile's press: its lobby panel opens (the tile's hit test is the home screen's own tests' matter).</summary>
+    private static void OpenFromTile(TestApp app)
+    {
+        TestApp.OnMain(() => app.Find("Tile Teen Patti").GetComponent<Button>()!.onClick.Invoke());
+        app.Step();
+        Assert.True(Lobby.gameObject.activeInHierarchy);
     }
 
     private async Task<int> ListRequests() =>
@@ -44,7 +47,7 @@ public class TeenPattiLobbyTests : ServiceTest
     {
         await Tables(200, "10", "50", "100");
         await using var app = await AtHome();
-        app.Click("Tile Teen Patti");
+        OpenFromTile(app);
         await app.Until(() => Lobby.listofroom.Count == 3, "three rows");
         var second = Lobby.listofroom[1];
         Assert.Equal(new[] { "50", "5000", "50000", "4" }, Enumerable.Range(0, 4).Select(i => TeenPattiTable.TextAt(second, i)!.text));
@@ -69,7 +72,7 @@ public class TeenPattiLobbyTests : ServiceTest
     {
         await Tables(205);
         await using var app = await AtHome();
-        app.Click("Tile Teen Patti");
+        OpenFromTile(app);
         await app.Until(() => Lobby.responseData?.code == 205, "the reply");
         Assert.Equal("10", DeviceStore.GetString("Gettpboot", ""));
         Assert.Empty(Lobby.listofroom);

@@ -17,6 +17,7 @@ public class AddCashTests : WalletTestBase
     [Fact]
     public async Task Chips_show_each_plan_once_in_coin_order_with_its_badge_and_a_tap_fills_the_summary()
     {
+        using var culture = WalletFormatTests.DecimalCommaScope(); // "12.5%", never "12,5%"
         await _svc.SetPlans(
             new { id = "1", coin = "120", price = "100" },
             new { id = "2", coin = "90", price = "80" },

@@ -19,10 +19,24 @@ public class WalletFormatTests
 
     internal static void UnderDecimalComma(Action test)
     {
-        var before = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = CultureInfo.CurrentUICulture = DecimalComma();
-        try { test(); }
-        finally { CultureInfo.CurrentCulture = CultureInfo.CurrentUICulture = before; }
+        using var _ = DecimalCommaScope();
+        test();
+    }
+
+    /// <summary>The decimal-comma culture on this thread until disposed.</summary>
+    internal static IDisposable DecimalCommaScope() => new CultureScope(DecimalComma());
+
+    private sealed class CultureScope : IDisposable
+    {
+        private readonly CultureInfo _before = CultureInfo.CurrentCulture, _beforeUi = CultureInfo.CurrentUICulture;
+
+        public CultureScope(CultureInfo culture) => CultureInfo.CurrentCulture = CultureInfo.CurrentUICulture = culture;
+
+        public void Dispose()
+        {
+            CultureInfo.CurrentCulture = _before;
+            CultureInfo.CurrentUICulture = _beforeUi;
+        }
     }
 
     [Theory]

@@ -131,6 +131,7 @@ public abstract partial class HandEngineBase
         yield return new WaitForSeconds(1f);
         canplay = true;
         handlewildcardjokerimage();
+        handlealllist();
         Revalidate();
     }
 
@@ -159,19 +160,14 @@ public abstract partial class HandEngineBase
         if (card.GetComponent<Card>() is { } cc) cc.enabled = false;
         if (card.GetComponent<ActiveCard>() is { } ac) ac.enabled = false;
         if (card.GetComponent<SpriteRenderer>() is { } sr) sr.sortingOrder = 0;
-        CardAnimation.RevealWild(card);
         move.OnComplete(() =>
         {
             if (!card.IsAlive()) return;
-            card.transform.DOPunchScale(new Vector3(1.5f, 1.5f, 0), 0.2f, 10, 1f).From().OnComplete(() =>
+            CardAnimation.RevealWild(card, () =>
             {
                 if (!card.IsAlive()) return;
-                card.transform.DORotate(new Vector3(0, 0, 90), 0.2f).OnComplete(() =>
-                {
-                    if (!card.IsAlive()) return;
-                    if (wildcardlocation != null) card.transform.SetParent(wildcardlocation.transform, worldPositionStays: true);
-                    card.transform.DOLocalMove(Vector3.Zero, 0.2f);
-                });
+                if (wildcardlocation != null) card.transform.SetParent(wildcardlocation.transform, worldPositionStays: true);
+                card.transform.DOLocalMove(Vector3.Zero, 0.2f);
             });
         });
     }

@@ -56,7 +56,11 @@ public abstract partial class HandEngineBase
         if (card.GetComponent<SpriteRenderer>() is { } sr) sr.sortingOrder = DraggedOrder;
         var target = GetIntersectionWithCardPlane(PointerRay(), card) + cardOffset;
         moveTween?.Kill();
-        moveTween = card.transform.DOMove(target, FollowSeconds).SetEase(Ease.OutSine);
+        moveTween = null;
+        // The card trails the pointer as a 0.1 s out-sine move restarted every frame would: each frame it covers
+        // that move's first step. (A tween made now would first advance next frame, after its replacement.)
+        float k = EaseFunctions.Evaluate(Ease.OutSine, Math.Clamp(Time.deltaTime / FollowSeconds, 0f, 1f));
+        card.transform.position += (target - card.transform.position) * k;
     }
 
     /// <summary>Where the ray meets the plane through the card that faces the camera; zero when it does not.</summary>

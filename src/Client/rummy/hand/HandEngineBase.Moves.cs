@@ -290,7 +290,8 @@ public abstract partial class HandEngineBase
         if (place != null) card.transform.DOMove(place.transform.position, 0.5f);
     }
 
-    public void showtoastmessage(string? text) => CommonUtil.ShowToast(PlainText.Escape(text ?? ""));
+    /// <summary>A toast of the text for 3 s (shown as plain text).</summary>
+    public void showtoastmessage(string? text) => CommonUtil.ShowToast(text ?? "");
 
     /// <summary>The scale of a card in the hand.</summary>
     public static readonly Vector3 CardScale = new(1.5f, 1.5f, 1.5f);

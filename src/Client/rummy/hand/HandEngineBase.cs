@@ -214,6 +214,7 @@ public abstract partial class HandEngineBase : Component
         clicktime = 0;
         wildcardrank = 0;
         drop?.SetActive(true);
+        SetPileColliders(true); // a pile lock still running stops with the engine's routines
         foreach (var l in textcavas) if (l.IsAlive()) Destroy(l);
         textcavas.Clear();
         gameObject.SetActive(false);

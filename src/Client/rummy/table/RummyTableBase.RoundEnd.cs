@@ -1,0 +1,200 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Engine;
+
+namespace Client;
+
+// The end of a game: the result panel with one row per player, the countdown, and the restart that asks the
+// server for the next game.
+public abstract partial class RummyTableBase
+{
+    /// <summary>Card slots of a result row; codes beyond them are not shown.</summary>
+    public const int ResultSlots = 19;
+
+    /// <summary>Slots shown with the empty card face for a player whose final cards are unknown.</summary>
+    public const int EmptyHandSlots = 10;
+
+    /// <summary>The text between two groups of a player's final cards.</summary>
+    public const string GroupGap = "Empty";
+
+    /// <summary>The result row texts: the winner, a player who dropped out, anyone else.</summary>
+    public const string WinnerText = "Winner", DroppedText = "Dropped", LoserText = "Looser";
+
+    private void GameOver(PointRummyGameData final, string body)
+    {
+        StartCountdown();
+        gameDataListFinal.Add(final);
+        gameData = APIManager.SafeDeserialize<RummyGameData>(body) ?? new RummyGameData();
+        panel?.SetActive(true);
+
+        jokername = gameData.joker ?? "";
+        var wild = jokercards.FirstOrDefault(c => c.IsAlive() && string.Equals(c.name, jokername, StringComparison.OrdinalIgnoreCase));
+        jokertoshow = wild?.GetComponent<SpriteRenderer>()?.sprite;
+        if (PanelWildCard() is { } wildImage)
+        {
+            wildImage.sprite = jokertoshow;
+            wildImage.enabled = jokertoshow != null;
+        }
+
+        gameData.flattened_user_cards = new List<FlattenedUserCards>();
+        var thisGame = gameDataListFinal[0];
+        foreach (var entry in thisGame.game_users_cards)
+        {
+            var flat = new FlattenedUserCards { user_id = entry?.user?.user_id ?? "" };
+            bool first = true;
+            foreach (var group in entry?.user?.cards ?? new List<CardGroup>())
+            {
+                if (!first) flat.all_cards.Add(GroupGap);
+                first = false;
+                flat.all_cards.AddRange((group?.cards ?? new List<string>()).Select(c => c ?? ""));
+            }
+            gameData.flattened_user_cards.Add(flat);
+        }
+
+        for (int i = 0; i < gameData.flattened_user_cards.Count && i < gameData.game_users.Count; i++)
+            AddResultRow(i, gameData.flattened_user_cards[i], thisGame);
+        Done = true;
+    }
+
+    /// <summary>The result panel's wild card image: its child 5, that child's child 0.</summary>
+    private Image? PanelWildCard()
+    {
+        if (!panel.IsAlive() || panel!.transform.childCount <= 5) return null;
+        var holder = panel.transform.GetChild(5);
+        return holder.childCount > 0 ? holder.GetChild(0).gameObject.GetComponent<Image>() : null;
+    }
+
+    private void AddResultRow(int i, FlattenedUserCards flat, PointRummyGameData thisGame)
+    {
+        if (!resultRow.IsAlive() || !resultcontent.IsAlive()) return;
+        var row = Instantiate(resultRow!, resultcontent!.transform);
+        row.transform.localScale = Vector3.One;
+        row.SetActive(true);
+        var user = gameData.game_users[i];
+        RowText(row, 0, user.name);
+        RowText(row, 2, user.score);
+        RowText(row, 3, user.win);
+        RowText(row, 4, "0");
+        var ended = i < thisGame.game_users.Count ? thisGame.game_users[i] : null;
+        RowText(row, 1, ended != null && ended.user_id == thisGame.winner_user_id && ended.user_id.Length > 0 ? WinnerText
+            : ended?.packed == "1" ? DroppedText : LoserText);
+
+        if (row.transform.childCount <= 5) return;
+        var slots = row.transform.GetChild(5);
+        if (flat.all_cards.Count == 0)
+        {
+            for (int k = 0; k < EmptyHandSlots && k < slots.childCount; k++)
+            {
+                var slot = slots.GetChild(k).gameObject;
+                slot.SetActive(true);
+                if (slot.GetComponent<Image>() is { } image)
+                {
+                    image.enabled = true;
+                    image.sprite = defaultsprite;
+                }
+            }
+            return;
+        }
+        for (int k = 0; k < flat.all_cards.Count && k < ResultSlots && k < slots.childCount; k++)
+        {
+            var code = flat.all_cards[k];
+            var slot = slots.GetChild(k).gameObject;
+            var image = slot.GetComponent<Image>();
+            if (code.Length == 0)
+            {
+                if (image != null) image.enabled = false;
+                continue;
+            }
+            if (code == GroupGap)
+            {
+                slot.SetActive(true);
+                if (image != null) image.enabled = false;
+                continue;
+            }
+            var face = jokercards.FirstOrDefault(c => c.IsAlive() && string.Equals(c.name, code, StringComparison.OrdinalIgnoreCase));
+            if (face == null) continue; // a code that names no card leaves the slot as the template has it
+            slot.SetActive(true);
+            if (image != null)
+            {
+                image.enabled = true;
+                image.sprite = face.GetComponent<SpriteRenderer>()?.sprite;
+            }
+            if (slot.transform.childCount > 0)
+                slot.transform.GetChild(0).gameObject.SetActive(Hand.IsAlive() && Hand!.handlewildcardforresult(code.ToLowerInvariant()));
+        }
+    }
+
+    private static void RowText(GameObject row, int child, string? text)
+    {
+        if (row.transform.childCount <= child) return;
+        if (row.transform.GetChild(child).gameObject.GetComponent<Text>() is { } label)
+        {
+            label.supportRichText = false;
+            label.text = text ?? "";
+        }
+    }
+
+    /// <summary>Hides the hand's group, declare and declare-back buttons and counts down to the next game, one tick a second.</summary>
+    public void StartCountdown()
+    {
+        if (Hand.IsAlive())
+        {
+            Hand!.groupButton?.SetActive(false);
+            Hand.declare?.SetActive(false);
+            Hand.declareback?.SetActive(false);
+        }
+        CancelInvoke(UpdateCountdown);
+        InvokeRepeating(UpdateCountdown, 1f, 1f);
+    }
+
+    public void UpdateCountdown()
+    {
+        countdownTime -= 1;
+        SetText(countdownText, "New game starts in " + countdownTime.ToString("0", CultureInfo.InvariantCulture) + "!");
+        if (countdownTime > 0) return;
+        CancelInvoke(UpdateCountdown);
+        if (_restart != null) StopCoroutine(_restart);
+        _restart = StartCoroutine(resettostart());
+    }
+
+    /// <summary>Clears the table and the hand, then asks the server for the next game.</summary>
+    public IEnumerator resettostart()
+    {
+        foreach (var seat in profiles)
+        {
+            if (BarOf(seat) is { } bar) bar.start = false;
+            TableSeat.WaitingMark(seat)?.SetActive(true);
+            TableSeat.PackedBadge(seat)?.SetActive(false);
+        }
+        if (Hand.IsAlive()) Hand!.ResetHand();
+        panel?.SetActive(false);
+        gamestarted = waitforchaal = false;
+        list1.Clear(); list2.Clear(); list3.Clear(); list4.Clear(); list5.Clear(); list6.Clear();
+        cardsdropped.Clear();
+        mycarddata.Clear();
+        cardNames.Clear();
+        cardData.Clear();
+        placementdata.Clear();
+        askedCard = "";
+        jokername = "";
+        Idropped = "";
+        jokertoshow = null;
+        Done = drawcards = declared = false;
+        groupcount = 0;
+        countdownTime = LaterCountdown;
+        ClearMoveGuards();
+        if (resultcontent.IsAlive())
+            for (int i = resultcontent!.transform.childCount - 1; i >= 0; i--)
+            {
+                var row = resultcontent.transform.GetChild(i).gameObject;
+                row.SetActive(false);
+                Destroy(row);
+            }
+        gameDataListFinal.Clear();
+        gameDataList.Clear();
+        gameID = "";
+        StartGame();
+        yield return new WaitForSeconds(2f);
+    }
+}

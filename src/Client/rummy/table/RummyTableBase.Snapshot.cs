@@ -1,0 +1,325 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+
+namespace Client;
+
+// The table snapshot: after every "trigger" (and on each reconnection during a game) the status post is made
+// and the whole table is redrawn from its reply. The reply is the authority.
+public abstract partial class RummyTableBase
+{
+    /// <summary>The seat timer bar of a seat object.</summary>
+    protected static TurnTimerBar? BarOf(GameObject seat) => seat.IsAlive() ? seat.GetComponent<TurnTimerBar>() : null;
+
+    // The picture each seat shows, so an unchanged picture is not fetched again on every redraw.
+    private readonly Dictionary<GameObject, string> _avatarShown = new();
+
+    /// <summary>Starts one snapshot; <paramref name="game"/> only names it in the log.</summary>
+    public void API_CALL_status(string game)
+    {
+        if (leavingTable) return;
+        StartCoroutine(Snapshot());
+    }
+
+    /// <summary>The status post's form, in its order: user, table, game, token.</summary>
+    protected virtual List<KeyValuePair<string, string>> StatusForm() => new()
+    {
+        new("user_id", Configuration.GetId()),
+        new("table_id", socketResponse.table_data.Count > 0 ? socketResponse.table_data[0]?.table_id ?? "" : ""),
+        new("game_id", gameID ?? ""),
+        new("token", Configuration.GetToken()),
+    };
+
+    private IEnumerator Snapshot()
+    {
+        if (leavingTable) yield break;
+        var headers = new Dictionary<string, string> { ["Token"] = Configuration.TokenLoginHeader };
+        var post = Web.PostUrlEncoded(StatusUrl, StatusForm(), headers);
+        yield return new WaitForTask(post);
+        if (leavingTable || !this.IsAlive()) yield break;
+        var reply = post.Result;
+        if (reply.Error != null)
+        {
+            Debug.LogError("Error: the " + Variant + " status post to " + Web.LogAddress(StatusUrl) + " failed: " + reply.Error);
+            yield break;
+        }
+        var text = reply.Text;
+        var head = APIManager.SafeDeserialize<MyJSONObject>(text);
+        if (head == null) yield break;
+        if (head.code == 403)
+        {
+            var recorder = GameplayDebugRecorder.Instance;
+            if (recorder.IsAlive())
+            {
+                recorder!.SetGameContext(Variant, gameID);
+                recorder.RecordEvent("http_403_not_on_table", Variant + " status 403 not on table", true);
+            }
+            CALL_Leave_table();
+            yield break;
+        }
+        var status = APIManager.SafeDeserialize<CachetaGameData>(text);
+        var final = APIManager.SafeDeserialize<PointRummyGameData>(text);
+        if (status == null || final == null) yield break;
+        gameDataList.Clear();
+        gameDataList.Add(status);
+        Redraw(status, final, text);
+        // The player's turn takes effect half a second after the redraw that names it.
+        if (status.game_users.Count >= 2 && status.chaal == Configuration.GetId())
+        {
+            yield return new WaitForSeconds(0.5f);
+            if (leavingTable || !Hand.IsAlive()) yield break;
+            // A later redraw may have passed the turn on meanwhile.
+            if (gameDataList.Count > 0 && gameDataList[0].chaal == Configuration.GetId())
+            {
+                Hand!.ischaal = true;
+                Hand.getcard = true;
+            }
+        }
+    }
+
+    /// <summary>Redraws the whole table from one status reply.</summary>
+    protected virtual void Redraw(CachetaGameData s, PointRummyGameData final, string body)
+    {
+        string me = Configuration.GetId();
+        ShowWaitingOverlay(s.game_status);
+        if (!string.IsNullOrEmpty(s.active_game_id)) gameID = s.active_game_id;
+        SetText(gameidtext, "Game_ID: " + s.active_game_id);
+        SetText(info, "#" + s.active_game_id + InfoWords + s.table_detail.boot_value);
+        AnimateOpponentDraw(s, me);
+        ShowPileGlows(s.chaal == me);
+        showTableUsers();
+        if (s.game_users.Count < 2) return;
+
+        foreach (var user in s.game_users)
+        {
+            if (user.packed == "1")
+                foreach (var seat in SeatsOf(user.user_id)) TableSeat.PackedBadge(seat)?.SetActive(true);
+            foreach (var seat in SeatsOf(user.user_id)) TableSeat.WaitingMark(seat)?.SetActive(false);
+        }
+        if (s.game_users.Any(u => u.user_id == me)) iamagameuser = true;
+        if (s.declare && !declared && s.declare_user_id != me && Hand.IsAlive())
+        {
+            Hand!.declareback?.SetActive(true);
+            Hand.drop?.SetActive(false);
+        }
+        if (s.game_status == 2 && !Done) GameOver(final, body);
+        if (!gamestarted && s.game_status == 1)
+        {
+            gamestarted = true;
+            waitforchaal = true;
+            _myCardRetries = 0;
+            API_CALL_getCardList();
+        }
+        foreach (var seat in profiles)
+        {
+            var bar = BarOf(seat);
+            if (bar == null || !bar.isActiveAndEnabled) continue;
+            if (bar.id == s.chaal)
+            {
+                bar.StartChaal();
+                bar.ischaal = true;
+            }
+            else bar.StopChaal();
+        }
+        if (s.chaal != me && Hand.IsAlive()) Hand!.ischaal = false;
+        ShowOpenPile(s);
+    }
+
+    private void ShowWaitingOverlay(int gameStatus)
+    {
+        bool shown = gameStatus switch
+        {
+            1 => false,
+            0 => true,
+            _ => !isgamestarted,
+        };
+        if (gameStatus == 1) isgamestarted = true;
+        else if (gameStatus == 0) isgamestarted = false;
+        join?.gameObject.SetActive(shown);
+        join2?.SetActive(shown);
+        if (shown) SetText(join, chaaltimer.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>An opponent's draw flies a card back from the pile it came from to their seat, once per draw.</summary>
+    private void AnimateOpponentDraw(CachetaGameData s, string me)
+    {
+        var ownBar = profiles.Count > 0 ? BarOf(profiles[0]) : null;
+        var last = s.last_card;
+        if (ownBar == null || !ownBar.start || last.isDeleted != "0" || last.user_id == currentchaalid) return;
+        currentchaalid = last.user_id;
+        if (last.user_id == me) return;
+        var from = GameObject.Find(last.is_drop_card == "0" ? "placeholderCard" : "Discard_Area");
+        if (from == null || !backcard.IsAlive()) return;
+        foreach (var seat in SeatsOf(last.user_id))
+            StartCoroutine(movecardafterchaal(backcard!, 0.5f, from.transform.position, WorldPointOf(seat), null));
+    }
+
+    /// <summary>The glows of the piles: on the player's turn the deck until a card is drawn, the open pile and the finish slot.</summary>
+    private void ShowPileGlows(bool myTurn)
+    {
+        if (!myTurn) tookcard = false;
+        placeholderglow?.SetActive(myTurn && !tookcard);
+        discardglow?.SetActive(myTurn);
+        finishdeskglow?.SetActive(myTurn);
+    }
+
+    /// <summary>The seats whose timer bar names this user.</summary>
+    protected IEnumerable<GameObject> SeatsOf(string userId)
+    {
+        foreach (var seat in profiles)
+            if (BarOf(seat) is { } bar && bar.id == userId && !string.IsNullOrEmpty(userId)) yield return seat;
+    }
+
+    /// <summary>Draws the seats from the latest reply, the player's own first.</summary>
+    public void showTableUsers()
+    {
+        if (gameDataList.Count == 0) return;
+        string me = Configuration.GetId();
+        placementdata.Clear();
+        placementdata.AddRange(gameDataList[0].table_users.Where(u => u != null));
+        int own = placementdata.FindIndex(u => u.user_id == me);
+        if (own > 0)
+        {
+            var self = placementdata[own];
+            placementdata.RemoveAt(own);
+            placementdata.Insert(0, self);
+        }
+        else if (own < 0)
+        {
+            var recorder = GameplayDebugRecorder.Instance;
+            if (recorder.IsAlive())
+            {
+                recorder!.SetGameContext(Variant, gameID);
+                recorder.RecordEvent("missing_self_on_table", Variant + " showTableUsers missing self", true);
+            }
+            if (!_wentHome)
+            {
+                _wentHome = true;
+                leavingTable = true;
+                SceneLoader.Instance?.LoadScene("HomePage");
+            }
+        }
+        for (int i = 0; i < placementdata.Count && i < profiles.Count; i++) DrawSeat(profiles[i], placementdata[i]);
+    }
+
+    private void DrawSeat(GameObject seat, TableUser user)
+    {
+        var bar = BarOf(seat);
+        if (user.user_id == "0" || string.IsNullOrEmpty(user.user_id))
+        {
+            TableSeat.ShowOccupied(seat, false);
+            if (bar != null) bar.enabled = false;
+            return;
+        }
+        if (bar != null)
+        {
+            bar.enabled = true;
+            bar.id = user.user_id;
+        }
+        TableSeat.ShowOccupied(seat, true);
+        TableSeat.SetText(TableSeat.NameText(seat), user.name);
+        TableSeat.SetText(TableSeat.WalletText(seat), user.wallet);
+        if (TableSeat.Frame(seat) is { } frame && circle != null) frame.sprite = circle;
+        if (TableSeat.Avatar(seat) is { } avatar && user.user_id != Configuration.GetId()) DownloadAvatar(seat, avatar, user.profile_pic);
+    }
+
+    /// <summary>Fetches another player's picture into their seat, the file name escaped as one path segment.</summary>
+    private void DownloadAvatar(GameObject seat, Image avatar, string? picture)
+    {
+        picture ??= "";
+        if (_avatarShown.TryGetValue(seat, out var shown) && shown == picture) return;
+        _avatarShown[seat] = picture;
+        StartCoroutine(DownloadImage(picture, avatar));
+    }
+
+    public IEnumerator DownloadImage(string picture, Image avatar)
+    {
+        if (Configuration.IsNoFileName(picture)) yield break;
+        var fetch = SpriteManager.Download(Configuration.ProfileImage, picture);
+        yield return new WaitForTask(fetch);
+        if (fetch.IsFaulted || fetch.IsCanceled)
+        {
+            Debug.Log("Error: an avatar could not be fetched");
+            yield break;
+        }
+        if (fetch.Result is { } sprite && avatar.IsAlive()) avatar.sprite = sprite;
+    }
+
+    /// <summary>The open pile: the newest top card is remembered, the hand learns what it may pick, the top card is drawn.</summary>
+    private void ShowOpenPile(CachetaGameData s)
+    {
+        if (Hand.IsAlive() && Hand!.placeholderclicked) return;
+        if (s.drop_card.Count > 0 && s.drop_card[0] is { } top && (cardsdropped.Count == 0 || cardsdropped[^1] != top.card))
+        {
+            cardsdropped.Add(top.card);
+            if (!drawcards && iamagameuser && cardNames.Count > 0)
+            {
+                SwitchHandOn();
+                drawcards = true;
+            }
+        }
+        if (cardsdropped.Count > 0 && cardsdropped[^1] != Idropped && Hand.IsAlive()) Hand!.discardedcard = cardsdropped[^1].ToLowerInvariant();
+        displaylatestdropcardtrigger();
+    }
+
+    /// <summary>Redraws the open pile's top card from the latest reply, with its joker badge when it has the wild card's rank.</summary>
+    public void displaylatestdropcardtrigger()
+    {
+        // Drawn also while the pile is hidden (before the deal), so it shows as soon as the pile does.
+        var area = GameObject.FindAll("Discard_Area").FirstOrDefault();
+        if (area == null || gameDataList.Count == 0) return;
+        for (int i = area.transform.childCount - 1; i >= 0; i--)
+        {
+            var child = area.transform.GetChild(i).gameObject;
+            if (child.name == "Glow") continue;
+            // Out of the pile at once: the hand reads the pile's card by its place among the children.
+            child.SetActive(false);
+            child.transform.SetParent(null);
+            Destroy(child);
+        }
+        var pile = gameDataList[0].drop_card;
+        if (pile.Count == 0 || pile[0] == null) return;
+        var template = DeckCard(pile[0].card?.ToLowerInvariant());
+        if (template == null) return;
+        var copy = CopyCard(template, area.transform);
+        copy.transform.localPosition = Vector3.Zero;
+        // The pile carries the hand's card scale: its card is as large as the hand's.
+        copy.transform.localScale = Vector3.One;
+        if (copy.GetComponent<Collider2D>() is { } collider) collider.enabled = false;
+        if (copy.GetComponent<SpriteRenderer>() is { } sr) sr.sortingOrder = 19;
+        var hand = Hand;
+        if (hand.IsAlive() && hand!.wildcard.IsAlive()
+            && HandEngineBase.GetCardRankname(hand.wildcard!.name) == HandEngineBase.GetCardRankname(pile[0].card?.ToLowerInvariant() ?? ""))
+            hand.ShowJokerForDiscard(copy);
+    }
+
+    /// <summary>A copy of a card template, its animation off.</summary>
+    protected static GameObject CopyCard(GameObject template, Transform? parent)
+    {
+        var copy = Instantiate(template, parent);
+        copy.SetActive(true);
+        if (copy.GetComponent<Animator>() is { } animator) animator.enabled = false;
+        return copy;
+    }
+
+    /// <summary>Flies a copy of a card in a straight line from one world point to another, then destroys it.</summary>
+    public IEnumerator movecardafterchaal(GameObject card, float duration, Vector3 from, Vector3 to, Transform? parent)
+    {
+        var copy = CopyCard(card, parent);
+        copy.transform.localScale = new Vector3(1.4f, 1.2f, 0) * FlightScale;
+        copy.transform.position = from;
+        if (copy.GetComponent<SpriteRenderer>() is { } sr) sr.sortingOrder = 20;
+        float elapsed = 0;
+        while (elapsed < duration)
+        {
+            copy.transform.position = Vector3.Lerp(from, to, Math.Clamp(elapsed / duration, 0f, 1f));
+            elapsed += Time.deltaTime;
+            yield return null;
+        }
+        copy.transform.position = to;
+        Destroy(copy);
+    }
+
+    /// <summary>The card back's scale in flight relative to the table's card size.</summary>
+    protected virtual float FlightScale => 0.35f;
+}

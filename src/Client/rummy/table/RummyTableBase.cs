@@ -1,0 +1,485 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Engine;
+
+namespace Client;
+
+/// <summary>
+/// The design every rummy table connection follows (the Point table's <see cref="CachetaConnection"/> first): it
+/// owns the table's Socket.IO namespace, joins the table the lobby chose, emits the player's moves, pulls the
+/// table's state from the status post after every "trigger" and redraws the seats, the open card and whose turn
+/// it is, ends each game with its result rows and the countdown, restarts, and takes the player home on leaving.
+/// A table variant names its namespace, status address, stored choice and hand engine, and overrides only what
+/// its rules change. The public fields keep the names the hand engine, the timer bars and the overlays read.
+/// </summary>
+public abstract partial class RummyTableBase : Component
+{
+    // ---- scene references ----------------------------------------------------------------
+    public SocketClient? Manager;
+    public string custom_namespace = "";
+    public GameObject? rummymanager;
+    public List<GameObject> profiles = new();
+    public List<GameObject> deck = new();
+    public List<GameObject> jokercards = new();
+    public GameObject? backcard;
+    public GameObject? placeholderglow, discardglow, finishdeskglow;
+    public Text? join;
+    public GameObject? join2;
+    public Image? fillImage;
+    public Text? gameidtext, info;
+    public GameObject? panel, resultcontent;
+    /// <summary>The result row template (see <see cref="RowTemplate"/>).</summary>
+    public GameObject? resultRow;
+    public Text? countdownText;
+    public Text? connectiontext, sockettimertext;
+    public Toggle? soundToggle, musicToggle;
+    public Sprite? circle, defaultsprite;
+
+    // ---- table state ---------------------------------------------------------------------
+    public SocketResponse socketResponse = new();
+    public List<CachetaGameData> gameDataList = new();
+    public List<PointRummyGameData> gameDataListFinal = new();
+    public RummyGameData gameData = new();
+    public string gameID = "";
+    public List<TableUser> placementdata = new();
+    public string currentchaalid = "";
+    public List<string> cardsdropped = new();
+    public string Idropped = "";
+    public string askedCard = "";
+    public List<string> cardNames = new();
+    public List<JsonCardData> mycarddata = new();
+    public int chaaltimer;
+    public float countdownTime = FirstCountdown;
+    public string jokername = "";
+    public Sprite? jokertoshow;
+    public bool in_game = true;
+    public bool leavingTable;
+    public bool actionInFlight;
+    public bool tookcard;
+    public bool gamestarted, waitforchaal;
+    public bool isgamestarted, iamagameuser, drawcards, declared, Done;
+    public bool isStartFilling;
+    public List<string> cardData = new();
+    public List<finalcarddata> finalCardsList = new();
+    public int groupcount;
+    public List<GameObject> list1 = new(), list2 = new(), list3 = new(), list4 = new(), list5 = new(), list6 = new();
+
+    /// <summary>The round-end countdown the first game over counts from; every later one counts from <see cref="LaterCountdown"/>.</summary>
+    public const float FirstCountdown = 5f, LaterCountdown = 10f;
+
+    /// <summary>A leave that the server never answers still takes the player home after this many seconds of real time.</summary>
+    public const float LeaveReplyWait = 3f;
+
+    /// <summary>How often, at most, an unreadable "my-card" reply is asked for again in one game.</summary>
+    public const int MyCardRetries = 3;
+
+    // ---- what a variant names ------------------------------------------------------------
+
+    /// <summary>The table's name in the diagnostics ("Point").</summary>
+    protected abstract string Variant { get; }
+
+    /// <summary>The words of the table line between the game id and the boot value ("     Point Rummy    ").</summary>
+    protected abstract string InfoWords { get; }
+
+    /// <summary>The status post's address.</summary>
+    protected abstract string StatusUrl { get; }
+
+    /// <summary>The player count the lobby stored ("2" or "6").</summary>
+    protected abstract string ChosenPlayers { get; }
+
+    /// <summary>The "get-table" record of this table.</summary>
+    protected abstract object GetTablePayload();
+
+    /// <summary>The "leave-table" record of this table (user id and token only).</summary>
+    protected abstract object LeaveTablePayload();
+
+    /// <summary>Forgets the lobby's stored choice of this table.</summary>
+    protected abstract void ForgetChoice();
+
+    /// <summary>The hand engine of this table, shown or hidden.</summary>
+    public abstract HandEngineBase? Hand { get; }
+
+    // Each listing of "my-card" in this game that could not be read.
+    private int _myCardRetries;
+    private Coroutine? _restart;
+    private bool _wentHome;
+    private readonly List<Coroutine> _routines = new();
+
+    // ---- set-up --------------------------------------------------------------------------
+
+    public override void OnEnable()
+    {
+        in_game = true;
+        Screen.orientation = ScreenOrientation.LandscapeLeft;
+        ArrangeSeats();
+        ShowOwnSeat();
+        if (Manager == null)
+        {
+            Manager = new SocketClient(Configuration.BaseSocketUrl, custom_namespace, MainThread.Post);
+            AddListeners(Manager);
+            _ = Manager.ConnectAsync();
+        }
+    }
+
+    public override void Start()
+    {
+        if (musicToggle != null)
+        {
+            musicToggle.SetIsOnWithoutNotify(Configuration.GetMusic() == "on");
+            musicToggle.onValueChanged.AddListener(on =>
+            {
+                DeviceStore.SetString("music", on ? "on" : "");
+                DeviceStore.Save();
+                if (on) AudioManager.instance?.PlayBackgroundAudio();
+                else AudioManager.instance?.StopBackgroundAudio();
+            });
+        }
+        if (soundToggle != null)
+        {
+            soundToggle.SetIsOnWithoutNotify(Configuration.GetSound() == "on");
+            soundToggle.onValueChanged.AddListener(on =>
+            {
+                DeviceStore.SetString("sound", on ? "on" : "");
+                DeviceStore.Save();
+                if (!on) AudioManager.instance?.StopEffect();
+            });
+        }
+    }
+
+    public override void OnDestroy()
+    {
+        // The socket closes with the table scene.
+        var socket = Manager;
+        Manager = null;
+        if (socket != null) _ = socket.CloseAsync();
+    }
+
+    /// <summary>With two players only the seat across the table is used: the others stay hidden for the whole visit.</summary>
+    private void ArrangeSeats()
+    {
+        if (ChosenPlayers != "2") return;
+        for (int i = 2; i < profiles.Count; i++) profiles[i].SetActive(false);
+        if (profiles.Count > 1) TableSeat.PlaceAcross(profiles[1]);
+    }
+
+    /// <summary>The player's own seat before any status: the stored name, wallet and picture.</summary>
+    private void ShowOwnSeat()
+    {
+        if (profiles.Count == 0) return;
+        var seat = profiles[0];
+        TableSeat.ShowOccupied(seat, true);
+        TableSeat.SetText(TableSeat.NameText(seat), Configuration.GetName());
+        var wallet = Configuration.GetWallet();
+        if (double.TryParse(wallet, NumberStyles.Float, CultureInfo.InvariantCulture, out _)) TableSeat.SetText(TableSeat.WalletText(seat), wallet);
+        if (TableSeat.Avatar(seat) is { } avatar && SpriteManager.Instance is { } sprites && sprites.profile_image != null) avatar.sprite = sprites.profile_image;
+        if (TableSeat.Frame(seat) is { } frame && circle != null) frame.sprite = circle;
+    }
+
+    // ---- listeners -----------------------------------------------------------------------
+
+    private void AddListeners(SocketClient socket)
+    {
+        socket.Connected += OnConnected;
+        socket.Disconnected += reason =>
+        {
+            OnConnectionLost();
+            // Sent away by the server, the socket client does not come back by itself: the table asks again.
+            if (reason == "io server disconnect" && !leavingTable) StartCoroutine(ConnectAgain());
+        };
+        socket.Error += _ => OnConnectionLost();
+        Listen(socket, "get-table", OnGetTable);
+        Listen(socket, "my-card", OnMyCard);
+        AddMoveListeners(socket);
+        Listen(socket, "pack-game", _ => { });
+        Listen(socket, "declare-back", _ => { });
+        Listen(socket, "wrong-delclare", _ => { });
+        Listen(socket, "leave-table", OnLeaveTable);
+        Listen(socket, "trigger", OnTrigger);
+        Listen(socket, "start-game", OnStartGame);
+        Listen(socket, "rummy_timer", OnRummyTimer);
+    }
+
+    /// <summary>Adds a listener that catches its own failures: a fault is logged and the listener ends.</summary>
+    protected void Listen(SocketClient socket, string evt, Action<string> handler) => socket.On(evt, text =>
+    {
+        if (!this.IsAlive()) return;
+        try
+        {
+            handler(text);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError(Variant + " table: the \"" + evt + "\" listener failed: " + e.GetType().Name + ": " + e.Message);
+        }
+    });
+
+    // Seconds before the next connection attempt after the server sent the table away; doubles up to a limit.
+    private float _reconnectDelay = FirstReconnectDelay;
+
+    /// <summary>The wait before connecting again after the server closed the connection, and its limit.</summary>
+    public const float FirstReconnectDelay = 1f, LongestReconnectDelay = 16f;
+
+    private IEnumerator ConnectAgain()
+    {
+        yield return new WaitForSecondsRealtime(_reconnectDelay);
+        _reconnectDelay = Math.Min(_reconnectDelay * 2, LongestReconnectDelay);
+        if (!leavingTable && Manager != null && !Manager.IsConnected) _ = Manager.ConnectAsync();
+    }
+
+    private void OnConnected()
+    {
+        _reconnectDelay = FirstReconnectDelay;
+        SetText(connectiontext, "Connected");
+        // A reply lost with the old connection never comes: nothing may stay waiting for it.
+        ClearMoveGuards();
+        if (leavingTable) return;
+        if (string.IsNullOrEmpty(gameID)) API_CALL_get_table();
+        else API_CALL_status(gameID);
+    }
+
+    private void OnConnectionLost()
+    {
+        ClearMoveGuards();
+        var recorder = GameplayDebugRecorder.Instance;
+        if (recorder.IsAlive())
+        {
+            recorder!.SetGameContext(Variant, gameID);
+            recorder.RecordEvent("socket_disconnect", Variant + " socket disconnected", true);
+        }
+        SetText(connectiontext, "Disconnected");
+    }
+
+    /// <summary>A draw or discard in flight, and the draw of this turn, are forgotten (a lost reply, a new game).</summary>
+    protected void ClearMoveGuards()
+    {
+        actionInFlight = false;
+        tookcard = false;
+        // A discard whose reply is lost comes back to the hand rather than stay hidden.
+        if (Hand.IsAlive() && Hand!.discardAwaitingReply) Hand.DiscardRefused(null);
+    }
+
+    private void OnGetTable(string text)
+    {
+        var reply = APIManager.SafeDeserialize<SocketResponse>(text);
+        if (reply == null) return;
+        socketResponse = reply;
+        if (reply.code == 406)
+        {
+            ShowHandToast(reply.message);
+            Invoke(leave, 1.5f);
+        }
+    }
+
+    private void OnMyCard(string text)
+    {
+        var reply = APIManager.SafeDeserialize<JsonCardData>(text);
+        var codes = reply?.cards?.Select(c => c?.card ?? "").Where(c => c.Length > 0).ToList() ?? new List<string>();
+        if (reply == null || codes.Count == 0)
+        {
+            // No cards to deal from this: ask again, a few times, rather than switch on an empty hand.
+            if (_myCardRetries++ < MyCardRetries && !leavingTable) Invoke(API_CALL_getCardList, 1f);
+            return;
+        }
+        mycarddata.Add(reply);
+        // A repeated reply (asked again after a reconnect) names the same hand: it replaces, never adds.
+        cardNames.Clear();
+        foreach (var code in codes) cardNames.Add(code.ToLowerInvariant());
+        SwitchHandOn();
+    }
+
+    /// <summary>The hand engine deals <see cref="cardNames"/> when it is switched on; never with no cards to deal.</summary>
+    protected void SwitchHandOn()
+    {
+        if (cardNames.Count == 0 || !rummymanager.IsAlive() || rummymanager!.activeSelf) return;
+        rummymanager.SetActive(true);
+    }
+
+    private void OnTrigger(string text)
+    {
+        if (!in_game || leavingTable) return;
+        if (text != "call_status") gameID = text;
+        API_CALL_status(gameID);
+    }
+
+    private void OnStartGame(string text)
+    {
+        var reply = APIManager.SafeDeserialize<GameResponse>(text);
+        if (reply == null) return;
+        if (reply.game_id != 0) gameID = reply.game_id.ToString(CultureInfo.InvariantCulture);
+        if (reply.code != 200) CommonUtil.ShowToast(reply.message);
+    }
+
+    private void OnRummyTimer(string text)
+    {
+        SetText(sockettimertext, "socket timer: " + text);
+        if (!int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)) return;
+        chaaltimer = value;
+        if (value != 1 && value <= 10)
+        {
+            SetText(join, value.ToString(CultureInfo.InvariantCulture));
+            if (!isStartFilling)
+            {
+                isStartFilling = true;
+                _routines.Add(StartCoroutine(Fill(value)));
+            }
+        }
+        else
+        {
+            SetText(join, "1");
+            isStartFilling = false;
+        }
+    }
+
+    private IEnumerator Fill(float seconds)
+    {
+        if (fillImage == null) yield break;
+        if (seconds <= 0)
+        {
+            fillImage.fillAmount = 1;
+            yield break;
+        }
+        float t = 0;
+        fillImage.fillAmount = 0;
+        while (t < seconds)
+        {
+            t += Time.deltaTime;
+            fillImage.fillAmount = Math.Clamp(t / seconds, 0f, 1f);
+            yield return null;
+        }
+    }
+
+    // ---- emits ---------------------------------------------------------------------------
+
+    /// <summary>Emits one record; a failure is logged (the socket client never throws at the caller).</summary>
+    protected bool Emit(string evt, object record)
+    {
+        try
+        {
+            var socket = Manager;
+            if (socket == null || !socket.IsConnected)
+            {
+                Debug.LogError(Variant + " table: \"" + evt + "\" not sent: not connected");
+                return false;
+            }
+            return socket.Emit(evt, record);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError(Variant + " table: \"" + evt + "\" failed: " + e.Message);
+            return false;
+        }
+    }
+
+    protected static basicID Basic() => new() { user_id = Configuration.GetId(), token = Configuration.GetToken() };
+
+    public void API_CALL_get_table() => Emit("get-table", GetTablePayload());
+
+    public void StartGame() => Emit("start-game", Basic());
+
+    public void API_CALL_getCardList()
+    {
+        if (leavingTable) return;
+        Emit("my-card", new GameCardData
+        {
+            user_id = Configuration.GetId(),
+            token = Configuration.GetToken(),
+            gameid = gameDataList.Count > 0 ? gameDataList[0].active_game_id : "",
+        });
+    }
+
+    public void API_CALL_pack_game() => Emit("pack-game", Pack());
+
+    public void API_CALL_declareBack() => Emit("declare-back", Pack());
+
+    protected GamePackData Pack() => new() { user_id = Configuration.GetId(), token = Configuration.GetToken(), json = cardswithme() };
+
+    // ---- leaving -------------------------------------------------------------------------
+
+    public void CALL_Leave_table()
+    {
+        in_game = false;
+        leavingTable = true;
+        actionInFlight = false;
+        Emit("leave-table", LeaveTablePayload());
+        // The reply finishes the exit; without one (no connection, a lost reply) the player still goes home.
+        StartCoroutine(LeaveWithoutReply());
+    }
+
+    public void leave() => CALL_Leave_table();
+
+    private IEnumerator LeaveWithoutReply()
+    {
+        yield return new WaitForSecondsRealtime(LeaveReplyWait);
+        if (!_wentHome) FinishLeaving(null);
+    }
+
+    private void OnLeaveTable(string text) => FinishLeaving(text);
+
+    /// <summary>
+    /// The end of a visit: every routine stops, the choice is forgotten, home. The diagnostics keep the reply's code
+    /// and message only: the payload carries other players' names, numbers and wallets.
+    /// </summary>
+    private void FinishLeaving(string? text)
+    {
+        if (_wentHome) return;
+        _wentHome = true;
+        in_game = false;
+        leavingTable = true;
+        StopAllCoroutines();
+        CancelInvoke();
+        var reply = text == null ? null : APIManager.SafeDeserialize<SocketResponse>(text);
+        var recorder = GameplayDebugRecorder.Instance;
+        if (recorder.IsAlive())
+        {
+            recorder!.SetGameContext(Variant, gameID);
+            var what = text == null ? "no reply" : reply == null ? "unreadable reply" : "code " + reply.code + ", " + Cut(reply.message, 300);
+            recorder.RecordEvent("leave_table", Variant + " leave-table: " + what, true);
+        }
+        ForgetChoice();
+        DeviceStore.Save();
+        gameID = "";
+        if (reply != null) socketResponse = reply;
+        var launcher = GetComponent<GameSelection>() ?? gameObject.AddComponent<GameSelection>();
+        launcher.loaddynamicscenebyname("HomePage");
+    }
+
+    private static string Cut(string? s, int n) => s == null ? "" : s.Length <= n ? s : s[..n];
+
+    /// <summary>Flips a panel between shown and hidden (the scene's panel buttons).</summary>
+    public void openclosepanel(GameObject target)
+    {
+        if (target.IsAlive()) target.SetActive(!target.activeSelf);
+    }
+
+    // ---- helpers -------------------------------------------------------------------------
+
+    /// <summary>Sets a label's text; text from a server is shown as plain text.</summary>
+    protected static void SetText(Text? label, string? text)
+    {
+        if (label.IsAlive()) label!.text = text ?? "";
+    }
+
+    protected void ShowHandToast(string? message)
+    {
+        if (Hand.IsAlive()) Hand!.showtoastmessage(message);
+        else CommonUtil.ShowToast(PlainText.Escape(message ?? ""));
+    }
+
+    /// <summary>The first object of the deck named by the code, any case; none when the code names no card.</summary>
+    public GameObject? DeckCard(string? code)
+    {
+        if (string.IsNullOrEmpty(code)) return null;
+        foreach (var card in deck)
+            if (card.IsAlive() && string.Equals(card.name, code, StringComparison.OrdinalIgnoreCase)) return card;
+        return null;
+    }
+
+    /// <summary>The world point under a seat (or any interface object) as the camera sees it.</summary>
+    public static Vector3 WorldPointOf(GameObject go)
+    {
+        var p = UIRenderer.ScreenPointOf(go);
+        var world = Camera.main.ScreenToWorldPoint(new Vector3(p.X, Screen.height - p.Y, 0));
+        return new Vector3(world.X, world.Y, 0);
+    }
+}

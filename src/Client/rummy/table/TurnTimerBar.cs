@@ -1,0 +1,173 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Engine;
+
+namespace Client;
+
+/// <summary>
+/// The turn timer bar of one rummy seat, written once for every rummy table: it shows the server's seconds left
+/// in the turn (the connection's <c>chaaltimer</c>) as a bar filling over the 30 s turn and a number. When a
+/// turn ends it flies a card back from an opponent's seat to the open pile, and when the player's own turn ran out
+/// with 14 cards it discards the drawn card locally. Each table's bar names its connection and hand engine.
+/// </summary>
+public abstract class TurnTimerBar : Component
+{
+    public Slider? slider;
+    public Text? timertext;
+    public float totalTime = TurnSeconds;
+    public float timer;
+    public bool ischaal;
+    public string id = "";
+    public bool start;
+    public bool animatedchaalovercard;
+    public GameObject? backcard;
+    public GameObject? obj, obj2;
+
+    public const float TurnSeconds = 30f;
+
+    /// <summary>The connection of this table (the first child of "Manager").</summary>
+    protected abstract RummyTableBase? Connection { get; }
+
+    /// <summary>The hand engine of this table (on "GameManager").</summary>
+    protected abstract HandEngineBase? Engine { get; }
+
+    /// <summary>Looks the connection up (the first child of "Manager") and keeps it in the variant's field.</summary>
+    protected abstract void FindConnection();
+
+    // The start still in its wait, if any: a stop cancels it, so no bar counts on a seat whose turn is over.
+    private Coroutine? _pending;
+    private bool _running;
+
+    public override void OnEnable()
+    {
+        timer = 0;
+        ShowBar(false);
+    }
+
+    public override void OnDisable()
+    {
+        CancelInvoke(UpdateTimer);
+        StopPending();
+        _running = false;
+        ischaal = false;
+    }
+
+    private void ShowBar(bool shown)
+    {
+        slider?.gameObject.SetActive(shown);
+        timertext?.gameObject.SetActive(shown);
+    }
+
+    private void StopPending()
+    {
+        if (_pending != null) StopCoroutine(_pending);
+        _pending = null;
+    }
+
+    /// <summary>Starts timing this seat's turn: shown after 1 s, or 5 s for the first turn after the cards were asked for.</summary>
+    public void StartChaal()
+    {
+        start = true;
+        FindConnection();
+        // Every redraw of a turn starts it again: one wait and one running display are enough.
+        if (_pending != null || _running || !isActiveAndEnabled) return;
+        _pending = StartCoroutine(StartRoutine());
+    }
+
+    private IEnumerator StartRoutine()
+    {
+        ischaal = true;
+        var connection = Connection;
+        float wait = 1f;
+        if (connection.IsAlive() && connection!.waitforchaal)
+        {
+            connection.waitforchaal = false;
+            wait = 5f;
+        }
+        yield return new WaitForSeconds(wait);
+        _pending = null;
+        animatedchaalovercard = true;
+        ShowBar(true);
+        timer = TurnSeconds;
+        _running = true;
+        CancelInvoke(UpdateTimer);
+        InvokeRepeating(UpdateTimer, 0f, 1f);
+    }
+
+    /// <summary>One tick: the bar fills as the server counts the turn down.</summary>
+    public void UpdateTimer()
+    {
+        if (!Connection.IsAlive()) FindConnection();
+        var connection = Connection;
+        int t = connection.IsAlive() ? connection!.chaaltimer : 0;
+        if (slider != null) slider.value = Math.Clamp((totalTime - t) / totalTime, 0f, 1f);
+        if (timertext != null) timertext.text = t.ToString("0", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Stops timing (a pending start included) and runs the end-of-turn step.</summary>
+    public void StopChaal()
+    {
+        ischaal = false;
+        CancelInvoke(UpdateTimer);
+        StopPending();
+        _running = false;
+        ShowBar(false);
+        ResetChaal();
+    }
+
+    public void ResetChaal()
+    {
+        timertext?.gameObject.SetActive(false);
+        FindConnection();
+        obj2 = GameObject.FindAll("GameManager").FirstOrDefault();
+        if (start)
+        {
+            string me = Configuration.GetId();
+            if (animatedchaalovercard && id != me)
+            {
+                animatedchaalovercard = false;
+                FlyCardToPile();
+            }
+            var hand = Engine;
+            if (id == me && hand.IsAlive() && hand!.spawnedCards.Count == 14) TimedOut(hand);
+        }
+        totalTime = TurnSeconds;
+        timer = 0;
+        slider?.gameObject.SetActive(false);
+    }
+
+    /// <summary>An opponent's turn is over: a card back flies from their seat to the open pile.</summary>
+    private void FlyCardToPile()
+    {
+        var pile = GameObject.Find("Discard_Area");
+        if (!backcard.IsAlive() || pile == null) return;
+        var card = Instantiate(backcard!);
+        card.SetActive(true);
+        card.transform.position = RummyTableBase.WorldPointOf(gameObject);
+        card.transform.localScale = new Vector3(0.5f, 0.45f, 1f);
+        if (card.GetComponent<SpriteRenderer>() is { } sr) sr.sortingOrder = 20;
+        card.transform.DOMove(pile.transform.position, 0.5f).OnComplete(() => Destroy(card));
+    }
+
+    /// <summary>The player's own turn ran out after a draw: the drawn card leaves the hand, locally, with nothing sent.</summary>
+    private void TimedOut(HandEngineBase hand)
+    {
+        if (hand.finishdeskcard.IsAlive())
+        {
+            // The finish is called off first. When the card on the finish slot is the drawn card itself it goes
+            // back to its place with the rest and is discarded from there, so the hand never keeps a dead card.
+            hand.finishno();
+            StartCoroutine(DiscardLater(hand));
+        }
+        else hand.AutoDiscardCard(hand.drawnard);
+    }
+
+    private static IEnumerator DiscardLater(HandEngineBase hand)
+    {
+        yield return new WaitForSeconds(0.5f);
+        if (!hand.IsAlive()) yield break;
+        hand.AutoDiscardCard(hand.drawnard);
+        hand.declaredialogue?.SetActive(false);
+    }
+}

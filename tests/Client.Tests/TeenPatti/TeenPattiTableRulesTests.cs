@@ -1,0 +1,59 @@
+using Client;
+using Engine;
+
+namespace Client.Tests;
+
+/// <summary>The table's small rules: the timer bar's colour and fill, the move label, the side-show choice, and numbers.</summary>
+[Trait("Area", "TeenPatti")]
+public class TeenPattiTableRulesTests
+{
+    [Theory]
+    [InlineData(30, "green")]
+    [InlineData(16, "green")]
+    [InlineData(15, "yellow")]
+    [InlineData(6, "yellow")]
+    [InlineData(5, "red")]
+    [InlineData(1, "red")]
+    public void The_bar_colour_follows_the_seconds_left(int seconds, string colour)
+    {
+        var expected = colour switch { "green" => ChaalSlider.Plenty, "yellow" => ChaalSlider.Hurry, _ => ChaalSlider.Last };
+        Assert.Equal(expected, ChaalSlider.ColourFor(seconds));
+        Assert.Equal(0.5f, ChaalSlider.TargetFor(30, 15));
+        Assert.Equal(1f, ChaalSlider.TargetFor(30, -4)); // a late tick never overfills
+    }
+
+    [Theory]
+    [InlineData("0", "0", 0)]
+    [InlineData("1", "0", 1)]
+    [InlineData("0", "1", 2)]
+    [InlineData("1", "1", 3)]
+    [InlineData("2", "1", 0)]
+    [InlineData(null, "1", 0)]
+    public void The_move_label_is_plus_and_twice_seen(string? plus, string? seen, int picture) =>
+        Assert.Equal(picture, TeenPattiSocketManager.MoveIndex(plus, seen));
+
+    private static List<TPGameUser> Players(params (string id, string packed)[] p) =>
+        p.Select(x => new TPGameUser { user_id = x.id, packed = x.packed }).ToList();
+
+    [Theory]
+    [InlineData("me", "me:0 a:0 b:0", "b")]        // own entry first: the last entry
+    [InlineData("me", "a:0 b:1 me:0 c:0", "a")]    // the packed player before is skipped
+    [InlineData("me", "me:0 a:0 b:1", "a")]        // wrapping round past a packed last entry
+    [InlineData("me", "a:1 me:0 b:1", null)]       // nobody else in the game
+    [InlineData("me", "", null)]
+    public void A_side_show_asks_the_nearest_earlier_player_still_in(string me, string list, string? asked)
+    {
+        var players = list.Length == 0 ? new List<TPGameUser>()
+            : Players(list.Split(' ').Select(e => (e.Split(':')[0], e.Split(':')[1])).ToArray());
+        Assert.Equal(asked, TeenPattiTable.SideShowTarget(players, me));
+    }
+
+    [Fact]
+    public void Amounts_are_read_as_the_server_writes_them_and_shown_without_trailing_zeros()
+    {
+        Assert.True(TeenPattiTable.TryDecimal("12.5", out var stake));
+        Assert.Equal(new[] { "12.5", "25", "10" }, new[] { stake, stake * 2, 10f }.Select(TeenPattiTable.FormatNumber));
+        Assert.False(TeenPattiTable.TryDecimal("abc", out _));
+        Assert.False(TeenPattiTable.TryDecimal("NaN", out _));
+    }
+}

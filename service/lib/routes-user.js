@@ -150,6 +150,7 @@ function userRoutes() {
   router.use(profileRoutes());
   router.use(require('./teenpatti/routes').teenPattiRoutes());
   router.use(require('./wallet/routes').walletRoutes());
+  router.use(require('./wallet/history-routes').historyRoutes());
   return router;
 }
 

@@ -74,6 +74,7 @@ function testRoutes() {
 
   require('./routes-account').accountTestRoutes(router);
   require('./wallet/routes').walletTestRoutes(router);
+  require('./wallet/history-routes').historyTestRoutes(router);
   require('./rummy/rules-testctl').rulesTestRoutes(router);
   require('./socketpeer').peerTestRoutes(router);
   require('./teenpatti/routes').teenPattiTestRoutes(router);

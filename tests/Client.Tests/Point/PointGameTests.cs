@@ -216,6 +216,21 @@ public class PointGameTests : ServiceTest
     }
 
     [Fact]
+    public async Task A_refused_join_shows_the_message_and_leaves_for_home_after_a_moment()
+    {
+        await _svc.RummyBehave("get-table", "refuse", 1);
+        await using var app = await PointLobbySteps.AtHome(_svc);
+        await PointLobbySteps.OpenLobby(app);
+        app.StepSeconds(1);
+        app.Click("PlayButton");
+        await app.Until(() => app.ToastText == "Refused by the test", "the refusal");
+        Assert.Equal("Rummy_13", app.SceneName);
+        await app.Until(() => app.SceneName == "HomePage", "home");
+        Assert.Single(await Received("leave-table"));
+        Assert.Equal("", DeviceStore.GetString("Getpointboot"));
+    }
+
+    [Fact]
     public async Task An_unreadable_my_card_is_asked_for_again_and_the_hand_is_dealt_from_the_readable_one()
     {
         await _svc.RummyBehave("my-card", "garbage", 1);

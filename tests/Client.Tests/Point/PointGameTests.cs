@@ -77,6 +77,8 @@ public class PointGameTests : ServiceTest
 
         app.Click("placeholderCard");
         await app.Until(() => Hand.spawnedCards.Count == 14, "the card drawn from the deck");
+        app.StepSeconds(0.6);
+        app.Screenshot(Path.Combine(Shots, "point-table-drawn.png"));
         app.Click("placeholderCard"); // drawn already: no second draw
         Assert.Single(await Received("get-card"));
 

@@ -198,9 +198,15 @@ function checkDeclaration(groups, wildRank) {
   return { valid: reason === 'valid', reason };
 }
 
-/** A losing hand's points: the cards outside valid groups, at most 80. */
+/**
+ * A losing hand's points, at most 80: without a pure sequence every card counts; with one but no second
+ * sequence every card outside the pure sequences; with both, the cards outside valid groups.
+ */
 function handPoints(groups, wildRank) {
-  return Math.min(MAX_LOSER_POINTS, evaluateHand(groups, { wildRank }).unmatchedpoints);
+  const e = evaluateHand(groups, { wildRank });
+  const counts = (r) => (e.numberofpuresequence === 0 ? true : !e.isValid ? r.kind !== 'pure' : r.kind === 'invalid');
+  const points = e.groups.reduce((sum, r) => sum + (counts(r) ? r.points : 0), 0);
+  return Math.min(MAX_LOSER_POINTS, points);
 }
 
 module.exports = {

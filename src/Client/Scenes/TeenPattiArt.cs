@@ -106,6 +106,30 @@ public static class TeenPattiArt
         p.RoundRect(4, 3, 152, 20, 10, new Color(1, 1, 1, 0.16f));
     });
 
+    /// <summary>
+    /// A player's picture cut to a disc (centred square, soft edge), so that it sits inside the round avatar ring;
+    /// the sprite's pivot is its lower-left corner.
+    /// </summary>
+    public static Sprite Round(Sprite picture)
+    {
+        var src = picture.texture;
+        int side = (int)Math.Min(picture.rect.width, picture.rect.height);
+        if (side <= 0) return picture;
+        int x0 = (int)picture.rect.x + ((int)picture.rect.width - side) / 2, y0 = (int)picture.rect.y + ((int)picture.rect.height - side) / 2;
+        var t = new Texture2D(side, side) { name = picture.name + "-round" };
+        float r = side / 2f;
+        for (int y = 0; y < side; y++)
+            for (int x = 0; x < side; x++)
+            {
+                float dx = x + 0.5f - r, dy = y + 0.5f - r;
+                float a = Math.Clamp(r - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                var c = src.GetPixel(x0 + x, y0 + y);
+                t.SetPixel(x, y, c.WithAlpha(c.a * a));
+            }
+        t.Apply();
+        return Sprite.Create(t, Vector2.Zero);
+    }
+
     /// <summary>A copy of a template object made by the scene, active, under the parent.</summary>
     public static GameObject Copy(GameObject template, Transform parent) => RowTemplate.CopyOf(template, parent);
 

@@ -20,7 +20,7 @@ public static class TeenPattiScene
     /// <summary>Where the seats sit on the table, own seat first, then round the table clockwise from the left.</summary>
     public static readonly Vector2[] SeatPlaces =
     {
-        new(0, -300), new(-700, -110), new(-470, 250), new(470, 250), new(700, -110),
+        new(0, -300), new(-700, -110), new(-470, 215), new(470, 215), new(700, -110),
     };
 
     public static void Build()
@@ -41,7 +41,7 @@ public static class TeenPattiScene
     }
 
     /// <summary>Lays the table out under <paramref name="c"/> and wires it to the controller.</summary>
-    internal static void Build(Transform c, TeenPattiSocketManager tp)
+    public static void Build(Transform c, TeenPattiSocketManager tp)
     {
         var pot = BuildPot(c, tp);
         var coinLayer = Ui.Fill("Coins", c);
@@ -51,7 +51,14 @@ public static class TeenPattiScene
         tp.myself = tp.profiles[0];
         tp.anim = TeenPattiTable.At(tp.myself, 1)!.GetComponent<Animator>();
         tp.coin = RowTemplate.Create(coinLayer.transform, ChaalCoin);
-        foreach (var seat in tp.profiles) seat.GetComponent<ChaalSlider>()!.bootcoin = RowTemplate.Create(coinLayer.transform, BootCoin);
+        var bootCoin = RowTemplate.Create(coinLayer.transform, BootCoin);
+        var potCoin = RowTemplate.Create(coinLayer.transform, PotCoin);
+        foreach (var seat in tp.profiles)
+        {
+            var timer = seat.GetComponent<ChaalSlider>()!;
+            timer.bootcoin = bootCoin;
+            timer.potcoin = potCoin;
+        }
         BuildDeck(c, tp);
         BuildHeader(c, tp);
         BuildBetBar(c, tp);
@@ -95,20 +102,36 @@ public static class TeenPattiScene
         return pot;
     }
 
+    /// <summary>A thrown chaal coin: a chip with the move's amount on it. The table throws it at scale 0.03 (own) or 0.04.</summary>
     private static GameObject ChaalCoin(Transform parent)
     {
-        var go = Ui.Rect("ChaalCoin", parent, Centre, Vector2.Zero, new Vector2(3, 3));
+        const float side = 64f / (0.04f * TeenPattiArt.CoinScale);
+        var go = Ui.Rect("ChaalCoin", parent, Centre, Vector2.Zero, new Vector2(side, side));
         Ui.Image(go, Color.white, TeenPattiArt.ChipPicture(TeenPattiArt.Chip, "tp-chip"));
-        var label = Ui.Label("Amount", go.transform, Centre, Vector2.Zero, new Vector2(3, 1.4f), "", 1, Color.white, bold: true);
-        label.resizeTextForBestFit = false;
+        var label = Ui.Label("Amount", go.transform, Centre, Vector2.Zero, new Vector2(side * 0.8f, side * 0.4f), "", side * 0.3f, Color.white, bold: true);
+        label.ellipsis = true;
         go.AddComponent<CoinAmount>().coinamount = label;
         return go;
     }
 
+    /// <summary>The boot coin a seat throws into the pot when a game starts.</summary>
     private static GameObject BootCoin(Transform parent)
     {
         var go = Ui.Rect("BootCoin", parent, Centre, Vector2.Zero, new Vector2(64, 64));
         Ui.Image(go, Color.white, TeenPattiArt.CoinPicture());
+        return go;
+    }
+
+    /// <summary>A boot coin settled in the pot: it opens at the pot's middle and drops on a landing spot; the winner is paid these.</summary>
+    private static GameObject PotCoin(Transform parent)
+    {
+        var go = Ui.Rect("PotCoin", parent, Centre, Vector2.Zero, new Vector2(44, 44));
+        var chip = Ui.Rect("Chip", go.transform, Centre, Vector2.Zero, new Vector2(44, 44));
+        Ui.Image(chip, Color.white, TeenPattiArt.CoinPicture());
+        var settle = go.AddComponent<Coinanim>();
+        settle.coin = true;
+        settle.cards.Add(chip);
+        settle.parent = go.transform;
         return go;
     }
 

@@ -175,7 +175,7 @@ public static class WalletPopups
     private static void BuildManualPanel(Transform popup, PaymentManager pm)
     {
         var shade = Ui.Fill("ManualPanel", popup);
-        Ui.Image(shade, new Color(0.06f, 0.08f, 0.14f, 0.98f), Art.RoundedRect(32), sliced: true);
+        Ui.Image(shade, new Color(0.06f, 0.08f, 0.14f, 1f), Art.RoundedRect(32), sliced: true);
         var p = shade.transform;
         Ui.Label("ManualTitle", p, TopLeft, new Vector2(40, -26), new Vector2(1000, 70), "Pay by UPI transfer", 46, Color.white, TextAnchor.MiddleLeft, bold: true);
         HomePopups.CloseButton("CloseManual", p, () => shade.SetActive(false));
@@ -336,7 +336,7 @@ public static class WalletPopups
     }
 }
 
-/// <summary>A history row's state in its colour: pending amber, success green, rejected red.</summary>
+/// <summary>A history row's state in its colour: pending amber, success (a withdrawal: approve) green, rejected red.</summary>
 public class StatusColour : Component
 {
     public Text? label;
@@ -347,7 +347,7 @@ public class StatusColour : Component
         label!.color = label.text switch
         {
             "Pending" => new Color(0.98f, 0.75f, 0.3f),
-            "Success" => new Color(0.45f, 0.88f, 0.5f),
+            "Success" or "Approve" => new Color(0.45f, 0.88f, 0.5f),
             _ => new Color(1f, 0.45f, 0.42f),
         };
     }

@@ -27,6 +27,8 @@ public class ChaalSlider : Component
     public bool check;
 
     public GameObject? bootcoin;
+    /// <summary>The coin that stays in the pot for the boot once the thrown one has arrived.</summary>
+    public GameObject? potcoin;
     public Transform? parent;
     public Transform? targetPosition;
     public float duration = 1f;
@@ -167,12 +169,18 @@ public class ChaalSlider : Component
     private IEnumerator Firstchaalanim()
     {
         if (bootcoin == null || parent == null || targetPosition == null) yield break;
-        var flying = TeenPattiArt.Copy(bootcoin, parent);
-        flying.SetActive(true);
-        flying.transform.localPosition = Vector3.Zero;
+        var flying = TeenPattiArt.Copy(bootcoin, bootcoin.transform.parent!);
+        flying.transform.position = parent.position;
         flying.transform.DOMove(targetPosition.position, duration).SetEase(Ease.Linear);
         flying.transform.DOScale(Vector3.Zero, duration).SetEase(Ease.Linear);
-        yield return null;
+        yield return new WaitForSeconds(duration);
+        if (flying.IsAlive()) EngineObject.Destroy(flying);
+        if (potcoin != null && targetPosition.IsAlive())
+        {
+            var settled = TeenPattiArt.Copy(potcoin, potcoin.transform.parent!);
+            settled.transform.position = targetPosition.position;
+            if (settled.GetComponent<Coinanim>() is { } settle) settle.startPosition = targetPosition;
+        }
     }
 
     private IEnumerator startcoinpanel()

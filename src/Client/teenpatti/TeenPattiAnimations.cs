@@ -108,10 +108,10 @@ public class Coinanim : Component
     public string? amount;
     public Text? text;
 
-    public override void Awake() => TeenPattiArt.Pot?.coinstodelete.Add(gameObject);
-
+    // Registered on its first frame (a template, switched off as soon as it is made, never is).
     public override void Start()
     {
+        TeenPattiArt.Pot?.coinstodelete.Add(gameObject);
         if (coin) return;
         if (GetComponent<Image>() is { } own) own.enabled = false;
         startPosition = transform.parent?.parent;

@@ -124,6 +124,7 @@ public static class TeenPattiTable
 
     public static void SetAvatar(GameObject seat, Sprite picture)
     {
+        picture = TeenPattiArt.Round(picture);
         if (ImageAt(seat, 0, 1, 0) is { } avatar) avatar.sprite = picture;
         if (ImageAt(seat, 0, 1) is { } frame) frame.sprite = picture;
     }
@@ -134,8 +135,9 @@ public static class TeenPattiTable
         if (Configuration.IsNoFileName(picture) || ImageUtil._instance is not { } images) yield break;
         var task = images.GetSpriteFromURLAsync(Configuration.ImageAddress(Configuration.ProfileImage, picture));
         yield return new WaitForTask(task);
-        if (task.IsCompletedSuccessfully && task.Result is { } sprite)
+        if (task.IsCompletedSuccessfully && task.Result is { } picked)
         {
+            var sprite = TeenPattiArt.Round(picked);
             if (first != null) first.sprite = sprite;
             if (second != null) second.sprite = sprite;
         }

@@ -231,9 +231,13 @@ public partial class PaymentManager
         else ReturnedToApp(focus: false);
     }
 
-    /// <summary>On the desktop the window losing the focus is leaving the app (for the browser), regaining it the return.</summary>
+    /// <summary>
+    /// On the desktop the window losing the focus is leaving the app (for the browser), regaining it the return.
+    /// While a payment app's link shows as a QR code the phone is the payment app: only closing that panel returns.
+    /// </summary>
     public override void OnApplicationFocus(bool focused)
     {
+        if (linkPanel.IsAlive() && linkPanel!.gameObject.activeSelf) return;
         if (!focused) LeftApp();
         else ReturnedToApp(focus: true);
     }

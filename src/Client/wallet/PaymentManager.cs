@@ -151,7 +151,7 @@ public partial class PaymentManager : Component
     public void PlaceOrder(string id, string amount, string coin)
     {
         BindAutomatic(amount);
-        _ = RefreshGatewaySwitch();
+        AccountUi.Run(RefreshGatewaySwitch());
         WalletFormat.TryReadWhole(amount, out var value);
         SetAmount((int)Math.Clamp(value, 0, int.MaxValue));
         ShowNewUI(id, amount, coin);
@@ -211,7 +211,7 @@ public partial class PaymentManager : Component
             return;
         }
         BindAutomatic(digits);
-        _ = RefreshGatewaySwitch();
+        AccountUi.Run(RefreshGatewaySwitch());
         SetAmount(value);
         ShowNewUI("", digits, digits);
         if (dialogue.IsAlive()) PopUpUtil.ButtonClick(dialogue!);
@@ -219,7 +219,7 @@ public partial class PaymentManager : Component
 
     public void OpenPopUP()
     {
-        _ = RefreshGatewaySwitch();
+        AccountUi.Run(RefreshGatewaySwitch());
         if (dialogue.IsAlive()) PopUpUtil.ButtonClick(dialogue!);
     }
 
@@ -301,7 +301,7 @@ public partial class PaymentManager : Component
 
     public void ClickAddCashButton()
     {
-        _historyTap++; // a history reply still on its way no longer belongs on screen
+        History.Begin(); // a history reply still on its way no longer belongs on screen
         foreach (var o in transaction_panel_obj) if (o.IsAlive()) o!.SetActive(false);
         foreach (var o in add_cash_panel_obj) if (o.IsAlive()) o!.SetActive(true);
         if (selectedAddcash.IsAlive()) selectedAddcash!.SetActive(true);

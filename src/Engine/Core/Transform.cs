@@ -59,10 +59,17 @@ public class Transform : Component
     /// <summary>Rotation in degrees; only z turns 2D content.</summary>
     public Vector3 localEulerAngles { get => _localEuler; set { _localEuler = value; Touch(); } }
 
-    public Matrix3x2 localMatrix =>
-        Matrix3x2.CreateScale(_localScale.X, _localScale.Y) *
-        Matrix3x2.CreateRotation(_localEuler.Z * MathF.PI / 180f) *
-        Matrix3x2.CreateTranslation(_localPosition.X, _localPosition.Y);
+    // The local position is read through its property: a UI rectangle's follows from its anchors and layout.
+    public Matrix3x2 localMatrix
+    {
+        get
+        {
+            var p = localPosition;
+            return Matrix3x2.CreateScale(_localScale.X, _localScale.Y) *
+                Matrix3x2.CreateRotation(_localEuler.Z * MathF.PI / 180f) *
+                Matrix3x2.CreateTranslation(p.X, p.Y);
+        }
+    }
 
     /// <summary>Local to world (for UI: local to canvas reference pixels).</summary>
     public Matrix3x2 localToWorldMatrix
@@ -79,8 +86,9 @@ public class Transform : Component
     {
         get
         {
-            var p = Vector2.Transform(new Vector2(_localPosition.X, _localPosition.Y), parentT?.localToWorldMatrix ?? Matrix3x2.Identity);
-            return new Vector3(p, _localPosition.Z);
+            var local = localPosition;
+            var p = Vector2.Transform(new Vector2(local.X, local.Y), parentT?.localToWorldMatrix ?? Matrix3x2.Identity);
+            return new Vector3(p, local.Z);
         }
         set
         {

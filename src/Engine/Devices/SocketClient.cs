@@ -63,6 +63,11 @@ public sealed class SocketClient
         };
         io.OnConnected += (_, _) =>
         {
+            if (closed)
+            {
+                _ = DropLateConnection();
+                return;
+            }
             Heard();
             lock (gate)
             {
@@ -265,15 +270,30 @@ public sealed class SocketClient
         lock (gate) pending = sendChain;
         // Let emits made before the close go out first (a "leave" right before the scene ends), within reason.
         await Task.WhenAny(pending, Task.Delay(TimeSpan.FromSeconds(2))).ConfigureAwait(false);
+        io.Options.Reconnection = false;
+        bool up = io.Connected;
         try
         {
             // Dispose alone would leave the connection open.
             await io.DisconnectAsync().ConfigureAwait(false);
         }
         catch (Exception) { }
-        try { io.Dispose(); }
-        catch (Exception) { }
+        // While the library is reconnecting, its loop still holds the connection's parts; releasing them under it
+        // makes that loop throw on a pool thread and end the process. Such a connection is left to the collector
+        // (an attempt that still gets through is dropped by the connected handler).
+        if (up)
+        {
+            try { io.Dispose(); }
+            catch (Exception) { }
+        }
         replyWindowEnd.Dispose();
+    }
+
+    // A reconnect that was under way when the client closed got through after all.
+    async Task DropLateConnection()
+    {
+        try { await io.DisconnectAsync().ConfigureAwait(false); }
+        catch (Exception) { }
     }
 
     void Receive(string evt, SocketIOResponse response)

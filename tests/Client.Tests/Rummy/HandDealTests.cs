@@ -45,4 +45,16 @@ public class HandDealTests
             Assert.Equal(i + 1, hand.spawnedCards[i].GetComponent<SpriteRenderer>()!.sortingOrder);
         }
     }
+
+    [Fact]
+    public async Task With_a_printed_joker_as_wild_card_only_printed_jokers_play_as_jokers()
+    {
+        await using var app = TestApp.Start(null);
+        var hand = await RummyHand.Open(app, "rp5 bl5 rs5 bp5 rpk blk rsk bpk jkr1 jkr2 rs2 rs3 rs4", "jkr2");
+        Assert.Equal(0, hand.wildcardrank);
+        Assert.Equal(new[] { "joker", "joker" }, hand.spawnedCards.Where(c => c.name == "joker").Select(c => c.name));
+        Assert.All(hand.spawnedCards.Where(c => !CardCode.IsPrintedJoker(HandEngineBase.CodeOf(c))), c => Assert.Equal(0, c.transform.childCount));
+        Assert.All(hand.spawnedCards.Where(c => c.name == "joker"), c => Assert.True(c.transform.childCount > 0));
+        Assert.Equal("jkr2", hand.wildcard!.GetComponent<Card>()!.name);
+    }
 }

@@ -77,13 +77,25 @@ public class HandGroupingTests
         await using var app = TestApp.Start(null);
         var hand = await RummyHand.Open(app, Deal, "bl10");
 
+        app.Tap(C(hand, "bl5"));
+        app.Tap(C(hand, "rs8"));
+        app.Step();
+        Assert.True(hand.groupButton!.activeSelf);
         System.Numerics.Vector3 lastCardAt = default, targetAt = default;
+        int dragOrder = 0;
         app.DragCard(C(hand, "rp2"), "New_Group", hold: () =>
         {
             targetAt = GameObject.Find("New_Group")!.transform.position;
             lastCardAt = hand.spawnedCards[^1].transform.position;
+            dragOrder = C(hand, "rp2").GetComponent<SpriteRenderer>()!.sortingOrder;
         });
         Assert.Equal(lastCardAt.X + 2.0f, targetAt.X, 3);
+        Assert.Equal(HandEngineBase.DraggedOrder, dragOrder);
+        Assert.Empty(hand.uplist);
+        Assert.False(hand.groupButton.activeSelf, "the selection emptied by the new group takes the group button with it");
+        app.Tap(C(hand, "bl5")); // still flagged raised: this tap lowers it
+        app.Tap(C(hand, "rs8"));
+        app.Step();
         Assert.Equal("rpa rp3 | bl4 bl5 bl6 | rs7 rs8 rs9 | bpj bpq bpk | jkr1 | rp2", RummyHand.Groups(hand));
         Assert.Null(GameObject.Find("New_Group"));
         Assert.Equal("Pure Sequence", hand.LabelOf(1));

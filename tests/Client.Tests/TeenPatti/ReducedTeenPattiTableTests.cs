@@ -27,26 +27,14 @@ public class ReducedTeenPattiTableTests : ServiceTest
         go.SetActive(true);
     }
 
-    private async Task<JsonElement> Received(TestApp app, string evt, long after = 0)
-    {
-        var next = _svc.NextSocketEvent(Ns, evt, after, Me);
-        await app.Until(() => next.IsCompleted, "\"" + evt + "\" at the service");
-        return (await next).Payload;
-    }
+    private Task<JsonElement> Received(TestApp app, string evt, long after = 0) => TeenPattiSteps.Received(_svc, app, evt, after);
 
     private async Task<TestApp> AtTable()
     {
         await _svc.KeepTeenPattiTableOut(); // only the test answers
-        var app = TestApp.Start(_svc, () =>
-        {
-            DeviceStore.SetString("id", _svc.SeededUser.Id);
-            DeviceStore.SetString("token", _svc.SeededUser.Token);
-            DeviceStore.SetString("Gettpboot", "50");
-        });
-        await app.Until(() => app.SceneName == "HomePage", "the home scene");
+        var app = await TeenPattiSteps.AtHome(_svc, "50");
         if (!SceneManager.IsRegistered(SceneName)) SceneManager.Register(SceneName, BuildScene);
-        TestApp.OnMain(() => SceneLoader.Instance!.LoadScene(SceneName));
-        await app.Until(() => app.SceneName == SceneName, "the test scene");
+        await TeenPattiSteps.Open(app, SceneName);
         var join = await Received(app, "get-table");
         Assert.Equal("50", join.GetProperty("boot_value").GetString());
         return app;

@@ -24,12 +24,7 @@ public class TeenPattiLobbyTests : ServiceTest
 
     private async Task<TestApp> AtHome()
     {
-        var app = TestApp.Start(_svc, () =>
-        {
-            DeviceStore.SetString("id", _svc.SeededUser.Id);
-            DeviceStore.SetString("token", _svc.SeededUser.Token);
-        });
-        await app.Until(() => app.SceneName == "HomePage", "the home scene");
+        var app = await TeenPattiSteps.AtHome(_svc, "");
         await Account.PopupTestBase.CloseWhatOpensByItself(app);
         var tiles = EngineObject.FindObjectOfType<GameIconSlideAnimation>()!;
         await app.Until(() => tiles.isVisible, "the tiles");

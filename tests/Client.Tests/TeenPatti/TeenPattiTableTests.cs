@@ -23,28 +23,15 @@ public class TeenPattiTableTests : ServiceTest
     private async Task<TestApp> AtTable()
     {
         await _svc.KeepTeenPattiTableOut(); // only the test answers
-        var app = TestApp.Start(_svc, () =>
-        {
-            DeviceStore.SetString("id", _svc.SeededUser.Id);
-            DeviceStore.SetString("token", _svc.SeededUser.Token);
-            DeviceStore.SetString("Gettpboot", "10");
-        });
-        await app.Until(() => app.SceneName == "HomePage", "the home scene");
-        TestApp.OnMain(() => SceneLoader.Instance!.LoadScene(TeenPattiScene.Name));
-        await app.Until(() => app.SceneName == TeenPattiScene.Name, "the table scene");
+        var app = await TeenPattiSteps.AtHome(_svc, "10");
+        await TeenPattiSteps.Open(app, TeenPattiScene.Name);
         await Received(app, "get-table");
         return app;
     }
 
-    /// <summary>Runs frames until the service has received the event from the table; returns its payload.</summary>
-    private async Task<JsonElement> Received(TestApp app, string evt, long after = 0)
-    {
-        var next = _svc.NextSocketEvent(Ns, evt, after, Me);
-        await app.Until(() => next.IsCompleted, "\"" + evt + "\" at the service");
-        return (await next).Payload;
-    }
+    private Task<JsonElement> Received(TestApp app, string evt, long after = 0) => TeenPattiSteps.Received(_svc, app, evt, after);
 
-    private async Task<long> LastSeq() => (await _svc.SocketsReceived(Ns)).Select(e => e.Seq).DefaultIfEmpty(0).Max();
+    private Task<long> LastSeq() => TeenPattiSteps.LastSeq(_svc);
 
     private Task Emit(string evt, object payload) => _svc.SocketEmit(Ns, evt, payload, Me);
 

@@ -229,6 +229,12 @@ public class GatewayPaymentTests : WalletTestBase
         Assert.StartsWith(shown, Pm.linkPanel!.Link);
         Assert.StartsWith(shown, Decode(Pm.linkPanel.qrImage!.sprite!.texture));
         Assert.False(view.IsOpen);
+        // The window losing and regaining the focus is no return: the phone is the payment app here.
+        TestApp.OnMain(() => Runtime.SendFocus(false));
+        TestApp.OnMain(() => Runtime.SendFocus(true));
+        app.Step(3);
+        Assert.True(Shown("PaymentLink"));
+        Assert.True(Pm.waitingForImbReturn);
         await _svc.PayLastOrder(_svc.SeededUser.Id);
         app.PressKey(KeyCode.Escape);
         Assert.Equal("Wallet updated", await Ending(app));

@@ -273,6 +273,23 @@ public sealed class SocketClientTests : IClassFixture<EchoServer>, IAsyncLifetim
     }
 
     [Fact]
+    public async Task Closing_while_the_library_reconnects_after_a_lost_connection_ends_quietly()
+    {
+        for (int round = 0; round < 5; round++)
+        {
+            var client = await Connected();
+            var lost = false;
+            client.Disconnected += _ => lost = true;
+            client.Emit("kick", null);
+            await queue.Until(() => lost, "the lost connection");
+            await client.CloseAsync().WaitAsync(TimeSpan.FromSeconds(10));
+        }
+        // Each round gives the earlier rounds' reconnect loops time to run; none may throw and end the process.
+        var other = await Connected();
+        Assert.True(other.IsConnected);
+    }
+
+    [Fact]
     public async Task After_the_server_sends_it_away_ConnectAsync_joins_again()
     {
         var client = await Connected();

@@ -194,9 +194,20 @@ public static class RummyRules
         return new(true, ReasonValid);
     }
 
-    /// <summary>A losing hand's points: the cards outside valid groups, at most <see cref="MaxLoserPoints"/>.</summary>
-    public static int HandPoints(IReadOnlyList<IReadOnlyList<string>> groups, string? wildCard) =>
-        Math.Min(MaxLoserPoints, Evaluate(groups, RummyVariant.Point, wildCard).unmatchedpoints);
+    /// <summary>A losing hand's points, at most <see cref="MaxLoserPoints"/>.</summary>
+    public static int HandPoints(IReadOnlyList<IReadOnlyList<string>> groups, string? wildCard)
+    {
+        var e = Evaluate(groups, RummyVariant.Point, wildCard);
+        int points = 0;
+        foreach (var g in e.Groups)
+            if (Counts(g, e)) points += g.Points;
+        return Math.Min(MaxLoserPoints, points);
+    }
+
+    // Without a pure sequence every card counts; with one but no second sequence only the pure sequences are free;
+    // with both, the cards outside valid groups count.
+    static bool Counts(GroupResult g, HandEvaluation e) =>
+        e.numberofpuresequence == 0 || (!e.isValid ? g.Kind != GroupKind.PureSequence : !g.IsValid);
 
     static int CardCount(IReadOnlyList<IReadOnlyList<string>> groups)
     {

@@ -77,6 +77,8 @@ public class PointGameTests : ServiceTest
 
         app.Click("placeholderCard");
         await app.Until(() => Hand.spawnedCards.Count == 14, "the card drawn from the deck");
+        app.StepSeconds(0.6);
+        app.Screenshot(Path.Combine(Shots, "point-table-drawn.png"));
         app.Click("placeholderCard"); // drawn already: no second draw
         Assert.Single(await Received("get-card"));
 
@@ -213,6 +215,21 @@ public class PointGameTests : ServiceTest
         Assert.StartsWith("Point leave-table: code ", left);
         Assert.DoesNotContain("table_data", left);
         Assert.DoesNotContain("Kabir", left);
+    }
+
+    [Fact]
+    public async Task A_refused_join_shows_the_message_and_leaves_for_home_after_a_moment()
+    {
+        await _svc.RummyBehave("get-table", "refuse", 1);
+        await using var app = await PointLobbySteps.AtHome(_svc);
+        await PointLobbySteps.OpenLobby(app);
+        app.StepSeconds(1);
+        app.Click("PlayButton");
+        await app.Until(() => app.ToastText == "Refused by the test", "the refusal");
+        Assert.Equal("Rummy_13", app.SceneName);
+        await app.Until(() => app.SceneName == "HomePage", "home");
+        Assert.Single(await Received("leave-table"));
+        Assert.Equal("", DeviceStore.GetString("Getpointboot"));
     }
 
     [Fact]

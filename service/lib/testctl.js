@@ -79,6 +79,7 @@ function testRoutes() {
   require('./socketpeer').peerTestRoutes(router);
   require('./teenpatti/routes').teenPattiTestRoutes(router);
   require('./rummy/point').pointTestRoutes(router);
+  require('./rummy/pool').poolTestRoutes(router);
 
   // {"user_id", "collected_days"?, "today_collected"?: "0" | "1"}
   router.post('/welcome_bonus', (req, res) => {

@@ -132,6 +132,7 @@ public class TeenPattiTableTests : ServiceTest
         Assert.Equal("PURE SEQUENCE", Table.typetext!.text);
         Assert.True(Table.chaalbtn!.activeSelf);
         Assert.False(Table.blindbtn!.activeSelf);
+        Assert.False(Table.seebtn!.activeSelf);
         Assert.Equal("40", TeenPattiTable.TextAt(Table.chaal2x, 0)!.text);
         app.StepSeconds(1.5);
         Assert.Same(TeenPattiArt.Face("rpk"), TeenPattiTable.ImageAt(Table.profiles[0], 1, 1, 0)!.sprite);
@@ -292,7 +293,7 @@ public class TeenPattiTableTests : ServiceTest
         await Seated(app);
         var seq = await LastSeq();
         await _svc.SocketBehave(Ns, "see-card", "drop", 1);
-        app.Click("SeeBtn");
+        TestApp.OnMain(Table.SeeGame);
         await app.Until(() => Table.Reconn_Canvas!.activeSelf, "the reconnect panel");
         app.Screenshot(Path.Combine(Shots, "teenpatti-reconnect.png"));
         await Received(app, "get-table", seq);

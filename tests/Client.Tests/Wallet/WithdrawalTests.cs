@@ -30,7 +30,11 @@ public class WithdrawalTests : WalletListTestBase
             new { id = "3", coin = "lots", amount = "Lots" }, new { id = "4", coin = "200", amount = "" },
         });
         await using var app = await StartHome();
-        await OpenAndSettle(app, "Withdraw");
+        TestApp.OnMain(() => Profile.OpenSidePanel());
+        app.StepSeconds(0.6);
+        app.Click("WithdrawBtn"); // the side panel's entry
+        app.StepSeconds(0.5);
+        await Settle(app);
 
         Assert.Equal("150.50", Wm.total!.text);
         Assert.Equal("125.50", Wm.winning_wallet!.text); // 100 + 25.5, never 100 + 255
@@ -61,6 +65,29 @@ public class WithdrawalTests : WalletListTestBase
         Assert.Equal(size, Ui.Rt(Wm.custominput.gameObject).sizeDelta);
         Assert.Equal("", Wm.custominput.text);
         Shot(app, "withdraw-tab.png");
+
+        // A caption in lower case with blanks around it is renamed too.
+        Text? caption = null;
+        TestApp.OnMain(() =>
+        {
+            caption = GameObject.CreateUI("Caption", Any("WithdrawPage").transform).AddComponent<Text>();
+            caption.text = "  winning wallet ";
+            Wm.RetitleColumns();
+        });
+        Assert.Equal("Withdrawable Wallet", caption!.text);
+
+        // No winnings stored and letters for the unutilized cash: nothing can be withdrawn.
+        TestApp.OnMain(() =>
+        {
+            DeviceStore.DeleteKey("winning");
+            DeviceStore.SetString("unutilized", "abc");
+            Wm.ShowBalances();
+            Wm.custominput.text = "5";
+        });
+        Assert.Equal("0.00", Wm.winning_wallet.text);
+        app.Click("WithdrawButton");
+        Assert.Equal("Bonus cannot be withdrawn. Withdrawable: 0.00", app.ToastText);
+        Assert.Empty(await Sent("/api/Redeem/Withdraw_custom"));
     }
 
     [Fact]

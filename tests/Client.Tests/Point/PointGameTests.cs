@@ -171,7 +171,7 @@ public class PointGameTests : ServiceTest
     }
 
     [Fact]
-    public async Task A_connection_dropped_mid_game_comes_back_picks_the_table_up_and_the_draw_works_again()
+    public async Task A_connection_dropped_mid_game_comes_back_picks_the_table_up_and_an_unreadable_draw_reply_leaves_the_draw_open()
     {
         await _svc.RummyBots("pass");
         await _svc.RummyDeal(new { seats = new[] { PureHand }, joker = "RPK", deck = new[] { "BP9" }, first = 0 });
@@ -183,6 +183,13 @@ public class PointGameTests : ServiceTest
         Assert.False(Table.actionInFlight);
         await app.Until(() => Table.connectiontext!.text == "Connected", "the connection back");
         await app.Until(() => MyTurn, "the turn picked up again from the status");
+
+        // A draw reply that names no card leaves the draw open.
+        await _svc.RummyBehave("get-card", "garbage", 1);
+        app.Click("placeholderCard");
+        await app.Until(() => !Table.actionInFlight && Hand.getcard, "the unreadable reply");
+        Assert.False(Table.tookcard);
+        Assert.Equal(13, Hand.spawnedCards.Count);
         app.Click("placeholderCard");
         await app.Until(() => Hand.spawnedCards.Count == 14, "the card drawn after the reconnection");
         Assert.Contains(Hand.spawnedCards, c => HandEngineBase.CodeOf(c) == "bp9");

@@ -146,9 +146,11 @@ function userRoutes() {
   router.use(homeRoutes());
   router.use(require('./routes-account').accountRoutes());
   router.use(require('./rummy/point').pointRoutes());
+  router.use(require('./rummy/pool').poolRoutes());
   router.use(profileRoutes());
   router.use(require('./teenpatti/routes').teenPattiRoutes());
   router.use(require('./wallet/routes').walletRoutes());
+  router.use(require('./wallet/history-routes').historyRoutes());
   return router;
 }
 

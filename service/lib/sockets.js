@@ -31,6 +31,7 @@ function jsonUpgradeErrors(httpServer) {
 // A namespace without a table only logs its connections.
 const TABLES = {
   '/rummy': () => require('./rummy/point').attach,
+  '/rummy_pool': () => require('./rummy/pool').attach,
   '/teenpatti': () => require('./teenpatti').attach,
 };
 

@@ -74,10 +74,12 @@ function testRoutes() {
 
   require('./routes-account').accountTestRoutes(router);
   require('./wallet/routes').walletTestRoutes(router);
+  require('./wallet/history-routes').historyTestRoutes(router);
   require('./rummy/rules-testctl').rulesTestRoutes(router);
   require('./socketpeer').peerTestRoutes(router);
   require('./teenpatti/routes').teenPattiTestRoutes(router);
   require('./rummy/point').pointTestRoutes(router);
+  require('./rummy/pool').poolTestRoutes(router);
 
   // {"user_id", "collected_days"?, "today_collected"?: "0" | "1"}
   router.post('/welcome_bonus', (req, res) => {

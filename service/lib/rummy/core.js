@@ -18,6 +18,10 @@
 //   tableDetail(table)          the status's table_detail
 //   settle(table, game)         moves money at a game's end and sets each game.results entry's `win`
 //   statusExtras(table, uid)?   keys added to (or replacing) the status
+//   joinable(table)?            whether a newcomer may take a free seat (default: yes)
+//   gameStarted(table, game)?   called when a game has been dealt
+//   matchOver(table)?           true: no further game starts at this table
+//   total(table, uid)?          a game user's `total` once the game is over (default: the game's score)
 // }
 const clock = require('../clock');
 const { user } = require('../state');
@@ -176,7 +180,8 @@ function createTables(variant) {
     if (!master) return { reply: refused('This table is not available') };
     const why = variant.cannotJoin(u, master);
     if (why) return { reply: refused(why) };
-    let t = [...tables.byId.values()].find((x) => x.master.id === master.id && x.seats.includes(null) && !x.closed);
+    const open = (x) => x.master.id === master.id && x.seats.includes(null) && !x.closed && (variant.joinable?.(x) ?? true);
+    let t = [...tables.byId.values()].find(open);
     t ??= newTable(master);
     const i = t.seats.indexOf(null);
     t.seats[i] = { user_id: u.id, bot: false, seat_position: i, added: stamp() };
@@ -262,6 +267,7 @@ function createTables(variant) {
 
   function startGame(t) {
     stop(t, 'phase');
+    if (variant.matchOver?.(t)) return;
     const players = eligible(t);
     if (players.length < 2 || !players.some((s) => !s.bot)) {
       t.game = null;
@@ -287,6 +293,7 @@ function createTables(variant) {
     };
     t.game = g;
     t.phase = 'playing';
+    variant.gameStarted?.(t, g);
     const first = Number.isInteger(deal.first) ? deal.first : (t.games - 1) % g.players.length;
     startTurn(t, g.players[Math.min(Math.max(first, 0), g.players.length - 1)]);
   }
@@ -572,12 +579,12 @@ function createTables(variant) {
     });
   }
 
-  function gameUser(g, p) {
+  function gameUser(t, g, p) {
     const r = g.results.get(p);
     const o = g.outs.get(p);
     return {
       user_id: p, packed: o ? '1' : '0', name: g.names.get(p) ?? '', win: r?.win ?? '', result: r?.result ?? '',
-      score: r ? String(r.score) : '', total: r ? String(r.score) : '',
+      score: r ? String(r.score) : '', total: r ? String(variant.total?.(t, p) ?? r.score) : '',
       // The cards are shown when the game is over, never before.
       cards: r ? r.groups.map((c) => ({ card_group: groupCode(c, g.wildRank), cards: c })) : [],
     };
@@ -603,7 +610,7 @@ function createTables(variant) {
       // Only while the others are still to show their cards.
       declare: g?.phase === 'declaring',
       declare_user_id: g?.declarer ?? '',
-      game_users: g ? g.players.map((p) => gameUser(g, p)) : [],
+      game_users: g ? g.players.map((p) => gameUser(t, g, p)) : [],
       chaal: g?.turn ?? '',
       game_amount: '0',
       last_card: lastCard ?? {},
@@ -613,7 +620,7 @@ function createTables(variant) {
       drop_card: g ? g.open.map((card) => ({ card })) : [],
       joker: g?.joker ?? '',
       message: 'Success',
-      game_users_cards: over ? g.players.map((p) => ({ user: gameUser(g, p) })) : [],
+      game_users_cards: over ? g.players.map((p) => ({ user: gameUser(t, g, p) })) : [],
       winner_user_id: over ? g.winner : '',
       code: 200,
     };
@@ -653,7 +660,7 @@ function createTables(variant) {
   }
 
   return Object.assign(tables, {
-    reset, join, leave, tableOf, seatOfUser, humans, status, draw, discard, pack, declare, declareBack, myCards,
+    reset, join, leave, tableOf, seatOfUser, seats, humans, changed, status, draw, discard, pack, declare, declareBack, myCards,
     requestStart, prepare, snapshot, setBotMode: (m) => {
       if (!BOT_MODES.has(m)) throw new Error(`unknown bot mode ${JSON.stringify(m)}`);
       tables.botMode = m;

@@ -45,8 +45,9 @@ function ledgerOf(userId) {
 
 // Moves `amount` rupees (a number; below 0 takes money out) on one balance of the account and
 // records it. `kind` names the movement ("deposit", "withdrawal", "refund", ...), `ref` what it
-// belongs to (an order or request id). A debit that would take the balance below 0 is refused:
-// the result is null and nothing changes. Returns the movement.
+// belongs to (an order or request id); a deposit on the wallet raises the unutilized cash with
+// it. A debit that would take the balance below 0 is refused: the result is null and nothing
+// changes. Returns the movement.
 function move(u, { balance = 'wallet', amount, kind, ref = '', note = '' }) {
   if (!BALANCES.includes(balance)) throw new Error(`unknown balance ${balance}`);
   const paise = Math.round(Number(amount) * 100);
@@ -54,6 +55,8 @@ function move(u, { balance = 'wallet', amount, kind, ref = '', note = '' }) {
   const before = toPaise(u[balance]);
   if (before + paise < 0) return null;
   u[balance] = fromPaise(before + paise);
+  // Cash paid in and not yet played is unutilized: it may be withdrawn again, as winnings may.
+  if (balance === 'wallet' && kind === 'deposit') u.unutilized_wallet = fromPaise(toPaise(u.unutilized_wallet) + paise);
   const entry = {
     id: String(nextId++),
     user_id: u.id,

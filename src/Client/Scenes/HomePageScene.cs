@@ -64,6 +64,7 @@ public static class HomePageScene
         var rewards = BuildDailyRewards(c, profile, manager);
         BuildWelcomeBanner(c, profile);
         WalletPopups.Build(c, profile);
+        var (withdrawPopup, statementPopup, historyPopup) = WalletHistoryPopups.Build(c, profile);
 
         WireSidePanel(sideHost, profile, rewards, new (string, string, GameObject?)[]
         {
@@ -72,6 +73,9 @@ public static class HomePageScene
             ("TicketsBtn", "Support Tickets", ticketsPanel),
             ("ReferralBtn", "Refer & Earn", referralPanel),
             ("NotificationsBtn", "Notifications", notifications),
+            ("WithdrawBtn", "Withdraw", withdrawPopup),
+            ("StatementBtn", "Wallet Statement", statementPopup),
+            ("HistoryBtn", "My History", historyPopup),
         });
         WireBottomBar(middle.transform, profile, rewards, notifications, referralPanel, settingsPopup);
     }
@@ -350,12 +354,12 @@ public static class HomePageScene
         float y = -290;
         void Item(string name, string caption, Color colour, Action click)
         {
-            var b = Ui.Button(name, p, TopLeft, new Vector2(40, y), new Vector2(480, 80), caption, colour, click);
+            var b = Ui.Button(name, p, TopLeft, new Vector2(40, y), new Vector2(480, 66), caption, colour, click);
             var label = b.transform.Find("Text")!.gameObject.GetComponent<Text>()!;
             label.alignment = TextAnchor.MiddleLeft;
             Ui.Rt(label.gameObject).Stretch(36, 20, 0, 0);
             label.fontSize = 32;
-            y -= 96;
+            y -= 76;
         }
         var plain = new Color(1, 1, 1, 0.1f);
         foreach (var (name, caption, popup) in popups)

@@ -336,7 +336,7 @@ public static class WalletPopups
     }
 }
 
-/// <summary>A history row's state in its colour: pending amber, success green, rejected red.</summary>
+/// <summary>A history row's state in its colour: pending amber, success (a withdrawal: approve) green, rejected red.</summary>
 public class StatusColour : Component
 {
     public Text? label;
@@ -347,7 +347,7 @@ public class StatusColour : Component
         label!.color = label.text switch
         {
             "Pending" => new Color(0.98f, 0.75f, 0.3f),
-            "Success" => new Color(0.45f, 0.88f, 0.5f),
+            "Success" or "Approve" => new Color(0.45f, 0.88f, 0.5f),
             _ => new Color(1f, 0.45f, 0.42f),
         };
     }

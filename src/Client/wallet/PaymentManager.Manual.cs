@@ -13,7 +13,10 @@ public partial class PaymentManager
 
     private bool _manualSending;
     private int _qrRequest;
-    private int _historyTap;
+    private WalletRows? _history;
+
+    /// <summary>The purchase-history rows, made and dropped as the other wallet lists are.</summary>
+    private WalletRows History => _history ??= new WalletRows(instantiatedHistory, "Purchase history");
 
     public async Task OpenManual()
     {
@@ -147,9 +150,9 @@ public partial class PaymentManager
 
     public async Task PurchaseHistoryAPI()
     {
-        int tap = ++_historyTap;
+        int tap = History.Begin();
         var reply = await AccountUi.Post<PurchaseHistoryData>(WalletAddresses.PurchaseHistory, WalletAddresses.SessionForm());
-        if (!this.IsAlive() || tap != _historyTap) return;
+        if (!this.IsAlive() || !History.IsCurrent(tap)) return;
         if (reply == null)
         {
             CommonUtil.ShowToast(NetworkError);
@@ -162,21 +165,14 @@ public partial class PaymentManager
     {
         var entries = data.purchase_history;
         if (entries == null || entries.Count == 0) return;
-        foreach (var row in instantiatedHistory) if (row.IsAlive()) Destroy(row);
-        instantiatedHistory.Clear();
-        int unreadable = 0;
-        foreach (var entry in entries)
+        History.Clear();
+        History.Fill(entries, historyTemplate!, transaction_parent!, (row, _, entry) =>
         {
-            if (entry == null) continue;
-            var row = RowTemplate.CopyOf(historyTemplate!, transaction_parent!);
             var ui = row.GetComponent<TransactionUI>()!;
             AccountUi.SetPlainText(ui.id, entry.id);
             AccountUi.SetPlainText(ui.pricce, entry.price);
-            if (!WalletFormat.TryReadDate(entry.added_date, out _)) unreadable++;
-            AccountUi.SetPlainText(ui.date, TransactionUI.FormatDateTime(entry.added_date));
             AccountUi.SetPlainText(ui.status, TransactionUI.StatusText(entry.status));
-            instantiatedHistory.Add(row);
-        }
-        if (unreadable > 0) Debug.LogWarning("Purchase history: " + unreadable + " date(s) not in the server's form, shown as received");
+            return WalletRows.SetDate(ui.date, entry.added_date);
+        });
     }
 }

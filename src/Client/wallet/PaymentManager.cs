@@ -304,7 +304,7 @@ public partial class PaymentManager : Component
 
     public void ClickAddCashButton()
     {
-        _historyTap++; // a history reply still on its way no longer belongs on screen
+        History.Begin(); // a history reply still on its way no longer belongs on screen
         foreach (var o in transaction_panel_obj) if (o.IsAlive()) o!.SetActive(false);
         foreach (var o in add_cash_panel_obj) if (o.IsAlive()) o!.SetActive(true);
         if (selectedAddcash.IsAlive()) selectedAddcash!.SetActive(true);

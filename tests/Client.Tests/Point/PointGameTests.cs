@@ -77,6 +77,8 @@ public class PointGameTests : ServiceTest
 
         app.Click("placeholderCard");
         await app.Until(() => Hand.spawnedCards.Count == 14, "the card drawn from the deck");
+        app.StepSeconds(0.6);
+        app.Screenshot(Path.Combine(Shots, "point-table-drawn.png"));
         app.Click("placeholderCard"); // drawn already: no second draw
         Assert.Single(await Received("get-card"));
 
@@ -169,7 +171,7 @@ public class PointGameTests : ServiceTest
     }
 
     [Fact]
-    public async Task A_connection_dropped_mid_game_comes_back_picks_the_table_up_and_the_draw_works_again()
+    public async Task A_connection_dropped_mid_game_comes_back_picks_the_table_up_and_an_unreadable_draw_reply_leaves_the_draw_open()
     {
         await _svc.RummyBots("pass");
         await _svc.RummyDeal(new { seats = new[] { PureHand }, joker = "RPK", deck = new[] { "BP9" }, first = 0 });
@@ -181,6 +183,13 @@ public class PointGameTests : ServiceTest
         Assert.False(Table.actionInFlight);
         await app.Until(() => Table.connectiontext!.text == "Connected", "the connection back");
         await app.Until(() => MyTurn, "the turn picked up again from the status");
+
+        // A draw reply that names no card leaves the draw open.
+        await _svc.RummyBehave("get-card", "garbage", 1);
+        app.Click("placeholderCard");
+        await app.Until(() => !Table.actionInFlight && Hand.getcard, "the unreadable reply");
+        Assert.False(Table.tookcard);
+        Assert.Equal(13, Hand.spawnedCards.Count);
         app.Click("placeholderCard");
         await app.Until(() => Hand.spawnedCards.Count == 14, "the card drawn after the reconnection");
         Assert.Contains(Hand.spawnedCards, c => HandEngineBase.CodeOf(c) == "bp9");
@@ -213,6 +222,21 @@ public class PointGameTests : ServiceTest
         Assert.StartsWith("Point leave-table: code ", left);
         Assert.DoesNotContain("table_data", left);
         Assert.DoesNotContain("Kabir", left);
+    }
+
+    [Fact]
+    public async Task A_refused_join_shows_the_message_and_leaves_for_home_after_a_moment()
+    {
+        await _svc.RummyBehave("get-table", "refuse", 1);
+        await using var app = await PointLobbySteps.AtHome(_svc);
+        await PointLobbySteps.OpenLobby(app);
+        app.StepSeconds(1);
+        app.Click("PlayButton");
+        await app.Until(() => app.ToastText == "Refused by the test", "the refusal");
+        Assert.Equal("Rummy_13", app.SceneName);
+        await app.Until(() => app.SceneName == "HomePage", "home");
+        Assert.Single(await Received("leave-table"));
+        Assert.Equal("", DeviceStore.GetString("Getpointboot"));
     }
 
     [Fact]

@@ -205,7 +205,7 @@ public class ManualPaymentTests : WalletTestBase
             ("14", "75", "05/03/2024", "Rejected"),
             ("<b>15</b>", "60", "01-Jun-24\n09:30 AM", "Rejected"),
         }, Rows());
-        Assert.Single(app.Log, l => l.text.Contains("Purchase history: 1 date(s)"));
+        Assert.Single(app.Log, l => l.text.StartsWith("Purchase history: 1 entry"));
         Assert.DoesNotContain(app.Log, l => l.text.Contains("05/03/2024"));
         Assert.False(Shown("AddCashPanel"));
         app.StepSeconds(0.5);

@@ -1,0 +1,159 @@
+'use strict';
+
+// The Pool Rummy table: a match of rounds at one table. Each round's points add up; a player whose total passes 100
+// is out and sits the later rounds out; the last player left wins the match. Every player pays the boot when the
+// first round is dealt, and the winner takes the pool (one boot per player who started). Nobody new sits down once
+// the first round has been dealt: a free seat stays free (computer players keep out too).
+const express = require('express');
+const { onReset, user } = require('../state');
+const { replyJson } = require('../behave');
+const { signedInOnly } = require('../session');
+const { addMoney } = require('../routes-home');
+const { createTables } = require('./core');
+const { attachTables, statusRoute, tableTestRoutes } = require('./wire');
+
+const BOOTS = ['10.00', '25.00', '50.00', '100.00'];
+const PLAYER_COUNTS = ['2', '6'];
+const POOL_POINT = '101';
+const OUT_ABOVE = 100;
+const CREATED = '2024-01-01 10:00:00';
+
+const money = (paise) => (paise / 100).toFixed(2);
+const paiseOf = (text) => Math.round((Number.parseFloat(text) || 0) * 100);
+
+const MASTERS = PLAYER_COUNTS.flatMap((n, k) => BOOTS.map((boot, i) => ({
+  id: String(101 + k * BOOTS.length + i), boot_value: boot, pool_point: POOL_POINT, no_of_players: n,
+  winning_amount: money(paiseOf(boot) * Number(n)),
+})));
+
+const bootNeeded = (master) => `Your wallet needs at least ${master.boot_value} to play at this table`;
+const canAfford = (wallet, master) => paiseOf(wallet) >= paiseOf(master.boot_value);
+
+// The players still in the match: seated, dealt into a round already, total not above 100.
+const entrants = (t) => tables.seats(t).filter((s) => t.totals.has(s.user_id));
+const remaining = (t) => entrants(t).filter((s) => t.totals.get(s.user_id) <= OUT_ABOVE);
+const started = (t) => t.round > 0;
+
+function pay(uid, paise) {
+  const u = user(uid);
+  if (u) u.wallet = addMoney(u.wallet, paise / 100);
+}
+
+const variant = {
+  name: 'Pool',
+  aceThreshold: 7,
+  cumulative: true,
+  // The lobby's row id names the table kind; without one, its boot and player count do.
+  findMaster({ boot_value: boot, no_of_players: n, Id: id }) {
+    const byId = MASTERS.find((m) => m.id === String(id ?? ''));
+    if (byId) return byId;
+    return MASTERS.find((m) => m.no_of_players === String(n ?? '') && boot != null && paiseOf(m.boot_value) === paiseOf(boot)) ?? null;
+  },
+  cannotJoin: (u, master) => (canAfford(u.wallet, master) ? '' : bootNeeded(master)),
+  joinable: (t) => !started(t),
+  canPlay(t, seat) {
+    if (!started(t)) return seat.bot || canAfford(user(seat.user_id)?.wallet, t.master);
+    return t.totals.has(seat.user_id) && t.totals.get(seat.user_id) <= OUT_ABOVE;
+  },
+  cannotPlayMessage: (t) => (started(t) ? 'You are out of this pool' : bootNeeded(t.master)),
+  matchOver(t) {
+    if (!started(t)) return false;
+    const left = remaining(t);
+    return left.length < 2 || !left.some((s) => !s.bot);
+  },
+  gameStarted(t, g) {
+    if (t.round !== 1) return;
+    t.entry = g.players.length;
+    for (const p of g.players) {
+      t.totals.set(p, 0);
+      if (!g.bots.has(p)) pay(p, -Math.min(paiseOf(t.master.boot_value), Math.max(0, paiseOf(user(p)?.wallet))));
+    }
+    const preset = tables.presetTotals.shift();
+    if (preset) presetRound(t, g, preset);
+  },
+  total: (t, uid) => t.totals.get(uid) ?? 0,
+  tableDetail: (t) => ({
+    id: t.id, boot_value: t.master.boot_value, pool_point: t.master.pool_point, no_of_players: t.master.no_of_players,
+    maximum_blind: '0', chaal_limit: '0', pot_limit: '0', winning_amount: t.master.winning_amount, code: '',
+    added_date: t.added, updated_date: t.added, isDeleted: '0',
+  }),
+  // No money moves in a round; when the match is over its last player takes the pool.
+  settle(t, g) {
+    for (const r of g.results.values()) r.win = '0';
+    const left = remaining(t);
+    if (left.length !== 1) return;
+    const pot = paiseOf(t.master.boot_value) * (t.entry ?? g.players.length);
+    const w = g.results.get(left[0].user_id);
+    if (w) w.win = money(pot);
+    if (!left[0].bot) pay(left[0].user_id, pot);
+  },
+  statusExtras: (t) => ({ pool_winner: started(t) && remaining(t).length === 1 ? remaining(t)[0].user_id : '' }),
+};
+
+// A test's head start: totals as if a round had been played already (one points entry per player).
+function presetRound(t, g, preset) {
+  g.players.forEach((p, i) => {
+    const n = Number(preset[i] ?? 0);
+    t.totals.set(p, n);
+    t.points.push({ game_id: '0', user_id: p, points: String(n), total_points: String(n), name: g.names.get(p) });
+  });
+  t.round += 1;
+}
+
+const tables = createTables(variant);
+tables.presetTotals = [];
+onReset(() => {
+  tables.reset();
+  tables.presetTotals = [];
+});
+
+function onlineAt(master) {
+  let n = 0;
+  for (const t of tables.byId.values()) if (t.master.id === master.id) n += tables.seats(t).length;
+  return String(n);
+}
+
+const tableData = (m) => ({
+  id: m.id, boot_value: m.boot_value, pool_point: m.pool_point, maximum_blind: '0', chaal_limit: '0', pot_limit: '0',
+  winning_amount: m.winning_amount, name: `Pool ${m.pool_point}`, founder_id: '0', max_player: m.no_of_players,
+  invitation_code: '', password: '', viewer_status: '0', added_date: CREATED, updated_date: CREATED, isDeleted: '0',
+  online_members: onlineAt(m), no_of_players: m.no_of_players,
+});
+
+// The lobby: the pools for 2 or 6 players; 205 with the seats of the player's own table when already seated.
+function tableMaster(req, res, u) {
+  const seated = tables.tableOf(u.id);
+  if (seated) {
+    const rows = tables.join(u, {}).reply.table_data.map((r) => ({ ...r, boot_value: seated.master.boot_value }));
+    return replyJson(req, res, {
+      message: 'You are already seated at a table', table_data: rows, no_of_players: seated.master.no_of_players, code: 205,
+    });
+  }
+  const n = req.fields.no_of_players;
+  if (!PLAYER_COUNTS.includes(n)) return replyJson(req, res, { message: 'Please choose a table for 2 or 6 players', code: 406 });
+  replyJson(req, res, { message: 'Success', table_data: MASTERS.filter((m) => m.no_of_players === n).map(tableData), code: 200 });
+}
+
+function poolRoutes() {
+  const router = express.Router();
+  router.post('/RummyPool/get_table_master', signedInOnly(tableMaster));
+  router.post('/RummyPool/status', statusRoute(tables));
+  return router;
+}
+
+const attach = (nsp, log) => attachTables(nsp, tables, log);
+
+function poolTestRoutes(router) {
+  tableTestRoutes(router, 'pool', tables);
+  // {"totals": [n, ...]}: the next pool starts as if one round had been played, with these totals in seat order.
+  router.post('/pool/totals', (req, res) => {
+    const totals = req.body?.totals;
+    if (!Array.isArray(totals) || !totals.every((n) => Number.isInteger(n) && n >= 0)) {
+      return res.status(400).json({ code: 400, message: 'totals must be a list of whole numbers' });
+    }
+    tables.presetTotals.push(totals);
+    res.json({ ok: true });
+  });
+}
+
+module.exports = { attach, poolRoutes, poolTestRoutes, tables, MASTERS, NAMESPACE: '/rummy_pool' };

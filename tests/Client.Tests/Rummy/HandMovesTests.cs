@@ -73,6 +73,9 @@ public class HandMovesTests : HandTableTest
         app.StepSeconds(HandEngineBase.DrawFlightSeconds + 0.1);
         Assert.Equal(hand.cardPositions[13].transform.position, drawn.transform.position);
         Assert.Single(await _svc.SocketsReceived(Ns, "get-card", _svc.SeededUser.Id));
+        await Reply("get-card", new { card = new[] { new { cards = "BP5" } } }); // a repeated reply adds no fifteenth card
+        app.StepSeconds(0.2);
+        Assert.Equal(14, hand.spawnedCards.Count);
         app.Click("placeholderCard");
         hand.getcard = true;
         app.Click("placeholderCard");

@@ -172,7 +172,8 @@ public abstract partial class HandEngineBase : Component
         handlealllist();
         RefreshSortingOrders();
         HandleInput();
-        if (isDragging && Input.GetMouseButtonUp(0)) HandleCardRelease();
+        // A release missed while input was off (a blocking layer, the finish dialog) ends the drag all the same.
+        if (isDragging && (Input.GetMouseButtonUp(0) || !Input.GetMouseButton(0))) HandleCardRelease();
     }
 
     private void RefreshSortingOrders()

@@ -36,6 +36,9 @@ public static class TeenPattiScene
         managerGo.SetActive(false); // switched on once the scene is laid out
         managerGo.AddComponent<GameSelection>();
         var tp = managerGo.AddComponent<TeenPattiSocketManager>();
+        tp.winsound = managerGo.AddComponent<AudioSource>();
+        tp.loosesound = managerGo.AddComponent<AudioSource>();
+        tp.winsound.playOnAwake = tp.loosesound.playOnAwake = false;
         Build(c, tp);
         managerGo.SetActive(true);
     }
@@ -146,6 +149,8 @@ public static class TeenPattiScene
         deal.tpSocket = tp;
         deal.moveDuration = 0.35f;
         deal.delayBetweenCards = 0.08f;
+        deal.source = cardsanim.AddComponent<AudioSource>();
+        deal.source.playOnAwake = false;
         for (int k = 0; k < 3; k++)
             foreach (var seat in tp.profiles)
                 if (TeenPattiTable.At(seat, 1, k) is { } slot && TeenPattiTable.At(slot, 0) is { } face)

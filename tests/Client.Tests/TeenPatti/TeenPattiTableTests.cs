@@ -142,6 +142,14 @@ public class TeenPattiTableTests : ServiceTest
         app.Click("chaalbtn");
         chaal = await Received(app, "chaal", seq);
         Assert.Equal("0", chaal.GetProperty("plus").GetString());
+
+        // A card that does not read drops the label; the faces that read are still turned.
+        await Status(app, Game(1, "91", Three(mySeen: "1"), cards: new object[] { new { card1 = "rp1", card2 = "bl5", card3 = "rs9" } }));
+        app.StepSeconds(1);
+        Assert.False(Table.typetext!.transform.parent!.gameObject.activeSelf);
+        Assert.Equal(2, Table.role); // kept from the last hand that read
+        Assert.Same(TeenPattiArt.Face("bl5"), TeenPattiTable.ImageAt(Table.profiles[0], 1, 1, 0)!.sprite);
+        Assert.Same(TeenPattiArt.Face("rpa"), TeenPattiTable.ImageAt(Table.profiles[0], 1, 0, 0)!.sprite);
     }
 
     [Fact]

@@ -273,6 +273,20 @@ public class PointGameTests : ServiceTest
     }
 
     [Fact]
+    public async Task When_the_computer_declares_the_player_shows_back_with_the_declare_back_button()
+    {
+        await _svc.RummyDeal(new { seats = new[] { LooseHand, PureHand }, joker = "RPK", deck = new[] { "BP9" }, first = 1 });
+        await using var app = await AtDealtTable();
+        await app.Until(() => Hand.declareback!.activeSelf, "the offer to show back");
+        Assert.False(Hand.drop!.activeSelf);
+        app.Click("DeclareBackButton");
+        await app.Until(() => Table.panel!.activeSelf && Table.Done, "the result panel");
+        Assert.Single(await Received("declare-back"));
+        var mine = ResultRows().Single(r => RowText(r, 0) == _svc.SeededUser.Name);
+        Assert.Equal("Looser", RowText(mine, 1));
+    }
+
+    [Fact]
     public async Task An_unreadable_my_card_is_asked_for_again_and_the_hand_is_dealt_from_the_readable_one()
     {
         await _svc.RummyBehave("my-card", "garbage", 1);

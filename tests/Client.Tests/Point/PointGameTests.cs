@@ -240,6 +240,53 @@ public class PointGameTests : ServiceTest
     }
 
     [Fact]
+    public async Task The_pre_game_countdown_fills_once_from_ten_resets_at_one_and_ignores_a_payload_that_is_no_number()
+    {
+        await _svc.RummyBots("off");
+        await using var app = await PointLobbySteps.AtHome(_svc);
+        await PointLobbySteps.OpenLobby(app);
+        app.StepSeconds(1);
+        app.Click("PlayButton");
+        await app.Until(() => app.SceneName == "Rummy_13" && Table.gameDataList.Count > 0, "the waiting table");
+        Assert.True(Table.join2!.activeSelf);
+        app.Screenshot(Path.Combine(Shots, "point-table-waiting.png"));
+
+        async Task Timer(object payload)
+        {
+            await _svc.SocketEmit("/rummy", "rummy_timer", payload, _svc.SeededUser.Id);
+            await app.Until(() => Table.sockettimertext!.text == "socket timer: " + payload, "the timer event " + payload);
+        }
+        await Timer(10);
+        Assert.Equal(("10", true), (Table.join!.text, Table.isStartFilling));
+        app.StepSeconds(5);
+        Assert.Equal(0.5f, Table.fillImage!.fillAmount, 1);
+        await Timer(9); // the fill already running goes on
+        app.StepSeconds(5.2);
+        Assert.Equal(1f, Table.fillImage.fillAmount);
+        await Timer(1);
+        Assert.Equal(("1", false), (Table.join.text, Table.isStartFilling));
+        Table.fillImage.fillAmount = 0;
+        await Timer(0); // a fill of no length is full at once
+        Assert.Equal(1f, Table.fillImage.fillAmount);
+        await Timer("soon");
+        Assert.Equal(0, Table.chaaltimer);
+    }
+
+    [Fact]
+    public async Task When_the_computer_declares_the_player_shows_back_with_the_declare_back_button()
+    {
+        await _svc.RummyDeal(new { seats = new[] { LooseHand, PureHand }, joker = "RPK", deck = new[] { "BP9" }, first = 1 });
+        await using var app = await AtDealtTable();
+        await app.Until(() => Hand.declareback!.activeSelf, "the offer to show back");
+        Assert.False(Hand.drop!.activeSelf);
+        app.Click("DeclareBackButton");
+        await app.Until(() => Table.panel!.activeSelf && Table.Done, "the result panel");
+        Assert.Single(await Received("declare-back"));
+        var mine = ResultRows().Single(r => RowText(r, 0) == _svc.SeededUser.Name);
+        Assert.Equal("Looser", RowText(mine, 1));
+    }
+
+    [Fact]
     public async Task An_unreadable_my_card_is_asked_for_again_and_the_hand_is_dealt_from_the_readable_one()
     {
         await _svc.RummyBehave("my-card", "garbage", 1);

@@ -34,7 +34,10 @@ public class PointGameTests : ServiceTest
     private static string Me => Configuration.GetId();
     private static bool MyTurn => Table.gameDataList.Count > 0 && Table.gameDataList[0].chaal == Me && Hand.ischaal && Hand.getcard;
 
-    private Task<IReadOnlyList<SocketEventReceived>> Received(string evt) => _svc.SocketsReceived("/rummy", evt, _svc.SeededUser.Id);
+    /// <summary>What the service received of an event from the player; with <paramref name="wait"/>, once at least one has arrived
+    /// (an emit goes out on the socket's own thread, so it can still be on its way when the screen has moved on).</summary>
+    private Task<IReadOnlyList<SocketEventReceived>> Received(string evt, bool wait = true) =>
+        _svc.SocketsReceived("/rummy", evt, _svc.SeededUser.Id, wait: wait ? TimeSpan.FromSeconds(10) : null);
 
     private static GameObject Obj(string name) => GameObject.FindAll(name).First(o => o.activeInHierarchy);
 
@@ -73,7 +76,7 @@ public class PointGameTests : ServiceTest
 
         app.Click("Discard_Area"); // a printed joker on the open pile
         Assert.Equal("You cannot pick joker card", app.ToastText);
-        Assert.Empty(await Received("get-drop-card"));
+        Assert.Empty(await Received("get-drop-card", wait: false));
 
         app.Click("placeholderCard");
         await app.Until(() => Hand.spawnedCards.Count == 14, "the card drawn from the deck");
@@ -145,7 +148,7 @@ public class PointGameTests : ServiceTest
         app.Click("FinishYes");
         await app.Until(() => Table.panel!.activeSelf && Table.Done, "the result panel");
         var wrong = Assert.Single(await Received("wrong-delclare"));
-        Assert.Empty(await Received("declare"));
+        Assert.Empty(await Received("declare", wait: false));
         var groups = Json.Deserialize<List<finalcarddata>>(wrong.Payload.GetProperty("json").GetString()!)!;
         Assert.Contains(groups, g => g.cards!.SequenceEqual(new[] { "RPA", "BL2" }));
         var mine = ResultRows().Single(r => RowText(r, 0) == _svc.SeededUser.Name);

@@ -337,7 +337,7 @@ public static class TeenPattiScene
         wait.SetActive(false);
         tp.waittext = wait;
 
-        var first = Ui.Rect("WaitingPanel", c, Centre, new Vector2(0, 150), new Vector2(780, 96));
+        var first = Ui.Rect("WaitingPanel", c, Centre, new Vector2(0, -90), new Vector2(780, 96));
         Ui.Image(first, new Color(0, 0, 0, 0.6f), Art.RoundedRect(30), sliced: true);
         Ui.Label("Text", first.transform, Centre, Vector2.Zero, new Vector2(740, 80), "Please wait, the game starts soon…", 32, Color.white, bold: true);
         first.SetActive(false);

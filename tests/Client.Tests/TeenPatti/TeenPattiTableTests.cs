@@ -267,6 +267,18 @@ public class TeenPattiTableTests : ServiceTest
     }
 
     [Fact]
+    public async Task A_turn_overtaken_within_its_second_marks_only_the_newer_turn()
+    {
+        await using var app = await AtTable();
+        await Seated(app);
+        await Status(app, Game(1, Me, Three()));
+        await Status(app, Game(1, "91", Three(), log: new object[] { new { user_id = Me, plus = "0", seen = "0", amount = "10" } }));
+        app.StepSeconds(1.2);
+        Assert.Equal(new[] { false, true, false, false, false }, Table.profiles.Select(p => p.GetComponent<ChaalSlider>()!.ischaal));
+        Assert.False(Table.canvas!.activeSelf);
+    }
+
+    [Fact]
     public async Task A_refused_seat_shows_the_message_and_leaves_home()
     {
         await using var app = await AtTable();

@@ -211,6 +211,13 @@ public abstract partial class HandEngineBase : Component
         check1 = check2 = check3 = check4 = check5 = check6 = false;
         canplay = isdeclared = moveup = ischaal = spawned = gamestart = false;
         discardAwaitingReply = false;
+        // Nothing of the last game's input survives into the next: no open finish, no drag, no buttons up.
+        finished = isDragging = newgroup = false;
+        declaredialogue?.SetActive(false);
+        groupButton?.SetActive(false);
+        dicardcardbutton?.SetActive(false);
+        DestroyNewGroupTarget();
+        draggedCard = discardCard = drawnard = getcardfromserver = null;
         numoflist = numofmatch = 0;
         clicktime = 0;
         wildcardrank = 0;

@@ -21,7 +21,8 @@ public abstract partial class RummyTableBase
     /// <summary>The result row texts: the winner, a player who dropped out, anyone else.</summary>
     public const string WinnerText = "Winner", DroppedText = "Dropped", LoserText = "Looser";
 
-    private void GameOver(PointRummyGameData final, string body)
+    /// <summary>The game-over step of a snapshot: the countdown, the result panel and its rows, once per game.</summary>
+    protected virtual void GameOver(PointRummyGameData final, string body)
     {
         StartCountdown();
         gameDataListFinal.Add(final);

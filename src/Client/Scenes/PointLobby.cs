@@ -5,7 +5,7 @@ namespace Client;
 
 /// <summary>
 /// The Point Rummy lobby inside its home-screen panel: the back button, the two- and six-player tabs, the strip
-/// of table rows (each a <see cref="RoomPrefabUI"/>) and the practice table.
+/// of table rows (each a <see cref="RoomPrefabUI"/>).
 /// </summary>
 public static class PointLobby
 {
@@ -39,9 +39,6 @@ public static class PointLobby
         var content = HomePageScene.ScrollList(strip, horizontal: true, spacing: PointRummyTableManager.DefaultSpacing);
         manager.table_parent = content.transform;
         manager.table_prefab = RowTemplate.Create(p, Row);
-
-        Ui.Button("PracticeButton", p, new Vector2(1f, 0f), new Vector2(-40, 30), new Vector2(300, 80), "Practice", Art.Accent,
-            () => profile.selection?.PracticeRummy());
     }
 
     /// <summary>A tab of the player count: its highlight (the object returned) shows while it is the chosen count.</summary>

@@ -238,11 +238,16 @@ public static partial class Rummy13Scene
 
     private static void BuildHandUi(Transform c, HandEngineBase hand)
     {
-        var warning = Ui.Label("Warning", c, Centre, new Vector2(0, 20), new Vector2(1400, 64), "", 34, Art.Gold, bold: true);
-        Ui.Image(Ui.Fill("Backdrop", warning.transform, -8), new Color(0, 0, 0, 0.55f), Art.RoundedRect(20), sliced: true)
-            .raycastTarget = false;
-        warning.transform.GetChild(0).SetAsFirstSibling();
+        // The warning line sits between the group labels and the buttons, on a dark band that shows with it,
+        // above everything else on the table.
+        var line = Ui.Canvas("WarningCanvas", 40).transform;
+        var band = Ui.Rect("WarningBand", line, Bottom, new Vector2(0, 146), new Vector2(1540, 56));
+        var bandImage = Ui.Image(band, new Color(0.02f, 0.08f, 0.05f, 0.9f), Art.RoundedRect(20), sliced: true);
+        bandImage.raycastTarget = false;
+        var warning = Ui.Label("Warning", line, Bottom, new Vector2(0, 146), new Vector2(1500, 56), "", 28, Art.Gold, bold: true);
+        warning.ellipsis = true;
         warning.gameObject.SetActive(false);
+        band.AddComponent<ShownWith>().target = warning;
         hand.warning = warning;
 
         var buttons = Ui.Rect("HandButtons", c, Bottom, new Vector2(0, 40), new Vector2(1200, 84));

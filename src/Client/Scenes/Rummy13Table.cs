@@ -16,10 +16,13 @@ public static partial class Rummy13Scene
     /// <summary>Where the six seats sit on the table (canvas pixels from the lower left); seat 0 is the player's own.</summary>
     public static readonly Vector2[] SeatPlaces =
     {
-        new(1780, 390), new(220, 640), new(620, 930), new(960, 930), new(1300, 930), new(1780, 700),
+        new(1450, 122), new(220, 640), new(620, 930), new(960, 930), new(1300, 930), new(1780, 700),
     };
 
     public static readonly Vector2 SeatSize = new(260, 250);
+
+    /// <summary>The scale of the player's own seat.</summary>
+    public const float OwnSeatScale = 0.75f;
 
     /// <summary>The size of a result row and of one card slot in it.</summary>
     public static readonly Vector2 ResultRowSize = new(1600, 96), ResultSlotSize = new(42, 60);
@@ -43,6 +46,8 @@ public static partial class Rummy13Scene
         conn.finishdeskglow = PileGlow("FinishGlow", FinishAt);
 
         for (int i = 0; i < SeatPlaces.Length; i++) conn.profiles.Add(Seat(c, i, conn.backcard, parts.Kit));
+        // The player's own seat sits smaller in the band under the hand, clear of a 14-card hand.
+        conn.profiles[0].transform.localScale = new Vector3(OwnSeatScale, OwnSeatScale, 1);
         parts.Seats.AddRange(conn.profiles);
 
         BuildChrome(c, conn);

@@ -36,6 +36,9 @@ public static class TeenPattiScene
         managerGo.SetActive(false); // switched on once the scene is laid out
         managerGo.AddComponent<GameSelection>();
         var tp = managerGo.AddComponent<TeenPattiSocketManager>();
+        tp.winsound = managerGo.AddComponent<AudioSource>();
+        tp.loosesound = managerGo.AddComponent<AudioSource>();
+        tp.winsound.playOnAwake = tp.loosesound.playOnAwake = false;
         Build(c, tp);
         managerGo.SetActive(true);
     }
@@ -146,6 +149,8 @@ public static class TeenPattiScene
         deal.tpSocket = tp;
         deal.moveDuration = 0.35f;
         deal.delayBetweenCards = 0.08f;
+        deal.source = cardsanim.AddComponent<AudioSource>();
+        deal.source.playOnAwake = false;
         for (int k = 0; k < 3; k++)
             foreach (var seat in tp.profiles)
                 if (TeenPattiTable.At(seat, 1, k) is { } slot && TeenPattiTable.At(slot, 0) is { } face)
@@ -206,7 +211,7 @@ public static class TeenPattiScene
         var green = new Color(0.1f, 0.55f, 0.32f);
         var gold = new Color(0.78f, 0.55f, 0.12f);
         Ui.Button("PackBtn", bar.transform, Centre, Vector2.Zero, new Vector2(150, 84), "Pack", red, () => { tp.clickedPack(); tp.CALL_Pack(); });
-        var see = Ui.Button("SeeBtn", bar.transform, Centre, Vector2.Zero, new Vector2(150, 84), "See", blue, tp.SeeGame);
+        tp.seebtn = Ui.Button("SeeBtn", bar.transform, Centre, Vector2.Zero, new Vector2(150, 84), "See", blue, tp.SeeGame).gameObject;
         tp.blindbtn = Bet(bar.transform, "blindbtn", "Blind", blue, () => { tp.substract(); tp.Chaal(); });
         tp.blind2x = Bet(bar.transform, "blind2x", "Blind 2x", blue, () => { tp.add(); tp.Chaal(); });
         tp.chaalbtn = Bet(bar.transform, "chaalbtn", "Chaal", green, () => { tp.substract(); tp.Chaal(); });
@@ -216,7 +221,8 @@ public static class TeenPattiScene
         tp.chaalbtn.SetActive(false);
         tp.chaal2x.SetActive(false);
         tp.slideshow.SetActive(false);
-        _ = see;
+        tp.betbar = bar;
+        bar.SetActive(false); // until the player is in a running game
     }
 
     /// <summary>A bet button: its first child is the amount label, then the caption.</summary>
@@ -331,9 +337,9 @@ public static class TeenPattiScene
         wait.SetActive(false);
         tp.waittext = wait;
 
-        var first = Ui.Rect("WaitingPanel", c, Centre, new Vector2(0, 60), new Vector2(620, 110));
-        Ui.Image(first, new Color(0, 0, 0, 0.55f), Art.RoundedRect(30), sliced: true);
-        Ui.Label("Text", first.transform, Centre, Vector2.Zero, new Vector2(580, 90), "Please wait, the game starts soon…", 32, Color.white, bold: true);
+        var first = Ui.Rect("WaitingPanel", c, Centre, new Vector2(0, -90), new Vector2(780, 96));
+        Ui.Image(first, new Color(0, 0, 0, 0.6f), Art.RoundedRect(30), sliced: true);
+        Ui.Label("Text", first.transform, Centre, Vector2.Zero, new Vector2(740, 80), "Please wait, the game starts soon…", 32, Color.white, bold: true);
         first.SetActive(false);
         tp.waitimage = first;
     }

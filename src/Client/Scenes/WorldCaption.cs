@@ -32,3 +32,18 @@ public sealed class WorldCaption : Component
         c.offset = new Vector3(0, -below, 0);
     }
 }
+
+/// <summary>A backdrop behind a line of text: shown only while the text is, and as wide as the text plus a margin.</summary>
+public sealed class ShownWith : Component
+{
+    public Text? target;
+    public float margin = 56f;
+
+    public override void LateUpdate()
+    {
+        bool shown = target.IsAlive() && target!.gameObject.activeInHierarchy;
+        if (GetComponent<Graphic>() is { } g) g.enabled = shown;
+        if (shown && transform is RectTransform rt && target!.transform is RectTransform trt)
+            rt.sizeDelta = new System.Numerics.Vector2(MathF.Min(target.preferredWidth, trt.rect.width) + margin, rt.sizeDelta.Y);
+    }
+}

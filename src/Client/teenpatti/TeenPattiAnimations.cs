@@ -51,7 +51,11 @@ public class PattiAnimScript : Component
             card.transform.localEulerAngles = startPosition.localEulerAngles;
             card.transform.localScale = startPosition.localScale;
             card.SetActive(true);
-            if (source != null && pattiflip != null && Configuration.GetSound() == "on") { source.clip = pattiflip; source.Play(); }
+            if (source != null && Configuration.GetSound() == "on")
+            {
+                if (pattiflip != null) source.clip = pattiflip;
+                if (source.clip != null) source.Play();
+            }
             StartCoroutine(Fly(card, k));
         }
         _deal = null;

@@ -39,6 +39,7 @@ public partial class TeenPattiSocketManager
         canvasanim?.SetBool("Close", true);
         yield return new WaitForSeconds(0.5f);
         canvas?.SetActive(false);
+        betbar?.SetActive(false);
         gameover = true;
         foreach (var seat in profiles)
             if (seat.GetComponent<ChaalSlider>() is { } timer)

@@ -16,6 +16,8 @@ public partial class TeenPattiSocketManager
     public GameObject? showfrom, showto;
     public string? showcardid;
     public GameObject? cardsanim;
+    /// <summary>The player's own controls: the bet bar, and its See button.</summary>
+    public GameObject? betbar, seebtn;
 
     /// <summary>The game whose round end has run; later game-over replies of it only redraw.</summary>
     private string? _roundEndGame;
@@ -47,6 +49,7 @@ public partial class TeenPattiSocketManager
         player_Move = log[0].user_id;
 
         if (!showandsideshowbtn()) yield break;
+        ShowOwnControls(reply);
         if (reply.game_users is { Count: > 0 }) UpdateUI();
         if (startinganim) ChaalAnim();
 
@@ -91,6 +94,14 @@ public partial class TeenPattiSocketManager
             blindbtn?.SetActive(false);
             StartCoroutine(wait());
         }
+    }
+
+    /// <summary>The bet bar shows while the player is in a running game and has not packed; See until the cards are seen.</summary>
+    private void ShowOwnControls(TPGameResponseData reply)
+    {
+        var me = reply.game_users?.Find(u => u != null && u.user_id == Configuration.GetId());
+        betbar?.SetActive(reply.game_status == 1 && me != null && me.packed != "1" && !gameover);
+        seebtn?.SetActive(me?.seen == "0");
     }
 
     private static void SetLabel(Text? label, string? text) => TeenPattiTable.SetText(label, text);

@@ -77,8 +77,24 @@ public partial class TeenPattiSocketManager : Component
         foreach (var seat in profiles) TeenPattiTable.At(seat, 2)?.SetActive(false);
     }
 
+    /// <summary>The table's own sounds: win, loss, the countdown tick, the own-turn call and the deal's flip.</summary>
+    private void LoadSounds()
+    {
+        void Load(AudioSource? source, string file)
+        {
+            if (source != null) StartCoroutine(AudioUtil.LoadAndPlayAudio("Audio/" + file, source, false, false));
+        }
+        Load(winsound, "win.mp3");
+        Load(loosesound, "lost.mp3");
+        Load(waittext?.GetComponent<AudioSource>(), "button-click.wav");
+        foreach (var seat in profiles) Load(seat.GetComponent<ChaalSlider>()?.chaalaudio, "coin-drop-sound.mp3");
+        if (cardsanim?.GetComponent<PattiAnimScript>() is { source: { } flip } deal)
+            StartCoroutine(AudioUtil.LoadAndPlayAudio("Audio/card-flip.mp3", flip, false, false));
+    }
+
     public override void Start()
     {
+        LoadSounds();
         if (musicToggle != null)
         {
             musicToggle.SetIsOnWithoutNotify(Configuration.GetMusic() == "on");

@@ -92,6 +92,8 @@ public partial class PaymentManager
             OpenPaymentAppLink(page);
         }
         else OpenImbPaymentWebView(page);
+        // Not even the browser opened: the options stay, so the player can try again or pay by hand.
+        if (!waitingForImbReturn) return false;
         HidePaymentDialogsCleanly();
         return true;
     }

@@ -56,6 +56,9 @@ public partial class PaymentManager : Component
         AccountUi.Run(Opening(showing));
     }
 
+    // A QR reply that comes after the screen closed opens no manual panel in it.
+    public override void OnDisable() => _qrRequest++;
+
     private async Task Opening(int showing)
     {
         HideUsdtPaymentOptions();

@@ -73,6 +73,8 @@ public abstract class PopupTestBase : ServiceTest
     /// <summary>Clicks and waits until the toast shows the text.</summary>
     protected static async Task ClickForToast(TestApp app, string button, string toast)
     {
+        // The same toast from an earlier press must not count as this press's answer.
+        if (app.ToastText == toast) await app.Until(() => app.ToastText != toast, "the earlier toast to go");
         app.Click(button);
         await app.Until(() => app.ToastText == toast, $"the toast \"{toast}\" (showing: \"{app.ToastText}\")");
     }

@@ -34,7 +34,10 @@ public class PointGameTests : ServiceTest
     private static string Me => Configuration.GetId();
     private static bool MyTurn => Table.gameDataList.Count > 0 && Table.gameDataList[0].chaal == Me && Hand.ischaal && Hand.getcard;
 
-    private Task<IReadOnlyList<SocketEventReceived>> Received(string evt) => _svc.SocketsReceived("/rummy", evt, _svc.SeededUser.Id);
+    /// <summary>What the service received of an event from the player; with <paramref name="wait"/>, once at least one has arrived
+    /// (an emit goes out on the socket's own thread, so it can still be on its way when the screen has moved on).</summary>
+    private Task<IReadOnlyList<SocketEventReceived>> Received(string evt, bool wait = true) =>
+        _svc.SocketsReceived("/rummy", evt, _svc.SeededUser.Id, wait: wait ? TimeSpan.FromSeconds(10) : null);
 
     private static GameObject Obj(string name) => GameObject.FindAll(name).First(o => o.activeInHierarchy);
 
@@ -73,10 +76,12 @@ public class PointGameTests : ServiceTest
 
         app.Click("Discard_Area"); // a printed joker on the open pile
         Assert.Equal("You cannot pick joker card", app.ToastText);
-        Assert.Empty(await Received("get-drop-card"));
+        Assert.Empty(await Received("get-drop-card", wait: false));
 
         app.Click("placeholderCard");
         await app.Until(() => Hand.spawnedCards.Count == 14, "the card drawn from the deck");
+        app.StepSeconds(0.6);
+        app.Screenshot(Path.Combine(Shots, "point-table-drawn.png"));
         app.Click("placeholderCard"); // drawn already: no second draw
         Assert.Single(await Received("get-card"));
 
@@ -143,7 +148,7 @@ public class PointGameTests : ServiceTest
         app.Click("FinishYes");
         await app.Until(() => Table.panel!.activeSelf && Table.Done, "the result panel");
         var wrong = Assert.Single(await Received("wrong-delclare"));
-        Assert.Empty(await Received("declare"));
+        Assert.Empty(await Received("declare", wait: false));
         var groups = Json.Deserialize<List<finalcarddata>>(wrong.Payload.GetProperty("json").GetString()!)!;
         Assert.Contains(groups, g => g.cards!.SequenceEqual(new[] { "RPA", "BL2" }));
         var mine = ResultRows().Single(r => RowText(r, 0) == _svc.SeededUser.Name);
@@ -169,7 +174,7 @@ public class PointGameTests : ServiceTest
     }
 
     [Fact]
-    public async Task A_connection_dropped_mid_game_comes_back_picks_the_table_up_and_the_draw_works_again()
+    public async Task A_connection_dropped_mid_game_comes_back_picks_the_table_up_and_an_unreadable_draw_reply_leaves_the_draw_open()
     {
         await _svc.RummyBots("pass");
         await _svc.RummyDeal(new { seats = new[] { PureHand }, joker = "RPK", deck = new[] { "BP9" }, first = 0 });
@@ -181,6 +186,13 @@ public class PointGameTests : ServiceTest
         Assert.False(Table.actionInFlight);
         await app.Until(() => Table.connectiontext!.text == "Connected", "the connection back");
         await app.Until(() => MyTurn, "the turn picked up again from the status");
+
+        // A draw reply that names no card leaves the draw open.
+        await _svc.RummyBehave("get-card", "garbage", 1);
+        app.Click("placeholderCard");
+        await app.Until(() => !Table.actionInFlight && Hand.getcard, "the unreadable reply");
+        Assert.False(Table.tookcard);
+        Assert.Equal(13, Hand.spawnedCards.Count);
         app.Click("placeholderCard");
         await app.Until(() => Hand.spawnedCards.Count == 14, "the card drawn after the reconnection");
         Assert.Contains(Hand.spawnedCards, c => HandEngineBase.CodeOf(c) == "bp9");
@@ -213,6 +225,68 @@ public class PointGameTests : ServiceTest
         Assert.StartsWith("Point leave-table: code ", left);
         Assert.DoesNotContain("table_data", left);
         Assert.DoesNotContain("Kabir", left);
+    }
+
+    [Fact]
+    public async Task A_refused_join_shows_the_message_and_leaves_for_home_after_a_moment()
+    {
+        await _svc.RummyBehave("get-table", "refuse", 1);
+        await using var app = await PointLobbySteps.AtHome(_svc);
+        await PointLobbySteps.OpenLobby(app);
+        app.StepSeconds(1);
+        app.Click("PlayButton");
+        await app.Until(() => app.ToastText == "Refused by the test", "the refusal");
+        Assert.Equal("Rummy_13", app.SceneName);
+        await app.Until(() => app.SceneName == "HomePage", "home");
+        Assert.Single(await Received("leave-table"));
+        Assert.Equal("", DeviceStore.GetString("Getpointboot"));
+    }
+
+    [Fact]
+    public async Task The_pre_game_countdown_fills_once_from_ten_resets_at_one_and_ignores_a_payload_that_is_no_number()
+    {
+        await _svc.RummyBots("off");
+        await using var app = await PointLobbySteps.AtHome(_svc);
+        await PointLobbySteps.OpenLobby(app);
+        app.StepSeconds(1);
+        app.Click("PlayButton");
+        await app.Until(() => app.SceneName == "Rummy_13" && Table.gameDataList.Count > 0, "the waiting table");
+        Assert.True(Table.join2!.activeSelf);
+        app.Screenshot(Path.Combine(Shots, "point-table-waiting.png"));
+
+        async Task Timer(object payload)
+        {
+            await _svc.SocketEmit("/rummy", "rummy_timer", payload, _svc.SeededUser.Id);
+            await app.Until(() => Table.sockettimertext!.text == "socket timer: " + payload, "the timer event " + payload);
+        }
+        await Timer(10);
+        Assert.Equal(("10", true), (Table.join!.text, Table.isStartFilling));
+        app.StepSeconds(5);
+        Assert.Equal(0.5f, Table.fillImage!.fillAmount, 1);
+        await Timer(9); // the fill already running goes on
+        app.StepSeconds(5.2);
+        Assert.Equal(1f, Table.fillImage.fillAmount);
+        await Timer(1);
+        Assert.Equal(("1", false), (Table.join.text, Table.isStartFilling));
+        Table.fillImage.fillAmount = 0;
+        await Timer(0); // a fill of no length is full at once
+        Assert.Equal(1f, Table.fillImage.fillAmount);
+        await Timer("soon");
+        Assert.Equal(0, Table.chaaltimer);
+    }
+
+    [Fact]
+    public async Task When_the_computer_declares_the_player_shows_back_with_the_declare_back_button()
+    {
+        await _svc.RummyDeal(new { seats = new[] { LooseHand, PureHand }, joker = "RPK", deck = new[] { "BP9" }, first = 1 });
+        await using var app = await AtDealtTable();
+        await app.Until(() => Hand.declareback!.activeSelf, "the offer to show back");
+        Assert.False(Hand.drop!.activeSelf);
+        app.Click("DeclareBackButton");
+        await app.Until(() => Table.panel!.activeSelf && Table.Done, "the result panel");
+        Assert.Single(await Received("declare-back"));
+        var mine = ResultRows().Single(r => RowText(r, 0) == _svc.SeededUser.Name);
+        Assert.Equal("Looser", RowText(mine, 1));
     }
 
     [Fact]

@@ -71,6 +71,18 @@ public class HandFinishTests : HandTableTest
         Assert.Equal(1.5f, joker.transform.localScale.X, 3);
         Assert.Empty(await _svc.SocketsReceived(Ns, "drop-card", _svc.SeededUser.Id));
 
+        // A game that ends with the dialog open leaves nothing of it to the next deal.
+        app.DragCard(C(hand, "bp4"), "FinishDesk");
+        Assert.True(hand.finished);
+        hand.ResetHand();
+        Rummy13Scene.DealPrepared(NotReady.Split(' '), "bl10");
+        await app.Until(() => hand.canplay, "the next deal");
+        Assert.False(hand.finished);
+        Assert.False(hand.declaredialogue!.activeSelf);
+        Assert.Equal(13, hand.spawnedCards.Count);
+        conn.tookcard = false;
+        await Draw(app, hand, "BP4");
+
         // The finish button with one raised card, then no.
         var card = C(hand, "rs8");
         home = card.transform.position;

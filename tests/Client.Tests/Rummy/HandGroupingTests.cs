@@ -128,5 +128,13 @@ public class HandGroupingTests
         app.StepSeconds(HandEngineBase.ReturnSeconds + 0.1);
         Assert.Equal(before, RummyHand.Groups(hand));
         Assert.Equal(hand.cardPositions[hand.spawnedCards.IndexOf(C(hand, "bpk"))].transform.position, C(hand, "bpk").transform.position);
+
+        // A release missed while a blocking layer was up still ends the drag: the card does not stick to the pointer.
+        app.DragCard(C(hand, "bpk"), () => new System.Numerics.Vector2(60, 60), hold: () => hand.blackObject!.SetActive(true));
+        hand.blackObject!.SetActive(false);
+        app.Step();
+        Assert.False(hand.isDragging);
+        app.StepSeconds(HandEngineBase.ReturnSeconds + 0.1);
+        Assert.Equal(hand.cardPositions[hand.spawnedCards.IndexOf(C(hand, "bpk"))].transform.position, C(hand, "bpk").transform.position);
     }
 }

@@ -114,6 +114,31 @@ public class TeenPattiServiceGameTests : ServiceTest
     }
 
     [Fact]
+    public async Task A_player_who_packs_watches_the_others_play_to_the_pot_limit_and_the_winner_revealed_and_paid()
+    {
+        await _svc.SetClockScale(50);
+        await _svc.TeenPattiDeal(["rp2", "bl7", "rs9"], ["bpa", "bpk", "bp5"], ["rpj", "bl9", "rs4"]);
+        await using var app = await AtTable("5");
+        await OwnTurn(app, 2, "the own turn");
+        var seq = await LastSeq();
+        app.Click("PackBtn");
+        var pack = await Sent(app, "pack-game", seq);
+        Assert.Equal("0", pack.GetProperty("timeout").GetString());
+        Assert.True(Table.clickedpack);
+        await app.Until(() => TeenPattiTable.At(Table.profiles[0], 0, 6)!.activeSelf && !Table.betbar!.activeSelf, "the own packed mark");
+
+        app.Timeout = TimeSpan.FromSeconds(30);
+        await app.Until(() => Table.TPresponseData is { game_status: 2 }, "the pot-limit show");
+        var winner = Table.TPresponseData!.winner_user_id;
+        Assert.Equal(Table.placementdata[1].user_id, winner); // the flush beats the high card
+        var seat = Table.profiles[1];
+        await app.Until(() => TeenPattiTable.At(seat, 2)!.activeSelf, "the winner marker");
+        Assert.Same(TeenPattiArt.Face("bpk"), TeenPattiTable.ImageAt(seat, 1, 1, 0)!.sprite);
+        Assert.False(Table.showpanel!.activeSelf); // the player holds no cards in the show
+        await app.Until(() => !Table.clickedpack && Table.waittext!.activeSelf, "the restart's countdown");
+    }
+
+    [Fact]
     public async Task The_lobby_lists_the_service_tables_takes_a_seated_player_back_and_a_table_above_the_wallet_refuses()
     {
         await using var app = await AtHome("10");

@@ -49,6 +49,46 @@ public class TeenPattiTableRulesTests
     }
 
     [Fact]
+    public void A_deal_of_three_cards_with_the_default_timing_lands_the_third_card_after_four_seconds()
+    {
+        Runtime.Reset();
+        var (deal, cards, ends) = Runtime.Build(() =>
+        {
+            var deck = new GameObject("Deck");
+            var go = new GameObject("Deal");
+            go.SetActive(false);
+            var script = go.AddComponent<PattiAnimScript>();
+            script.scenename = "AndarBahar"; // no deal on start
+            script.startPosition = deck.transform;
+            var c = new List<GameObject>();
+            var e = new List<Transform>();
+            for (int k = 0; k < 3; k++)
+            {
+                var card = new GameObject("Card" + k);
+                card.SetActive(false);
+                var end = new GameObject("End" + k);
+                end.transform.position = new System.Numerics.Vector3(k + 1, 2, 0);
+                script.cards.Add(card);
+                script.endPositions.Add(end.transform);
+                c.Add(card);
+                e.Add(end.transform);
+            }
+            go.SetActive(true);
+            return (script, c, e);
+        });
+        Runtime.Step(1 / 60.0);
+        deal.Deal();
+        double t = 0;
+        while (t < 3.95) { Runtime.Step(1 / 60.0); t += 1 / 60.0; }
+        Assert.True(cards[2].activeSelf);
+        Assert.NotEqual(ends[2].position, cards[2].transform.position);
+        Assert.Equal(ends[1].position, cards[1].transform.position);
+        for (int i = 0; i < 6; i++) Runtime.Step(1 / 60.0);
+        Assert.Equal(ends[2].position, cards[2].transform.position);
+        Runtime.Reset();
+    }
+
+    [Fact]
     public void Amounts_are_read_as_the_server_writes_them_and_shown_without_trailing_zeros()
     {
         Assert.True(TeenPattiTable.TryDecimal("12.5", out var stake));

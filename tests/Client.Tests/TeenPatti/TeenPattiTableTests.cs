@@ -132,6 +132,7 @@ public class TeenPattiTableTests : ServiceTest
         Assert.Equal("PURE SEQUENCE", Table.typetext!.text);
         Assert.True(Table.chaalbtn!.activeSelf);
         Assert.False(Table.blindbtn!.activeSelf);
+        Assert.False(Table.seebtn!.activeSelf);
         Assert.Equal("40", TeenPattiTable.TextAt(Table.chaal2x, 0)!.text);
         app.StepSeconds(1.5);
         Assert.Same(TeenPattiArt.Face("rpk"), TeenPattiTable.ImageAt(Table.profiles[0], 1, 1, 0)!.sprite);
@@ -141,6 +142,14 @@ public class TeenPattiTableTests : ServiceTest
         app.Click("chaalbtn");
         chaal = await Received(app, "chaal", seq);
         Assert.Equal("0", chaal.GetProperty("plus").GetString());
+
+        // A card that does not read drops the label; the faces that read are still turned.
+        await Status(app, Game(1, "91", Three(mySeen: "1"), cards: new object[] { new { card1 = "rp1", card2 = "bl5", card3 = "rs9" } }));
+        app.StepSeconds(1);
+        Assert.False(Table.typetext!.transform.parent!.gameObject.activeSelf);
+        Assert.Equal(2, Table.role); // kept from the last hand that read
+        Assert.Same(TeenPattiArt.Face("bl5"), TeenPattiTable.ImageAt(Table.profiles[0], 1, 1, 0)!.sprite);
+        Assert.Same(TeenPattiArt.Face("rpa"), TeenPattiTable.ImageAt(Table.profiles[0], 1, 0, 0)!.sprite);
     }
 
     [Fact]
@@ -258,6 +267,18 @@ public class TeenPattiTableTests : ServiceTest
     }
 
     [Fact]
+    public async Task A_turn_overtaken_within_its_second_marks_only_the_newer_turn()
+    {
+        await using var app = await AtTable();
+        await Seated(app);
+        await Status(app, Game(1, Me, Three()));
+        await Status(app, Game(1, "91", Three(), log: new object[] { new { user_id = Me, plus = "0", seen = "0", amount = "10" } }));
+        app.StepSeconds(1.2);
+        Assert.Equal(new[] { false, true, false, false, false }, Table.profiles.Select(p => p.GetComponent<ChaalSlider>()!.ischaal));
+        Assert.False(Table.canvas!.activeSelf);
+    }
+
+    [Fact]
     public async Task A_refused_seat_shows_the_message_and_leaves_home()
     {
         await using var app = await AtTable();
@@ -292,7 +313,7 @@ public class TeenPattiTableTests : ServiceTest
         await Seated(app);
         var seq = await LastSeq();
         await _svc.SocketBehave(Ns, "see-card", "drop", 1);
-        app.Click("SeeBtn");
+        TestApp.OnMain(Table.SeeGame);
         await app.Until(() => Table.Reconn_Canvas!.activeSelf, "the reconnect panel");
         app.Screenshot(Path.Combine(Shots, "teenpatti-reconnect.png"));
         await Received(app, "get-table", seq);

@@ -172,6 +172,25 @@ public class GatewayPaymentTests : WalletTestBase
         Assert.Equal("If payment succeeded, wallet will update shortly", await Ending(app));
     }
 
+    [Fact]
+    public async Task Without_a_browser_to_open_the_page_the_options_and_the_summary_stay()
+    {
+        await using var app = await AtAddCash(); // the desktop's own view: the browser and its panel
+        Browser.Opener = _ => throw new System.ComponentModel.Win32Exception("An error occurred trying to start process 'xdg-open'");
+        await ChooseChip(app, "1");
+        app.Click("AutomaticPay");
+        await app.Until(() => app.ToastText == "Could not open payment page" && !Pm.paymentStarting, "the opening error");
+        app.StepSeconds(0.5);
+        Assert.True(Shown("PaymentOptions"));
+        Assert.True(Pm.finalpanel!.activeSelf);
+        Assert.True(Shown("Blackin")); // the pop-up keeps its dim layer
+        Assert.False(Shown("PaymentView"));
+        Assert.False(Pm.waitingForImbReturn);
+        Assert.True(GameObject.Find("AutomaticPay")!.GetComponent<Button>()!.interactable);
+        app.Click("ManualPay"); // another way to pay is still there
+        await app.Until(() => Shown("ManualPanel"), "the manual panel");
+    }
+
     internal static string Decode(Texture2D texture)
     {
         var source = new RGBLuminanceSource(texture.pixels, texture.width, texture.height, RGBLuminanceSource.BitmapFormat.RGBA32);

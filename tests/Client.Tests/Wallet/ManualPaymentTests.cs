@@ -121,6 +121,28 @@ public class ManualPaymentTests : WalletTestBase
     }
 
     [Fact]
+    public async Task A_QR_reply_for_a_closed_showing_opens_no_manual_panel_on_the_next()
+    {
+        await using var app = await AtAddCash();
+        await ChooseChip(app, "1");
+        await _svc.Behave("/api/Plan/get_qr", "delay:300", count: 1);
+        app.Click("ManualPay");
+        app.Click("CloseOptions");
+        app.StepSeconds(0.3);
+        app.Click("ADD ChipClose");
+        app.StepSeconds(0.5);
+        Assert.False(Shown("ADD Chip"));
+        app.Click("AddCashButton");
+        // The QR request is still out: once nothing is, its reply has come.
+        await app.Until(() => !OutsideWork.Outstanding && Pm.spawned_objects.Values.Any(c => c.activeSelf), "the late QR reply");
+        app.StepSeconds(0.5);
+        Assert.False(Shown("ManualPanel"));
+        await ChooseChip(app, "1"); // the player's own tap still opens it
+        app.Click("ManualPay");
+        await app.Until(() => Shown("ManualPanel"), "the manual panel");
+    }
+
+    [Fact]
     public async Task While_a_manual_payment_is_sent_its_button_is_locked_and_taps_do_nothing()
     {
         await using var app = await AtManualPanel();

@@ -36,6 +36,7 @@ public class WithdrawalTests : WalletListTestBase
         app.StepSeconds(0.5);
         await Settle(app);
 
+        Assert.Equal("25,5", 25.5m.ToString(System.Globalization.CultureInfo.CurrentCulture)); // the app ran under a decimal comma
         Assert.Equal("150.50", Wm.total!.text);
         Assert.Equal("125.50", Wm.winning_wallet!.text); // 100 + 25.5, never 100 + 255
         Assert.Equal("10.00", Wm.bonus!.text);

@@ -73,6 +73,12 @@ public abstract partial class HandEngineBase
     public IEnumerator InatntiateSingleCard(string from)
     {
         yield return null;
+        if (spawnedCards.Count != 13)
+        {
+            // A late or repeated reply: the hand never holds a fifteenth card.
+            Debug.LogWarning("A card arrived while the hand holds " + spawnedCards.Count + " cards; it is not added.");
+            yield break;
+        }
         var code = (Table?.AskedCard ?? "").Trim().ToLowerInvariant();
         if (FindGameObjectByName(code) is not { } template)
         {

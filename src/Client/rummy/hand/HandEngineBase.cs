@@ -172,7 +172,8 @@ public abstract partial class HandEngineBase : Component
         handlealllist();
         RefreshSortingOrders();
         HandleInput();
-        if (isDragging && Input.GetMouseButtonUp(0)) HandleCardRelease();
+        // A release missed while input was off (a blocking layer, the finish dialog) ends the drag all the same.
+        if (isDragging && (Input.GetMouseButtonUp(0) || !Input.GetMouseButton(0))) HandleCardRelease();
     }
 
     /// <summary>Whether the new-group target goes every frame while no card is dragged (else only on a release).</summary>
@@ -219,6 +220,13 @@ public abstract partial class HandEngineBase : Component
         check1 = check2 = check3 = check4 = check5 = check6 = false;
         canplay = isdeclared = moveup = ischaal = spawned = gamestart = false;
         discardAwaitingReply = false;
+        // Nothing of the last game's input survives into the next: no open finish, no drag, no buttons up.
+        finished = isDragging = newgroup = false;
+        declaredialogue?.SetActive(false);
+        groupButton?.SetActive(false);
+        dicardcardbutton?.SetActive(false);
+        DestroyNewGroupTarget();
+        draggedCard = discardCard = drawnard = getcardfromserver = null;
         numoflist = numofmatch = 0;
         clicktime = 0;
         wildcardrank = 0;

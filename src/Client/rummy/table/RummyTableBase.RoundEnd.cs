@@ -21,7 +21,7 @@ public abstract partial class RummyTableBase
     /// <summary>The result row texts: the winner, a player who dropped out, anyone else.</summary>
     public const string WinnerText = "Winner", DroppedText = "Dropped", LoserText = "Looser";
 
-    /// <summary>The game is over: the countdown to the next one starts and the result rows show.</summary>
+    /// <summary>The game-over step of a snapshot: the countdown, the result panel and its rows, once per game.</summary>
     protected virtual void GameOver(PointRummyGameData final, string body)
     {
         StartCountdown();

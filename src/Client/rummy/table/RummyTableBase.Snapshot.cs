@@ -223,7 +223,7 @@ public abstract partial class RummyTableBase
         TableSeat.SetText(TableSeat.NameText(seat), user.name);
         TableSeat.SetText(TableSeat.WalletText(seat), user.wallet);
         if (TableSeat.Frame(seat) is { } frame && circle != null) frame.sprite = circle;
-        if (TableSeat.Avatar(seat) is { } avatar && user.user_id != Configuration.GetId()) DownloadAvatar(seat, avatar, user.profile_pic);
+        if (TableSeat.Avatar(seat) is { } avatar) DownloadAvatar(seat, avatar, user.profile_pic);
     }
 
     /// <summary>Fetches another player's picture into their seat, the file name escaped as one path segment.</summary>

@@ -104,7 +104,6 @@ public abstract partial class RummyTableBase : Component
     private int _myCardRetries;
     private Coroutine? _restart;
     private bool _wentHome;
-    private readonly List<Coroutine> _routines = new();
 
     // ---- set-up --------------------------------------------------------------------------
 
@@ -327,7 +326,7 @@ public abstract partial class RummyTableBase : Component
             if (!isStartFilling)
             {
                 isStartFilling = true;
-                _routines.Add(StartCoroutine(Fill(value)));
+                StartCoroutine(Fill(value));
             }
         }
         else

@@ -194,6 +194,7 @@ public static class WalletPopups
         var spinner = Ui.Rect("QrLoading", qrFrame.transform, Centre, Vector2.Zero, new Vector2(100, 100));
         Ui.Image(spinner, new Color(0.6f, 0.64f, 0.72f), PopupArt.Spinner()).raycastTarget = false;
         spinner.AddComponent<Spin>();
+        pm.qrLoading = spinner;
         var qr = Ui.Fill("QrCode", qrFrame.transform, 24);
         pm.qr_code_image = Ui.Image(qr, Color.white);
         pm.qr_code_image.preserveAspect = true;

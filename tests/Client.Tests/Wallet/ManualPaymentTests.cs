@@ -178,6 +178,14 @@ public class ManualPaymentTests : WalletTestBase
         await app.Until(() => app.ToastText == "The QR code could not be loaded, please try again", "the picture's failure");
         Assert.True(Shown("ManualPanel"));
         Assert.Null(Pm.qr_code_image!.sprite);
+        Assert.False(Shown("QrLoading")); // no spinner left turning for a picture that will not come
+
+        // Asking again shows the spinner until the picture is there.
+        app.Click("CloseManual");
+        app.Click("ManualPay");
+        Assert.True(Pm.qrLoading!.activeSelf);
+        await app.Until(() => Pm.qr_code_image!.sprite != null, "the QR picture");
+        Assert.False(Shown("QrLoading"));
     }
 
     private static List<(string id, string price, string date, string status)> Rows() =>

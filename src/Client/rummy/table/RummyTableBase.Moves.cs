@@ -18,10 +18,17 @@ public abstract partial class RummyTableBase : IHandTable
     {
         if (leavingTable || actionInFlight) return false;
         actionInFlight = true;
-        if (Emit(evt, record)) return true;
+        if (Emit(evt, record))
+        {
+            MoveSent(evt);
+            return true;
+        }
         actionInFlight = false;
         return false;
     }
+
+    /// <summary>A move went out ("get-card", "get-drop-card", "drop-card").</summary>
+    protected virtual void MoveSent(string evt) { }
 
     public void API_CALL_get_card()
     {

@@ -99,6 +99,7 @@ public partial class PaymentManager
     {
         if (_manualSending) return;
         _manualSending = true;
+        int showing = _showing;
         if (submitManualButton.IsAlive()) submitManualButton!.interactable = false;
         try
         {
@@ -120,6 +121,7 @@ public partial class PaymentManager
                 return;
             }
             AccountUi.ServerToast(reply.message);
+            if (showing != _showing) return; // the screen was opened again since: its form is another payment's
             if (manual_panel.IsAlive()) manual_panel!.SetActive(false);
             if (reply.code == 200) ResetManualForm();
         }

@@ -172,8 +172,19 @@ public class PoolGameTests : ServiceTest
         await Dealt(app); // 205: straight back to the table, no row shown
         Assert.Equal("25.00", DeviceStore.GetString("Getpoolboot"));
 
+        // A discard whose reply cannot be read comes back to the hand.
+        await Draw(app);
+        app.StepSeconds(0.6);
+        await _svc.PoolBehave("drop-card", "garbage", 1);
+        app.DragOnto(PointCards.Card(Hand, "bp9"), Obj("Discard_Area"));
+        await app.Until(() => PointCards.Card(Hand, "bp9").activeSelf && !Hand.discardAwaitingReply, "the card back after the unreadable reply");
+        Assert.Equal(14, Hand.spawnedCards.Count);
+
         // A finish whose rest is no valid hand: the server takes the card, the table calls the declaration off.
-        await DrawAndFinishWith(app, "bp9", "bp4");
+        app.StepSeconds(0.6);
+        app.DragOnto(PointCards.Card(Hand, "bp4"), Obj("FinishDesk"));
+        await app.Until(() => Hand.declaredialogue!.activeSelf, "the finish dialog");
+        app.Click("FinishYes");
         await app.Until(() => app.ToastText == GameManager_Pool.WrongDeclareToast, "the declaration called off");
         Assert.Equal(13, Hand.spawnedCards.Count);
         Assert.False(Hand.isdeclared || Hand.finished || Hand.finishdeskcard.IsAlive());

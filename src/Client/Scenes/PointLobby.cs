@@ -42,7 +42,7 @@ public static class PointLobby
     }
 
     /// <summary>A tab of the player count: its highlight (the object returned) shows while it is the chosen count.</summary>
-    private static GameObject Tab(Transform p, string name, string caption, Vector2 pos, Action choose)
+    internal static GameObject Tab(Transform p, string name, string caption, Vector2 pos, Action choose)
     {
         var go = Ui.Rect(name, p, Top, pos, new Vector2(270, 76));
         var bg = Ui.Image(go, TabOff, Art.RoundedRect(24), sliced: true);
@@ -95,7 +95,7 @@ public static class PointLobby
     }
 
     /// <summary>A server's value is never cut: a long one is drawn smaller until it fits.</summary>
-    private static void Fit(Text t)
+    internal static void Fit(Text t)
     {
         t.supportRichText = false;
         HomePageScene.FitAmount(t);

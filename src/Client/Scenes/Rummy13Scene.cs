@@ -27,15 +27,48 @@ public static partial class Rummy13Scene
         public GameObject World = null!;
         public GameObject Canvas = null!;
         public GameObject Manager = null!;
-        public CachetaConnection Connection = null!;
-        public GameManager Hand = null!;
+        public RummyTableBase Connection = null!;
+        public HandEngineBase Hand = null!;
         public List<GameObject> Deck = new();
+        public Kit Kit = null!;
+        /// <summary>The table half's canvas, the seats in seat order.</summary>
+        public GameObject TableCanvas = null!;
+        public List<GameObject> Seats = new();
+    }
+
+    /// <summary>
+    /// What one rummy table scene puts on the shared layout: its connection, hand engine, seat timer bar and group
+    /// label components, and what it adds before the connection starts.
+    /// </summary>
+    public sealed class Kit
+    {
+        public string ConnectionName = "CachetaConnection";
+        public Func<GameObject, RummyTableBase> Connection = go => go.AddComponent<CachetaConnection>();
+        public Func<GameObject, RummyTableBase, HandEngineBase> Hand = (go, conn) =>
+        {
+            var hand = go.AddComponent<GameManager>();
+            hand.cachetmanager = (CachetaConnection)conn;
+            return hand;
+        };
+        public Func<GameObject, TurnTimerBar> SeatBar = go => go.AddComponent<PointRummyChaalSlider>();
+        public Func<GameObject, GroupLabelPanel> Label = go => go.AddComponent<PanelPositioner>();
+        /// <summary>The waiting overlay with the pre-game countdown.</summary>
+        public Action<Transform, RummyTableBase> Waiting = BuildWaiting;
+        /// <summary>Runs when the scene is built, before the connection starts.</summary>
+        public Action<Parts>? Finish;
     }
 
     /// <summary>The table half: seats, result panel, toggles and status texts.</summary>
     static partial void BuildTable(Parts parts);
 
     public static void Build()
+    {
+        BuildWith(new Kit());
+        DealFromEnvironment();
+    }
+
+    /// <summary>Builds a rummy table scene on the shared layout with the table's own components.</summary>
+    public static Parts BuildWith(Kit kit)
     {
         var camera = new GameObject("Main Camera").AddComponent<Camera>();
         camera.transform.position = new Vector3(0, 0, -10);
@@ -54,27 +87,27 @@ public static partial class Rummy13Scene
         var labels = Ui.Canvas("HandLabels", 5);
 
         var manager = new GameObject("Manager");
-        var connGo = new GameObject("CachetaConnection");
+        var connGo = new GameObject(kit.ConnectionName);
         connGo.transform.SetParent(manager.transform);
         connGo.SetActive(false);
-        var connection = connGo.AddComponent<CachetaConnection>();
+        var connection = kit.Connection(connGo);
 
         var handGo = new GameObject("GameManager");
         handGo.SetActive(false);
-        var hand = handGo.AddComponent<GameManager>();
-        hand.cachetmanager = connection;
+        var hand = kit.Hand(handGo, connection);
         connection.rummymanager = handGo;
 
         var deck = BuildDeck(hand);
         BuildSlots(world.transform, hand);
         BuildPiles(world.transform, hand, labels.transform);
-        BuildTemplates(hand, labels.transform);
+        BuildTemplates(hand, labels.transform, kit);
         BuildHandUi(canvas.transform, hand);
 
-        var parts = new Parts { World = world, Canvas = canvas, Manager = manager, Connection = connection, Hand = hand, Deck = deck };
+        var parts = new Parts { World = world, Canvas = canvas, Manager = manager, Connection = connection, Hand = hand, Deck = deck, Kit = kit };
         BuildTable(parts);
+        kit.Finish?.Invoke(parts);
         connGo.SetActive(true);
-        DealFromEnvironment();
+        return parts;
     }
 
     /// <summary>A world object with a sprite and, when asked, a card-sized touch area.</summary>
@@ -92,7 +125,7 @@ public static partial class Rummy13Scene
     }
 
     /// <summary>One inactive template per card code; copies are made fresh by the template's maker.</summary>
-    private static List<GameObject> BuildDeck(GameManager hand)
+    private static List<GameObject> BuildDeck(HandEngineBase hand)
     {
         var holder = new GameObject("Deck");
         holder.SetActive(false);
@@ -117,7 +150,7 @@ public static partial class Rummy13Scene
         return go;
     }
 
-    private static void BuildSlots(Transform world, GameManager hand)
+    private static void BuildSlots(Transform world, HandEngineBase hand)
     {
         var row = new GameObject("CardPositions");
         row.transform.SetParent(world);
@@ -130,7 +163,7 @@ public static partial class Rummy13Scene
         }
     }
 
-    private static void BuildPiles(Transform world, GameManager hand, Transform captions)
+    private static void BuildPiles(Transform world, HandEngineBase hand, Transform captions)
     {
         var deckHolder = new GameObject("PlaceholderHolder");
         deckHolder.transform.SetParent(world);
@@ -174,17 +207,17 @@ public static partial class Rummy13Scene
         WorldCaption.Under(captions, finish, "Finish");
     }
 
-    private static void BuildTemplates(GameManager hand, Transform labels)
+    private static void BuildTemplates(HandEngineBase hand, Transform labels, Kit kit)
     {
         var templates = new GameObject("Templates");
         templates.SetActive(false);
         hand.GroupcardPrefab = Sprite("GroupcardPrefab", templates.transform, HandArt.NewGroup(), Vector3.Zero, 1.5f, 0, true);
         hand.wildjokerimage = Sprite("WildJokerImage", templates.transform, CardArt.JokerBadge, Vector3.Zero, 1f, 0, false);
-        hand.textovercardcanvas = GroupLabel(labels);
+        hand.textovercardcanvas = GroupLabel(labels, kit);
     }
 
     /// <summary>A group label: a rounded panel under the group with its kind and points.</summary>
-    private static GameObject GroupLabel(Transform parent)
+    private static GameObject GroupLabel(Transform parent, Kit kit)
     {
         var go = GameObject.CreateUI("GroupLabel");
         go.SetActive(false);
@@ -196,14 +229,14 @@ public static partial class Rummy13Scene
         Ui.Image(go, Color.white, HandUiArt.LabelRed(), sliced: true).raycastTarget = false;
         var text = Ui.Label(Ui.Fill("Text", go.transform), "", 24, Color.white, bold: true);
         text.ellipsis = true;
-        var pp = go.AddComponent<PanelPositioner>();
+        var pp = kit.Label(go);
         pp.panel = rt;
         pp.red = HandUiArt.LabelRed();
         pp.green = HandUiArt.LabelGreen();
         return go;
     }
 
-    private static void BuildHandUi(Transform c, GameManager hand)
+    private static void BuildHandUi(Transform c, HandEngineBase hand)
     {
         // The warning line sits between the group labels and the buttons, on a dark band that shows with it,
         // above everything else on the table.
@@ -268,7 +301,7 @@ public static partial class Rummy13Scene
     }
 
     /// <summary>The finish confirmation: a dimmed table and a small panel with yes and no.</summary>
-    private static GameObject FinishDialog(Transform c, GameManager hand)
+    private static GameObject FinishDialog(Transform c, HandEngineBase hand)
     {
         var dialog = Ui.Fill("DeclareDialogue", c);
         Ui.Image(dialog, new Color(0, 0, 0, 0.35f));

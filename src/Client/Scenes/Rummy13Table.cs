@@ -32,6 +32,7 @@ public static partial class Rummy13Scene
         var conn = parts.Connection;
         var hand = parts.Hand;
         var canvas = Ui.Canvas("TableCanvas", 2);
+        parts.TableCanvas = canvas;
         var c = canvas.transform;
 
         conn.deck = hand.deck;
@@ -44,12 +45,13 @@ public static partial class Rummy13Scene
         conn.discardglow = PileGlow("PileGlow", PileAt);
         conn.finishdeskglow = PileGlow("FinishGlow", FinishAt);
 
-        for (int i = 0; i < SeatPlaces.Length; i++) conn.profiles.Add(Seat(c, i, conn.backcard));
+        for (int i = 0; i < SeatPlaces.Length; i++) conn.profiles.Add(Seat(c, i, conn.backcard, parts.Kit));
         // The player's own seat sits smaller in the band under the hand, clear of a 14-card hand.
         conn.profiles[0].transform.localScale = new Vector3(OwnSeatScale, OwnSeatScale, 1);
+        parts.Seats.AddRange(conn.profiles);
 
         BuildChrome(c, conn);
-        BuildWaiting(c, conn);
+        parts.Kit.Waiting(c, conn);
         BuildResultPanel(conn);
 
         if (hand.drop?.GetComponent<Button>() is { } drop) drop.onClick.AddListener(conn.API_CALL_pack_game);
@@ -86,7 +88,7 @@ public static partial class Rummy13Scene
     /// One seat: child 0 the occupied view (texts, avatar frame, timer bar, waiting mark, packed badge), child 1 the
     /// empty-seat view; the seat carries its timer bar.
     /// </summary>
-    private static GameObject Seat(Transform c, int index, GameObject backcard)
+    private static GameObject Seat(Transform c, int index, GameObject backcard, Kit kit)
     {
         var seat = Ui.Rect("Seat" + index, c, BottomLeftCorner, SeatPlaces[index], SeatSize);
         var rt = Ui.Rt(seat);
@@ -133,7 +135,7 @@ public static partial class Rummy13Scene
         Ui.Label("Text", empty.transform, new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(240, 40), "Empty seat", 26, new Color(1, 1, 1, 0.55f));
 
         occupied.SetActive(false);
-        var bar = seat.AddComponent<PointRummyChaalSlider>();
+        var bar = kit.SeatBar(seat);
         bar.slider = slider;
         bar.timertext = seconds;
         bar.backcard = backcard;
@@ -144,7 +146,7 @@ public static partial class Rummy13Scene
 
     // ---- table chrome --------------------------------------------------------------------
 
-    private static void BuildChrome(Transform c, CachetaConnection conn)
+    private static void BuildChrome(Transform c, RummyTableBase conn)
     {
         Ui.Button("LeaveButton", c, TopRightCorner, new Vector2(-24, -20), new Vector2(170, 64), "Leave", new Color(0.55f, 0.18f, 0.2f), conn.leave);
         conn.connectiontext = Ui.Label("ConnectionText", c, TopRightCorner, new Vector2(-214, -34), new Vector2(240, 36), "", 26, Muted, TextAnchor.MiddleRight);
@@ -162,7 +164,7 @@ public static partial class Rummy13Scene
     }
 
     /// <summary>The overlay shown while the table waits for players, with the countdown to the first deal.</summary>
-    private static void BuildWaiting(Transform c, CachetaConnection conn)
+    private static void BuildWaiting(Transform c, RummyTableBase conn)
     {
         var box = Ui.Rect("WaitingBox", c, new Vector2(0.5f, 0.5f), new Vector2(0, 160), new Vector2(600, 190));
         Ui.Image(box, new Color(0.03f, 0.12f, 0.08f, 0.92f), Art.RoundedRect(28), sliced: true);
@@ -187,7 +189,7 @@ public static partial class Rummy13Scene
     /// The result panel above the whole table: child 0 the dim layer, 1 the framed box with the captions, 2 the rows,
     /// 3 the countdown, 4 the leave button, 5 the wild card (its child 0 the card's picture).
     /// </summary>
-    private static void BuildResultPanel(CachetaConnection conn)
+    private static void BuildResultPanel(RummyTableBase conn)
     {
         var canvas = Ui.Canvas("ResultCanvas", 30);
         var panel = Ui.Fill("ResultPanel", canvas.transform);

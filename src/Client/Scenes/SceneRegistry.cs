@@ -11,6 +11,7 @@ public static class SceneRegistry
         SceneManager.Register("LoginRegister", LoginRegisterScene.Build);
         SceneManager.Register("HomePage", HomePageScene.Build);
         SceneManager.Register(Rummy13Scene.Name, Rummy13Scene.Build);
+        SceneManager.Register(PoolRummyScene.Name, PoolRummyScene.Build);
         SceneManager.Register(TeenPattiScene.Name, TeenPattiScene.Build);
     }
 }

@@ -164,8 +164,16 @@ public static class WalletPopups
         // The close button is one of the options' siblings: never stacked, never locked.
         var close = Ui.Rect("CloseOptions", o, TopRight, new Vector2(-24, 36), new Vector2(72, 72));
         Ui.Image(Ui.Fill("Icon", close.transform, 14), Color.white, PopupArt.Close()).raycastTarget = false;
-        Ui.Clickable(close, Ui.Image(close, new Color(1, 1, 1, 0.12f), PopupArt.Circle()), () => PopUpUtil.ButtonCancel(shade));
-        shade.AddComponent<Form>().onBack = () => PopUpUtil.ButtonCancel(shade);
+        // The options close inside the pop-up, which stays open over its dim layer.
+        void CloseOptions()
+        {
+            PopUpUtil.ButtonCancel(shade);
+            PopUpUtil.DimLayer()?.SetActive(true);
+        }
+        Ui.Clickable(close, Ui.Image(close, new Color(1, 1, 1, 0.12f), PopupArt.Circle()), CloseOptions);
+        shade.AddComponent<Form>().onBack = CloseOptions;
+        // Opened from a button of the pop-up, which keeps the focus: the back key must reach these options.
+        shade.AddComponent<WhenShown>().action = () => EventSystem.current.SetSelectedGameObject(null);
         pm.dialogue = shade;
         shade.SetActive(false);
     }
@@ -179,19 +187,25 @@ public static class WalletPopups
         var p = shade.transform;
         Ui.Label("ManualTitle", p, TopLeft, new Vector2(40, -26), new Vector2(1000, 70), "Pay by UPI transfer", 46, Color.white, TextAnchor.MiddleLeft, bold: true);
         HomePopups.CloseButton("CloseManual", p, () => shade.SetActive(false));
+        shade.AddComponent<Form>().onBack = () => shade.SetActive(false); // the back key closes this panel, not the one below
 
         var qrFrame = Ui.Rect("QrFrame", p, TopLeft, new Vector2(60, -130), new Vector2(480, 480));
         Ui.Image(qrFrame, Color.white, Art.RoundedRect(24), sliced: true);
         var spinner = Ui.Rect("QrLoading", qrFrame.transform, Centre, Vector2.Zero, new Vector2(100, 100));
         Ui.Image(spinner, new Color(0.6f, 0.64f, 0.72f), PopupArt.Spinner()).raycastTarget = false;
         spinner.AddComponent<Spin>();
+        pm.qrLoading = spinner;
         var qr = Ui.Fill("QrCode", qrFrame.transform, 24);
         pm.qr_code_image = Ui.Image(qr, Color.white);
         pm.qr_code_image.preserveAspect = true;
         qr.AddComponent<HideWhenEmpty>();
         var amount = Ui.Label("ManualAmount", p, TopLeft, new Vector2(60, -630), new Vector2(480, 60), "", 36, Art.Gold, bold: true);
         amount.supportRichText = false;
-        shade.AddComponent<WhenShown>().action = () => amount.text = "Pay ₹ " + WalletFormat.Print(pm.manual_amount);
+        shade.AddComponent<WhenShown>().action = () =>
+        {
+            amount.text = "Pay ₹ " + WalletFormat.Print(pm.manual_amount);
+            EventSystem.current.SetSelectedGameObject(null);
+        };
         Ui.Label("ManualHint", p, TopLeft, new Vector2(60, -690), new Vector2(480, 100), "Scan the code with any UPI app,\nthen enter the UTR and a screenshot.", 26, Caption);
 
         const float x = 620, w = 820;

@@ -10,6 +10,8 @@ public partial class PaymentManager
 {
     /// <summary>The manual payment's submit button: not interactable while its request runs.</summary>
     public Button? submitManualButton;
+    /// <summary>Shown while the QR code is on its way; hidden once it came or could not come.</summary>
+    public GameObject? qrLoading;
 
     private bool _manualSending;
     private int _qrRequest;
@@ -28,6 +30,7 @@ public partial class PaymentManager
     {
         int request = ++_qrRequest;
         if (qr_code_image.IsAlive()) qr_code_image!.sprite = null; // never an earlier code beside a new amount
+        ShowQrLoading(true);
         var reply = await AccountUi.Post<GetQRApiResponse>(WalletAddresses.QrCode, WalletAddresses.SessionForm());
         if (!this.IsAlive() || request != _qrRequest) return false;
         if (reply == null)
@@ -48,6 +51,7 @@ public partial class PaymentManager
         var download = util!.GetSpriteFromURLAsync(address);
         yield return new WaitForTask(download);
         if (request != _qrRequest || !qr_code_image.IsAlive()) yield break;
+        ShowQrLoading(false);
         var sprite = download.IsCompletedSuccessfully ? download.Result : null;
         if (sprite == null)
         {
@@ -56,6 +60,11 @@ public partial class PaymentManager
             yield break;
         }
         qr_code_image!.sprite = Sprite.Create(sprite.texture, Vector2Zero);
+    }
+
+    private void ShowQrLoading(bool on)
+    {
+        if (qrLoading.IsAlive()) qrLoading!.SetActive(on);
     }
 
     private static readonly System.Numerics.Vector2 Vector2Zero = System.Numerics.Vector2.Zero;
@@ -90,6 +99,7 @@ public partial class PaymentManager
     {
         if (_manualSending) return;
         _manualSending = true;
+        int showing = _showing;
         if (submitManualButton.IsAlive()) submitManualButton!.interactable = false;
         try
         {
@@ -111,6 +121,7 @@ public partial class PaymentManager
                 return;
             }
             AccountUi.ServerToast(reply.message);
+            if (showing != _showing) return; // the screen was opened again since: its form is another payment's
             if (manual_panel.IsAlive()) manual_panel!.SetActive(false);
             if (reply.code == 200) ResetManualForm();
         }

@@ -279,6 +279,34 @@ public class TeenPattiTableTests : ServiceTest
     }
 
     [Fact]
+    public async Task Replies_that_are_no_record_change_nothing_and_the_table_keeps_working()
+    {
+        await using var app = await AtTable();
+        await Emit("get-table", "<html>oops</html>");
+        await Emit("timer", "soon");
+        await app.Until(() => Table.sockettimertext!.text == "socket timer: soon", "the timer label");
+        Assert.Null(Table.TableID);
+        Assert.Equal(0, Table.chaaltimer);
+
+        await Seated(app);
+        await Status(app, Game(1, Me, Three()));
+        var drawn = Table.TPresponseData;
+        await _svc.BehaveReply("/api/game/status", 200, "<html>busy</html>");
+        await Emit("trigger", "call_status");
+        await _svc.BehaveReply("/api/game/status", 200, "{\"table_users\": 7}");
+        await Emit("trigger", "call_status");
+        await app.Until(() => app.Log.Count(l => l.text.Contains(nameof(TPGameResponseData))) >= 2, "both replies read and refused");
+        Assert.Same(drawn, Table.TPresponseData);
+        Assert.Equal("Asha", TeenPattiTable.TextAt(Table.profiles[1], 0, 0, 1)!.text);
+
+        await Emit("start-game", "not a record");
+        await Status(app, Game(1, "91", Three(), amount: "a lot")); // a stake that does not read stops the redraw at the buttons
+        Assert.Equal("Asha", TeenPattiTable.TextAt(Table.profiles[1], 0, 0, 1)!.text);
+        await Status(app, Game(1, "91", Three()));
+        Assert.Equal("10", TeenPattiTable.TextAt(Table.blindbtn, 0)!.text);
+    }
+
+    [Fact]
     public async Task A_refused_seat_shows_the_message_and_leaves_home()
     {
         await using var app = await AtTable();

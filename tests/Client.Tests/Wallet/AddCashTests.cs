@@ -151,6 +151,35 @@ public class AddCashTests : WalletTestBase
     }
 
     [Fact]
+    public async Task The_options_and_the_manual_panel_close_one_at_a_time_and_the_pop_up_keeps_its_dim_layer()
+    {
+        await using var app = await AtAddCash();
+        await ChooseChip(app, "1");
+        app.Click("CloseOptions");
+        app.StepSeconds(0.5);
+        Assert.False(Shown("PaymentOptions"));
+        Assert.True(Shown("Blackin"));
+        app.Click("ProceedButton");
+        await app.Until(() => Shown("PaymentOptions"), "the options again");
+        app.StepSeconds(0.4);
+        app.Click("ManualPay");
+        await app.Until(() => Shown("ManualPanel"), "the manual panel");
+        // The back key closes what is on top, one layer at a time.
+        app.PressKey(KeyCode.Escape);
+        Assert.False(Shown("ManualPanel"));
+        Assert.True(Shown("PaymentOptions"));
+        app.PressKey(KeyCode.Escape);
+        app.StepSeconds(0.5);
+        Assert.False(Shown("PaymentOptions"));
+        Assert.True(Shown("ADD Chip"));
+        Assert.True(Shown("Blackin"));
+        app.Click("ADD ChipClose");
+        app.StepSeconds(0.5);
+        Assert.False(Shown("ADD Chip"));
+        Assert.False(Shown("Blackin"));
+    }
+
+    [Fact]
     public async Task The_switched_off_deposit_panels_stay_hidden_and_send_nothing()
     {
         await using var app = await AtAddCash();

@@ -40,6 +40,24 @@ public class ManualPaymentTests : WalletTestBase
 
     private static string Slot => SpriteManager.Instance!.base64forimgmanualss;
 
+    /// <summary>A UTR typed and the test's picture in the screenshot slot.</summary>
+    private void FillForm(TestApp app, string utr)
+    {
+        app.TypeInto("UtrInput", utr);
+        TestApp.OnMain(() => SpriteManager.Instance!.base64forimgmanualss = Convert.ToBase64String(File.ReadAllBytes(_shot)));
+    }
+
+    /// <summary>From the options, the player closes them and the pop-up, and opens the pop-up again.</summary>
+    private static void CloseAndReopen(TestApp app)
+    {
+        app.Click("CloseOptions");
+        app.StepSeconds(0.3);
+        app.Click("ADD ChipClose");
+        app.StepSeconds(0.5);
+        Assert.False(Shown("ADD Chip"));
+        app.Click("AddCashButton");
+    }
+
     /// <summary>Submits the manual panel; any reply closes it.</summary>
     private static async Task Submit(TestApp app)
     {
@@ -127,12 +145,7 @@ public class ManualPaymentTests : WalletTestBase
         await ChooseChip(app, "1");
         await _svc.Behave("/api/Plan/get_qr", "delay:300", count: 1);
         app.Click("ManualPay");
-        app.Click("CloseOptions");
-        app.StepSeconds(0.3);
-        app.Click("ADD ChipClose");
-        app.StepSeconds(0.5);
-        Assert.False(Shown("ADD Chip"));
-        app.Click("AddCashButton");
+        CloseAndReopen(app);
         // The QR request is still out: once nothing is, its reply has come.
         await app.Until(() => !OutsideWork.Outstanding && Pm.spawned_objects.Values.Any(c => c.activeSelf), "the late QR reply");
         app.StepSeconds(0.5);
@@ -146,8 +159,7 @@ public class ManualPaymentTests : WalletTestBase
     public async Task While_a_manual_payment_is_sent_its_button_is_locked_and_taps_do_nothing()
     {
         await using var app = await AtManualPanel();
-        app.TypeInto("UtrInput", "UTR333333333");
-        TestApp.OnMain(() => SpriteManager.Instance!.base64forimgmanualss = Convert.ToBase64String(File.ReadAllBytes(_shot)));
+        FillForm(app, "UTR333333333");
         await _svc.Behave("/api/Plan/addcash", "delay:300", count: 1);
         var submit = GameObject.Find("SubmitManual")!.GetComponent<Button>()!;
         TestApp.OnMain(() =>
@@ -159,6 +171,29 @@ public class ManualPaymentTests : WalletTestBase
         Assert.False(submit.interactable);
         await app.Until(() => !Shown("ManualPanel"), "the reply");
         Assert.True(submit.interactable);
+        Assert.Single((await _svc.ManualPayments()).EnumerateArray());
+    }
+
+    [Fact]
+    public async Task A_late_reply_to_a_payment_sent_before_the_screen_was_reopened_leaves_the_new_form_alone()
+    {
+        await using var app = await AtManualPanel();
+        FillForm(app, "UTR444444444");
+        await _svc.Behave("/api/Plan/addcash", "delay:400", count: 1);
+        app.Click("SubmitManual");
+        // The player leaves and comes back while the request is out, and starts filling the form again.
+        app.Click("CloseManual");
+        CloseAndReopen(app);
+        await app.Until(() => Pm.spawned_objects.Values.Any(c => c.activeSelf) && Pm.utr_inputfield!.text == "", "the add-cash screen again");
+        app.StepSeconds(0.5);
+        await ChooseChip(app, "1");
+        app.Click("ManualPay");
+        await app.Until(() => Shown("ManualPanel"), "the manual panel again");
+        app.TypeInto("UtrInput", "UTR555555555");
+        await app.Until(() => app.ToastText != null && app.ToastText.StartsWith("Payment request received"), "the first request's reply");
+        app.Step(2);
+        Assert.True(Shown("ManualPanel"));
+        Assert.Equal("UTR555555555", Pm.utr_inputfield!.text);
         Assert.Single((await _svc.ManualPayments()).EnumerateArray());
     }
 
@@ -178,6 +213,14 @@ public class ManualPaymentTests : WalletTestBase
         await app.Until(() => app.ToastText == "The QR code could not be loaded, please try again", "the picture's failure");
         Assert.True(Shown("ManualPanel"));
         Assert.Null(Pm.qr_code_image!.sprite);
+        Assert.False(Shown("QrLoading")); // no spinner left turning for a picture that will not come
+
+        // Asking again shows the spinner until the picture is there.
+        app.Click("CloseManual");
+        app.Click("ManualPay");
+        Assert.True(Pm.qrLoading!.activeSelf);
+        await app.Until(() => Pm.qr_code_image!.sprite != null, "the QR picture");
+        Assert.False(Shown("QrLoading"));
     }
 
     private static List<(string id, string price, string date, string status)> Rows() =>
@@ -230,5 +273,21 @@ public class ManualPaymentTests : WalletTestBase
         app.Step(2);
         Assert.Equal("11", Rows()[0].id);
         Assert.True(Shown("AddCashPanel"));
+    }
+
+    [Fact]
+    public async Task A_slow_plans_reply_leaves_the_tab_the_player_went_to_meanwhile()
+    {
+        await _svc.SetPurchaseHistory(_svc.SeededUser.Id, new object[] { new { id = "21", price = "100", status = "1", added_date = "2024-06-01 09:30:00" } });
+        await using var app = await StartHome();
+        await _svc.Behave("/api/plan", "delay:300", count: 1);
+        app.Click("AddCashButton");
+        app.StepSeconds(0.4);
+        app.Click("HistoryTab");
+        await app.Until(() => Pm.spawned_objects.Values.Any(c => c.activeSelf) && !OutsideWork.Outstanding, "the plans and the history");
+        app.Step(2);
+        Assert.True(Shown("HistoryPanel"));
+        Assert.False(Shown("AddCashPanel"));
+        Assert.Equal("21", Rows().Single().id);
     }
 }

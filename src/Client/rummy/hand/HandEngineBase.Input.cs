@@ -57,6 +57,11 @@ public abstract partial class HandEngineBase
         var target = GetIntersectionWithCardPlane(PointerRay(), card) + cardOffset;
         moveTween?.Kill();
         moveTween = null;
+        if (FollowsPointerExactly)
+        {
+            card.transform.position = target;
+            return;
+        }
         // The card trails the pointer as a 0.1 s out-sine move restarted every frame would: each frame it covers
         // that move's first step. (A tween made now would first advance next frame, after its replacement.)
         float k = EaseFunctions.Evaluate(Ease.OutSine, Math.Clamp(Time.deltaTime / FollowSeconds, 0f, 1f));
@@ -158,7 +163,7 @@ public abstract partial class HandEngineBase
         else if (hit != null && hit.name == "FinishDesk")
         {
             if (spawnedCards.Count == 14) { PutOnFinishSlot(card, draggedCardOriginalPosition, hit.transform.position); return; }
-            ShowWarning("You have 13 cards, please draw a card from deck and then Finsish the game.");
+            ShowWarning(FinishNeedsDrawWarning);
         }
         else if (hit != null && hit != card && spawnedCards.Contains(hit))
         {

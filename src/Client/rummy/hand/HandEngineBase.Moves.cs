@@ -329,7 +329,7 @@ public abstract partial class HandEngineBase
     }
 
     /// <summary>The finish dialog's yes: the card goes out as a declaring discard; a printed joker is refused.</summary>
-    public void Finishyes()
+    public virtual void Finishyes()
     {
         if (!finishdeskcard.IsAlive())
         {

@@ -46,7 +46,7 @@ public abstract partial class HandEngineBase
             if (!label.IsAlive()) continue;
             label.SetActive(false);
             if (groups[i].Count == 0) continue;
-            if (label.GetComponent<PanelPositioner>() is { } pp) pp.cards = groups[i];
+            if (label.GetComponent<GroupLabelPanel>() is { } pp) pp.cards = groups[i];
             label.SetActive(true);
         }
     }
@@ -60,7 +60,7 @@ public abstract partial class HandEngineBase
         if (i >= textcavas.Count || !textcavas[i].IsAlive()) return;
         var label = textcavas[i];
         if (LabelTextOf(label) is { } t) t.text = text;
-        if (label.GetComponent<PanelPositioner>() is { } pp) pp.active = valid;
+        if (label.GetComponent<GroupLabelPanel>() is { } pp) pp.active = valid;
         label.SetActive(valid);
     }
 

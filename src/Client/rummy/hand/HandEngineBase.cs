@@ -162,7 +162,7 @@ public abstract partial class HandEngineBase : Component
 
     public override void Update()
     {
-        if (!draggedCard.IsAlive())
+        if (DropsNewGroupTargetEachFrame && !draggedCard.IsAlive())
         {
             DestroyNewGroupTarget();
             newgroup = false;
@@ -175,6 +175,15 @@ public abstract partial class HandEngineBase : Component
         // A release missed while input was off (a blocking layer, the finish dialog) ends the drag all the same.
         if (isDragging && (Input.GetMouseButtonUp(0) || !Input.GetMouseButton(0))) HandleCardRelease();
     }
+
+    /// <summary>Whether the new-group target goes every frame while no card is dragged (else only on a release).</summary>
+    protected virtual bool DropsNewGroupTargetEachFrame => true;
+
+    /// <summary>Whether a dragged card sits exactly under the pointer (else it trails it).</summary>
+    protected virtual bool FollowsPointerExactly => false;
+
+    /// <summary>The warning of a drop on the finish slot while the hand holds 13 cards.</summary>
+    protected virtual string FinishNeedsDrawWarning => "You have 13 cards, please draw a card from deck and then Finsish the game.";
 
     private void RefreshSortingOrders()
     {

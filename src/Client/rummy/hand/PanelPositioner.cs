@@ -5,9 +5,9 @@ namespace Client;
 
 /// <summary>
 /// The label panel of one group: green while the group is valid, red otherwise, as wide as its cards and centred
-/// under them.
+/// under them. Each table's label names its hand engine (<see cref="PanelPositioner"/> for Point).
 /// </summary>
-public sealed class PanelPositioner : Component
+public abstract class GroupLabelPanel : Component
 {
     /// <summary>World height of the labels' centre line.</summary>
     public const float LabelWorldY = -2.78f;
@@ -16,15 +16,21 @@ public sealed class PanelPositioner : Component
     public List<GameObject> cards = new();
     public float panelWidth;
     public Vector3 panelPosition;
-    public HandEngineBase? obj;
     public bool active;
     public Sprite? red;
     public Sprite? green;
 
+    /// <summary>The hand engine whose groups these labels follow.</summary>
+    protected abstract HandEngineBase? Engine { get; }
+
+    /// <summary>Looks the hand engine up (the scene object "GameManager") into the variant's field.</summary>
+    protected abstract void FindEngine();
+
     public override void Start()
     {
-        obj = GameObject.Find("GameManager")?.GetComponent<HandEngineBase>() ?? EngineObject.FindObjectOfType<HandEngineBase>();
-        if (obj != null && !obj.gamestart)
+        FindEngine();
+        var engine = Engine;
+        if (engine != null && !engine.gamestart)
         {
             ShowFace(false);
             Invoke(() => ShowFace(true), 2.5f);
@@ -37,9 +43,13 @@ public sealed class PanelPositioner : Component
         if (transform.childCount > 0) transform.GetChild(0).gameObject.SetActive(on);
     }
 
+    /// <summary>The hand engine on "GameManager" (or any), as the given type.</summary>
+    protected static T? EngineOnScene<T>() where T : HandEngineBase =>
+        GameObject.Find("GameManager")?.GetComponent<T>() ?? EngineObject.FindObjectOfType<T>();
+
     public override void LateUpdate()
     {
-        if (obj != null && obj.isDragging) return;
+        if (Engine is { isDragging: true }) return;
         panel ??= transform as RectTransform;
         if (panel == null) return;
         if (GetComponent<Image>() is { } img) img.sprite = active ? green : red;
@@ -68,6 +78,16 @@ public sealed class PanelPositioner : Component
         }
         return left <= right;
     }
+}
+
+/// <summary>The group label of the Point table.</summary>
+public sealed class PanelPositioner : GroupLabelPanel
+{
+    public HandEngineBase? obj;
+
+    protected override HandEngineBase? Engine => obj;
+
+    protected override void FindEngine() => obj = EngineOnScene<HandEngineBase>();
 }
 
 /// <summary>A slow pulse of a highlight: scaled up and down for ever, in-out sine.</summary>

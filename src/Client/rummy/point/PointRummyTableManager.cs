@@ -139,10 +139,9 @@ public class PointRummyTableManager : Component
                     view.play_button.onClick.AddListener(() => RummyScene(boot, players));
                 }
             }
-            StartCoroutine(SlideIn(row, k, (width + spacing) * k));
             k++;
         }
-        StartCoroutine(LayoutBackOn(k * RowStagger + 0.7f));
+        LobbyRows.SlideIn(this, table_parent, listofroom, width + spacing, RowStagger, OffScreenX);
     }
 
     private static void SetText(Text? label, string? value)
@@ -152,27 +151,6 @@ public class PointRummyTableManager : Component
         label.text = value ?? "";
     }
 
-    private static IEnumerator SlideIn(GameObject row, int k, float x)
-    {
-        if (k > 0) yield return new WaitForSecondsRealtime(k * RowStagger);
-        if (!row.IsAlive()) yield break;
-        row.SetActive(true);
-        var rt = Ui.Rt(row);
-        rt.anchoredPosition = new System.Numerics.Vector2(OffScreenX, 0);
-        rt.DOAnchorPosX(x, 0.6f).SetEase(Ease.OutBack).SetUpdate(true);
-    }
-
-    private IEnumerator LayoutBackOn(float seconds)
-    {
-        yield return new WaitForSecondsRealtime(seconds);
-        SetLayout(true);
-    }
-
-    private void SetLayout(bool on)
-    {
-        if (Layout is { } layout) layout.enabled = on;
-        if (Fitter is { } fitter) fitter.enabled = on;
-    }
 
     /// <summary>A row's play button: stores the chosen table and opens it.</summary>
     public void RummyScene(string boot, string players)
@@ -184,39 +162,5 @@ public class PointRummyTableManager : Component
     }
 
     /// <summary>The panel's back button: the rows leave to the right, the last first, then the panel closes.</summary>
-    public void SlideOutRoomsToRight()
-    {
-        if (!table_parent.IsAlive())
-        {
-            slideAnimation?.OnBackClick();
-            gameObject.SetActive(false);
-            return;
-        }
-        StopAllCoroutines();
-        var layout = Layout;
-        bool layoutWasOn = layout != null && layout.enabled;
-        if (layout != null) layout.enabled = false;
-        int count = listofroom.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var row = listofroom[i];
-            if (!row.IsAlive()) continue;
-            Tweens.Kill(row!.transform);
-            foreach (var button in row.GetComponentsInChildren<Button>(includeInactive: true)) button.interactable = false;
-            var rt = Ui.Rt(row);
-            rt.DOAnchorPosX(rt.anchoredPosition.X + OffScreenX, 0.6f).SetEase(Ease.InBack).SetDelay((count - 1 - i) * 0.1f)
-                .SetUpdate(true).OnComplete(() => EngineObject.Destroy(row));
-        }
-        listofroom.Clear();
-        StartCoroutine(ClosePanelAfter(Math.Max(count - 1, 0) * 0.1f + 0.6f, layout, layoutWasOn));
-    }
-
-    private IEnumerator ClosePanelAfter(float seconds, LayoutGroup? layout, bool layoutWasOn)
-    {
-        yield return new WaitForSecondsRealtime(seconds);
-        var slide = slideAnimation;
-        gameObject.SetActive(false);
-        slide?.OnBackClick();
-        if (layout.IsAlive()) layout!.enabled = layoutWasOn;
-    }
+    public void SlideOutRoomsToRight() => LobbyRows.Close(this, table_parent, listofroom, OffScreenX, slideAnimation);
 }

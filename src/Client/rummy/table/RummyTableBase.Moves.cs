@@ -18,7 +18,11 @@ public abstract partial class RummyTableBase : IHandTable
     {
         if (leavingTable || actionInFlight) return false;
         actionInFlight = true;
-        if (Emit(evt, record)) return true;
+        if (Emit(evt, record))
+        {
+            MoveSent(evt);
+            return true;
+        }
         actionInFlight = false;
         return false;
     }
@@ -27,6 +31,9 @@ public abstract partial class RummyTableBase : IHandTable
     private string? _drawAwaited;
 
     private void ForgetAwaitedDraw() => _drawAwaited = null;
+
+    /// <summary>A move went out ("get-card", "get-drop-card", "drop-card").</summary>
+    protected virtual void MoveSent(string evt) { }
 
     public void API_CALL_get_card()
     {

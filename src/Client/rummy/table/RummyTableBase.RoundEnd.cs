@@ -25,6 +25,13 @@ public abstract partial class RummyTableBase
     protected virtual void GameOver(PointRummyGameData final, string body)
     {
         StartCountdown();
+        ShowResults(final, body);
+        Done = true;
+    }
+
+    /// <summary>The result panel: shown, its wild card, one row per player with the final cards.</summary>
+    protected void ShowResults(PointRummyGameData final, string body)
+    {
         gameDataListFinal.Add(final);
         gameData = APIManager.SafeDeserialize<RummyGameData>(body) ?? new RummyGameData();
         panel?.SetActive(true);
@@ -55,7 +62,6 @@ public abstract partial class RummyTableBase
 
         for (int i = 0; i < gameData.flattened_user_cards.Count && i < gameData.game_users.Count; i++)
             AddResultRow(i, gameData.flattened_user_cards[i], thisGame);
-        Done = true;
     }
 
     /// <summary>The result panel's wild card image: its child 5, that child's child 0.</summary>
@@ -76,10 +82,9 @@ public abstract partial class RummyTableBase
         RowText(row, 0, user.name);
         RowText(row, 2, user.score);
         RowText(row, 3, user.win);
-        RowText(row, 4, "0");
+        RowText(row, 4, ResultTotal(user));
         var ended = i < thisGame.game_users.Count ? thisGame.game_users[i] : null;
-        RowText(row, 1, ended != null && ended.user_id == thisGame.winner_user_id && ended.user_id.Length > 0 ? WinnerText
-            : ended?.packed == "1" ? DroppedText : LoserText);
+        RowText(row, 1, ResultLabel(ended, thisGame));
 
         if (row.transform.childCount <= 5) return;
         var slots = row.transform.GetChild(5);
@@ -126,6 +131,14 @@ public abstract partial class RummyTableBase
         }
     }
 
+    /// <summary>A result row's label: the winner, a player who dropped, anyone else.</summary>
+    protected virtual string ResultLabel(GameUser? ended, PointRummyGameData thisGame) =>
+        ended != null && ended.user_id == thisGame.winner_user_id && ended.user_id.Length > 0 ? WinnerText
+        : ended?.packed == "1" ? DroppedText : LoserText;
+
+    /// <summary>A result row's last figure (child 4).</summary>
+    protected virtual string ResultTotal(GameUser user) => "0";
+
     private static void RowText(GameObject row, int child, string? text)
     {
         if (row.transform.childCount <= child) return;
@@ -159,9 +172,16 @@ public abstract partial class RummyTableBase
         _restart = StartCoroutine(resettostart());
     }
 
+    /// <summary>The restart is about to clear the table.</summary>
+    protected virtual void RestartBegins() { }
+
+    /// <summary>The table is clear; next the server is asked for the next game.</summary>
+    protected virtual void RestartCleared() { }
+
     /// <summary>Clears the table and the hand, then asks the server for the next game.</summary>
     public IEnumerator resettostart()
     {
+        RestartBegins();
         foreach (var seat in profiles)
         {
             if (BarOf(seat) is { } bar) bar.start = false;
@@ -195,6 +215,7 @@ public abstract partial class RummyTableBase
         gameDataListFinal.Clear();
         gameDataList.Clear();
         gameID = "";
+        RestartCleared();
         StartGame();
         yield return new WaitForSeconds(2f);
     }

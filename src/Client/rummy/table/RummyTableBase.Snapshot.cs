@@ -86,7 +86,7 @@ public abstract partial class RummyTableBase
     protected virtual void Redraw(CachetaGameData s, PointRummyGameData final, string body)
     {
         string me = Configuration.GetId();
-        ShowWaitingOverlay(s.game_status);
+        WaitingOverlay(s);
         if (!string.IsNullOrEmpty(s.active_game_id)) gameID = s.active_game_id;
         SetText(gameidtext, "Game_ID: " + s.active_game_id);
         SetText(info, "#" + s.active_game_id + InfoWords + s.table_detail.boot_value);
@@ -133,6 +133,9 @@ public abstract partial class RummyTableBase
         if (s.chaal != me && Hand.IsAlive()) Hand!.ischaal = false;
         ShowOpenPile(s);
     }
+
+    /// <summary>The waiting overlay as the reply has it.</summary>
+    protected virtual void WaitingOverlay(CachetaGameData s) => ShowWaitingOverlay(s.game_status);
 
     private void ShowWaitingOverlay(int gameStatus)
     {

@@ -319,6 +319,12 @@ public abstract partial class RummyTableBase : Component
         SetText(sockettimertext, "socket timer: " + text);
         if (!int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)) return;
         chaaltimer = value;
+        TimerTicked(value);
+    }
+
+    /// <summary>A "rummy_timer" second (already in <see cref="chaaltimer"/>): the pre-game countdown on the waiting overlay.</summary>
+    protected virtual void TimerTicked(int value)
+    {
         if (value != 1 && value <= 10)
         {
             SetText(join, value.ToString(CultureInfo.InvariantCulture));
@@ -335,7 +341,7 @@ public abstract partial class RummyTableBase : Component
         }
     }
 
-    private IEnumerator Fill(float seconds)
+    protected IEnumerator Fill(float seconds)
     {
         if (fillImage == null) yield break;
         if (seconds <= 0)

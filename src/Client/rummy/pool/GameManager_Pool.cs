@@ -1,0 +1,128 @@
+using Engine;
+
+namespace Client;
+
+/// <summary>
+/// The hand engine of the Pool table, on the scene object "GameManager" of "Pool_Rummy". It is the shared hand
+/// engine with the Pool rules: the impure ace counts high from a 7, a dragged card sits under the pointer, a
+/// finish needs 13 or 14 cards in valid groups, and a declaring discard the server accepted is declared only when
+/// the hand still passes the declare check (else it is called off on the table, nothing sent).
+/// </summary>
+public sealed class GameManager_Pool : HandEngineBase
+{
+    /// <summary>The Pool table's connection, which emits the player's moves.</summary>
+    public PoolRummyConnection? poolrummymanager;
+
+    public const string WrongFinishWarning = "Wrong Declare, Please declare only after all the groups are valid";
+    public const string WrongDeclareToast = "Cannot accept wrong declare";
+
+    protected override IHandTable? Table => poolrummymanager;
+
+    protected override RummyVariant Variant => RummyVariant.Pool;
+
+    protected override bool DropsNewGroupTargetEachFrame => false;
+
+    protected override bool FollowsPointerExactly => true;
+
+    protected override string FinishNeedsDrawWarning => "You have 13 cards, please draw a card from deck and then Finish the game.";
+
+    /// <summary>The finish dialog's yes: refused on the table unless the last validation counted 13 or 14 cards in valid groups.</summary>
+    public override void Finishyes()
+    {
+        if (finishdeskcard.IsAlive() && numofmatchcards is not (13 or 14))
+        {
+            ShowWarning(WrongFinishWarning);
+            finishno();
+            return;
+        }
+        base.Finishyes();
+        if (isdeclared) poolrummymanager?.OwnGlows(deck: null, pile: false, finish: false);
+    }
+
+    protected override void DeclaringDiscardAccepted()
+    {
+        Revalidate();
+        if (numofmatchcards is 13 or 14 && isvaliddeclare())
+        {
+            Table?.API_CALL_declare();
+            return;
+        }
+        isdeclared = false;
+        finished = false;
+        if (finishdeskcard.IsAlive()) Destroy(finishdeskcard);
+        finishdeskcard = null;
+        finishdeskcardogpos = System.Numerics.Vector3.Zero;
+        showtoastmessage(WrongDeclareToast);
+    }
+
+    /// <summary>
+    /// Discards the card at once on the player's behalf (a scene action), at 14 cards only. It goes out as any
+    /// discard does: hidden until the reply, which then acts on this very card (gone when accepted, back when not).
+    /// </summary>
+    public new void autochaal(GameObject card)
+    {
+        if (spawnedCards.Count != 14 || !card.IsAlive()) return;
+        isDragging = false;
+        draggedCardOriginalPosition = card.transform.position;
+        draggedCard = card;
+        DiscardCard(card);
+        draggedCard = null;
+        cardsdown();
+    }
+}
+
+/// <summary>The group label of the Pool table.</summary>
+public sealed class PoolPositioner : GroupLabelPanel
+{
+    public GameManager_Pool? obj;
+
+    protected override HandEngineBase? Engine => obj;
+
+    protected override void FindEngine() => obj = EngineOnScene<GameManager_Pool>();
+}
+
+/// <summary>
+/// The Pool table's turn timer bar on every seat; it reads <see cref="PoolRummyConnection"/> and
+/// <see cref="GameManager_Pool"/>. The own seat's bar (child 0 of "ProfilePic") also holds the glows of the
+/// closed deck, the finish slot and the open pile, which the hand engine and the snapshot switch.
+/// </summary>
+public class PoolRummyChaalSlider : TurnTimerBar
+{
+    public PoolRummyConnection? poolConnection;
+    public GameObject? placeholderglow, finishdeskglow, discardglow;
+
+    protected override RummyTableBase? Connection => poolConnection;
+
+    protected override HandEngineBase? Engine => obj2.IsAlive() ? obj2!.GetComponent<GameManager_Pool>() : poolConnection?.Hand;
+
+    protected override void FindConnection()
+    {
+        var manager = GameObject.FindAll("Manager").FirstOrDefault();
+        obj = manager != null && manager.transform.childCount > 0 ? manager.transform.GetChild(0).gameObject : null;
+        poolConnection = obj?.GetComponent<PoolRummyConnection>() ?? poolConnection;
+    }
+}
+
+/// <summary>
+/// The invitation button of the Pool table: the table code with a line to download the game. A desktop has no
+/// share sheet, so the text goes on the clipboard and a toast says so.
+/// </summary>
+public class InviteWithCode : Component
+{
+    public string messageToShare = "Check out this awesome app!";
+    public RummyScriptable? rum;
+
+    public const string CopiedToast = "Invitation copied to the clipboard";
+
+    /// <summary>The invitation: the message, a space, the table code, a line break and where to get the game.</summary>
+    public string InvitationText() =>
+        messageToShare + " " + (rum?.tableCode ?? "") + "\nPlease download the game Via: " + Configuration.Website;
+
+    public void OnInviteButtonClick() => ShareText(InvitationText());
+
+    public void ShareText(string text)
+    {
+        Clipboard.Set(text ?? "");
+        CommonUtil.ShowToast(CopiedToast);
+    }
+}

@@ -1,0 +1,162 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Engine;
+
+namespace Client;
+
+// The Pool round end: the player out above 100 points, the two-player winner, or the countdown to the next round;
+// the restart; the points table of the finished rounds.
+public partial class PoolRummyConnection
+{
+    protected override void GameOver(PointRummyGameData final, string body)
+    {
+        string me = Configuration.GetId();
+        int own = LastTotal(final.points, p => p.user_id == me);
+        Hand?.declareback?.SetActive(false);
+        if (own > OutAbove) MatchOver(final, body, OutText);
+        else if (final.game_users.Count == 2 && LastTotal(final.points, p => p.user_id != me) > OutAbove) MatchOver(final, body, WonText);
+        else RoundGoesOn(final, body, threeLabels: final.game_users.Count == 2);
+    }
+
+    /// <summary>
+    /// The running total of the latest points entry that matches, 0 when none does. A total that does not read as
+    /// a whole number counts as 0, so the table never stalls at the end of a round.
+    /// </summary>
+    public static int LastTotal(IEnumerable<Pointss?> points, Func<Pointss, bool> match)
+    {
+        var last = points.LastOrDefault(p => p != null && match(p));
+        return last != null && int.TryParse(last.total_points?.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
+    }
+
+    private void MatchOver(PointRummyGameData final, string body, string text)
+    {
+        panel?.SetActive(true);
+        PanelPart(7, false);
+        PanelPart(8, true);
+        SetText(countdownText, text);
+        _threeLabels = false;
+        ShowResults(final, body);
+        Done = true;
+    }
+
+    private void RoundGoesOn(PointRummyGameData final, string body, bool threeLabels)
+    {
+        countdownTime = RoundEndCountdown;
+        StartCountdown();
+        panel?.SetActive(true);
+        PanelPart(7, true);
+        PanelPart(8, false);
+        _threeLabels = threeLabels;
+        ShowResults(final, body);
+        Done = true;
+    }
+
+    private void PanelPart(int child, bool shown)
+    {
+        if (panel.IsAlive() && panel!.transform.childCount > child) panel.transform.GetChild(child).gameObject.SetActive(shown);
+    }
+
+    protected override string ResultLabel(GameUser? ended, PointRummyGameData thisGame) =>
+        _threeLabels ? base.ResultLabel(ended, thisGame)
+        : ended != null && ended.user_id.Length > 0 && ended.user_id == thisGame.winner_user_id ? WinnerText : DroppedText;
+
+    protected override string ResultTotal(GameUser user) => user.total;
+
+    protected override void RestartBegins()
+    {
+        ShowStartCountdown((int)RestartStartCountdown);
+        _keptWaitForChaal = waitforchaal;
+        _keptGame = gameID;
+    }
+
+    protected override void RestartCleared()
+    {
+        Hand?.declareback?.SetActive(false);
+        waitforchaal = _keptWaitForChaal;
+        gameID = _keptGame;
+        countdownTime = FirstCountdown;
+    }
+
+    /// <summary>The points button: every finished round's running totals, one row a round and one column a player.</summary>
+    public void showpoints()
+    {
+        var status = gameDataList.FirstOrDefault();
+        var users = status?.game_users.Where(u => u != null).ToList() ?? new List<GameUser>();
+        var header = HeaderRow();
+        for (int k = 0; k < users.Count; k++) Cell(header, k + 1)?.SetActive(true);
+        if (status == null || status.round < 2)
+        {
+            ShowHandToast(TooEarlyForPoints);
+            return;
+        }
+        if (!showpointpanel.IsAlive() || !pointscontent.IsAlive() || !pointshowprefab.IsAlive()) return;
+        // Opened again without closing: one set of rows, never two.
+        ClearPointRows();
+        showpointpanel!.SetActive(true);
+        for (int k = 0; k < users.Count; k++) Cell(header, k + 1)?.SetActive(true);
+        var rows = new List<GameObject>();
+        for (int r = 0; r <= status.round - 2; r++)
+        {
+            var row = RowTemplate.CopyOf(pointshowprefab!, pointscontent!.transform);
+            row.transform.localScale = Vector3.One;
+            for (int k = 1; k <= users.Count; k++) Cell(row, k)?.SetActive(true);
+            CellText(row, 0, (r + 1).ToString(CultureInfo.InvariantCulture));
+            rows.Add(row);
+        }
+        for (int k = 0; k < users.Count; k++)
+        {
+            int n = 0;
+            foreach (var entry in status.points)
+            {
+                if (entry == null || entry.user_id != users[k].user_id) continue;
+                CellText(header, k + 1, "Player " + (k + 1) + "\n" + entry.name);
+                if (n < rows.Count) CellText(rows[n], k + 1, entry.total_points + " ( + " + entry.points + ")");
+                n++;
+            }
+        }
+    }
+
+    public void closeshowpoints()
+    {
+        ClearPointRows();
+        showpointpanel?.SetActive(false);
+    }
+
+    private void ClearPointRows()
+    {
+        if (!pointscontent.IsAlive()) return;
+        for (int i = pointscontent!.transform.childCount - 1; i >= 0; i--)
+        {
+            var row = pointscontent.transform.GetChild(i).gameObject;
+            row.SetActive(false);
+            row.transform.SetParent(null);
+            Destroy(row);
+        }
+    }
+
+    /// <summary>The points table's header row: child 3 of <see cref="showpointpanel"/>.</summary>
+    private GameObject? HeaderRow() =>
+        showpointpanel.IsAlive() && showpointpanel!.transform.childCount > 3 ? showpointpanel.transform.GetChild(3).gameObject : null;
+
+    private static GameObject? Cell(GameObject? row, int k) =>
+        row != null && row.transform.childCount > k ? row.transform.GetChild(k).gameObject : null;
+
+    private static void CellText(GameObject? row, int k, string text)
+    {
+        var cell = Cell(row, k);
+        var label = cell?.GetComponent<Text>() ?? cell?.GetComponentInChildren<Text>(includeInactive: true);
+        if (label == null) return;
+        label.supportRichText = false;
+        label.text = text;
+    }
+
+    /// <summary>Flips a panel between shown and hidden a tenth of a second (real time) after the tap.</summary>
+    public new void openclosepanel(GameObject target) => StartCoroutine(FlipLater(target));
+
+    private static IEnumerator FlipLater(GameObject target)
+    {
+        yield return new WaitForSecondsRealtime(0.1f);
+        if (target.IsAlive()) target.SetActive(!target.activeSelf);
+    }
+}

@@ -65,15 +65,25 @@ public class PoolGameTests : ServiceTest
         await app.Until(() => Hand.spawnedCards.Count == 14, "the drawn card");
     }
 
+    // The own seat's glows of the closed deck, the open pile and the finish slot.
+    private static (bool Deck, bool Pile, bool Finish) Glows()
+    {
+        var bar = Table.OwnBar()!;
+        return (bar.placeholderglow!.activeSelf, bar.discardglow!.activeSelf, bar.finishdeskglow!.activeSelf);
+    }
+
     private async Task DrawAndFinishWith(TestApp app, string drawn, string finish)
     {
         await app.Until(() => MyTurn && DeckOpen, "the player's turn");
+        Assert.Equal((true, true, false), Glows());
         app.Click("placeholderCard");
         await app.Until(() => Hand.spawnedCards.Count == 14 && RummyHand.Groups(Hand).Contains(drawn), "the drawn card");
+        Assert.Equal((false, true, true), Glows());
         app.StepSeconds(0.6);
         app.DragOnto(PointCards.Card(Hand, finish), Obj("FinishDesk"));
         await app.Until(() => Hand.declaredialogue!.activeSelf, "the finish dialog");
         app.Click("FinishYes");
+        Assert.Equal((false, false, false), Glows());
     }
 
     [Fact]

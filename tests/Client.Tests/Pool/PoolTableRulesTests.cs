@@ -63,9 +63,10 @@ public class PoolTableRulesTests : ServiceTest
         Assert.False(Table.join.gameObject.activeSelf || Table.join2.activeSelf);
         await Timer(10);
         Assert.Equal(("10", true), (Table.join.text, Table.join2.activeSelf));
+        float begun = Table.fillImage!.fillAmount;
         app.StepSeconds(1);
-        float filled = Table.fillImage!.fillAmount;
-        Assert.InRange(filled, 0.05f, 0.15f);
+        float filled = Table.fillImage.fillAmount;
+        Assert.InRange(filled - begun, 0.08f, 0.12f); // a tenth of the ring a second
         await Timer(9);
         Assert.Equal("9", Table.join.text);
         Assert.True(Table.fillImage.fillAmount >= filled); // the same fill goes on

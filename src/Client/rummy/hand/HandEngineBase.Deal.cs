@@ -136,7 +136,7 @@ public abstract partial class HandEngineBase
     }
 
     /// <summary>The wild card taken from the table status, shown at its place with a punch and a quarter turn.</summary>
-    public IEnumerator spawnwildcard()
+    public virtual IEnumerator spawnwildcard()
     {
         yield return null;
         var code = Table?.WildCardCode;

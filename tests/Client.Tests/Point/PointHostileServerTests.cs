@@ -76,13 +76,13 @@ public class PointHostileServerTests : ServiceTest
         Assert.Empty(await _svc.SocketsReceived("/rummy", "wrong-delclare", _svc.SeededUser.Id));
     }
 
-    [Fact]
-    public async Task A_late_status_of_the_finished_game_shows_no_results_over_the_next_game()
+    /// <summary>A game the player wins by declaring the dealt hand with the card drawn from the deck; the next game is dealt loose.</summary>
+    private async Task<TestApp> WonGame()
     {
         await _svc.RummyBots("pass");
         await _svc.RummyDeal(new { seats = new[] { PointGameTests.PureHand }, joker = "RPK", deck = new[] { "BP9" }, first = 0 });
         await _svc.RummyDeal(new { seats = new[] { PointGameTests.LooseHand }, joker = "BL3", first = 1 });
-        await using var app = await AtDealtTable();
+        var app = await AtDealtTable();
         await app.Until(() => MyTurn, "the player's turn");
         app.Click("placeholderCard");
         await app.Until(() => Hand.spawnedCards.Count == 14, "the drawn card");
@@ -90,6 +90,27 @@ public class PointHostileServerTests : ServiceTest
         await app.Until(() => Hand.declaredialogue!.activeSelf, "the finish dialog");
         app.Click("FinishYes");
         await app.Until(() => Table.panel!.activeSelf && Table.Done, "the result panel");
+        return app;
+    }
+
+    [Fact]
+    public async Task The_won_amount_of_a_loss_is_not_shown_in_the_colour_of_a_gain()
+    {
+        await using var app = await WonGame();
+        Text Won(GameObject row) => row.transform.GetChild(3).gameObject.GetComponent<Text>()!;
+        var rows = ResultRows();
+        var mine = rows.Single(r => r.transform.GetChild(0).gameObject.GetComponent<Text>()!.text == _svc.SeededUser.Name);
+        var other = rows.Single(r => r != mine);
+        Assert.StartsWith("-", Won(other).text);
+        Assert.Equal(RummyTableBase.LossColour, Won(other).color);
+        Assert.False(Won(mine).text.StartsWith('-'));
+        Assert.NotEqual(RummyTableBase.LossColour, Won(mine).color);
+    }
+
+    [Fact]
+    public async Task A_late_status_of_the_finished_game_shows_no_results_over_the_next_game()
+    {
+        await using var app = await WonGame();
         var finished = await StatusBody(Table.socketResponse.table_data[0]!.table_id, Table.gameID);
         Assert.Contains("\"game_status\":2", finished);
 

@@ -22,6 +22,7 @@
 //   gameStarted(table, game)?   called when a game has been dealt
 //   matchOver(table)?           true: no further game starts at this table
 //   total(table, uid)?          a game user's `total` once the game is over (default: the game's score)
+//   nextGameMs?                 game ms from a game's end to the next one by itself (default TIMES.nextGame)
 // }
 const clock = require('../clock');
 const { user } = require('../state');
@@ -381,7 +382,7 @@ function createTables(variant) {
     }
     variant.settle(t, g);
     t.phase = 'over';
-    later(t, 'phase', TIMES.nextGame, () => startGame(t));
+    later(t, 'phase', variant.nextGameMs ?? TIMES.nextGame, () => startGame(t));
     changed(t);
   }
 

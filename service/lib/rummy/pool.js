@@ -43,6 +43,8 @@ const variant = {
   name: 'Pool',
   aceThreshold: 7,
   cumulative: true,
+  // The table counts 14 s down after a round and then asks for the next one: the service waits a little longer.
+  nextGameMs: 16000,
   // The lobby's row id names the table kind; without one, its boot and player count do.
   findMaster({ boot_value: boot, no_of_players: n, Id: id }) {
     const byId = MASTERS.find((m) => m.id === String(id ?? ''));

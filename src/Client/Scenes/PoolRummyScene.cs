@@ -119,6 +119,8 @@ public static class PoolRummyScene
     {
         if (!conn.panel.IsAlive()) return;
         var p = conn.panel!.transform;
+        // The end of the pool is said in the countdown's place: a long sentence is drawn smaller, never cut.
+        if (conn.countdownText != null) HomePageScene.FitAmount(conn.countdownText);
         // A row's child 4 shows the player's running total: it gets room between the win and the cards.
         if (conn.resultRow is { } row && row.transform.childCount > 4)
         {
@@ -135,7 +137,7 @@ public static class PoolRummyScene
             }
         }
         if (p.childCount > 1 && p.GetChild(1).Find("Captions") is { } captions)
-            Ui.Label("Total", captions, new Vector2(0f, 0.5f), new Vector2(665, 0), new Vector2(80, 40), "Total", 26, Muted, TextAnchor.MiddleLeft, bold: true);
+            Ui.Label("Total", captions, new Vector2(0f, 0.5f), new Vector2(652, 0), new Vector2(80, 40), "Total", 24, Muted, TextAnchor.MiddleLeft, bold: true);
         Ui.Button("ResultPoints", p, Centre, new Vector2(415, -395), new Vector2(220, 70), "Points", new Color(0.16f, 0.45f, 0.78f), conn.showpoints);
         Ui.Label("NextRoundNote", p, Centre, new Vector2(-150, -345), new Vector2(900, 36), "Every round's points add up: above 100 a player is out", 24, Muted);
         var over = Ui.Label("PoolOverNote", p, Centre, new Vector2(-150, -345), new Vector2(900, 36), "This pool is over", 26, Art.Gold, bold: true);

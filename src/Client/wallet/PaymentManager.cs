@@ -59,12 +59,13 @@ public partial class PaymentManager : Component
     // A QR reply that comes after the screen closed opens no manual panel in it.
     public override void OnDisable() => _qrRequest++;
 
+    // The screen is reset as it opens, before the plans arrive: a slow plans reply must not undo what the
+    // player has done meanwhile (another tab, a UTR typed, a screenshot picked).
     private async Task Opening(int showing)
     {
         HideUsdtPaymentOptions();
-        await AvailableChips(showing);
-        if (showing != _showing || !this.IsAlive()) return;
         DefaultSet();
+        await AvailableChips(showing);
     }
 
     public void HideUsdtPaymentOptions()

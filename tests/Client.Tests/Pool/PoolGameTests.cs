@@ -65,15 +65,25 @@ public class PoolGameTests : ServiceTest
         await app.Until(() => Hand.spawnedCards.Count == 14, "the drawn card");
     }
 
+    // The own seat's glows of the closed deck, the open pile and the finish slot.
+    private static (bool Deck, bool Pile, bool Finish) Glows()
+    {
+        var bar = Table.OwnBar()!;
+        return (bar.placeholderglow!.activeSelf, bar.discardglow!.activeSelf, bar.finishdeskglow!.activeSelf);
+    }
+
     private async Task DrawAndFinishWith(TestApp app, string drawn, string finish)
     {
         await app.Until(() => MyTurn && DeckOpen, "the player's turn");
+        Assert.Equal((true, true, false), Glows());
         app.Click("placeholderCard");
         await app.Until(() => Hand.spawnedCards.Count == 14 && RummyHand.Groups(Hand).Contains(drawn), "the drawn card");
+        Assert.Equal((false, true, true), Glows());
         app.StepSeconds(0.6);
         app.DragOnto(PointCards.Card(Hand, finish), Obj("FinishDesk"));
         await app.Until(() => Hand.declaredialogue!.activeSelf, "the finish dialog");
         app.Click("FinishYes");
+        Assert.Equal((false, false, false), Glows());
     }
 
     [Fact]
@@ -172,8 +182,19 @@ public class PoolGameTests : ServiceTest
         await Dealt(app); // 205: straight back to the table, no row shown
         Assert.Equal("25.00", DeviceStore.GetString("Getpoolboot"));
 
+        // A discard whose reply cannot be read comes back to the hand.
+        await Draw(app);
+        app.StepSeconds(0.6);
+        await _svc.PoolBehave("drop-card", "garbage", 1);
+        app.DragOnto(PointCards.Card(Hand, "bp9"), Obj("Discard_Area"));
+        await app.Until(() => PointCards.Card(Hand, "bp9").activeSelf && !Hand.discardAwaitingReply, "the card back after the unreadable reply");
+        Assert.Equal(14, Hand.spawnedCards.Count);
+
         // A finish whose rest is no valid hand: the server takes the card, the table calls the declaration off.
-        await DrawAndFinishWith(app, "bp9", "bp4");
+        app.StepSeconds(0.6);
+        app.DragOnto(PointCards.Card(Hand, "bp4"), Obj("FinishDesk"));
+        await app.Until(() => Hand.declaredialogue!.activeSelf, "the finish dialog");
+        app.Click("FinishYes");
         await app.Until(() => app.ToastText == GameManager_Pool.WrongDeclareToast, "the declaration called off");
         Assert.Equal(13, Hand.spawnedCards.Count);
         Assert.False(Hand.isdeclared || Hand.finished || Hand.finishdeskcard.IsAlive());

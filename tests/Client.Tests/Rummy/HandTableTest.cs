@@ -35,9 +35,12 @@ public abstract class HandTableTest : ServiceTest
     /// <summary>Draws the card from the closed deck through the table; the hand then holds 14.</summary>
     protected async Task<GameObject> Draw(TestApp app, GameManager hand, string code)
     {
-        hand.getcard = true;
+        hand.ischaal = hand.getcard = true;
+        // The piles stay shut for a moment after a discard; the reply answers this draw, not an earlier one.
+        await app.Until(() => GameObject.Find("placeholderCard")?.GetComponent<BoxCollider2D>()?.enabled ?? true, "the deck open again");
+        var before = (await _svc.SocketsReceived(Ns, "get-card", _svc.SeededUser.Id)).Select(e => e.Seq).DefaultIfEmpty(0).Max();
         app.Click("placeholderCard");
-        await Sent("get-card", 0);
+        await Sent("get-card", before);
         await Reply("get-card", new { card = new[] { new { cards = code } } });
         await app.Until(() => hand.spawnedCards.Count == 14, "the drawn card");
         app.StepSeconds(HandEngineBase.DrawFlightSeconds + 0.1);

@@ -274,4 +274,20 @@ public class ManualPaymentTests : WalletTestBase
         Assert.Equal("11", Rows()[0].id);
         Assert.True(Shown("AddCashPanel"));
     }
+
+    [Fact]
+    public async Task A_slow_plans_reply_leaves_the_tab_the_player_went_to_meanwhile()
+    {
+        await _svc.SetPurchaseHistory(_svc.SeededUser.Id, new object[] { new { id = "21", price = "100", status = "1", added_date = "2024-06-01 09:30:00" } });
+        await using var app = await StartHome();
+        await _svc.Behave("/api/plan", "delay:300", count: 1);
+        app.Click("AddCashButton");
+        app.StepSeconds(0.4);
+        app.Click("HistoryTab");
+        await app.Until(() => Pm.spawned_objects.Values.Any(c => c.activeSelf) && !OutsideWork.Outstanding, "the plans and the history");
+        app.Step(2);
+        Assert.True(Shown("HistoryPanel"));
+        Assert.False(Shown("AddCashPanel"));
+        Assert.Equal("21", Rows().Single().id);
+    }
 }

@@ -1,3 +1,5 @@
+using System.Collections;
+using System.Numerics;
 using Engine;
 
 namespace Client;
@@ -53,6 +55,45 @@ public sealed class GameManager_Pool : HandEngineBase
         finishdeskcard = null;
         finishdeskcardogpos = System.Numerics.Vector3.Zero;
         showtoastmessage(WrongDeclareToast);
+    }
+
+    /// <summary>Seconds the wild card takes from the deal point to its place.</summary>
+    public const float WildFlightSeconds = 0.4f;
+
+    /// <summary>
+    /// The wild card from the table status, at once: copied at the deal point, it glides to its place (a smooth
+    /// start and stop) and gets its joker badge there.
+    /// </summary>
+    public override IEnumerator spawnwildcard()
+    {
+        if (WildCardTemplate() is not { } template) yield break;
+        var start = spawnPoint != null ? spawnPoint.transform.position : Vector3.Zero;
+        var target = wildcardlocation != null ? wildcardlocation.transform.position : start;
+        var card = CardObjects.Copy(template);
+        wildcard = card;
+        card.name = template.name;
+        card.transform.position = start;
+        if (wildcardlocation != null) card.transform.SetParent(wildcardlocation.transform, worldPositionStays: true);
+        CardAnimation.Off(card);
+        if (card.GetComponent<BoxCollider2D>() is { } col) col.enabled = false;
+        if (card.GetComponent<Card>() is { } cc) cc.enabled = false;
+        if (card.GetComponent<ActiveCard>() is { } ac) ac.enabled = false;
+        card.transform.localScale = new Vector3(1.2f, 1.2f, 0);
+        ReadWildRank();
+        float elapsed = 0;
+        while (elapsed < WildFlightSeconds)
+        {
+            if (!card.IsAlive()) yield break;
+            float t = Math.Clamp(elapsed / WildFlightSeconds, 0f, 1f);
+            card.transform.position = start + (target - start) * (3 * t * t - 2 * t * t * t);
+            elapsed += Time.deltaTime;
+            yield return null;
+        }
+        if (!card.IsAlive()) yield break;
+        card.transform.position = target;
+        card.transform.localEulerAngles = Vector3.Zero;
+        if (card.GetComponent<SpriteRenderer>() is { } sr) sr.sortingOrder = 0;
+        if (card.transform.childCount == 0) ShowJokerForDiscard(card);
     }
 
     /// <summary>

@@ -27,17 +27,22 @@ public abstract partial class RummyTableBase : IHandTable
         return false;
     }
 
+    // The draw whose reply is awaited ("get-card" or "get-drop-card"); a card reply of any other kind was never asked for.
+    private string? _drawAwaited;
+
+    private void ForgetAwaitedDraw() => _drawAwaited = null;
+
     /// <summary>A move went out ("get-card", "get-drop-card", "drop-card").</summary>
     protected virtual void MoveSent(string evt) { }
 
     public void API_CALL_get_card()
     {
-        if (!tookcard) SendMove("get-card", Basic());
+        if (!tookcard && SendMove("get-card", Basic())) _drawAwaited = "get-card";
     }
 
     public void API_CALL_get_drop_card()
     {
-        if (!tookcard) SendMove("get-drop-card", Basic());
+        if (!tookcard && SendMove("get-drop-card", Basic())) _drawAwaited = "get-drop-card";
     }
 
     /// <summary>Emits the discard with the groups it leaves (the card still among them); false when it was not sent.</summary>
@@ -110,6 +115,13 @@ public abstract partial class RummyTableBase : IHandTable
 
     private void CardArrived(string? code, string from, string evt)
     {
+        if (_drawAwaited != evt)
+        {
+            // Not the answer to a draw of this player: the server deals no card into the hand unasked.
+            Debug.LogWarning(Variant + " table: a \"" + evt + "\" reply came with no such draw asked; no card is added.");
+            return;
+        }
+        _drawAwaited = null;
         actionInFlight = false;
         var hand = Hand;
         if (string.IsNullOrWhiteSpace(code))
@@ -127,9 +139,15 @@ public abstract partial class RummyTableBase : IHandTable
     /// <summary>"drop-card": the server accepted or refused the discard.</summary>
     public void OnDropCard(string payload)
     {
-        actionInFlight = false;
         var hand = Hand;
         if (hand == null) return;
+        if (!hand.discardAwaitingReply)
+        {
+            // A repeated or unasked reply: no discard of this hand waits for it, so it changes nothing.
+            Debug.LogWarning(Variant + " table: a \"drop-card\" reply came with no discard waiting; it is ignored.");
+            return;
+        }
+        actionInFlight = false;
         hand.dropcardresponse = true;
         var reply = APIManager.SafeDeserialize<OnDropCardData>(payload);
         if (reply == null)

@@ -82,6 +82,8 @@ public abstract partial class RummyTableBase
         RowText(row, 0, user.name);
         RowText(row, 2, user.score);
         RowText(row, 3, user.win);
+        if (IsLoss(user.win) && row.transform.childCount > 3 && row.transform.GetChild(3).gameObject.GetComponent<Text>() is { } won)
+            won.color = LossColour;
         RowText(row, 4, ResultTotal(user));
         var ended = i < thisGame.game_users.Count ? thisGame.game_users[i] : null;
         RowText(row, 1, ResultLabel(ended, thisGame));
@@ -138,6 +140,12 @@ public abstract partial class RummyTableBase
 
     /// <summary>A result row's last figure (child 4).</summary>
     protected virtual string ResultTotal(GameUser user) => "0";
+
+    /// <summary>The colour of a "Won" amount below zero (the row template shows gains in green).</summary>
+    public static readonly Color LossColour = new(0.96f, 0.45f, 0.42f);
+
+    private static bool IsLoss(string? amount) =>
+        double.TryParse(amount, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value < 0;
 
     private static void RowText(GameObject row, int child, string? text)
     {

@@ -11,6 +11,11 @@ public abstract partial class RummyTableBase
     /// <summary>The seat timer bar of a seat object.</summary>
     protected static TurnTimerBar? BarOf(GameObject seat) => seat.IsAlive() ? seat.GetComponent<TurnTimerBar>() : null;
 
+    // The game whose results this visit has shown: a late reply for it after the restart shows them no second time.
+    private string _resultsShown = "";
+
+    private bool ResultsShownFor(string? game) => !string.IsNullOrEmpty(game) && game == _resultsShown;
+
     // The picture each seat shows, so an unchanged picture is not fetched again on every redraw.
     private readonly Dictionary<GameObject, string> _avatarShown = new();
 
@@ -102,7 +107,11 @@ public abstract partial class RummyTableBase
             Hand!.declareback?.SetActive(true);
             Hand.drop?.SetActive(false);
         }
-        if (s.game_status == 2 && !Done) GameOver(final, body);
+        if (s.game_status == 2 && !Done && !ResultsShownFor(s.active_game_id))
+        {
+            _resultsShown = s.active_game_id;
+            GameOver(final, body);
+        }
         if (!gamestarted && s.game_status == 1)
         {
             gamestarted = true;

@@ -74,6 +74,9 @@ public abstract partial class RummyTableBase : Component
     /// <summary>How often, at most, an unreadable "my-card" reply is asked for again in one game.</summary>
     public const int MyCardRetries = 3;
 
+    /// <summary>The most cards a hand holds: 13 dealt, 14 in a turn after the draw.</summary>
+    public const int MostCardsHeld = 14;
+
     // ---- what a variant names ------------------------------------------------------------
 
     /// <summary>The table's name in the diagnostics ("Point").</summary>
@@ -254,6 +257,7 @@ public abstract partial class RummyTableBase : Component
     {
         actionInFlight = false;
         tookcard = false;
+        ForgetAwaitedDraw();
         // A discard whose reply is lost comes back to the hand rather than stay hidden.
         if (Hand.IsAlive() && Hand!.discardAwaitingReply) Hand.DiscardRefused(null);
     }
@@ -274,9 +278,10 @@ public abstract partial class RummyTableBase : Component
     {
         var reply = APIManager.SafeDeserialize<JsonCardData>(text);
         var codes = reply?.cards?.Select(c => c?.card ?? "").Where(c => c.Length > 0).ToList() ?? new List<string>();
-        if (reply == null || codes.Count == 0)
+        if (reply == null || codes.Count == 0 || codes.Count > MostCardsHeld)
         {
-            // No cards to deal from this: ask again, a few times, rather than switch on an empty hand.
+            // No hand to deal from this (no cards, or more than a hand can hold): ask again, a few times, rather
+            // than switch on an empty or impossible hand.
             if (_myCardRetries++ < MyCardRetries && !leavingTable) Invoke(API_CALL_getCardList, 1f);
             return;
         }

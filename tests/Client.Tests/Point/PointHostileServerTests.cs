@@ -1,0 +1,159 @@
+using Client;
+using Engine;
+using TestSupport;
+
+namespace Client.Tests;
+
+/// <summary>A Point table whose server misbehaves: unasked, stale, oversized and repeated replies.</summary>
+[Trait("Area", "Point")]
+public class PointHostileServerTests : ServiceTest
+{
+    public PointHostileServerTests(LocalServiceFixture fixture) : base(fixture) { }
+
+    public override async Task InitializeAsync()
+    {
+        await base.InitializeAsync();
+        await _svc.SetClockScale(40);
+    }
+
+    private static CachetaConnection Table => EngineObject.FindObjectOfType<CachetaConnection>(includeInactive: true)!;
+    private static GameManager Hand => Table.Hand!;
+    private static string Me => Configuration.GetId();
+    private static bool MyTurn => Table.gameDataList.Count > 0 && Table.gameDataList[0].chaal == Me && Hand.ischaal && Hand.getcard;
+
+    private async Task<TestApp> AtDealtTable()
+    {
+        var app = await PointLobbySteps.AtHome(_svc);
+        await PointLobbySteps.OpenLobby(app);
+        app.StepSeconds(1);
+        app.Click("PlayButton");
+        await app.Until(() => app.SceneName == "Rummy_13", "the table scene");
+        await app.Until(() => Table.rummymanager!.activeSelf && Hand.canplay && Hand.spawnedCards.Count == 13, "the dealt hand");
+        return app;
+    }
+
+    private Task Emit(string evt, object payload) => _svc.SocketEmit("/rummy", evt, payload, _svc.SeededUser.Id);
+
+    /// <summary>Events are delivered in order: once a timer tick sent after them has shown, the events before it were handled.</summary>
+    private async Task Handled(TestApp app, int mark)
+    {
+        await Emit("rummy_timer", mark);
+        await app.Until(() => Table.sockettimertext!.text == "socket timer: " + mark, "the events before tick " + mark);
+    }
+
+    private Task<IReadOnlyList<SocketEventReceived>> Received(string evt) =>
+        _svc.SocketsReceived("/rummy", evt, _svc.SeededUser.Id, wait: TimeSpan.FromSeconds(10));
+
+    [Fact]
+    public async Task Card_and_discard_replies_nobody_asked_for_neither_add_a_card_nor_declare_again()
+    {
+        await _svc.RummyBots("pass");
+        await _svc.RummyDeal(new { seats = new[] { PointGameTests.PureHand }, joker = "RPK", deck = new[] { "RS2", "BP9" }, first = 1 });
+        await using var app = await AtDealtTable();
+        await Emit("get-card", new { card = new[] { new { cards = "BP9" } } });
+        await Emit("get-drop-card", new { card = new[] { new { card = "BP10" } } });
+        await Handled(app, 21);
+        app.StepSeconds(HandEngineBase.DrawFlightSeconds + 0.2);
+        Assert.Equal(13, Hand.spawnedCards.Count);
+        Assert.False(Table.tookcard);
+
+        await app.Until(() => MyTurn, "the player's turn");
+        app.Click("placeholderCard");
+        await app.Until(() => Hand.spawnedCards.Count == 14, "the drawn card");
+        await Emit("get-card", new { card = new[] { new { cards = "RP9" } } }); // the draw answered twice
+        await Emit("drop-card", new { code = 200, message = "ok" }); // no discard waits
+        await Handled(app, 22);
+        Assert.Equal(14, Hand.spawnedCards.Count);
+        Assert.Equal(1, Hand.spawnedCards.Count(c => HandEngineBase.CodeOf(c) == "bp9"));
+
+        app.DragOnto(PointCards.Card(Hand, "bp9"), GameObject.FindAll("FinishDesk").First(o => o.activeInHierarchy));
+        await app.Until(() => Hand.declaredialogue!.activeSelf, "the finish dialog");
+        app.Click("FinishYes");
+        await app.Until(() => Table.panel!.activeSelf && Table.Done, "the result panel");
+        await Emit("drop-card", new { code = 200, message = "ok" }); // the declaring discard accepted twice
+        await Handled(app, 23);
+        Assert.Single(await Received("declare"));
+        Assert.Empty(await _svc.SocketsReceived("/rummy", "wrong-delclare", _svc.SeededUser.Id));
+    }
+
+    /// <summary>A game the player wins by declaring the dealt hand with the card drawn from the deck; the next game is dealt loose.</summary>
+    private async Task<TestApp> WonGame()
+    {
+        await _svc.RummyBots("pass");
+        await _svc.RummyDeal(new { seats = new[] { PointGameTests.PureHand }, joker = "RPK", deck = new[] { "BP9" }, first = 0 });
+        await _svc.RummyDeal(new { seats = new[] { PointGameTests.LooseHand }, joker = "BL3", first = 1 });
+        var app = await AtDealtTable();
+        await app.Until(() => MyTurn, "the player's turn");
+        app.Click("placeholderCard");
+        await app.Until(() => Hand.spawnedCards.Count == 14, "the drawn card");
+        app.DragOnto(PointCards.Card(Hand, "bp9"), GameObject.FindAll("FinishDesk").First(o => o.activeInHierarchy));
+        await app.Until(() => Hand.declaredialogue!.activeSelf, "the finish dialog");
+        app.Click("FinishYes");
+        await app.Until(() => Table.panel!.activeSelf && Table.Done, "the result panel");
+        return app;
+    }
+
+    [Fact]
+    public async Task The_won_amount_of_a_loss_is_not_shown_in_the_colour_of_a_gain()
+    {
+        await using var app = await WonGame();
+        Text Won(GameObject row) => row.transform.GetChild(3).gameObject.GetComponent<Text>()!;
+        var rows = ResultRows();
+        var mine = rows.Single(r => r.transform.GetChild(0).gameObject.GetComponent<Text>()!.text == _svc.SeededUser.Name);
+        var other = rows.Single(r => r != mine);
+        Assert.StartsWith("-", Won(other).text);
+        Assert.Equal(RummyTableBase.LossColour, Won(other).color);
+        Assert.False(Won(mine).text.StartsWith('-'));
+        Assert.NotEqual(RummyTableBase.LossColour, Won(mine).color);
+    }
+
+    [Fact]
+    public async Task A_late_status_of_the_finished_game_shows_no_results_over_the_next_game()
+    {
+        await using var app = await WonGame();
+        var finished = await StatusBody(Table.socketResponse.table_data[0]!.table_id, Table.gameID);
+        Assert.Contains("\"game_status\":2", finished);
+
+        await app.Until(() => !Table.panel!.activeSelf && Hand.spawnedCards.Count == 13 && Hand.canplay, "the next game's deal");
+        await _svc.BehaveReply("/api/rummy/status", 200, finished, count: 1);
+        await Emit("trigger", "call_status");
+        await Handled(app, 24);
+        app.StepSeconds(1.5); // the status post is awaited by the frames
+        Assert.False(Table.panel!.activeSelf);
+        Assert.False(Table.Done);
+        Assert.Empty(ResultRows());
+    }
+    /// <summary>The service's status reply for the player at that table, as the client's post gets it.</summary>
+    private async Task<string> StatusBody(string table, string game)
+    {
+        using var http = new HttpClient();
+        using var form = new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["user_id"] = _svc.SeededUser.Id, ["table_id"] = table, ["game_id"] = game, ["token"] = _svc.SeededUser.Token,
+        });
+        http.DefaultRequestHeaders.Add("Token", Configuration.TokenLoginHeader);
+        var reply = await http.PostAsync(_svc.Url("/api/rummy/status"), form);
+        return await reply.Content.ReadAsStringAsync();
+    }
+
+    private static List<GameObject> ResultRows() =>
+        Enumerable.Range(0, Table.resultcontent!.transform.childCount).Select(i => Table.resultcontent.transform.GetChild(i).gameObject)
+            .Where(r => r.activeSelf).ToList();
+
+    [Fact]
+    public async Task A_my_card_reply_of_more_cards_than_a_hand_holds_is_asked_for_again()
+    {
+        await _svc.RummyBehave("my-card", "silent", 1);
+        await _svc.RummyDeal(new { seats = new[] { PointGameTests.PureHand }, joker = "RPK", first = 1 });
+        await using var app = await PointLobbySteps.AtHome(_svc);
+        await PointLobbySteps.OpenLobby(app);
+        app.StepSeconds(1);
+        app.Click("PlayButton");
+        await app.Until(() => app.SceneName == "Rummy_13" && Table.gamestarted, "the game started");
+        var codes = new[] { "RS5", "BL9", "BPK", "RPA", "ZZ1" };
+        await Emit("my-card", new { code = 200, message = "ok", cards = Enumerable.Range(0, 500).Select(i => new { card = codes[i % codes.Length] }) });
+        await app.Until(() => Hand.canplay && Hand.spawnedCards.Count > 0, "the dealt hand");
+        Assert.Equal(2, (await Received("my-card")).Count);
+        Assert.Equal(PointGameTests.PureHand.Select(c => c.ToLowerInvariant()).Order(), Hand.spawnedCards.Select(HandEngineBase.CodeOf).Order());
+    }
+}

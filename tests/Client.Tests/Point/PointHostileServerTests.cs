@@ -157,18 +157,25 @@ public class PointHostileServerTests : ServiceTest
         Assert.Equal(PointGameTests.PureHand.Select(c => c.ToLowerInvariant()).Order(), Hand.spawnedCards.Select(HandEngineBase.CodeOf).Order());
     }
 
+    /// <summary>The dealt hand of four pure sequences on the player's turn, with BP9 drawn from the deck.</summary>
+    private async Task<TestApp> AtTurnWithBp9Drawn()
+    {
+        await _svc.RummyBots("pass");
+        await _svc.RummyDeal(new { seats = new[] { PointGameTests.PureHand }, joker = "RPK", deck = new[] { "BP9" }, first = 0 });
+        var app = await AtDealtTable();
+        await app.Until(() => MyTurn, "the player's turn");
+        app.Click("placeholderCard");
+        await app.Until(() => Hand.spawnedCards.Count == 14, "the drawn card");
+        return app;
+    }
+
     private async Task<int> StatusPostsReceived() =>
         (await _svc.Requests()).EnumerateArray().Count(r => r.GetProperty("path").GetString() == "/api/rummy/status");
 
     [Fact]
     public async Task A_status_reply_older_than_the_one_drawn_does_not_give_the_turn_back()
     {
-        await _svc.RummyBots("pass");
-        await _svc.RummyDeal(new { seats = new[] { PointGameTests.PureHand }, joker = "RPK", deck = new[] { "BP9" }, first = 0 });
-        await using var app = await AtDealtTable();
-        await app.Until(() => MyTurn, "the player's turn");
-        app.Click("placeholderCard");
-        await app.Until(() => Hand.spawnedCards.Count == 14, "the drawn card");
+        await using var app = await AtTurnWithBp9Drawn();
 
         // A status post made on the player's turn is answered late, after the reply that passes the turn on.
         int posted = await StatusPostsReceived();
@@ -184,5 +191,23 @@ public class PointHostileServerTests : ServiceTest
         app.StepSeconds(1);
         Assert.NotEqual(Me, Table.gameDataList[0].chaal);
         Assert.False(Hand.ischaal);
+    }
+
+    [Fact]
+    public async Task A_discard_the_server_took_whose_reply_was_lost_leaves_the_hand_when_the_connection_comes_back()
+    {
+        await using var app = await AtTurnWithBp9Drawn();
+
+        // A dealt card goes out, not the drawn one: the server keeps the drawn card.
+        await _svc.RummyBehave("drop-card", "lost", 1);
+        app.Tap(PointCards.Card(Hand, "bp6"));
+        await app.Until(() => Hand.dicardcardbutton!.activeInHierarchy, "the discard button");
+        app.Click("dicardcardbutton");
+        await app.Until(() => Table.connectiontext!.text == "Disconnected", "the lost connection");
+        await app.Until(() => Table.connectiontext!.text == "Connected", "the connection back");
+        var held = PointGameTests.PureHand.Append("BP9").Where(c => c != "BP6").Select(c => c.ToLowerInvariant()).Order().ToList();
+        await app.Until(() => Hand.spawnedCards.Count == 13 && Hand.spawnedCards.All(c => c.activeSelf)
+            && Hand.spawnedCards.Select(HandEngineBase.CodeOf).Order().SequenceEqual(held), "the hand read again");
+        Assert.Equal(2, (await Received("my-card")).Count);
     }
 }

@@ -22,8 +22,11 @@ public partial class TeenPattiSocketManager
     /// <summary>The game whose round end has run; later game-over replies of it only redraw.</summary>
     private string? _roundEndGame;
 
+    private readonly StatusOrder _statusOrder = new();
+
     public IEnumerator Request()
     {
+        int asked = _statusOrder.Ask();
         var task = TeenPattiTable.PostStatus(TableID, gameID);
         yield return new WaitForTask(task);
         if (!task.IsCompletedSuccessfully || task.Result is not { } reply)
@@ -31,7 +34,7 @@ public partial class TeenPattiSocketManager
             Debug.LogWarning("Error: the status request got no readable reply");
             yield break;
         }
-        if (_ended) yield break;
+        if (_ended || !_statusOrder.Draw(asked)) yield break;
         TPresponseData = reply;
         gameID = reply.active_game_id;
 

@@ -34,12 +34,20 @@ public abstract class PopupTestBase : ServiceTest
     {
         var rewards = EngineObject.FindObjectOfType<DailyRewards>()!;
         app.StepSeconds(0.4);
-        while (Profile.OpenPopups().Count > 0 || rewards.WaitingToOpen)
+        while (Profile.OpenPopups().Count > 0 || rewards.WaitingToOpen || WelcomeBannerAhead())
         {
             foreach (var popup in Profile.OpenPopups()) Profile.PopUpPanelClose(popup);
-            await app.Until(() => Profile.OpenPopups().Count > 0 || !rewards.WaitingToOpen, "the next pop-up that opens by itself");
+            await app.Until(() => Profile.OpenPopups().Count > 0 || (!rewards.WaitingToOpen && !WelcomeBannerAhead()), "the next pop-up that opens by itself");
             app.StepSeconds(0.4);
         }
+    }
+
+    /// <summary>The welcome banner is still to come: it opens once per run, when the running home refresh has its pictures.</summary>
+    private static bool WelcomeBannerAhead()
+    {
+        var banners = Profile.banner;
+        var images = ImageUtil._instance;
+        return banners.IsAlive() && !banners!.isEnableFalse && images.IsAlive() && !images!.bannerloaded && Profile.IsRefreshing;
     }
 
     protected static Profile Profile => EngineObject.FindObjectOfType<Profile>()!;

@@ -28,6 +28,25 @@ public class PoolTableRulesTests : ServiceTest
         Assert.Equal(expected, PoolRummyConnection.LastTotal(points, p => p.user_id == "1"));
     }
 
+    // "user:total" entries in order; the first game user is the player ("1").
+    [Theory]
+    [InlineData("1:40 1:105 2:20", 2, PoolRummyConnection.RoundOutcome.Out)]
+    [InlineData("1:100 2:20", 2, PoolRummyConnection.RoundOutcome.GoesOn)] // exactly 100 is not out
+    [InlineData("1:60 2:120", 2, PoolRummyConnection.RoundOutcome.Won)]
+    [InlineData("1:60 2:90 2:130", 2, PoolRummyConnection.RoundOutcome.Won)] // the latest entry decides
+    [InlineData("1:60 2:130 2:95", 2, PoolRummyConnection.RoundOutcome.GoesOn)] // a corrected total
+    [InlineData("1:60 2:130 3:20", 3, PoolRummyConnection.RoundOutcome.GoesOn)]
+    [InlineData("1:60 2:130 3:101", 3, PoolRummyConnection.RoundOutcome.Won)] // the last one left of three
+    [InlineData("1:60 2:x", 2, PoolRummyConnection.RoundOutcome.GoesOn)] // an unreadable total counts 0
+    public void A_round_ends_the_pool_for_the_player_out_above_100_or_left_alone(string entries, int players, PoolRummyConnection.RoundOutcome expected)
+    {
+        var final = new PointRummyGameData();
+        foreach (var e in entries.Split(' '))
+            final.points.Add(new Points { user_id = e.Split(':')[0], total_points = e.Split(':')[1] });
+        for (int i = 1; i <= players; i++) final.game_users.Add(new GameUser { user_id = i.ToString() });
+        Assert.Equal(expected, PoolRummyConnection.Outcome(final, "1"));
+    }
+
     [Theory]
     [InlineData("AB12", "Check out this awesome app! AB12\nPlease download the game Via: ")]
     [InlineData("", "Check out this awesome app! \nPlease download the game Via: ")]
@@ -42,15 +61,7 @@ public class PoolTableRulesTests : ServiceTest
     public async Task Before_a_game_the_timer_turns_the_waiting_text_into_a_countdown_in_its_ring_and_a_refused_start_brings_the_text_back()
     {
         await _svc.PoolBots("off");
-        await using var app = TestApp.Start(_svc, () =>
-        {
-            DeviceStore.SetString("id", _svc.SeededUser.Id);
-            DeviceStore.SetString("token", _svc.SeededUser.Token);
-            DeviceStore.SetString("Getpoolplayer", "2");
-            DeviceStore.SetString("Getpoolboot", "10.00");
-            DeviceStore.SetString("Getpooltableid", "101");
-        });
-        SceneManager.LoadScene(PoolRummyScene.Name);
+        await using var app = PoolGameTests.OpenTable(_svc, "2", "10.00", "101");
         await app.Until(() => app.SceneName == PoolRummyScene.Name && Table.socketResponse.code == 200 && Table.gameDataList.Count > 0, "the table joined and drawn");
         Assert.Equal((PoolRummyScene.WaitingText, true, false), (Table.join!.text, Table.join.gameObject.activeSelf, Table.join2!.activeSelf));
 

@@ -31,11 +31,10 @@ public class TeenPattiLobbyTests : ServiceTest
         return app;
     }
 
-    /// <summary>The Teen Patti tile's press: its lobby panel opens (the tile's hit test is the home screen's own tests' matter).</summary>
+    /// <summary>The Teen Patti tile clicked as a player does: its lobby panel opens.</summary>
     private static void OpenFromTile(TestApp app)
     {
-        TestApp.OnMain(() => app.Find("Tile Teen Patti").GetComponent<Button>()!.onClick.Invoke());
-        app.Step();
+        app.Click("Tile Teen Patti");
         Assert.True(Lobby.gameObject.activeInHierarchy);
     }
 

@@ -138,13 +138,21 @@ public class TeenPattiServiceGameTests : ServiceTest
         await app.Until(() => !Table.clickedpack && Table.waittext!.activeSelf, "the restart's countdown");
     }
 
+    /// <summary>The Teen Patti tile clicked as a player does, once the tiles have slid into place.</summary>
+    private static async Task ClickTile(TestApp app)
+    {
+        var tiles = EngineObject.FindObjectOfType<GameIconSlideAnimation>()!;
+        await app.Until(() => tiles.isVisible, "the tiles");
+        app.Click("Tile Teen Patti");
+    }
+
     [Fact]
     public async Task The_lobby_lists_the_service_tables_takes_a_seated_player_back_and_a_table_above_the_wallet_refuses()
     {
         await using var app = await AtHome("10");
         await Account.PopupTestBase.CloseWhatOpensByItself(app);
         var lobby = EngineObject.FindObjectOfType<TeenPattiGetTable>(includeInactive: true)!;
-        TestApp.OnMain(() => app.Find("Tile Teen Patti").GetComponent<Button>()!.onClick.Invoke());
+        await ClickTile(app);
         await app.Until(() => lobby.listofroom.Count == 4, "the four tables");
         Assert.Equal(new[] { "1", "5", "10", "50" }, lobby.listofroom.Select(r => TeenPattiTable.TextAt(r, 0)!.text));
 
@@ -162,7 +170,7 @@ public class TeenPattiServiceGameTests : ServiceTest
         await app.Until(() => app.SceneName == "HomePage", "home");
         await Account.PopupTestBase.CloseWhatOpensByItself(app);
         lobby = EngineObject.FindObjectOfType<TeenPattiGetTable>(includeInactive: true)!;
-        TestApp.OnMain(() => app.Find("Tile Teen Patti").GetComponent<Button>()!.onClick.Invoke());
+        await ClickTile(app);
         await app.Until(() => lobby.responseData?.code == 205, "the seated reply");
         await app.Until(() => app.SceneName == TeenPattiScene.Name, "the table again");
     }

@@ -135,17 +135,25 @@ public abstract partial class HandEngineBase
         Revalidate();
     }
 
+    /// <summary>
+    /// The wild card's template from the table status (<see cref="wildcardname"/> set): the last deck card of that
+    /// code, or the first of the deck when none has it; none while the status names no wild card.
+    /// </summary>
+    protected GameObject? WildCardTemplate()
+    {
+        var code = Table?.WildCardCode;
+        if (string.IsNullOrWhiteSpace(code)) return null;
+        wildcardname = code.Trim().ToLowerInvariant();
+        GameObject? template = null;
+        foreach (var t in deck) if (t.IsAlive() && t.name == wildcardname) template = t;
+        return template ?? deck.FirstOrDefault(t => t.IsAlive());
+    }
+
     /// <summary>The wild card taken from the table status, shown at its place with a punch and a quarter turn.</summary>
     public virtual IEnumerator spawnwildcard()
     {
         yield return null;
-        var code = Table?.WildCardCode;
-        if (string.IsNullOrWhiteSpace(code)) yield break;
-        wildcardname = code.Trim().ToLowerInvariant();
-        GameObject? template = null;
-        foreach (var t in deck) if (t.IsAlive() && t.name == wildcardname) template = t;
-        template ??= deck.FirstOrDefault(t => t.IsAlive());
-        if (template == null) yield break;
+        if (WildCardTemplate() is not { } template) yield break;
         var at = wildcardlocation != null ? wildcardlocation.transform.position : Vector3.Zero;
         var card = CardObjects.Copy(template);
         wildcard = card;

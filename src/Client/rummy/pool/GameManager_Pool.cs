@@ -66,13 +66,7 @@ public sealed class GameManager_Pool : HandEngineBase
     /// </summary>
     public override IEnumerator spawnwildcard()
     {
-        var code = Table?.WildCardCode;
-        if (string.IsNullOrWhiteSpace(code)) yield break;
-        wildcardname = code.Trim().ToLowerInvariant();
-        GameObject? template = null;
-        foreach (var t in deck) if (t.IsAlive() && t.name == wildcardname) template = t;
-        template ??= deck.FirstOrDefault(t => t.IsAlive());
-        if (template == null) yield break;
+        if (WildCardTemplate() is not { } template) yield break;
         var start = spawnPoint != null ? spawnPoint.transform.position : Vector3.Zero;
         var target = wildcardlocation != null ? wildcardlocation.transform.position : start;
         var card = CardObjects.Copy(template);

@@ -9,14 +9,32 @@ namespace Client;
 // the restart; the points table of the finished rounds.
 public partial class PoolRummyConnection
 {
+    /// <summary>How a round ends for the player.</summary>
+    public enum RoundOutcome { Out, Won, GoesOn }
+
     protected override void GameOver(PointRummyGameData final, string body)
     {
-        string me = Configuration.GetId();
-        int own = LastTotal(final.points, p => p.user_id == me);
         Hand?.declareback?.SetActive(false);
-        if (own > OutAbove) MatchOver(final, body, OutText);
-        else if (final.game_users.Count == 2 && LastTotal(final.points, p => p.user_id != me) > OutAbove) MatchOver(final, body, WonText);
-        else RoundGoesOn(final, body, threeLabels: final.game_users.Count == 2);
+        switch (Outcome(final, Configuration.GetId()))
+        {
+            case RoundOutcome.Out: MatchOver(final, body, OutText); break;
+            case RoundOutcome.Won: MatchOver(final, body, WonText); break;
+            default: RoundGoesOn(final, body, threeLabels: final.game_users.Count == 2); break;
+        }
+    }
+
+    /// <summary>
+    /// Out above 100 points, whatever the others have; won when every other player of the round is above 100 (with
+    /// two players, the opponent's latest total); otherwise the pool goes on.
+    /// </summary>
+    public static RoundOutcome Outcome(PointRummyGameData final, string me)
+    {
+        if (LastTotal(final.points, p => p.user_id == me) > OutAbove) return RoundOutcome.Out;
+        if (final.game_users.Count == 2) return LastTotal(final.points, p => p.user_id != me) > OutAbove ? RoundOutcome.Won : RoundOutcome.GoesOn;
+        var others = final.game_users.Where(u => u != null && u.user_id != me).Select(u => u.user_id).ToList();
+        // The last one left: a larger round ends the pool as well when all the others went above 100 in it.
+        bool allOut = others.Count > 0 && others.All(id => LastTotal(final.points, p => p.user_id == id) > OutAbove);
+        return allOut ? RoundOutcome.Won : RoundOutcome.GoesOn;
     }
 
     /// <summary>

@@ -411,6 +411,7 @@ public abstract partial class RummyTableBase : Component
         in_game = false;
         leavingTable = true;
         actionInFlight = false;
+        ForgetPendingStatus();
         Emit("leave-table", LeaveTablePayload());
         // The reply finishes the exit; without one (no connection, a lost reply) the player still goes home.
         StartCoroutine(LeaveWithoutReply());

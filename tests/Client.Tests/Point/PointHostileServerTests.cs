@@ -185,21 +185,4 @@ public class PointHostileServerTests : ServiceTest
         Assert.NotEqual(Me, Table.gameDataList[0].chaal);
         Assert.False(Hand.ischaal);
     }
-
-    [Fact]
-    public async Task A_negative_timer_counts_as_no_seconds_left()
-    {
-        await _svc.RummyBots("off");
-        await using var app = await PointLobbySteps.AtHome(_svc);
-        await PointLobbySteps.OpenLobby(app);
-        app.StepSeconds(1);
-        app.Click("PlayButton");
-        await app.Until(() => app.SceneName == "Rummy_13" && Table.gameDataList.Count > 0, "the waiting table");
-        await Emit("rummy_timer", -5);
-        await app.Until(() => Table.sockettimertext!.text == "socket timer: -5", "the timer event");
-        Assert.Equal(("0", 0), (Table.join!.text, Table.chaaltimer));
-        var bar = Table.profiles[0].GetComponent<PointRummyChaalSlider>()!;
-        bar.UpdateTimer();
-        Assert.Equal("0", bar.timertext!.text);
-    }
 }

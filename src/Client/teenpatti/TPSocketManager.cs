@@ -21,6 +21,7 @@ public class TPSocketManager : Component
 
     private Coroutine? _leaving;
     private bool _ended;
+    private readonly ReplyOrder _statusOrder = new();
 
     public override void OnEnable()
     {
@@ -76,6 +77,7 @@ public class TPSocketManager : Component
     // The full table's leave: "leave-table", then home on its reply, or after the same wait without one.
     private IEnumerator Leave()
     {
+        _statusOrder.DropOutstanding();
         Manager?.Emit("leave-table", new TabbleData { user_id = Configuration.GetId(), token = Configuration.GetToken() });
         DeviceStore.DeleteKey("table_id");
         yield return new WaitForSeconds(TeenPattiSocketManager.LeaveReplyTimeout);
@@ -94,9 +96,15 @@ public class TPSocketManager : Component
 
     private IEnumerator Status()
     {
+        var number = _statusOrder.Next();
         var task = TeenPattiTable.PostStatus(TableID, gameID);
         yield return new WaitForTask(task);
         if (!task.IsCompletedSuccessfully || task.Result is not { } reply || _ended) yield break;
+        if (!_statusOrder.Accept(number))
+        {
+            Debug.Log(TeenPattiTable.StaleStatus);
+            yield break;
+        }
         TPresponseData = reply;
         var placed = TeenPattiTable.OwnFirst(reply.table_users, Configuration.GetId());
         if (placed == null)

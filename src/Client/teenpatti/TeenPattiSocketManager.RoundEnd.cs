@@ -246,6 +246,8 @@ public partial class TeenPattiSocketManager
     public IEnumerator restartgamedelay()
     {
         if (!gameover) yield break;
+        // Replies asked for during the game just ended must not redraw it over the next one.
+        _statusOrder.DropOutstanding();
         user_type = "0";
         DestroyCoins();
         moveid = null;

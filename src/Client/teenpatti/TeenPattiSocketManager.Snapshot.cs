@@ -22,8 +22,12 @@ public partial class TeenPattiSocketManager
     /// <summary>The game whose round end has run; later game-over replies of it only redraw.</summary>
     private string? _roundEndGame;
 
+    /// <summary>Status posts overlap (one per "trigger"); only the newest reply redraws.</summary>
+    private readonly ReplyOrder _statusOrder = new();
+
     public IEnumerator Request()
     {
+        var number = _statusOrder.Next();
         var task = TeenPattiTable.PostStatus(TableID, gameID);
         yield return new WaitForTask(task);
         if (!task.IsCompletedSuccessfully || task.Result is not { } reply)
@@ -32,6 +36,11 @@ public partial class TeenPattiSocketManager
             yield break;
         }
         if (_ended) yield break;
+        if (!_statusOrder.Accept(number))
+        {
+            Debug.Log(TeenPattiTable.StaleStatus);
+            yield break;
+        }
         TPresponseData = reply;
         gameID = reply.active_game_id;
 

@@ -341,6 +341,7 @@ public partial class TeenPattiSocketManager : Component
     {
         DeviceStore.DeleteKey("create");
         DeviceStore.DeleteKey("join");
+        _statusOrder.DropOutstanding();
         Emit("leave-table", new TabbleData { user_id = Configuration.GetId(), token = Configuration.GetToken() });
         DeviceStore.DeleteKey("table_id");
         _leaveWatch ??= StartCoroutine(LeaveWatch());

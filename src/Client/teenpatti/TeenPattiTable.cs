@@ -12,6 +12,9 @@ public static class TeenPattiTable
 {
     public const string Namespace = "/teenpatti";
 
+    /// <summary>Logged when a status reply arrives after a newer one and is dropped.</summary>
+    public const string StaleStatus = "Teen Patti table: an older status reply arrived late; dropped";
+
     /// <summary>Process memory above which a picture download asks the runtime to give back what is unused.</summary>
     public const long MemoryCeiling = 1L << 30;
 

@@ -81,8 +81,14 @@ function sendSpoiled(req, res, behaviour, type, body) {
     return true;
   }
   if (mode === 'reply') {
-    res.writeHead(reply.status ?? 200, reply.headers ?? {});
-    res.end(reply.body ?? '');
+    // `delay` (ms): the reply leaves that much later, so that a later request can overtake it.
+    const send = () => {
+      if (res.destroyed || res.writableEnded) return;
+      res.writeHead(reply.status ?? 200, reply.headers ?? {});
+      res.end(reply.body ?? '');
+    };
+    if (Number.isInteger(reply.delay) && reply.delay > 0) setTimeout(send, reply.delay);
+    else send();
     return true;
   }
   if (mode === 'raw') {

@@ -40,7 +40,7 @@ function testRoutes() {
   router.get('/requests', (req, res) => res.json(state.requests));
 
   router.post('/behave', (req, res) => {
-    const { path, mode, count, status, headers, body } = req.body ?? {};
+    const { path, mode, count, status, headers, body, delay } = req.body ?? {};
     if (typeof path !== 'string' || !path.startsWith('/')) return bad(res, 'path must start with "/"');
     if (!isKnownMode(mode)) return bad(res, `unknown mode ${JSON.stringify(mode)}`);
     if (count !== undefined && !(Number.isInteger(count) && count > 0)) {
@@ -53,7 +53,8 @@ function testRoutes() {
       return bad(res, 'headers must be an object');
     }
     if (body !== undefined && typeof body !== 'string') return bad(res, 'body must be a string');
-    setBehaviour(path, mode, count, { status, headers, body });
+    if (delay !== undefined && !(Number.isInteger(delay) && delay >= 0)) return bad(res, 'delay must be a whole number of ms');
+    setBehaviour(path, mode, count, { status, headers, body, delay });
     res.json({ ok: true });
   });
 

@@ -31,4 +31,8 @@ public sealed partial class LocalService
     {
         bots = bots.Select(b => new { plays = b.Plays ?? [], answers = b.Answers ?? [] }).ToArray(),
     });
+
+    /// <summary>The next request of the path is answered with this body <paramref name="delayMs"/> ms late, so that later requests overtake it.</summary>
+    public Task BehaveLateReply(string path, string body, int delayMs) =>
+        PostBehave(path, "reply", 1, new() { ["status"] = 200, ["body"] = body, ["delay"] = delayMs });
 }

@@ -180,6 +180,7 @@ public static class TeenPattiScene
         tp.tableID = Ui.Label("TableIDText", right.transform, TopLeft, new Vector2(20, -10), new Vector2(290, 34), "Table ID: ", 24, Muted, TextAnchor.MiddleLeft);
         tp.sockettimertext = Ui.Label("SocketTimerText", right.transform, TopLeft, new Vector2(20, -44), new Vector2(290, 30), "socket timer: ", 20,
             new Color(1, 1, 1, 0.45f), TextAnchor.MiddleLeft);
+        tp.tableID.ellipsis = tp.sockettimertext.ellipsis = true;
         tp.musicToggle = Ui.Toggle("MusicToggle", right.transform, TopLeft, new Vector2(20, -82), new Vector2(290, 36), "Music");
         tp.soundToggle = Ui.Toggle("SoundToggle", right.transform, TopLeft, new Vector2(20, -124), new Vector2(290, 36), "Sound");
 
@@ -192,8 +193,12 @@ public static class TeenPattiScene
         Ui.Image(Ui.Rect("Icon", wallet.transform, new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(56, 56)), Color.white, TeenPattiArt.CoinPicture());
     }
 
-    private static Text InfoLine(Transform panel, string name, int row, string text, Color colour, int size) =>
-        Ui.Label(name, panel, TopLeft, new Vector2(20, -10 - row * 38), new Vector2(420, 36), text, size, colour, TextAnchor.MiddleLeft, bold: row == 0);
+    private static Text InfoLine(Transform panel, string name, int row, string text, Color colour, int size)
+    {
+        var line = Ui.Label(name, panel, TopLeft, new Vector2(20, -10 - row * 38), new Vector2(420, 36), text, size, colour, TextAnchor.MiddleLeft, bold: row == 0);
+        line.ellipsis = true; // the server's figures may be long
+        return line;
+    }
 
     // ---- the bet bar ---------------------------------------------------------------------------
 

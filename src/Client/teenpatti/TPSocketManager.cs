@@ -21,7 +21,6 @@ public class TPSocketManager : Component
 
     private Coroutine? _leaving;
     private bool _ended;
-    private readonly ReplyOrder _statusOrder = new();
 
     public override void OnEnable()
     {
@@ -94,17 +93,14 @@ public class TPSocketManager : Component
 
     public void API_CALL_status() => StartCoroutine(Status());
 
+    private readonly StatusOrder _statusOrder = new();
+
     private IEnumerator Status()
     {
-        var number = _statusOrder.Next();
+        int asked = _statusOrder.Ask();
         var task = TeenPattiTable.PostStatus(TableID, gameID);
         yield return new WaitForTask(task);
-        if (!task.IsCompletedSuccessfully || task.Result is not { } reply || _ended) yield break;
-        if (!_statusOrder.Accept(number))
-        {
-            Debug.Log(TeenPattiTable.StaleStatus);
-            yield break;
-        }
+        if (!task.IsCompletedSuccessfully || task.Result is not { } reply || _ended || !_statusOrder.Draw(asked)) yield break;
         TPresponseData = reply;
         var placed = TeenPattiTable.OwnFirst(reply.table_users, Configuration.GetId());
         if (placed == null)

@@ -52,9 +52,10 @@ public partial class TeenPattiSocketManager
         {
             code = Evaluatecard(evaluatecards);
         }
-        catch (ArgumentException e)
+        catch (ArgumentException)
         {
-            Debug.LogWarning("Teen Patti table: no hand label: " + e.Message);
+            // The message carries the server's card text: it stays out of the log.
+            Debug.LogWarning("Teen Patti table: no hand label: a card does not read");
             typetext?.transform.parent?.gameObject.SetActive(false);
             return;
         }

@@ -22,12 +22,11 @@ public partial class TeenPattiSocketManager
     /// <summary>The game whose round end has run; later game-over replies of it only redraw.</summary>
     private string? _roundEndGame;
 
-    /// <summary>Status posts overlap (one per "trigger"); only the newest reply redraws.</summary>
-    private readonly ReplyOrder _statusOrder = new();
+    private readonly StatusOrder _statusOrder = new();
 
     public IEnumerator Request()
     {
-        var number = _statusOrder.Next();
+        int asked = _statusOrder.Ask();
         var task = TeenPattiTable.PostStatus(TableID, gameID);
         yield return new WaitForTask(task);
         if (!task.IsCompletedSuccessfully || task.Result is not { } reply)
@@ -35,12 +34,7 @@ public partial class TeenPattiSocketManager
             Debug.LogWarning("Error: the status request got no readable reply");
             yield break;
         }
-        if (_ended) yield break;
-        if (!_statusOrder.Accept(number))
-        {
-            Debug.Log(TeenPattiTable.StaleStatus);
-            yield break;
-        }
+        if (_ended || !_statusOrder.Draw(asked)) yield break;
         TPresponseData = reply;
         gameID = reply.active_game_id;
 

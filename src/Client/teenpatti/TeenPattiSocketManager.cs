@@ -64,7 +64,7 @@ public partial class TeenPattiSocketManager : Component
         Screen.orientation = ScreenOrientation.LandscapeLeft;
         seenbool = false;
         var storedTable = Configuration.GetTableID();
-        if (storedTable.Length > 0 && tableID != null) tableID.text = "Table ID: " + storedTable;
+        if (storedTable.Length > 0) TeenPattiTable.SetText(tableID, "Table ID: " + storedTable);
         if (Seat(0) is { } own)
         {
             TeenPattiTable.At(own, 0)?.SetActive(true);
@@ -182,7 +182,7 @@ public partial class TeenPattiSocketManager : Component
             return;
         }
         TableID = first.table_id;
-        if (tableID != null) tableID.text = "Table ID: " + TableID;
+        TeenPattiTable.SetText(tableID, "Table ID: " + TableID);
         StartCoroutine(startgamedelay());
     }
 
@@ -211,7 +211,7 @@ public partial class TeenPattiSocketManager : Component
 
     public void OnTimerResponse(string text)
     {
-        if (sockettimertext != null) sockettimertext.text = "socket timer: " + text;
+        TeenPattiTable.SetText(sockettimertext, "socket timer: " + text);
         if (int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var seconds))
             chaaltimer = seconds;
     }

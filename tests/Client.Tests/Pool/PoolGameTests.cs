@@ -48,6 +48,21 @@ public class PoolGameTests : ServiceTest
         await app.Until(() => Table.rummymanager!.activeSelf && Hand.canplay && Hand.spawnedCards.Count == 13, "the dealt hand");
     }
 
+    /// <summary>The Pool table scene opened straight away as the seeded player, as the lobby leaves the choice.</summary>
+    internal static TestApp OpenTable(LocalService svc, string players, string boot, string tableId)
+    {
+        var app = TestApp.Start(svc, () =>
+        {
+            DeviceStore.SetString("id", svc.SeededUser.Id);
+            DeviceStore.SetString("token", svc.SeededUser.Token);
+            DeviceStore.SetString("Getpoolplayer", players);
+            DeviceStore.SetString("Getpoolboot", boot);
+            DeviceStore.SetString("Getpooltableid", tableId);
+        });
+        SceneManager.LoadScene(PoolRummyScene.Name);
+        return app;
+    }
+
     private static Text? Label(GameObject? go) => go?.GetComponent<Text>();
 
     private static string RowText(GameObject row, int child) => Label(row.transform.GetChild(child).gameObject)!.text;
@@ -221,5 +236,19 @@ public class PoolGameTests : ServiceTest
         Assert.Equal(PoolRummyConnection.OutText, Table.countdownText.text);
         Assert.Empty(await Received("start-game"));
         app.Screenshot(Path.Combine(Shots, "pool-out.png"));
+    }
+
+    [Fact]
+    public async Task At_a_six_player_pool_the_last_player_under_100_wins_when_the_others_all_go_above_it()
+    {
+        await _svc.PoolTotals(0, 101, 101, 101, 101, 101);
+        await _svc.PoolDeal(new { seats = new[] { PureHand }, joker = "RPK", open = "RS2", deck = new[] { "BP9" }, first = 0 });
+        await using var app = OpenTable(_svc, "6", "10.00", "105");
+        await Dealt(app);
+        Assert.Equal(6, Table.gameDataList[0].game_users.Count);
+        await DrawAndFinishWith(app, "bp9", "bp9");
+        await app.Until(() => Table.panel!.activeSelf && Table.Done, "the round's result");
+        Assert.Equal(PoolRummyConnection.WonText, Table.countdownText!.text);
+        Assert.Equal(Me, (await _svc.PoolTables())[0].GetProperty("game").GetProperty("winner").GetString());
     }
 }

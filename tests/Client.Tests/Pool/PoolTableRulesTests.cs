@@ -61,15 +61,7 @@ public class PoolTableRulesTests : ServiceTest
     public async Task Before_a_game_the_timer_turns_the_waiting_text_into_a_countdown_in_its_ring_and_a_refused_start_brings_the_text_back()
     {
         await _svc.PoolBots("off");
-        await using var app = TestApp.Start(_svc, () =>
-        {
-            DeviceStore.SetString("id", _svc.SeededUser.Id);
-            DeviceStore.SetString("token", _svc.SeededUser.Token);
-            DeviceStore.SetString("Getpoolplayer", "2");
-            DeviceStore.SetString("Getpoolboot", "10.00");
-            DeviceStore.SetString("Getpooltableid", "101");
-        });
-        SceneManager.LoadScene(PoolRummyScene.Name);
+        await using var app = PoolGameTests.OpenTable(_svc, "2", "10.00", "101");
         await app.Until(() => app.SceneName == PoolRummyScene.Name && Table.socketResponse.code == 200 && Table.gameDataList.Count > 0, "the table joined and drawn");
         Assert.Equal((PoolRummyScene.WaitingText, true, false), (Table.join!.text, Table.join.gameObject.activeSelf, Table.join2!.activeSelf));
 

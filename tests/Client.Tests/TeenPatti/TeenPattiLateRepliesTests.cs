@@ -6,8 +6,8 @@ using TestSupport;
 namespace Client.Tests;
 
 /// <summary>
-/// The Teen Patti table when replies come late, twice or out of order: status replies overtaken by newer ones, a
-/// "get-table" answered again after a reconnect, and server text on the table's labels.
+/// The Teen Patti table when replies come late or again: a status reply asked before leaving, and "get-table"
+/// answered again (each reconnect asks for the table) before a game, or while a round end is under way.
 /// </summary>
 [Trait("Area", "TeenPatti")]
 public class TeenPattiLateRepliesTests : ServiceTest
@@ -20,13 +20,15 @@ public class TeenPattiLateRepliesTests : ServiceTest
 
     private Task Emit(string evt, object payload) => _svc.SocketEmit(Ns, evt, payload, Me);
 
+    private Task SeatReply(string table = "7") => Emit("get-table", new { code = 200, message = "ok", table_data = new[] { new { table_id = table } } });
+
     private async Task<TestApp> Seated()
     {
         await _svc.KeepTeenPattiTableOut(); // only the test answers
         var app = await TeenPattiSteps.AtHome(_svc, "10");
         await TeenPattiSteps.Open(app, TeenPattiScene.Name);
         await TeenPattiSteps.Received(_svc, app, "get-table");
-        await Emit("get-table", new { code = 200, message = "ok", table_data = new[] { new { table_id = "7" } } });
+        await SeatReply();
         await app.Until(() => Table.TableID == "7", "the table id");
         return app;
     }
@@ -39,39 +41,57 @@ public class TeenPattiLateRepliesTests : ServiceTest
         table_users = new[] { new { user_id = Me, name = "Me", wallet = "1000", profile_pic = "", user_type = "0" } },
     };
 
+    /// <summary>A game just won by the other player, the own player having packed.</summary>
+    private object Over() => new
+    {
+        code = 200,
+        active_game_id = "11",
+        game_status = 2,
+        table_detail = new { boot_value = "10", pot_limit = "5000", maximum_blind = "4" },
+        table_users = new[] { new { user_id = "91", name = "Asha", wallet = "560", profile_pic = "", user_type = "0" },
+            new { user_id = Me, name = "Me", wallet = "980", profile_pic = "", user_type = "0" } },
+        game_users = new[] { new { user_id = "91", name = "Asha", seen = "1", packed = "0", card1 = "rpa", card2 = "rpk", card3 = "rpq" },
+            new { user_id = Me, name = "Me", seen = "0", packed = "1", card1 = "", card2 = "", card3 = "" } },
+        game_log = new[] { new { user_id = Me, plus = "0", seen = "0", amount = "0" } },
+        table_amount = "10",
+        game_amount = "40",
+        chaal = "",
+        winner_user_id = "91",
+    };
+
+    private async Task Drawn(TestApp app, object reply)
+    {
+        await _svc.BehaveReply(StatusPath, 200, JsonSerializer.Serialize(reply));
+        var before = Table.TPresponseData;
+        await Emit("trigger", "call_status");
+        await app.Until(() => !ReferenceEquals(Table.TPresponseData, before), "the redraw");
+    }
+
     private async Task<int> StatusPosts() =>
         (await _svc.Requests()).EnumerateArray().Count(r => string.Equals(r.GetProperty("path").GetString(), StatusPath, StringComparison.OrdinalIgnoreCase));
 
-    /// <summary>Runs frames until the service has received <paramref name="count"/> status posts in all.</summary>
-    private async Task UntilStatusPosts(TestApp app, int count)
+    /// <summary>The "start-game" events the table sent after <paramref name="after"/>, counted once a later event shows all have arrived.</summary>
+    private async Task<int> StartsSince(TestApp app, long after)
     {
-        while (true)
-        {
-            var seen = StatusPosts();
-            await app.Until(() => seen.IsCompleted, "the request log");
-            if (await seen >= count) return;
-            app.Step();
-        }
+        var mark = await TeenPattiSteps.LastSeq(_svc);
+        TestApp.OnMain(() => Table.SeeGame());
+        await TeenPattiSteps.Received(_svc, app, "see-card", mark);
+        return (await _svc.SocketsReceived(Ns, "start-game", Me, after)).Count;
     }
 
     [Fact]
-    public async Task A_status_reply_overtaken_by_a_newer_one_does_not_draw_the_older_game_back()
+    public async Task A_status_reply_asked_before_leaving_is_not_drawn_after_the_leave()
     {
         await using var app = await Seated();
+        await Drawn(app, Waiting("11"));
         int posts = await StatusPosts();
-
-        // The first post is answered late, with what the service held then (the player not yet at the table).
-        await _svc.Behave(StatusPath, "delay:1000", count: 1);
+        await _svc.BehaveLateReply(StatusPath, JsonSerializer.Serialize(Waiting("12")), 700);
         await Emit("trigger", "call_status");
-        await UntilStatusPosts(app, posts + 1);
-        await _svc.BehaveReply(StatusPath, 200, JsonSerializer.Serialize(Waiting("12")), count: 1);
-        await Emit("trigger", "12");
-        await app.Until(() => Table.TPresponseData?.active_game_id == "12", "the newer status");
-
-        await app.Until(() => app.Log.Any(l => l.text.Contains("status reply arrived late")) || Table?.gameID != "12" || app.SceneName != TeenPattiScene.Name,
-            "the late reply");
+        while (await StatusPosts() == posts) app.Step(); // the slow post is at the service
+        app.Click("BackBtn");
+        await TeenPattiSteps.Received(_svc, app, "leave-table");
+        await app.Until(() => Table.TPresponseData!.active_game_id != "11" || app.Log.Any(l => l.text.Contains("status reply")), "the late reply");
+        Assert.Equal("11", Table.TPresponseData!.active_game_id);
         Assert.Equal(TeenPattiScene.Name, app.SceneName);
-        Assert.Equal("12", Table.gameID);
-        Assert.Equal("12", Table.TPresponseData!.active_game_id);
     }
 }

@@ -347,4 +347,46 @@ public class TeenPattiTableTests : ServiceTest
         await Received(app, "get-table", seq);
         await app.Until(() => !Table.Reconn_Canvas!.activeSelf, "the panel hidden again");
     }
+
+    [Fact]
+    public async Task A_status_reply_overtaken_by_a_newer_one_is_not_drawn()
+    {
+        await using var app = await AtTable();
+        await Seated(app);
+        await Status(app, Game(1, "91", Three()));
+        int asked = await StatusPosts();
+        await _svc.BehaveLateReply("/api/game/status", JsonSerializer.Serialize(Game(1, "91", Three())), 700);
+        await Emit("trigger", "call_status");
+        while (await StatusPosts() == asked) app.Step(); // the slow post is at the service
+        await Status(app, Game(1, Me, Three(), log: new object[] { new { user_id = "91", plus = "0", seen = "0", amount = "10" } }));
+        Assert.Equal(Me, Table.TPresponseData!.chaal);
+        await app.Until(() => Table.TPresponseData!.chaal != Me || app.Log.Any(l => l.text.Contains("overtaken")), "the slow reply");
+        Assert.Equal(Me, Table.TPresponseData!.chaal);
+        app.StepSeconds(1.2);
+        Assert.True(Table.profiles[0].GetComponent<ChaalSlider>()!.ischaal);
+        Assert.True(Table.canvas!.activeSelf);
+    }
+
+    [Fact]
+    public async Task Server_text_with_formatting_tags_shows_as_plain_text_and_stays_out_of_the_log()
+    {
+        await using var app = await AtTable();
+        var junk = "<color=red><b>" + new string('W', 10000) + "</b></color>";
+        await Emit("get-table", new { code = 200, message = "ok", table_data = new[] { new { table_id = "<color=red>7</color>" } } });
+        await app.Until(() => Table.TableID != null, "the table id");
+        await Emit("timer", "<size=200>12</size>");
+        await app.Until(() => Table.sockettimertext!.text == "socket timer: <size=200>12</size>", "the timer label");
+        Assert.Equal("Table ID: <color=red>7</color>", Table.tableID!.text);
+        Assert.False(Table.tableID.supportRichText);
+        Assert.False(Table.sockettimertext!.supportRichText);
+
+        // A card code that does not read drops the label; its text is not copied into the log.
+        await Status(app, Game(1, "91", Three(mySeen: "1"), cards: new object[] { new { card1 = "rp" + junk, card2 = "bl5", card3 = "rs9" } }));
+        await app.Until(() => app.Log.Any(l => l.text.Contains("no hand label")), "the dropped label");
+        Assert.DoesNotContain(app.Log, l => l.text.Contains("WWWW"));
+        Assert.False(Table.typetext!.transform.parent!.gameObject.activeSelf);
+    }
+
+    private async Task<int> StatusPosts() =>
+        (await _svc.Requests()).EnumerateArray().Count(r => r.GetProperty("path").GetString()!.Equals("/api/game/status", StringComparison.OrdinalIgnoreCase));
 }

@@ -94,4 +94,30 @@ public class TeenPattiLateRepliesTests : ServiceTest
         Assert.Equal("11", Table.TPresponseData!.active_game_id);
         Assert.Equal(TeenPattiScene.Name, app.SceneName);
     }
+
+    [Fact]
+    public async Task The_table_answered_again_after_a_reconnect_sends_one_start_not_one_per_answer()
+    {
+        await using var app = await Seated();
+        long seated = await TeenPattiSteps.LastSeq(_svc);
+        await SeatReply("8"); // as after a reconnect
+        await app.Until(() => Table.TableID == "8", "the second answer");
+        app.StepSeconds(8);
+        Assert.Equal(1, await StartsSince(app, seated));
+    }
+
+    [Fact]
+    public async Task No_start_goes_out_while_a_round_end_runs_only_the_restarts_own()
+    {
+        await using var app = await Seated();
+        long seated = await TeenPattiSteps.LastSeq(_svc);
+        await Drawn(app, Over()); // joined as a game ended: its round end runs
+        await SeatReply("8"); // a reconnect during the round end
+        await app.Until(() => Table.TableID == "8", "the second answer");
+        app.StepSeconds(8); // past the first start's 7 s, inside the round end and its countdown
+        Assert.Equal(0, await StartsSince(app, seated));
+
+        await TeenPattiSteps.Received(_svc, app, "start-game", seated);
+        Assert.Equal(1, await StartsSince(app, seated));
+    }
 }

@@ -156,4 +156,33 @@ public class PointHostileServerTests : ServiceTest
         Assert.Equal(2, (await Received("my-card")).Count);
         Assert.Equal(PointGameTests.PureHand.Select(c => c.ToLowerInvariant()).Order(), Hand.spawnedCards.Select(HandEngineBase.CodeOf).Order());
     }
+
+    private async Task<int> StatusPostsReceived() =>
+        (await _svc.Requests()).EnumerateArray().Count(r => r.GetProperty("path").GetString() == "/api/rummy/status");
+
+    [Fact]
+    public async Task A_status_reply_older_than_the_one_drawn_does_not_give_the_turn_back()
+    {
+        await _svc.RummyBots("pass");
+        await _svc.RummyDeal(new { seats = new[] { PointGameTests.PureHand }, joker = "RPK", deck = new[] { "BP9" }, first = 0 });
+        await using var app = await AtDealtTable();
+        await app.Until(() => MyTurn, "the player's turn");
+        app.Click("placeholderCard");
+        await app.Until(() => Hand.spawnedCards.Count == 14, "the drawn card");
+
+        // A status post made on the player's turn is answered late, after the reply that passes the turn on.
+        int posted = await StatusPostsReceived();
+        await _svc.Behave("/api/rummy/status", "delay:1500", count: 1);
+        await Emit("trigger", "call_status");
+        await Handled(app, 31);
+        while (await StatusPostsReceived() == posted) app.Step();
+        await _svc.SetClockScale(0.05); // the computer's turn lasts while the late reply comes
+        app.DragOnto(PointCards.Card(Hand, "bp9"), GameObject.FindAll("Discard_Area").First(o => o.activeInHierarchy));
+        await app.Until(() => Hand.spawnedCards.Count == 13 && Table.gameDataList.Count > 0 && Table.gameDataList[0].chaal != Me,
+            "the turn passed on");
+        await app.Until(() => !OutsideWork.Outstanding, "the late reply");
+        app.StepSeconds(1);
+        Assert.NotEqual(Me, Table.gameDataList[0].chaal);
+        Assert.False(Hand.ischaal);
+    }
 }

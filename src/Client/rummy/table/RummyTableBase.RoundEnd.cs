@@ -223,6 +223,7 @@ public abstract partial class RummyTableBase
         gameDataListFinal.Clear();
         gameDataList.Clear();
         gameID = "";
+        ForgetPendingStatus();
         RestartCleared();
         StartGame();
         yield return new WaitForSeconds(2f);

@@ -16,6 +16,13 @@ public abstract partial class RummyTableBase
 
     private bool ResultsShownFor(string? game) => !string.IsNullOrEmpty(game) && game == _resultsShown;
 
+    // Each status post is numbered; a reply older than the newest one drawn is stale and dropped (replies can
+    // arrive out of order). A restart or a leave moves the count on, so no post made before it is drawn after it.
+    private int _statusPosted, _statusDrawn;
+
+    /// <summary>Drops the replies of every status post made so far.</summary>
+    protected void ForgetPendingStatus() => _statusDrawn = ++_statusPosted;
+
     // The picture each seat shows, so an unchanged picture is not fetched again on every redraw.
     private readonly Dictionary<GameObject, string> _avatarShown = new();
 
@@ -39,9 +46,15 @@ public abstract partial class RummyTableBase
     {
         if (leavingTable) yield break;
         var headers = new Dictionary<string, string> { ["Token"] = Configuration.TokenLoginHeader };
+        int number = ++_statusPosted;
         var post = Web.PostUrlEncoded(StatusUrl, StatusForm(), headers);
         yield return new WaitForTask(post);
         if (leavingTable || !this.IsAlive()) yield break;
+        if (number < _statusDrawn)
+        {
+            Debug.Log(Variant + " table: a status reply older than the one drawn is dropped.");
+            yield break;
+        }
         var reply = post.Result;
         if (reply.Error != null)
         {
@@ -65,6 +78,7 @@ public abstract partial class RummyTableBase
         var status = APIManager.SafeDeserialize<CachetaGameData>(text);
         var final = APIManager.SafeDeserialize<PointRummyGameData>(text);
         if (status == null || final == null) yield break;
+        _statusDrawn = number;
         gameDataList.Clear();
         gameDataList.Add(status);
         Redraw(status, final, text);
@@ -300,9 +314,11 @@ public abstract partial class RummyTableBase
         if (copy.GetComponent<Collider2D>() is { } collider) collider.enabled = false;
         if (copy.GetComponent<SpriteRenderer>() is { } sr) sr.sortingOrder = 19;
         var hand = Hand;
-        if (hand.IsAlive() && hand!.wildcard.IsAlive()
-            && HandEngineBase.GetCardRankname(hand.wildcard!.name) == HandEngineBase.GetCardRankname(pile[0].card?.ToLowerInvariant() ?? ""))
-            hand.ShowJokerForDiscard(copy);
+        // The wild card's code: the revealed card's, else the table's (a pile drawn before the reveal badges too).
+        var wild = hand.IsAlive() && hand!.wildcard.IsAlive() ? hand.wildcard!.name : ((IHandTable)this).WildCardCode.ToLowerInvariant();
+        if (hand.IsAlive() && wild.Length > 0
+            && HandEngineBase.GetCardRankname(wild) == HandEngineBase.GetCardRankname(pile[0].card?.ToLowerInvariant() ?? ""))
+            hand!.ShowJokerForDiscard(copy);
     }
 
     /// <summary>A copy of a card template, its animation off.</summary>

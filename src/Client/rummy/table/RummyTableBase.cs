@@ -318,6 +318,8 @@ public abstract partial class RummyTableBase : Component
     {
         SetText(sockettimertext, "socket timer: " + text);
         if (!int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)) return;
+        // Seconds left never go below none: a negative count is shown and timed as zero.
+        value = Math.Max(0, value);
         chaaltimer = value;
         TimerTicked(value);
     }
@@ -411,6 +413,7 @@ public abstract partial class RummyTableBase : Component
         in_game = false;
         leavingTable = true;
         actionInFlight = false;
+        ForgetPendingStatus();
         Emit("leave-table", LeaveTablePayload());
         // The reply finishes the exit; without one (no connection, a lost reply) the player still goes home.
         StartCoroutine(LeaveWithoutReply());

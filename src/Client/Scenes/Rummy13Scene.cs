@@ -73,6 +73,7 @@ public static partial class Rummy13Scene
         var camera = new GameObject("Main Camera").AddComponent<Camera>();
         camera.transform.position = new Vector3(0, 0, -10);
         camera.orthographicSize = 5f;
+        camera.gameObject.AddComponent<TableCameraFit>();
         camera.backgroundColor = Art.DeepGreen;
 
         var world = new GameObject("Table");

@@ -13,7 +13,11 @@ public static partial class Rummy13Scene
     private static readonly Vector2 TopLeftCorner = new(0f, 1f), TopRightCorner = new(1f, 1f), BottomLeftCorner = new(0f, 0f);
     private static readonly Color Muted = new(0.8f, 0.86f, 0.82f);
 
-    /// <summary>Where the six seats sit on the table (canvas pixels from the lower left); seat 0 is the player's own.</summary>
+    /// <summary>
+    /// Where the six seats sit on the table (canvas pixels from the lower left of the 1920×1080 layout); seat 0 is the
+    /// player's own. They are anchored to the centre, as the table itself is, so in a window of another shape they
+    /// stay where the cards and piles leave room for them.
+    /// </summary>
     public static readonly Vector2[] SeatPlaces =
     {
         new(1450, 122), new(220, 640), new(620, 930), new(960, 930), new(1300, 930), new(1780, 700),
@@ -90,7 +94,7 @@ public static partial class Rummy13Scene
     /// </summary>
     private static GameObject Seat(Transform c, int index, GameObject backcard, Kit kit)
     {
-        var seat = Ui.Rect("Seat" + index, c, BottomLeftCorner, SeatPlaces[index], SeatSize);
+        var seat = Ui.Rect("Seat" + index, c, Centre, SeatPlaces[index] - Canvas.referenceResolution * 0.5f, SeatSize);
         var rt = Ui.Rt(seat);
         rt.pivot = new Vector2(0.5f, 0.5f);
         var s = seat.transform;

@@ -76,6 +76,7 @@ public class TPSocketManager : Component
     // The full table's leave: "leave-table", then home on its reply, or after the same wait without one.
     private IEnumerator Leave()
     {
+        _statusOrder.DropOutstanding();
         Manager?.Emit("leave-table", new TabbleData { user_id = Configuration.GetId(), token = Configuration.GetToken() });
         DeviceStore.DeleteKey("table_id");
         yield return new WaitForSeconds(TeenPattiSocketManager.LeaveReplyTimeout);

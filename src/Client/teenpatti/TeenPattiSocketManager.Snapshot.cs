@@ -69,7 +69,7 @@ public partial class TeenPattiSocketManager
         if (reply.game_status == 2 && reply.active_game_id != _roundEndGame)
         {
             _roundEndGame = reply.active_game_id;
-            StartCoroutine(gamestatus2());
+            _roundEnd = StartCoroutine(gamestatus2());
         }
 
         gameID = reply.active_game_id;
@@ -300,8 +300,16 @@ public partial class TeenPattiSocketManager
 
         bool sideShow = users.Count >= 3 && users.Count(u => u?.packed == "0") >= 3;
         show?.SetActive(!sideShow);
-        slideshow?.SetActive(sideShow);
+        slideshow?.SetActive(sideShow && SideShowOpen(users, me));
         return true;
+    }
+
+    /// <summary>A side show is only between seen players: the player and the one it would ask have both seen their cards.</summary>
+    private static bool SideShowOpen(List<TPGameUser> users, TPGameUser? me)
+    {
+        if (me == null || me.seen == "0") return false;
+        var asked = TeenPattiTable.SideShowTarget(users, me.user_id ?? "");
+        return users.Find(u => u != null && u.user_id == asked) is { } other && other.seen != "0";
     }
 
     public void showfromtocard()

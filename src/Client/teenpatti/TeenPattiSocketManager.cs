@@ -56,6 +56,7 @@ public partial class TeenPattiSocketManager : Component
     private GameSelection? _selection;
     private Coroutine? _canvasStop;
     private Coroutine? _leaveWatch;
+    private Coroutine? _firstStart;
     private bool _ended;
 
     public override void OnEnable()
@@ -183,7 +184,8 @@ public partial class TeenPattiSocketManager : Component
         }
         TableID = first.table_id;
         TeenPattiTable.SetText(tableID, "Table ID: " + TableID);
-        StartCoroutine(startgamedelay());
+        // Every reconnect asks for the table again; the first start runs once per visit, and not into a game.
+        if (_firstStart == null && !gamestart && !RoundEndUnderWay) _firstStart = StartCoroutine(startgamedelay());
     }
 
     public void OnStartGameResponse(string text)
@@ -341,6 +343,7 @@ public partial class TeenPattiSocketManager : Component
     {
         DeviceStore.DeleteKey("create");
         DeviceStore.DeleteKey("join");
+        _statusOrder.DropOutstanding();
         Emit("leave-table", new TabbleData { user_id = Configuration.GetId(), token = Configuration.GetToken() });
         DeviceStore.DeleteKey("table_id");
         _leaveWatch ??= StartCoroutine(LeaveWatch());

@@ -199,6 +199,9 @@ public sealed class StatusOrder
         _drawn = asked;
         return true;
     }
+
+    /// <summary>Drops the replies of every post made so far (the table restarts or is left).</summary>
+    public void DropOutstanding() => _drawn = ++_asked;
 }
 
 /// <summary>Remembers which picture a seat shows, so a redraw fetches it only when the player on the seat changes.</summary>

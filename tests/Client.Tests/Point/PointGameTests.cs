@@ -273,6 +273,8 @@ public class PointGameTests : ServiceTest
         Assert.Equal(1f, Table.fillImage.fillAmount);
         await Timer("soon");
         Assert.Equal(0, Table.chaaltimer);
+        await Timer(-5); // a count below zero is none
+        Assert.Equal(("0", 0), (Table.join.text, Table.chaaltimer));
     }
 
     [Fact]

@@ -329,6 +329,8 @@ public abstract partial class RummyTableBase : Component
     {
         SetText(sockettimertext, "socket timer: " + text);
         if (!int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)) return;
+        // Seconds left never go below none: a negative count is shown and timed as zero.
+        value = Math.Max(0, value);
         chaaltimer = value;
         TimerTicked(value);
     }

@@ -10,8 +10,11 @@ namespace Client;
 /// </summary>
 public static class TableSeat
 {
-    /// <summary>Where the seat across the table sits when only two play (top centre of the table), its centre from the top.</summary>
-    public static readonly Vector2 AcrossPosition = new(0, -150);
+    /// <summary>
+    /// Where the seat across the table sits when only two play (top centre of the table), its centre from the centre
+    /// of the 1920×1080 layout: anchored to the centre as the table is, so it stays above the piles in any window.
+    /// </summary>
+    public static readonly Vector2 AcrossPosition = new(0, 390);
 
     private static Transform? Child(Transform? t, int i) => t != null && t.childCount > i ? t.GetChild(i) : null;
 
@@ -43,7 +46,7 @@ public static class TableSeat
     public static void PlaceAcross(GameObject seat)
     {
         if (seat.transform is not RectTransform rt) return;
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
         rt.pivot = new Vector2(0.5f, 0.5f);
         rt.anchoredPosition = AcrossPosition;
     }

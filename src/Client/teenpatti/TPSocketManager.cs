@@ -40,7 +40,7 @@ public class TPSocketManager : Component
             user_id = Configuration.GetId(), token = Configuration.GetToken(), boot_value = Configuration.Gettpboot(),
         });
         socket.Disconnected += _ => Debug.Log("Teen Patti table: disconnected");
-        socket.On("timer", text => { if (int.TryParse(text, out var s)) chaaltimer = s; });
+        socket.On("timer", text => { if (TeenPattiTable.TrySeconds(text, out var s)) chaaltimer = s; });
         socket.On("get-table", OnGetTable);
         socket.On("trigger", text =>
         {

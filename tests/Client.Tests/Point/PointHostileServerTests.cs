@@ -185,4 +185,46 @@ public class PointHostileServerTests : ServiceTest
         Assert.NotEqual(Me, Table.gameDataList[0].chaal);
         Assert.False(Hand.ischaal);
     }
+
+    [Fact]
+    public async Task A_connection_cut_during_a_declaration_brings_the_finish_card_back_and_the_player_declares_again()
+    {
+        await _svc.RummyBots("pass");
+        await _svc.RummyDeal(new { seats = new[] { PointGameTests.PureHand }, joker = "RPK", deck = new[] { "BP9" }, first = 0 });
+        await using var app = await AtDealtTable();
+        await app.Until(() => MyTurn, "the player's turn");
+        app.Click("placeholderCard");
+        await app.Until(() => Hand.spawnedCards.Count == 14, "the drawn card");
+        var finish = GameObject.FindAll("FinishDesk").First(o => o.activeInHierarchy);
+        await _svc.RummyBehave("drop-card", "drop", 1);
+        app.DragOnto(PointCards.Card(Hand, "bp9"), finish);
+        await app.Until(() => Hand.declaredialogue!.activeSelf, "the finish dialog");
+        app.Click("FinishYes");
+        await app.Until(() => Table.connectiontext!.text == "Disconnected", "the cut connection");
+        Assert.False(Hand.isdeclared);
+        Assert.Null(Hand.finishdeskcard);
+        Assert.False(Hand.discardAwaitingReply);
+        await app.Until(() => Table.connectiontext!.text == "Connected" && MyTurn, "the table picked up again");
+        app.StepSeconds(HandEngineBase.ReturnSeconds + 0.1);
+        Assert.Equal(14, Hand.spawnedCards.Count);
+        Assert.All(Hand.spawnedCards, c => Assert.True(c.IsAlive() && c.activeSelf));
+
+        app.DragOnto(PointCards.Card(Hand, "bp9"), finish);
+        await app.Until(() => Hand.declaredialogue!.activeSelf, "the finish dialog again");
+        app.Click("FinishYes");
+        await app.Until(() => Table.panel!.activeSelf && Table.Done, "the result panel");
+        Assert.Single(await Received("declare"));
+    }
+
+    [Fact]
+    public async Task A_wild_rank_card_on_the_open_pile_carries_the_joker_badge_from_the_first_turn()
+    {
+        await _svc.RummyBots("pass");
+        await _svc.RummyDeal(new { seats = new[] { PointGameTests.LooseHand }, joker = "RPK", open = "BLK", first = 0 });
+        await using var app = await AtDealtTable();
+        await app.Until(() => MyTurn, "the player's turn");
+        var pile = GameObject.Find("Discard_Area")!.transform;
+        Assert.Equal("blk", pile.GetChild(1).gameObject.name.Replace("(Clone)", "").ToLowerInvariant());
+        Assert.True(pile.GetChild(1).childCount > 0, "the open card's joker badge");
+    }
 }

@@ -76,8 +76,8 @@ public class PointHostileServerTests : ServiceTest
         Assert.Empty(await _svc.SocketsReceived("/rummy", "wrong-delclare", _svc.SeededUser.Id));
     }
 
-    /// <summary>A game the player wins by declaring the dealt hand with the card drawn from the deck; the next game is dealt loose.</summary>
-    private async Task<TestApp> WonGame()
+    /// <summary>A dealt hand that declares as it is, on the player's first turn, with the drawn "bp9" on the finish slot; the next game is dealt loose.</summary>
+    private async Task<TestApp> AtFinishDialog()
     {
         await _svc.RummyBots("pass");
         await _svc.RummyDeal(new { seats = new[] { PointGameTests.PureHand }, joker = "RPK", deck = new[] { "BP9" }, first = 0 });
@@ -86,8 +86,20 @@ public class PointHostileServerTests : ServiceTest
         await app.Until(() => MyTurn, "the player's turn");
         app.Click("placeholderCard");
         await app.Until(() => Hand.spawnedCards.Count == 14, "the drawn card");
+        await ToFinishDialog(app);
+        return app;
+    }
+
+    private static async Task ToFinishDialog(TestApp app)
+    {
         app.DragOnto(PointCards.Card(Hand, "bp9"), GameObject.FindAll("FinishDesk").First(o => o.activeInHierarchy));
         await app.Until(() => Hand.declaredialogue!.activeSelf, "the finish dialog");
+    }
+
+    /// <summary>A game the player wins by declaring (see <see cref="AtFinishDialog"/>).</summary>
+    private async Task<TestApp> WonGame()
+    {
+        var app = await AtFinishDialog();
         app.Click("FinishYes");
         await app.Until(() => Table.panel!.activeSelf && Table.Done, "the result panel");
         return app;
@@ -189,16 +201,8 @@ public class PointHostileServerTests : ServiceTest
     [Fact]
     public async Task A_connection_cut_during_a_declaration_brings_the_finish_card_back_and_the_player_declares_again()
     {
-        await _svc.RummyBots("pass");
-        await _svc.RummyDeal(new { seats = new[] { PointGameTests.PureHand }, joker = "RPK", deck = new[] { "BP9" }, first = 0 });
-        await using var app = await AtDealtTable();
-        await app.Until(() => MyTurn, "the player's turn");
-        app.Click("placeholderCard");
-        await app.Until(() => Hand.spawnedCards.Count == 14, "the drawn card");
-        var finish = GameObject.FindAll("FinishDesk").First(o => o.activeInHierarchy);
         await _svc.RummyBehave("drop-card", "drop", 1);
-        app.DragOnto(PointCards.Card(Hand, "bp9"), finish);
-        await app.Until(() => Hand.declaredialogue!.activeSelf, "the finish dialog");
+        await using var app = await AtFinishDialog();
         app.Click("FinishYes");
         await app.Until(() => Table.connectiontext!.text == "Disconnected", "the cut connection");
         Assert.False(Hand.isdeclared);
@@ -209,8 +213,7 @@ public class PointHostileServerTests : ServiceTest
         Assert.Equal(14, Hand.spawnedCards.Count);
         Assert.All(Hand.spawnedCards, c => Assert.True(c.IsAlive() && c.activeSelf));
 
-        app.DragOnto(PointCards.Card(Hand, "bp9"), finish);
-        await app.Until(() => Hand.declaredialogue!.activeSelf, "the finish dialog again");
+        await ToFinishDialog(app);
         app.Click("FinishYes");
         await app.Until(() => Table.panel!.activeSelf && Table.Done, "the result panel");
         Assert.Single(await Received("declare"));

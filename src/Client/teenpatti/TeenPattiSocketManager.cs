@@ -214,8 +214,7 @@ public partial class TeenPattiSocketManager : Component
     public void OnTimerResponse(string text)
     {
         TeenPattiTable.SetText(sockettimertext, "socket timer: " + text);
-        if (int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var seconds))
-            chaaltimer = seconds;
+        if (TeenPattiTable.TrySeconds(text, out var seconds)) chaaltimer = seconds;
     }
 
     public void OnSlideResponse(string text) => slideShowBool = false;

@@ -193,8 +193,8 @@ public abstract partial class RummyTableBase : Component
         Listen(socket, "get-table", OnGetTable);
         Listen(socket, "my-card", OnMyCard);
         AddMoveListeners(socket);
-        Listen(socket, "pack-game", _ => { });
-        Listen(socket, "declare-back", _ => { });
+        Listen(socket, "pack-game", ToastRefusal);
+        Listen(socket, "declare-back", ToastRefusal);
         Listen(socket, "wrong-delclare", _ => { });
         Listen(socket, "leave-table", OnLeaveTable);
         Listen(socket, "trigger", OnTrigger);
@@ -265,6 +265,13 @@ public abstract partial class RummyTableBase : Component
         ForgetAwaitedDraw();
         // A discard whose reply is lost comes back to the hand rather than stay hidden.
         if (Hand.IsAlive() && Hand!.discardAwaitingReply) Hand.DiscardRefused(null);
+    }
+
+    /// <summary>A reply the table has nothing to redraw from (the next "trigger" does that): a refusal shows its message.</summary>
+    private void ToastRefusal(string text)
+    {
+        var reply = APIManager.SafeDeserialize<SocketResponse>(text);
+        if (reply != null && reply.code != 200) ShowHandToast(reply.message);
     }
 
     private void OnGetTable(string text)

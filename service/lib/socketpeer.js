@@ -4,12 +4,13 @@
 //   - a log of the events each namespace received (payloads kept, tokens masked);
 //   - emitting a chosen event to the sockets of a user (those that named the user in any event) or to all;
 //   - per-event misbehaviour: the next N events of a name are not handed to the table, and the sender gets
-//     a spoiled reply instead ("garbage", "refuse"), none ("silent"), or loses its connection ("drop").
+//     a spoiled reply instead ("garbage", "refuse"), none ("silent"), or loses its connection ("drop");
+//     or the table does hear it, and the connection is cut in place of its reply ("lost").
 // Tables reply through their own listeners; the peer stands in front of them (a socket middleware).
 const { onReset, keepRecent } = require('./state');
 const { signedIn } = require('./session');
 
-const MODES = new Set(['normal', 'garbage', 'silent', 'refuse', 'drop']);
+const MODES = new Set(['normal', 'garbage', 'silent', 'refuse', 'drop', 'lost']);
 const LOG_LIMITS = Object.freeze({ entries: 1000, bytes: 8 * 1024 * 1024 });
 const GARBAGE = '<html>oops</html>';
 const REFUSED = 'Refused by the test';
@@ -84,9 +85,24 @@ function watch(ns, socket) {
     record(ns, socket, event, payload);
     const mode = takeBehaviour(ns, event);
     if (mode === 'normal') return next();
+    if (mode === 'lost') {
+      loseReply(socket, event);
+      return next();
+    }
     spoil(socket, event, mode);
     // The event stops here: the table never hears of it.
   });
+}
+
+// The next reply of that event on the socket never leaves: the connection is cut instead.
+function loseReply(socket, event) {
+  const emit = socket.emit;
+  socket.emit = function (name, ...args) {
+    if (name !== event) return emit.call(this, name, ...args);
+    socket.emit = emit;
+    socket.disconnect(true);
+    return true;
+  };
 }
 
 function setBehaviour(ns, event, mode, count) {

@@ -44,7 +44,8 @@ public sealed partial class LocalService
 
     /// <summary>
     /// The next <paramref name="count"/> (or all) events of that name on the namespace never reach the table; the sender gets
-    /// "garbage" (a text that is no record), "refuse" (code 406 and a message), nothing ("silent") or a cut connection ("drop"). "normal" restores.
+    /// "garbage" (a text that is no record), "refuse" (code 406 and a message), nothing ("silent") or a cut connection ("drop"); with "lost" the
+    /// table does get the event and the connection is cut in place of its reply. "normal" restores.
     /// </summary>
     public Task SocketBehave(string ns, string evt, string mode, int? count = null)
     {

@@ -72,22 +72,7 @@ public sealed class RummyServiceSeat : IAsyncDisposable
     }
 
     /// <summary>Posts the status after each "trigger" until it shows what the test waits for.</summary>
-    public async Task<JsonElement> Until(Func<JsonElement, bool> done, string what)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
-        while (true)
-        {
-            var status = await Status();
-            if (done(status)) return status;
-            var left = deadline - DateTime.UtcNow;
-            try
-            {
-                if (left <= TimeSpan.Zero) throw new TimeoutException();
-                await Socket.Next("trigger", left);
-            }
-            catch (TimeoutException) { throw new TimeoutException($"The status never showed {what}: {status}"); }
-        }
-    }
+    public Task<JsonElement> Until(Func<JsonElement, bool> done, string what) => Socket.StatusUntil(Status, done, what, st => st.ToString());
 
     public Task<JsonElement> UntilMyTurn() =>
         Until(st => st.GetProperty("game_status").GetInt32() == 1 && Str(st, "chaal") == User.Id, "the player's turn");

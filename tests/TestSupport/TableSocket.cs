@@ -11,6 +11,7 @@ namespace TestSupport;
 public sealed class TableSocket : IAsyncDisposable
 {
     static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(10);
+    static readonly TimeSpan StatusWait = TimeSpan.FromSeconds(15);
 
     readonly SocketClient client;
     readonly object gate = new();
@@ -74,6 +75,32 @@ public sealed class TableSocket : IAsyncDisposable
         catch (OperationCanceledException)
         {
             throw new TimeoutException($"No matching \"{evt}\" arrived on {client.Url} within {wait.TotalSeconds:0.#} s");
+        }
+    }
+
+    /// <summary>
+    /// Asks for the table's status after each "trigger" (as a table does) until it <paramref name="shows"/> what the test
+    /// waits for, and returns that status. Without it within <paramref name="timeout"/> (15 s), fails naming
+    /// <paramref name="what"/> and, when <paramref name="describe"/> is given, the last status.
+    /// </summary>
+    public async Task<T> StatusUntil<T>(Func<Task<T>> status, Func<T, bool> shows, string what,
+        Func<T, string>? describe = null, TimeSpan? timeout = null)
+    {
+        var deadline = DateTime.UtcNow + (timeout ?? StatusWait);
+        while (true)
+        {
+            var current = await status();
+            if (shows(current)) return current;
+            var left = deadline - DateTime.UtcNow;
+            try
+            {
+                if (left <= TimeSpan.Zero) throw new TimeoutException();
+                await Next("trigger", left);
+            }
+            catch (TimeoutException)
+            {
+                throw new TimeoutException($"The status never showed {what}" + (describe == null ? "" : ": " + describe(current)));
+            }
         }
     }
 

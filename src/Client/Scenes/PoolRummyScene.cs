@@ -173,14 +173,17 @@ public static class PoolRummyScene
 
     private const float RoundColumn = 160, PlayerColumn = 220, PointsRowWidth = RoundColumn + PointColumns * PlayerColumn;
 
-    /// <summary>Child 0 the round column, children 1 to 6 a player each (hidden until the table fills them).</summary>
+    /// <summary>
+    /// Child 0 the round column, children 1 to 6 a player each (hidden until the table fills them). A cell is placed
+    /// by its left edge (its pivot is its anchor), 5 units inside its column.
+    /// </summary>
     private static void Cells(Transform row, string first, float size, Color colour, bool twoLines)
     {
-        var round = Ui.Label("Round", row, new Vector2(0f, 0.5f), new Vector2(RoundColumn / 2, 0), new Vector2(RoundColumn - 10, 80), first, size, colour, bold: true);
+        var round = Ui.Label("Round", row, new Vector2(0f, 0.5f), new Vector2(5, 0), new Vector2(RoundColumn - 10, 80), first, size, colour, bold: true);
         round.supportRichText = false;
         for (int k = 1; k <= PointColumns; k++)
         {
-            var cell = Ui.Label("Cell" + k, row, new Vector2(0f, 0.5f), new Vector2(RoundColumn + (k - 0.5f) * PlayerColumn, 0),
+            var cell = Ui.Label("Cell" + k, row, new Vector2(0f, 0.5f), new Vector2(RoundColumn + (k - 1) * PlayerColumn + 5, 0),
                 new Vector2(PlayerColumn - 10, twoLines ? 88 : 48), "", twoLines ? 24 : 28, twoLines ? Color.white : Color.white, bold: twoLines);
             cell.supportRichText = false;
             cell.ellipsis = true;

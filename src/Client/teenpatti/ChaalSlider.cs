@@ -40,6 +40,10 @@ public class ChaalSlider : Component
 
     private TeenPattiSocketManager? _table;
     private bool? _ownPanelShown;
+    /// <summary>The seconds the label and colour show, so a frame writes them only when the seconds change.</summary>
+    private int? _shownSeconds;
+    /// <summary>The bar is off and reset; nothing to do until the seat's turn comes.</summary>
+    private bool _off;
 
     public static readonly Color Plenty = new(0f, 1f, 0f);
     public static readonly Color Hurry = new(1f, 0.92156863f, 0.015686275f);
@@ -55,6 +59,7 @@ public class ChaalSlider : Component
     {
         timer = 0;
         check = true;
+        _off = false;
     }
 
     private TeenPattiSocketManager? Table()
@@ -93,21 +98,21 @@ public class ChaalSlider : Component
 
     private void TurnOn(TeenPattiSocketManager table)
     {
+        _off = false;
         coinaudio?.SetActive(false);
         int seconds = table.chaaltimer;
         if (seconds == 0) ShowBar(false);
         else
         {
             ShowBar(true);
-            if (timertext != null) timertext.text = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (seconds != _shownSeconds)
+            {
+                _shownSeconds = seconds;
+                if (timertext != null) timertext.text = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                if (sliderimage != null) sliderimage.color = ColourFor(seconds).WithAlpha(0.5f);
+            }
             targetValue = TargetFor(totalTime, seconds);
             if (slider != null) slider.value += (targetValue - slider.value) * Mathf.Clamp01(lerpSpeed * Time.deltaTime);
-            if (sliderimage != null)
-            {
-                var c = ColourFor(seconds);
-                sliderimage.color = new Color(c.r, c.g, c.b, 1f);
-                sliderimage.color = new Color(c.r, c.g, c.b, 0.5f);
-            }
         }
         if (Own)
         {
@@ -136,6 +141,9 @@ public class ChaalSlider : Component
 
     private void TurnOff(TeenPattiSocketManager table)
     {
+        if (_off) return;
+        _off = true;
+        _shownSeconds = null;
         timeraudio?.Stop();
         starttimeraudio = startchaalaudio = false;
         if (Own && _ownPanelShown != false)

@@ -40,7 +40,7 @@ public class TPSocketManager : Component
             user_id = Configuration.GetId(), token = Configuration.GetToken(), boot_value = Configuration.Gettpboot(),
         });
         socket.Disconnected += _ => Debug.Log("Teen Patti table: disconnected");
-        socket.On("timer", text => { if (int.TryParse(text, out var s)) chaaltimer = s; });
+        socket.On("timer", text => { if (TeenPattiTable.TrySeconds(text, out var s)) chaaltimer = s; });
         socket.On("get-table", OnGetTable);
         socket.On("trigger", text =>
         {
@@ -76,6 +76,7 @@ public class TPSocketManager : Component
     // The full table's leave: "leave-table", then home on its reply, or after the same wait without one.
     private IEnumerator Leave()
     {
+        _statusOrder.DropOutstanding();
         Manager?.Emit("leave-table", new TabbleData { user_id = Configuration.GetId(), token = Configuration.GetToken() });
         DeviceStore.DeleteKey("table_id");
         yield return new WaitForSeconds(TeenPattiSocketManager.LeaveReplyTimeout);
@@ -143,15 +144,33 @@ public class TPChaalSlider : Component
     public string id = "";
     public Text? timertext;
 
+    private bool? _shown;
+    private int? _shownSeconds;
+    private float _nextLookup;
+
     public override void Start() => timer = 0;
+
+    public override void OnEnable() => _shown = null;
 
     public override void Update()
     {
-        obj ??= EngineObject.FindObjectOfType<TPSocketManager>();
-        slider?.gameObject.SetActive(ischaal);
-        timertext?.gameObject.SetActive(ischaal);
+        // The table is looked up once; while there is none, at most once a second rather than every frame.
+        if (obj == null && Time.time >= _nextLookup)
+        {
+            obj = EngineObject.FindObjectOfType<TPSocketManager>();
+            _nextLookup = Time.time + 1f;
+        }
+        if (_shown != ischaal)
+        {
+            _shown = ischaal;
+            _shownSeconds = null;
+            slider?.gameObject.SetActive(ischaal);
+            timertext?.gameObject.SetActive(ischaal);
+        }
         if (!ischaal || obj == null) return;
         int seconds = obj.chaaltimer;
+        if (seconds == _shownSeconds) return;
+        _shownSeconds = seconds;
         if (timertext != null) timertext.text = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (slider != null) slider.value = ChaalSlider.TargetFor(totalTime, seconds);
     }

@@ -30,6 +30,11 @@ public partial class TeenPattiSocketManager
 
     private static bool SoundOn => Configuration.GetSound() == "on";
 
+    /// <summary>The round end with its restart, which ends by asking for the next game itself.</summary>
+    private Coroutine? _roundEnd;
+
+    private bool RoundEndUnderWay => gameover || _roundEnd is { IsRunning: true };
+
     // ---- game end ------------------------------------------------------------------------------
 
     public IEnumerator gamestatus2()
@@ -246,6 +251,8 @@ public partial class TeenPattiSocketManager
     public IEnumerator restartgamedelay()
     {
         if (!gameover) yield break;
+        // Replies asked for during the game just ended must not redraw it over the next one.
+        _statusOrder.DropOutstanding();
         user_type = "0";
         DestroyCoins();
         moveid = null;
@@ -338,6 +345,8 @@ public partial class TeenPattiSocketManager
         waitimage?.SetActive(true);
         yield return new WaitForSeconds(5f);
         waitimage?.SetActive(false);
+        // A game that began meanwhile needs no start; a round end under way sends its own when its restart is done.
+        if (gamestart || RoundEndUnderWay) yield break;
         StartGame();
     }
 

@@ -69,7 +69,7 @@ public partial class TeenPattiSocketManager
         if (reply.game_status == 2 && reply.active_game_id != _roundEndGame)
         {
             _roundEndGame = reply.active_game_id;
-            StartCoroutine(gamestatus2());
+            _roundEnd = StartCoroutine(gamestatus2());
         }
 
         gameID = reply.active_game_id;

@@ -56,6 +56,7 @@ public partial class TeenPattiSocketManager : Component
     private GameSelection? _selection;
     private Coroutine? _canvasStop;
     private Coroutine? _leaveWatch;
+    private Coroutine? _firstStart;
     private bool _ended;
 
     public override void OnEnable()
@@ -183,7 +184,8 @@ public partial class TeenPattiSocketManager : Component
         }
         TableID = first.table_id;
         TeenPattiTable.SetText(tableID, "Table ID: " + TableID);
-        StartCoroutine(startgamedelay());
+        // Every reconnect asks for the table again; the first start runs once per visit, and not into a game.
+        if (_firstStart == null && !gamestart && !RoundEndUnderWay) _firstStart = StartCoroutine(startgamedelay());
     }
 
     public void OnStartGameResponse(string text)
@@ -212,8 +214,7 @@ public partial class TeenPattiSocketManager : Component
     public void OnTimerResponse(string text)
     {
         TeenPattiTable.SetText(sockettimertext, "socket timer: " + text);
-        if (int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var seconds))
-            chaaltimer = seconds;
+        if (TeenPattiTable.TrySeconds(text, out var seconds)) chaaltimer = seconds;
     }
 
     public void OnSlideResponse(string text) => slideShowBool = false;
@@ -341,6 +342,7 @@ public partial class TeenPattiSocketManager : Component
     {
         DeviceStore.DeleteKey("create");
         DeviceStore.DeleteKey("join");
+        _statusOrder.DropOutstanding();
         Emit("leave-table", new TabbleData { user_id = Configuration.GetId(), token = Configuration.GetToken() });
         DeviceStore.DeleteKey("table_id");
         _leaveWatch ??= StartCoroutine(LeaveWatch());

@@ -155,6 +155,10 @@ public static class TeenPattiTable
     public static bool TryDecimal(string? text, out float value) =>
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
 
+    /// <summary>The seconds of a "timer" payload, in the server's spelling whatever the desktop's culture.</summary>
+    public static bool TrySeconds(string? text, out int seconds) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out seconds);
+
     /// <summary>A plain decimal without trailing zeros: 10, 20, 12.5.</summary>
     public static string FormatNumber(float number) => ((decimal)number).ToString("0.############", CultureInfo.InvariantCulture);
 
@@ -199,6 +203,9 @@ public sealed class StatusOrder
         _drawn = asked;
         return true;
     }
+
+    /// <summary>Drops the replies of every post made so far (the table restarts or is left).</summary>
+    public void DropOutstanding() => _drawn = ++_asked;
 }
 
 /// <summary>Remembers which picture a seat shows, so a redraw fetches it only when the player on the seat changes.</summary>

@@ -85,6 +85,8 @@ public sealed class SocketClient
                 if (joined.Task.IsCompleted) joined = NewJoin();
                 // The server sent us away: the library will not reconnect by itself.
                 serverClosed = reason == DisconnectReason.IOServerDisconnect;
+                // A reply lost with the connection never comes: it is awaited no longer.
+                awaitedReplies.Clear();
             }
             Deliver(() => Disconnected?.Invoke(reason ?? ""));
         };

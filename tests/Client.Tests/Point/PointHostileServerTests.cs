@@ -76,8 +76,8 @@ public class PointHostileServerTests : ServiceTest
         Assert.Empty(await _svc.SocketsReceived("/rummy", "wrong-delclare", _svc.SeededUser.Id));
     }
 
-    /// <summary>A game the player wins by declaring the dealt hand with the card drawn from the deck; the next game is dealt loose.</summary>
-    private async Task<TestApp> WonGame()
+    /// <summary>A dealt hand that declares as it is, on the player's first turn, with the drawn "bp9" on the finish slot; the next game is dealt loose.</summary>
+    private async Task<TestApp> AtFinishDialog()
     {
         await _svc.RummyBots("pass");
         await _svc.RummyDeal(new { seats = new[] { PointGameTests.PureHand }, joker = "RPK", deck = new[] { "BP9" }, first = 0 });
@@ -86,8 +86,20 @@ public class PointHostileServerTests : ServiceTest
         await app.Until(() => MyTurn, "the player's turn");
         app.Click("placeholderCard");
         await app.Until(() => Hand.spawnedCards.Count == 14, "the drawn card");
+        await ToFinishDialog(app);
+        return app;
+    }
+
+    private static async Task ToFinishDialog(TestApp app)
+    {
         app.DragOnto(PointCards.Card(Hand, "bp9"), GameObject.FindAll("FinishDesk").First(o => o.activeInHierarchy));
         await app.Until(() => Hand.declaredialogue!.activeSelf, "the finish dialog");
+    }
+
+    /// <summary>A game the player wins by declaring (see <see cref="AtFinishDialog"/>).</summary>
+    private async Task<TestApp> WonGame()
+    {
+        var app = await AtFinishDialog();
         app.Click("FinishYes");
         await app.Until(() => Table.panel!.activeSelf && Table.Done, "the result panel");
         return app;
@@ -157,18 +169,32 @@ public class PointHostileServerTests : ServiceTest
         Assert.Equal(PointGameTests.PureHand.Select(c => c.ToLowerInvariant()).Order(), Hand.spawnedCards.Select(HandEngineBase.CodeOf).Order());
     }
 
+    /// <summary>The dealt hand of four pure sequences on the player's turn, BP9 on top of the deck.</summary>
+    private async Task<TestApp> AtTurnBp9OnTheDeck()
+    {
+        await _svc.RummyBots("pass");
+        await _svc.RummyDeal(new { seats = new[] { PointGameTests.PureHand }, joker = "RPK", deck = new[] { "BP9" }, first = 0 });
+        var app = await AtDealtTable();
+        await app.Until(() => MyTurn, "the player's turn");
+        return app;
+    }
+
+    /// <summary>The same with BP9 drawn.</summary>
+    private async Task<TestApp> AtTurnWithBp9Drawn()
+    {
+        var app = await AtTurnBp9OnTheDeck();
+        app.Click("placeholderCard");
+        await app.Until(() => Hand.spawnedCards.Count == 14, "the drawn card");
+        return app;
+    }
+
     private async Task<int> StatusPostsReceived() =>
         (await _svc.Requests()).EnumerateArray().Count(r => r.GetProperty("path").GetString() == "/api/rummy/status");
 
     [Fact]
     public async Task A_status_reply_older_than_the_one_drawn_does_not_give_the_turn_back()
     {
-        await _svc.RummyBots("pass");
-        await _svc.RummyDeal(new { seats = new[] { PointGameTests.PureHand }, joker = "RPK", deck = new[] { "BP9" }, first = 0 });
-        await using var app = await AtDealtTable();
-        await app.Until(() => MyTurn, "the player's turn");
-        app.Click("placeholderCard");
-        await app.Until(() => Hand.spawnedCards.Count == 14, "the drawn card");
+        await using var app = await AtTurnWithBp9Drawn();
 
         // A status post made on the player's turn is answered late, after the reply that passes the turn on.
         int posted = await StatusPostsReceived();
@@ -184,5 +210,75 @@ public class PointHostileServerTests : ServiceTest
         app.StepSeconds(1);
         Assert.NotEqual(Me, Table.gameDataList[0].chaal);
         Assert.False(Hand.ischaal);
+    }
+
+    [Fact]
+    public async Task A_discard_the_server_took_whose_reply_was_lost_leaves_the_hand_when_the_connection_comes_back()
+    {
+        await using var app = await AtTurnWithBp9Drawn();
+
+        // A dealt card goes out, not the drawn one: the server keeps the drawn card.
+        await _svc.RummyBehave("drop-card", "lost", 1);
+        app.Tap(PointCards.Card(Hand, "bp6"));
+        await app.Until(() => Hand.dicardcardbutton!.activeInHierarchy, "the discard button");
+        app.Click("dicardcardbutton");
+        await app.Until(() => Table.connectiontext!.text == "Disconnected", "the lost connection");
+        await app.Until(() => Table.connectiontext!.text == "Connected", "the connection back");
+        var held = PointGameTests.PureHand.Append("BP9").Where(c => c != "BP6").Select(c => c.ToLowerInvariant()).Order().ToList();
+        await app.Until(() => Hand.spawnedCards.Count == 13 && Hand.spawnedCards.All(c => c.activeSelf)
+            && Hand.spawnedCards.Select(HandEngineBase.CodeOf).Order().SequenceEqual(held), "the hand read again");
+        Assert.Equal(2, (await Received("my-card")).Count);
+    }
+
+    [Fact]
+    public async Task A_connection_cut_during_a_declaration_brings_the_finish_card_back_and_the_player_declares_again()
+    {
+        await _svc.RummyBehave("drop-card", "drop", 1);
+        await using var app = await AtFinishDialog();
+        app.Click("FinishYes");
+        await app.Until(() => Table.connectiontext!.text == "Disconnected", "the cut connection");
+        Assert.False(Hand.isdeclared);
+        Assert.Null(Hand.finishdeskcard);
+        Assert.False(Hand.discardAwaitingReply);
+        await app.Until(() => Table.connectiontext!.text == "Connected" && MyTurn, "the table picked up again");
+        app.StepSeconds(HandEngineBase.ReturnSeconds + 0.1);
+        Assert.Equal(14, Hand.spawnedCards.Count);
+        Assert.All(Hand.spawnedCards, c => Assert.True(c.IsAlive() && c.activeSelf));
+
+        await ToFinishDialog(app);
+        app.Click("FinishYes");
+        await app.Until(() => Table.panel!.activeSelf && Table.Done, "the result panel");
+        Assert.Single(await Received("declare"));
+    }
+
+    [Fact]
+    public async Task A_wild_rank_card_on_the_open_pile_carries_the_joker_badge_from_the_first_turn()
+    {
+        await _svc.RummyBots("pass");
+        await _svc.RummyDeal(new { seats = new[] { PointGameTests.LooseHand }, joker = "RPK", open = "BLK", first = 0 });
+        await using var app = await AtDealtTable();
+        await app.Until(() => MyTurn, "the player's turn");
+        var pile = GameObject.Find("Discard_Area")!.transform;
+        Assert.Equal("blk", pile.GetChild(1).gameObject.name.Replace("(Clone)", "").ToLowerInvariant());
+        Assert.True(pile.GetChild(1).childCount > 0, "the open card's joker badge");
+    }
+
+    [Fact]
+    public async Task A_drawn_card_that_is_no_card_of_the_deck_leaves_the_draw_open()
+    {
+        await using var app = await AtTurnBp9OnTheDeck();
+        await _svc.RummyBehave("get-card", "silent", 1);
+        app.Click("placeholderCard");
+        await Received("get-card");
+        await Emit("get-card", new { card = new[] { new { cards = "ZZ9" } } });
+        await Handled(app, 41);
+        app.StepSeconds(HandEngineBase.DrawFlightSeconds + 0.2);
+        Assert.False(Table.tookcard);
+        Assert.False(Table.actionInFlight);
+        Assert.True(Hand.getcard);
+        Assert.Equal(13, Hand.spawnedCards.Count);
+        app.Click("placeholderCard");
+        await app.Until(() => Hand.spawnedCards.Count == 14, "the card drawn again");
+        Assert.Contains(Hand.spawnedCards, c => HandEngineBase.CodeOf(c) == "bp9");
     }
 }

@@ -84,20 +84,8 @@ public sealed class PointTableTests(LocalServiceFixture fixture) : ServiceTest(f
         return Parse(await response.Content.ReadAsStringAsync());
     }
 
-    // Posts the status after each "trigger", as the table does, until it shows what the test waits for.
-    async Task<JsonElement> UntilStatus(TableSocket s, string tableId, Func<JsonElement, bool> done, string what)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
-        while (true)
-        {
-            var status = await Status(tableId);
-            if (done(status)) return status;
-            var left = deadline - DateTime.UtcNow;
-            if (left <= TimeSpan.Zero) throw new TimeoutException($"The status never showed {what}: {status}");
-            try { await s.Next("trigger", left); }
-            catch (TimeoutException) { throw new TimeoutException($"The status never showed {what}: {status}"); }
-        }
-    }
+    Task<JsonElement> UntilStatus(TableSocket s, string tableId, Func<JsonElement, bool> done, string what) =>
+        s.StatusUntil(() => Status(tableId), done, what, st => st.ToString());
 
     Task<JsonElement> UntilMyTurn(TableSocket s, string tableId) =>
         UntilStatus(s, tableId, st => st.GetProperty("game_status").GetInt32() == 1 && S(st, "chaal") == Me.Id, "the player's turn");

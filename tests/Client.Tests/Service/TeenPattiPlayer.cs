@@ -94,25 +94,8 @@ sealed class TeenPattiPlayer : IAsyncDisposable
     }
 
     /// <summary>Asks for the status after each "trigger" (as the table does) until it shows what the test waits for.</summary>
-    public async Task<TPGameResponseData> StatusWhen(Func<TPGameResponseData, bool> shows, string what)
-    {
-        var deadline = DateTime.UtcNow + Wait;
-        while (true)
-        {
-            var status = await Status();
-            if (shows(status)) return status;
-            var left = deadline - DateTime.UtcNow;
-            try
-            {
-                if (left <= TimeSpan.Zero) throw new TimeoutException();
-                await Socket.Next("trigger", left);
-            }
-            catch (TimeoutException)
-            {
-                throw new TimeoutException($"The Teen Patti status never showed {what}");
-            }
-        }
-    }
+    public Task<TPGameResponseData> StatusWhen(Func<TPGameResponseData, bool> shows, string what) =>
+        Socket.StatusUntil(Status, shows, what, timeout: Wait);
 
     public Task<TPGameResponseData> MyTurn() => StatusWhen(s => s.game_status == 1 && s.chaal == Id, "the player's turn");
 

@@ -85,15 +85,11 @@ public abstract partial class HandEngineBase
             Debug.LogWarning("The drawn card has no card picture; the hand is unchanged.");
             yield break;
         }
-        var card = CardObjects.Copy(template);
+        var card = JoinHand(template, code);
         getcardfromserver = card;
-        var group = list6.Count > 0 ? list6 : Groups.Take(5).FirstOrDefault(g => g.Count == 0) ?? list6;
-        group.Add(card);
         var place = GameObject.Find(from);
         card.transform.position = place != null ? place.transform.position : Vector3.Zero;
-        card.name = code;
         drawnard = card;
-        spawnedCards.Add(card);
         SlotsHome();
         checkspacing();
         HandOrderFromGroups();
@@ -101,6 +97,54 @@ public abstract partial class HandEngineBase
         if (slot >= 0 && slot < cardPositions.Count)
             (Table?.Host ?? this).StartCoroutine(MoveNewCard(card, cardPositions[slot].transform.position, DrawFlightSeconds));
         PlaceAllBut(card);
+        Revalidate();
+    }
+
+    /// <summary>A copy of a card's template joins the hand: in the last group, or the first empty one while that is empty.</summary>
+    private GameObject JoinHand(GameObject template, string code)
+    {
+        var card = CardObjects.Copy(template);
+        var group = list6.Count > 0 ? list6 : Groups.Take(5).FirstOrDefault(g => g.Count == 0) ?? list6;
+        group.Add(card);
+        card.name = code;
+        spawnedCards.Add(card);
+        return card;
+    }
+
+    /// <summary>
+    /// Brings a dealt hand in line with the server's list of its cards (asked for again after a reconnection, when a
+    /// move's reply may have been lost): a card the server no longer counts leaves the hand, one it counts that the
+    /// hand lacks joins it; every other card keeps its group.
+    /// </summary>
+    public void MatchCards(IReadOnlyList<string> codes)
+    {
+        if (!canplay) return;
+        var lacking = codes.Select(c => (c ?? "").Trim().ToLowerInvariant()).Where(c => c.Length > 0).ToList();
+        bool changed = false;
+        foreach (var card in spawnedCards.ToList())
+        {
+            if (!card.IsAlive() || lacking.Remove(CodeOf(card))) continue;
+            TakeOutOfHand(card);
+            if (discardCard == card) discardCard = null;
+            if (drawnard == card) drawnard = null;
+            if (getcardfromserver == card) getcardfromserver = null;
+            card.SetActive(false);
+            Destroy(card);
+            changed = true;
+        }
+        foreach (var code in lacking)
+        {
+            if (spawnedCards.Count >= 14 || FindGameObjectByName(code) is not { } template) continue;
+            var card = JoinHand(template, code);
+            if (card.GetComponent<Card>() is { } cc) cc.enabled = true;
+            changed = true;
+        }
+        if (!changed) return;
+        HandOrderFromGroups();
+        FullRelayout();
+        HandleWildCards(spawnedCards);
+        HandleJokerCards(spawnedCards);
+        handlealllist();
         Revalidate();
     }
 

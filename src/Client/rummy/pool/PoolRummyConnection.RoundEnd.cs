@@ -114,7 +114,10 @@ public partial class PoolRummyConnection
         showpointpanel!.SetActive(true);
         for (int k = 0; k < users.Count; k++) Cell(header, k + 1)?.SetActive(true);
         var rows = new List<GameObject>();
-        for (int r = 0; r <= status.round - 2; r++)
+        // A row a finished round, but no more rows than any player has entries to fill, whatever round is claimed.
+        int listed = users.Count == 0 ? 0 : users.Max(u => status.points.Count(p => p != null && p.user_id == u.user_id));
+        int finished = Math.Min(status.round - 1, listed);
+        for (int r = 0; r < finished; r++)
         {
             var row = RowTemplate.CopyOf(pointshowprefab!, pointscontent!.transform);
             row.transform.localScale = Vector3.One;

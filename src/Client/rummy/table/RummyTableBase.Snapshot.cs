@@ -314,9 +314,11 @@ public abstract partial class RummyTableBase
         if (copy.GetComponent<Collider2D>() is { } collider) collider.enabled = false;
         if (copy.GetComponent<SpriteRenderer>() is { } sr) sr.sortingOrder = 19;
         var hand = Hand;
-        if (hand.IsAlive() && hand!.wildcard.IsAlive()
-            && HandEngineBase.GetCardRankname(hand.wildcard!.name) == HandEngineBase.GetCardRankname(pile[0].card?.ToLowerInvariant() ?? ""))
-            hand.ShowJokerForDiscard(copy);
+        // The wild card's code: the revealed card's, else the table's (a pile drawn before the reveal badges too).
+        var wild = hand.IsAlive() && hand!.wildcard.IsAlive() ? hand.wildcard!.name : ((IHandTable)this).WildCardCode.ToLowerInvariant();
+        if (hand.IsAlive() && wild.Length > 0
+            && HandEngineBase.GetCardRankname(wild) == HandEngineBase.GetCardRankname(pile[0].card?.ToLowerInvariant() ?? ""))
+            hand!.ShowJokerForDiscard(copy);
     }
 
     /// <summary>A copy of a card template, its animation off.</summary>

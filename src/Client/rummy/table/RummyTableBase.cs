@@ -237,7 +237,12 @@ public abstract partial class RummyTableBase : Component
         ClearMoveGuards();
         if (leavingTable) return;
         if (string.IsNullOrEmpty(gameID)) API_CALL_get_table();
-        else API_CALL_status(gameID);
+        else
+        {
+            API_CALL_status(gameID);
+            // A move whose reply was lost may still have been made: the hand is read again.
+            if (gamestarted) API_CALL_getCardList();
+        }
     }
 
     private void OnConnectionLost()
@@ -289,7 +294,13 @@ public abstract partial class RummyTableBase : Component
         // A repeated reply (asked again after a reconnect) names the same hand: it replaces, never adds.
         cardNames.Clear();
         foreach (var code in codes) cardNames.Add(code.ToLowerInvariant());
-        SwitchHandOn();
+        var hand = Hand;
+        if (hand.IsAlive() && hand!.isActiveAndEnabled && hand.canplay)
+        {
+            hand.MatchCards(cardNames);
+            tookcard = hand.spawnedCards.Count == MostCardsHeld;
+        }
+        else SwitchHandOn();
     }
 
     /// <summary>The hand engine deals <see cref="cardNames"/> when it is switched on; never with no cards to deal.</summary>

@@ -1,0 +1,105 @@
+using System.Text.Json.Nodes;
+using Client;
+using Engine;
+using TestSupport;
+
+namespace Client.Tests;
+
+/// <summary>A Pool table whose status replies misbehave, and the points table of a full six-player pool.</summary>
+[Trait("Area", "Pool")]
+public class PoolHostileServerTests : ServiceTest
+{
+    public PoolHostileServerTests(LocalServiceFixture fixture) : base(fixture) { }
+
+    public override async Task InitializeAsync()
+    {
+        await base.InitializeAsync();
+        await _svc.SetClockScale(40);
+        await _svc.PoolBots("pass");
+    }
+
+    private static PoolRummyConnection Table => EngineObject.FindObjectOfType<PoolRummyConnection>(includeInactive: true)!;
+    private static GameManager_Pool Hand => Table.Hand!;
+
+    private Task Emit(string evt, object payload) => _svc.SocketEmit(LocalService.PoolNamespace, evt, payload, _svc.SeededUser.Id);
+
+    /// <summary>Events are delivered in order: once a timer tick sent after them has shown, the events before it were handled.</summary>
+    private async Task Handled(TestApp app, int mark)
+    {
+        await Emit("rummy_timer", mark);
+        await app.Until(() => Table.sockettimertext!.text == "socket timer: " + mark, "the events before tick " + mark);
+    }
+
+    private async Task<TestApp> AtDealtTable(string players, string tableId)
+    {
+        await _svc.PoolDeal(new { seats = new[] { PointGameTests.PureHand }, joker = "RPK", open = "RS2", first = 0 });
+        var app = PoolGameTests.OpenTable(_svc, players, "10.00", tableId);
+        await app.Until(() => app.SceneName == PoolRummyScene.Name, "the Pool table scene");
+        await app.Until(() => Table.rummymanager!.activeSelf && Hand.canplay && Hand.spawnedCards.Count == 13, "the dealt hand");
+        return app;
+    }
+
+    /// <summary>The service's status reply for the player at the table the client sits at.</summary>
+    private async Task<JsonObject> Status()
+    {
+        using var http = new HttpClient();
+        using var form = new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["user_id"] = _svc.SeededUser.Id, ["table_id"] = Table.socketResponse.table_data[0]!.table_id,
+            ["game_id"] = Table.gameID, ["token"] = _svc.SeededUser.Token,
+        });
+        http.DefaultRequestHeaders.Add("Token", Configuration.TokenLoginHeader);
+        var reply = await http.PostAsync(_svc.Url("/api/RummyPool/status"), form);
+        return JsonNode.Parse(await reply.Content.ReadAsStringAsync())!.AsObject();
+    }
+
+    private static List<GameObject> Children(GameObject? parent) =>
+        parent == null ? new() : Enumerable.Range(0, parent.transform.childCount).Select(i => parent.transform.GetChild(i).gameObject).Where(r => r.activeSelf).ToList();
+
+    private static string CellText(GameObject row, int k) => row.transform.GetChild(k).gameObject.GetComponent<Text>()!.text;
+
+    [Fact]
+    public async Task A_round_number_far_past_the_points_sent_opens_the_points_table_with_the_rounds_it_has()
+    {
+        await _svc.PoolTotals(30, 40);
+        await using var app = await AtDealtTable("2", "101");
+        var status = await Status();
+        status["round"] = 2_000_000_000;
+        status["points"]![1]!["name"] = "<color=red>Kabir</color>";
+        status["points"]![1]!["total_points"] = "99999999999999999999";
+        await _svc.BehaveReply("/api/RummyPool/status", 200, status.ToJsonString(), count: 1);
+        await Emit("trigger", "call_status");
+        await Handled(app, 24);
+        await app.Until(() => Table.gameDataList[0].round == 2_000_000_000, "the status with the odd round");
+
+        app.Click("PointsButton");
+        await app.Until(() => Table.showpointpanel!.activeSelf, "the points table");
+        var rows = Children(Table.pointscontent);
+        var row = Assert.Single(rows);
+        var header = Table.showpointpanel!.transform.GetChild(3).gameObject;
+        int theirs = Table.gameDataList[0].game_users.FindIndex(u => u.user_id != _svc.SeededUser.Id) + 1;
+        Assert.Equal("Player " + theirs + "\n<color=red>Kabir</color>", CellText(header, theirs));
+        Assert.Equal("99999999999999999999 ( + 40)", CellText(row, theirs));
+    }
+
+    [Fact]
+    public async Task The_points_table_of_a_six_player_pool_shows_every_player_inside_its_box()
+    {
+        await _svc.PoolTotals(10, 20, 30, 40, 50, 60);
+        await using var app = await AtDealtTable("6", "105");
+        Assert.Equal(6, Table.gameDataList[0].game_users.Count);
+        app.Click("PointsButton");
+        await app.Until(() => Table.showpointpanel!.activeSelf, "the points table");
+        app.Step();
+        var box = UIRenderer.ScreenRectOf(Ui.Rt(Table.showpointpanel!.transform.GetChild(1).gameObject));
+        var row = Assert.Single(Children(Table.pointscontent));
+        var header = Table.showpointpanel.transform.GetChild(3).gameObject;
+        foreach (var line in new[] { header, row })
+            for (int k = 0; k <= 6; k++)
+            {
+                var cell = UIRenderer.ScreenRectOf(Ui.Rt(line.transform.GetChild(k).gameObject));
+                Assert.True(cell.xMin >= box.xMin && cell.xMax <= box.xMax, $"cell {k} of {line.name} at {cell.xMin}..{cell.xMax}, the box {box.xMin}..{box.xMax}");
+            }
+        Assert.Equal(new[] { "10 ( + 10)", "20 ( + 20)", "30 ( + 30)", "40 ( + 40)", "50 ( + 50)", "60 ( + 60)" }.Order(), Enumerable.Range(1, 6).Select(k => CellText(row, k)).Order());
+    }
+}

@@ -169,13 +169,20 @@ public class PointHostileServerTests : ServiceTest
         Assert.Equal(PointGameTests.PureHand.Select(c => c.ToLowerInvariant()).Order(), Hand.spawnedCards.Select(HandEngineBase.CodeOf).Order());
     }
 
-    /// <summary>The dealt hand of four pure sequences on the player's turn, with BP9 drawn from the deck.</summary>
-    private async Task<TestApp> AtTurnWithBp9Drawn()
+    /// <summary>The dealt hand of four pure sequences on the player's turn, BP9 on top of the deck.</summary>
+    private async Task<TestApp> AtTurnBp9OnTheDeck()
     {
         await _svc.RummyBots("pass");
         await _svc.RummyDeal(new { seats = new[] { PointGameTests.PureHand }, joker = "RPK", deck = new[] { "BP9" }, first = 0 });
         var app = await AtDealtTable();
         await app.Until(() => MyTurn, "the player's turn");
+        return app;
+    }
+
+    /// <summary>The same with BP9 drawn.</summary>
+    private async Task<TestApp> AtTurnWithBp9Drawn()
+    {
+        var app = await AtTurnBp9OnTheDeck();
         app.Click("placeholderCard");
         await app.Until(() => Hand.spawnedCards.Count == 14, "the drawn card");
         return app;
@@ -254,5 +261,24 @@ public class PointHostileServerTests : ServiceTest
         var pile = GameObject.Find("Discard_Area")!.transform;
         Assert.Equal("blk", pile.GetChild(1).gameObject.name.Replace("(Clone)", "").ToLowerInvariant());
         Assert.True(pile.GetChild(1).childCount > 0, "the open card's joker badge");
+    }
+
+    [Fact]
+    public async Task A_drawn_card_that_is_no_card_of_the_deck_leaves_the_draw_open()
+    {
+        await using var app = await AtTurnBp9OnTheDeck();
+        await _svc.RummyBehave("get-card", "silent", 1);
+        app.Click("placeholderCard");
+        await Received("get-card");
+        await Emit("get-card", new { card = new[] { new { cards = "ZZ9" } } });
+        await Handled(app, 41);
+        app.StepSeconds(HandEngineBase.DrawFlightSeconds + 0.2);
+        Assert.False(Table.tookcard);
+        Assert.False(Table.actionInFlight);
+        Assert.True(Hand.getcard);
+        Assert.Equal(13, Hand.spawnedCards.Count);
+        app.Click("placeholderCard");
+        await app.Until(() => Hand.spawnedCards.Count == 14, "the card drawn again");
+        Assert.Contains(Hand.spawnedCards, c => HandEngineBase.CodeOf(c) == "bp9");
     }
 }

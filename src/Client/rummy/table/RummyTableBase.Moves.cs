@@ -124,10 +124,10 @@ public abstract partial class RummyTableBase : IHandTable
         _drawAwaited = null;
         actionInFlight = false;
         var hand = Hand;
-        if (string.IsNullOrWhiteSpace(code))
+        if (string.IsNullOrWhiteSpace(code) || DeckCard(code.Trim()) == null)
         {
             // Nothing to add: the draw stays open so the player can try again this turn.
-            Debug.LogError(Variant + " table: the \"" + evt + "\" reply named no card.");
+            Debug.LogError(Variant + " table: the \"" + evt + "\" reply named no card of the deck.");
             if (hand != null) hand.getcard = hand.ischaal;
             return;
         }

@@ -300,7 +300,9 @@ public partial class TeenPattiSocketManager
 
         bool sideShow = users.Count >= 3 && users.Count(u => u?.packed == "0") >= 3;
         show?.SetActive(!sideShow);
-        slideshow?.SetActive(sideShow && SideShowOpen(users, me));
+        slideshow?.SetActive(sideShow);
+        // Greyed rather than hidden, so that the bar's other buttons keep their places.
+        if (slideshow?.GetComponent<Button>() is { } sideShowButton) sideShowButton.interactable = SideShowOpen(users, me);
         return true;
     }
 

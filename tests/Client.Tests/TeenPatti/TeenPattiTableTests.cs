@@ -104,8 +104,8 @@ public class TeenPattiTableTests : ServiceTest
         Assert.True(Table.blindbtn!.activeSelf);
         Assert.False(Table.chaalbtn!.activeSelf);
         Assert.Equal(("10", "20"), (TeenPattiTable.TextAt(Table.blindbtn, 0)!.text, TeenPattiTable.TextAt(Table.blind2x, 0)!.text));
-        Assert.False(Table.show!.activeSelf); // three in the game, none packed
-        Assert.False(Table.slideshow!.activeSelf); // but a blind player asks for no side show
+        Assert.True(Table.slideshow!.activeSelf); // three in the game, none packed
+        Assert.False(Table.slideshow.GetComponent<Button>()!.interactable); // but a blind player asks for no side show
 
         app.StepSeconds(1.2);
         var own = Table.profiles[0].GetComponent<ChaalSlider>()!;
@@ -350,16 +350,23 @@ public class TeenPattiTableTests : ServiceTest
     }
 
     [Fact]
-    public async Task The_side_show_button_shows_only_when_the_player_and_the_one_it_asks_have_seen()
+    public async Task The_side_show_button_takes_a_press_only_when_the_player_and_the_one_it_asks_have_seen()
     {
         await using var app = await AtTable();
         await Seated(app);
         foreach (var (mine, asha, offered) in new[] { ("0", "0", false), ("1", "0", false), ("0", "1", false), ("1", "1", true) })
         {
             await Status(app, Game(1, Me, new[] { Player("91", "Asha", asha), Player(Me, "Me", mine), Player("92", "Ravi") }));
-            Assert.Equal(offered, Table.slideshow!.activeSelf);
+            Assert.True(Table.slideshow!.activeSelf);
+            Assert.Equal(offered, Table.slideshow.GetComponent<Button>()!.interactable);
             Assert.False(Table.show!.activeSelf);
         }
+        var seq = await LastSeq();
+        await Status(app, Game(1, Me, Three()));
+        app.Click("SideShowBtn"); // greyed: nothing is sent
+        app.Click("SeeBtn");
+        await Received(app, "see-card", seq);
+        Assert.Empty(await _svc.SocketsReceived(Ns, "slide-show", Me, seq));
     }
 
     [Fact]

@@ -278,13 +278,16 @@ public abstract partial class RummyTableBase : Component
     {
         var reply = APIManager.SafeDeserialize<SocketResponse>(text);
         if (reply == null) return;
-        socketResponse = reply;
+        // A reply that names no table (empty, or a refusal) keeps the table already joined: the status post names it.
+        if (NamesTable(reply) || !NamesTable(socketResponse)) socketResponse = reply;
         if (reply.code == 406)
         {
             ShowHandToast(reply.message);
             Invoke(leave, 1.5f);
         }
     }
+
+    private static bool NamesTable(SocketResponse r) => r.table_data?.Any(t => !string.IsNullOrEmpty(t?.table_id)) == true;
 
     private void OnMyCard(string text)
     {

@@ -306,4 +306,20 @@ public class PointHostileServerTests : ServiceTest
             Assert.Equal(RummyTableBase.DeclarationNotSent, app.ToastText);
         }
     }
+
+    [Theory]
+    [InlineData("refuse")]
+    [InlineData("drop")]
+    public async Task A_discard_refused_or_cut_off_is_not_taken_for_the_last_discard(string mode)
+    {
+        await using var app = await AtTurnWithBp9Drawn();
+        var before = Table.Idropped;
+        await _svc.RummyBehave("drop-card", mode, 1);
+        app.Tap(PointCards.Card(Hand, "bp9"));
+        await app.Until(() => Hand.dicardcardbutton!.activeInHierarchy, "the discard button");
+        app.Click("dicardcardbutton");
+        await app.Until(() => !Hand.discardAwaitingReply && PointCards.Card(Hand, "bp9").activeSelf, "the discard back in the hand");
+        Assert.NotEqual("BP9", before);
+        Assert.Equal(before, Table.Idropped);
+    }
 }

@@ -34,11 +34,12 @@ public class PointHostileServerTests : ServiceTest
 
     private Task Emit(string evt, object payload) => _svc.SocketEmit("/rummy", evt, payload, _svc.SeededUser.Id);
 
-    /// <summary>Events are delivered in order: once a timer tick sent after them has shown, the events before it were handled.</summary>
+    /// <summary>Events are delivered in order: once a refusal sent after them has shown its message, the events before it were handled.</summary>
     private async Task Handled(TestApp app, int mark)
     {
-        await Emit("rummy_timer", mark);
-        await app.Until(() => Table.sockettimertext!.text == "socket timer: " + mark, "the events before tick " + mark);
+        // A refused pack, rather than a timer tick: the service's own ticks would overwrite a tick's text at once.
+        await Emit("pack-game", new { code = 406, message = "mark " + mark });
+        await app.Until(() => app.ToastText == "mark " + mark, "the events before mark " + mark);
     }
 
     private Task<IReadOnlyList<SocketEventReceived>> Received(string evt) =>
@@ -321,5 +322,15 @@ public class PointHostileServerTests : ServiceTest
         await app.Until(() => !Hand.discardAwaitingReply && PointCards.Card(Hand, "bp9").activeSelf, "the discard back in the hand");
         Assert.NotEqual("BP9", before);
         Assert.Equal(before, Table.Idropped);
+    }
+
+    [Fact]
+    public async Task Server_text_on_the_table_labels_is_shown_as_plain_text()
+    {
+        await using var app = await AtTurnBp9OnTheDeck();
+        await Emit("rummy_timer", "<color=red>7</color>");
+        await Handled(app, 61);
+        foreach (var label in new[] { Table.sockettimertext, Table.connectiontext, Table.join, Table.gameidtext, Table.info })
+            Assert.False(label!.supportRichText, label.name);
     }
 }

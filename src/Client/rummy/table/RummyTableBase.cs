@@ -491,13 +491,13 @@ public abstract partial class RummyTableBase : Component
     /// <summary>Sets a label's text; text from a server is shown as plain text.</summary>
     protected static void SetText(Text? label, string? text)
     {
-        if (label.IsAlive()) label!.text = text ?? "";
+        if (label.IsAlive()) TableSeat.SetText(label, text);
     }
 
     protected void ShowHandToast(string? message)
     {
         if (Hand.IsAlive()) Hand!.showtoastmessage(message);
-        else CommonUtil.ShowToast(PlainText.Escape(message ?? ""));
+        else CommonUtil.ShowToast(message);
     }
 
     /// <summary>The first object of the deck named by the code, any case; none when the code names no card.</summary>

@@ -281,4 +281,45 @@ public class PointHostileServerTests : ServiceTest
         await app.Until(() => Hand.spawnedCards.Count == 14, "the card drawn again");
         Assert.Contains(Hand.spawnedCards, c => HandEngineBase.CodeOf(c) == "bp9");
     }
+
+    [Fact]
+    public async Task Refused_pack_and_declare_back_replies_show_their_message_and_a_declaration_that_cannot_go_out_is_not_made()
+    {
+        await using var app = await AtTurnBp9OnTheDeck();
+        foreach (var evt in new[] { "pack-game", "declare-back" })
+        {
+            await Emit(evt, new { code = 406, message = "No " + evt + " <now>" });
+            await app.Until(() => app.ToastText == "No " + evt + " <now>", "the refusal of " + evt);
+        }
+        await Emit("pack-game", new { code = 200, message = "Packed" });
+        await Handled(app, 51);
+        Assert.NotEqual("Packed", app.ToastText);
+
+        await _svc.RummyBehave("get-card", "drop", 1);
+        app.Click("placeholderCard");
+        await app.Until(() => Table.connectiontext!.text == "Disconnected", "the lost connection");
+        foreach (var declare in new Action[] { Table.API_CALL_declare, Table.API_CALL_Wrongdeclare })
+        {
+            CommonUtil.ShowToast("-");
+            declare();
+            Assert.False(Table.declared);
+            Assert.Equal(RummyTableBase.DeclarationNotSent, app.ToastText);
+        }
+    }
+
+    [Theory]
+    [InlineData("refuse")]
+    [InlineData("drop")]
+    public async Task A_discard_refused_or_cut_off_is_not_taken_for_the_last_discard(string mode)
+    {
+        await using var app = await AtTurnWithBp9Drawn();
+        var before = Table.Idropped;
+        await _svc.RummyBehave("drop-card", mode, 1);
+        app.Tap(PointCards.Card(Hand, "bp9"));
+        await app.Until(() => Hand.dicardcardbutton!.activeInHierarchy, "the discard button");
+        app.Click("dicardcardbutton");
+        await app.Until(() => !Hand.discardAwaitingReply && PointCards.Card(Hand, "bp9").activeSelf, "the discard back in the hand");
+        Assert.NotEqual("BP9", before);
+        Assert.Equal(before, Table.Idropped);
+    }
 }

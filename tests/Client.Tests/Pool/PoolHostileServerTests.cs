@@ -83,6 +83,26 @@ public class PoolHostileServerTests : ServiceTest
     }
 
     [Fact]
+    public async Task A_get_table_reply_that_names_no_table_keeps_the_player_at_the_table_mid_pool()
+    {
+        await using var app = await AtDealtTable("2", "101");
+        string table = Table.socketResponse.table_data[0]!.table_id;
+        foreach (var reply in new object[] { new { }, new { code = 200, table_data = Array.Empty<object>() }, new { code = 200, table_data = new object?[] { null } } })
+            await Emit("get-table", reply);
+        await Handled(app, 31);
+        long before = (await _svc.Requests()).EnumerateArray().Count();
+        await Emit("trigger", "call_status");
+        await Handled(app, 32);
+        await app.Until(() => _svc.Requests().Result.EnumerateArray().Skip((int)before).Any(r => r.GetProperty("path").GetString() == "/api/RummyPool/status"), "the status post");
+        app.StepSeconds(2);
+        var posted = (await _svc.Requests()).EnumerateArray().Last(r => r.GetProperty("path").GetString() == "/api/RummyPool/status");
+        Assert.Equal(table, posted.GetProperty("fields").GetProperty("table_id").GetString());
+        Assert.Empty(await _svc.SocketsReceived(LocalService.PoolNamespace, "leave-table", _svc.SeededUser.Id));
+        Assert.Equal(PoolRummyScene.Name, app.SceneName);
+        Assert.Equal(13, Hand.spawnedCards.Count);
+    }
+
+    [Fact]
     public async Task The_points_table_of_a_six_player_pool_shows_every_player_inside_its_box()
     {
         await _svc.PoolTotals(10, 20, 30, 40, 50, 60);

@@ -212,8 +212,7 @@ public abstract partial class HandEngineBase
         }
         var table = Table;
         if (table == null) return;
-        table.LastDiscard = code;
-        if (!table.API_CALL_drop_card(code))
+        if (!SendDropCard(table, code))
         {
             // Not sent: the card comes back instead of staying hidden with no reply to show it again.
             if (pending.IsAlive()) StartCoroutine(MoveCardBack(card!, draggedCardOriginalPosition, ReturnSeconds));
@@ -222,6 +221,23 @@ public abstract partial class HandEngineBase
         discardCard = pending;
         discardAwaitingReply = true;
         discardCard?.SetActive(false);
+    }
+
+    // The last discard before the one awaiting its reply: it is the last discard again if that one is refused.
+    private string? _discardBefore;
+
+    /// <summary>Sends a discard, named the last discard while it is on its way; false, with nothing changed, when it was not sent.</summary>
+    private bool SendDropCard(IHandTable table, string code)
+    {
+        var before = table.LastDiscard;
+        table.LastDiscard = code;
+        if (table.API_CALL_drop_card(code))
+        {
+            _discardBefore = before;
+            return true;
+        }
+        table.LastDiscard = before;
+        return false;
     }
 
     /// <summary>The discard button: the single raised card goes out at 14 cards.</summary>
@@ -243,6 +259,7 @@ public abstract partial class HandEngineBase
     public void DiscardAfterONResponse(GameObject? card, string area)
     {
         discardAwaitingReply = false;
+        _discardBefore = null;
         StartCoroutine(hidecolliders());
         if (card.IsAlive())
         {
@@ -265,6 +282,8 @@ public abstract partial class HandEngineBase
     public void DiscardRefused(string? message)
     {
         discardAwaitingReply = false;
+        if (_discardBefore != null && Table != null) Table.LastDiscard = _discardBefore;
+        _discardBefore = null;
         var card = isdeclared && finishdeskcard.IsAlive() ? finishdeskcard : discardCard;
         if (isdeclared)
         {
@@ -398,8 +417,7 @@ public abstract partial class HandEngineBase
         if (discardAwaitingReply) return;
         var table = Table;
         if (table == null) return;
-        table.LastDiscard = code.ToUpperInvariant();
-        if (!table.API_CALL_drop_card(code.ToUpperInvariant())) return;
+        if (!SendDropCard(table, code.ToUpperInvariant())) return;
         isdeclared = true;
         discardAwaitingReply = true;
         finished = false;
@@ -411,8 +429,7 @@ public abstract partial class HandEngineBase
     {
         if (!finishdeskcard.IsAlive() || discardAwaitingReply || Table == null) return;
         var code = CodeOf(finishdeskcard!).ToUpperInvariant();
-        Table.LastDiscard = code;
-        if (!Table.API_CALL_drop_card(code)) return;
+        if (!SendDropCard(Table, code)) return;
         isdeclared = true;
         wrongdecralre = true;
         discardAwaitingReply = true;

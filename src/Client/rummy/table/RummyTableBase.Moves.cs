@@ -52,16 +52,18 @@ public abstract partial class RummyTableBase : IHandTable
             card = (dropcard ?? "").ToUpperInvariant(), user_id = Configuration.GetId(), token = Configuration.GetToken(), json = cardswithme(),
         });
 
-    public void API_CALL_declare()
-    {
-        declared = true;
-        Emit("declare", Pack());
-    }
+    public void API_CALL_declare() => SendDeclaration("declare");
 
-    public void API_CALL_Wrongdeclare()
+    public void API_CALL_Wrongdeclare() => SendDeclaration("wrong-delclare");
+
+    /// <summary>The message of a declaration that could not be sent.</summary>
+    public const string DeclarationNotSent = "Could not reach the server. Please check your connection and try again.";
+
+    /// <summary>A declaration counts as made only once it went out; otherwise the player is told and may declare again.</summary>
+    private void SendDeclaration(string evt)
     {
-        declared = true;
-        Emit("wrong-delclare", Pack());
+        if (Emit(evt, Pack())) declared = true;
+        else ShowHandToast(DeclarationNotSent);
     }
 
     /// <summary>

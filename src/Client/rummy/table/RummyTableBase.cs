@@ -193,8 +193,8 @@ public abstract partial class RummyTableBase : Component
         Listen(socket, "get-table", OnGetTable);
         Listen(socket, "my-card", OnMyCard);
         AddMoveListeners(socket);
-        Listen(socket, "pack-game", _ => { });
-        Listen(socket, "declare-back", _ => { });
+        Listen(socket, "pack-game", ToastRefusal);
+        Listen(socket, "declare-back", ToastRefusal);
         Listen(socket, "wrong-delclare", _ => { });
         Listen(socket, "leave-table", OnLeaveTable);
         Listen(socket, "trigger", OnTrigger);
@@ -267,17 +267,27 @@ public abstract partial class RummyTableBase : Component
         if (Hand.IsAlive() && Hand!.discardAwaitingReply) Hand.DiscardRefused(null);
     }
 
+    /// <summary>A reply the table has nothing to redraw from (the next "trigger" does that): a refusal shows its message.</summary>
+    private void ToastRefusal(string text)
+    {
+        var reply = APIManager.SafeDeserialize<SocketResponse>(text);
+        if (reply != null && reply.code != 200) ShowHandToast(reply.message);
+    }
+
     private void OnGetTable(string text)
     {
         var reply = APIManager.SafeDeserialize<SocketResponse>(text);
         if (reply == null) return;
-        socketResponse = reply;
+        // A reply that names no table (empty, or a refusal) keeps the table already joined: the status post names it.
+        if (NamesTable(reply) || !NamesTable(socketResponse)) socketResponse = reply;
         if (reply.code == 406)
         {
             ShowHandToast(reply.message);
             Invoke(leave, 1.5f);
         }
     }
+
+    private static bool NamesTable(SocketResponse r) => r.table_data?.Any(t => !string.IsNullOrEmpty(t?.table_id)) == true;
 
     private void OnMyCard(string text)
     {

@@ -301,9 +301,27 @@ public partial class TeenPattiSocketManager
         bool sideShow = users.Count >= 3 && users.Count(u => u?.packed == "0") >= 3;
         show?.SetActive(!sideShow);
         slideshow?.SetActive(sideShow);
-        // Greyed rather than hidden, so that the bar's other buttons keep their places.
-        if (slideshow?.GetComponent<Button>() is { } sideShowButton) sideShowButton.interactable = SideShowOpen(users, me);
+        _sideShowOpen = SideShowOpen(users, me);
+        SetTurnButtons();
         return true;
+    }
+
+    private bool _ownTurn, _sideShowOpen;
+
+    /// <summary>
+    /// The bets, the show and the side show take a press only on the player's own turn (the side show only when it
+    /// can be asked); off it they are greyed rather than hidden, so that the bar's buttons keep their places.
+    /// Pack and See are open all game.
+    /// </summary>
+    private void SetTurnButtons()
+    {
+        foreach (var b in new[] { blindbtn, blind2x, chaalbtn, chaal2x, show }) SetInteractable(b, _ownTurn);
+        SetInteractable(slideshow, _ownTurn && _sideShowOpen);
+    }
+
+    private static void SetInteractable(GameObject? go, bool on)
+    {
+        if (go?.GetComponent<Button>() is { } button) button.interactable = on;
     }
 
     /// <summary>A side show is only between seen players: the player and the one it would ask have both seen their cards.</summary>

@@ -366,6 +366,8 @@ public partial class TeenPattiSocketManager : Component
             StopCoroutine(_canvasStop);
             _canvasStop = null;
         }
+        _ownTurn = true;
+        SetTurnButtons();
         canvasanim?.SetBool("Close", false);
         canvas?.SetActive(true);
         if (vibrator != null) vibrator.enabled = true;
@@ -373,6 +375,8 @@ public partial class TeenPattiSocketManager : Component
 
     public void stopcanvas()
     {
+        _ownTurn = false;
+        SetTurnButtons();
         if (_canvasStop != null) StopCoroutine(_canvasStop);
         _canvasStop = StartCoroutine(canvasstop());
     }

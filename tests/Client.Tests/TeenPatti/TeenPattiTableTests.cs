@@ -357,16 +357,43 @@ public class TeenPattiTableTests : ServiceTest
         foreach (var (mine, asha, offered) in new[] { ("0", "0", false), ("1", "0", false), ("0", "1", false), ("1", "1", true) })
         {
             await Status(app, Game(1, Me, new[] { Player("91", "Asha", asha), Player(Me, "Me", mine), Player("92", "Ravi") }));
+            app.StepSeconds(1.2); // the own turn
             Assert.True(Table.slideshow!.activeSelf);
             Assert.Equal(offered, Table.slideshow.GetComponent<Button>()!.interactable);
             Assert.False(Table.show!.activeSelf);
         }
         var seq = await LastSeq();
         await Status(app, Game(1, Me, Three()));
+        app.StepSeconds(1.2);
         app.Click("SideShowBtn"); // greyed: nothing is sent
         app.Click("SeeBtn");
         await Received(app, "see-card", seq);
         Assert.Empty(await _svc.SocketsReceived(Ns, "slide-show", Me, seq));
+    }
+
+    [Fact]
+    public async Task The_bets_take_a_press_only_on_the_own_turn_and_pack_and_see_at_any_time()
+    {
+        await using var app = await AtTable();
+        await Seated(app);
+        await Status(app, Game(1, "91", Three()));
+        app.StepSeconds(1.2);
+        Assert.True(Table.betbar!.activeSelf);
+        var seq = await LastSeq();
+        app.Click("blindbtn");
+        app.Click("blind2x");
+        app.Click("SeeBtn");
+        await Received(app, "see-card", seq);
+        Assert.Empty(await _svc.SocketsReceived(Ns, "chaal", Me, seq));
+
+        await Status(app, Game(1, Me, Three(), log: new object[] { new { user_id = "91", plus = "0", seen = "0", amount = "10" } }));
+        app.StepSeconds(1.2);
+        seq = await LastSeq();
+        app.Click("blindbtn");
+        Assert.Equal("0", (await Received(app, "chaal", seq)).GetProperty("plus").GetString());
+        Assert.False(Table.blind2x!.GetComponent<Button>()!.interactable); // the move is made: off again until the next turn
+        app.Click("PackBtn");
+        await Received(app, "pack-game", seq);
     }
 
     [Fact]

@@ -333,4 +333,18 @@ public class PointHostileServerTests : ServiceTest
         foreach (var label in new[] { Table.sockettimertext, Table.connectiontext, Table.join, Table.gameidtext, Table.info })
             Assert.False(label!.supportRichText, label.name);
     }
+
+    [Fact]
+    public async Task A_redraw_with_the_same_open_card_keeps_the_card_on_the_pile()
+    {
+        await using var app = await AtTurnBp9OnTheDeck();
+        var pile = GameObject.Find("Discard_Area")!.transform;
+        await app.Until(() => pile.childCount > 1, "the open card");
+        var shown = pile.GetChild(1).gameObject;
+        await Emit("trigger", "call_status");
+        await Handled(app, 71);
+        await app.Until(() => !OutsideWork.Outstanding, "the redraw");
+        Assert.Same(shown, pile.GetChild(1).gameObject);
+        Assert.True(shown.activeSelf);
+    }
 }

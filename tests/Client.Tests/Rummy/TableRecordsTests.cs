@@ -90,6 +90,13 @@ public sealed class TableRecordsTests
         Assert.Empty(point.game_users_cards);
     }
 
+    [Fact]
+    public void A_seat_row_of_a_seated_pool_player_reads_nulls_as_empty_text()
+    {
+        var row = Json.Deserialize<PlayerData>("""{"user_id":"7","name":null,"wallet":null,"boot_value":null}""")!;
+        Assert.Equal(("7", "", "", ""), (row.user_id, row.name, row.wallet, row.boot_value));
+    }
+
     [Theory]
     [InlineData("""{"active_game_id":"","chaal":"","declare_user_id":""}""", 0, 0, 0)]
     [InlineData("""{"active_game_id":"17","chaal":"5","declare_user_id":"x"}""", 17, 5, 0)]

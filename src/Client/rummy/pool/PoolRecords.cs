@@ -41,22 +41,9 @@ public class TableDataifalready
     public string no_of_players = "";
 }
 
-/// <summary>One seat of the table a player is already seated at.</summary>
-public class PlayerData
+/// <summary>One seat of the table a player is already seated at: a seat row with the table's boot value.</summary>
+public class PlayerData : Table
 {
-    public string id = "";
-    public string table_id = "";
-    public string user_id = "";
-    public string seat_position = "";
-    public string added_date = "";
-    public string updated_date = "";
-    public string isDeleted = "";
-    public string name = "";
-    public string mobile = "";
-    public string profile_pic = "";
-    public string wallet = "";
-    public string user_type = "";
-    public string no_of_players = "";
     public string boot_value = "";
 }
 

@@ -23,6 +23,13 @@ public abstract partial class RummyTableBase
     /// <summary>Drops the replies of every status post made so far.</summary>
     protected void ForgetPendingStatus() => _statusDrawn = ++_statusPosted;
 
+    // What a redraw before the game over passes for the round end's reading of the reply: nothing is read from it.
+    private static readonly PointRummyGameData NotOver = new();
+
+    // The open pile's card as drawn (its copy and what it was drawn from), so an unchanged pile is not drawn again.
+    private GameObject? _pileArea, _pileCopy;
+    private string _pileDrawn = "";
+
     // The picture each seat shows, so an unchanged picture is not fetched again on every redraw.
     private readonly Dictionary<GameObject, string> _avatarShown = new();
 
@@ -76,8 +83,10 @@ public abstract partial class RummyTableBase
             yield break;
         }
         var status = APIManager.SafeDeserialize<CachetaGameData>(text);
-        var final = APIManager.SafeDeserialize<PointRummyGameData>(text);
-        if (status == null || final == null) yield break;
+        if (status == null) yield break;
+        // The reply as the round end reads it (its result lists) is only needed once the game is over.
+        var final = status.game_status == 2 ? APIManager.SafeDeserialize<PointRummyGameData>(text) : NotOver;
+        if (final == null) yield break;
         _statusDrawn = number;
         gameDataList.Clear();
         gameDataList.Add(status);
@@ -292,8 +301,18 @@ public abstract partial class RummyTableBase
     public void displaylatestdropcardtrigger()
     {
         // Drawn also while the pile is hidden (before the deal), so it shows as soon as the pile does.
-        var area = GameObject.FindAll("Discard_Area").FirstOrDefault();
+        if (!_pileArea.IsAlive()) _pileArea = GameObject.FindAll("Discard_Area").FirstOrDefault();
+        var area = _pileArea;
         if (area == null || gameDataList.Count == 0) return;
+        var pile = gameDataList[0].drop_card;
+        string top = pile.Count > 0 && pile[0] != null ? pile[0].card?.ToLowerInvariant() ?? "" : "";
+        var hand = Hand;
+        // The wild card's code: the revealed card's, else the table's (a pile drawn before the reveal badges too).
+        var wild = hand.IsAlive() && hand!.wildcard.IsAlive() ? hand.wildcard!.name : ((IHandTable)this).WildCardCode.ToLowerInvariant();
+        var drawn = top + "|" + wild;
+        if (drawn == _pileDrawn && _pileCopy.IsAlive() && _pileCopy!.activeSelf && _pileCopy.transform.parent == area.transform) return;
+        _pileDrawn = drawn;
+        _pileCopy = null;
         for (int i = area.transform.childCount - 1; i >= 0; i--)
         {
             var child = area.transform.GetChild(i).gameObject;
@@ -303,21 +322,17 @@ public abstract partial class RummyTableBase
             child.transform.SetParent(null);
             Destroy(child);
         }
-        var pile = gameDataList[0].drop_card;
-        if (pile.Count == 0 || pile[0] == null) return;
-        var template = DeckCard(pile[0].card?.ToLowerInvariant());
+        if (top.Length == 0) return;
+        var template = DeckCard(top);
         if (template == null) return;
         var copy = CopyCard(template, area.transform);
+        _pileCopy = copy;
         copy.transform.localPosition = Vector3.Zero;
         // The pile carries the hand's card scale: its card is as large as the hand's.
         copy.transform.localScale = Vector3.One;
         if (copy.GetComponent<Collider2D>() is { } collider) collider.enabled = false;
         if (copy.GetComponent<SpriteRenderer>() is { } sr) sr.sortingOrder = 19;
-        var hand = Hand;
-        // The wild card's code: the revealed card's, else the table's (a pile drawn before the reveal badges too).
-        var wild = hand.IsAlive() && hand!.wildcard.IsAlive() ? hand.wildcard!.name : ((IHandTable)this).WildCardCode.ToLowerInvariant();
-        if (hand.IsAlive() && wild.Length > 0
-            && HandEngineBase.GetCardRankname(wild) == HandEngineBase.GetCardRankname(pile[0].card?.ToLowerInvariant() ?? ""))
+        if (hand.IsAlive() && wild.Length > 0 && HandEngineBase.GetCardRankname(wild) == HandEngineBase.GetCardRankname(top))
             hand!.ShowJokerForDiscard(copy);
     }
 

@@ -192,17 +192,15 @@ public class MyJSONObject
     public int code;
 }
 
-/// <summary>The status of a rummy table; the connection keeps the latest in its <c>gameDataList</c>.</summary>
+/// <summary>The fields every status reply of a rummy table has; the two records below add the lists they read differently.</summary>
 [JsonEmptyForNull]
-public class CachetaGameData
+public abstract class RummyStatusReply
 {
     public List<TableUser> table_users = new();
     public TableDetail table_detail = new();
     public string active_game_id = "";
     public int game_status;
     public string table_amount = "";
-    public List<Pointss> points = new();
-    public List<CachetaGameLog> game_log = new();
     public List<TableUser> all_users = new();
     [JsonConverter(typeof(LenientBooleanConverter))] public bool declare;
     public string declare_user_id = "";
@@ -219,33 +217,22 @@ public class CachetaGameData
     public int code;
 }
 
+/// <summary>The status of a rummy table; the connection keeps the latest in its <c>gameDataList</c>.</summary>
+[JsonEmptyForNull]
+public class CachetaGameData : RummyStatusReply
+{
+    public List<Pointss> points = new();
+    public List<CachetaGameLog> game_log = new();
+}
+
 /// <summary>The same status reply as the Point and Pool tables keep it at game over.</summary>
 [JsonEmptyForNull]
-public class PointRummyGameData
+public class PointRummyGameData : RummyStatusReply
 {
-    public List<TableUser> table_users = new();
-    public TableDetail table_detail = new();
-    public string active_game_id = "";
-    public int game_status;
-    public string table_amount = "";
     public List<Points> points = new();
     public List<PointRummyGameLog> game_log = new();
-    public List<TableUser> all_users = new();
-    [JsonConverter(typeof(LenientBooleanConverter))] public bool declare;
-    public string declare_user_id = "";
-    public List<GameUser> game_users = new();
-    public string chaal = "";
-    public string game_amount = "";
-    public LastCard last_card = new();
-    public List<DiscardedCard> discarded_card = new();
-    [JsonConverter(typeof(LooseInt32Converter))] public int cut_point;
-    [JsonConverter(typeof(LooseInt32Converter))] public int round;
-    public List<DropCard> drop_card = new();
-    public string joker = "";
-    public string message = "";
     public List<GameUserCards> game_users_cards = new();
     public string winner_user_id = "";
-    public int code;
 }
 
 /// <summary>

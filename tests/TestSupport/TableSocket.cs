@@ -104,6 +104,9 @@ public sealed class TableSocket : IAsyncDisposable
         }
     }
 
+    /// <summary>Whether a payload of that event arrived that was not read yet.</summary>
+    public bool Heard(string evt) => Of(evt).Reader.TryPeek(out _);
+
     /// <summary>Drops every payload of that event received so far.</summary>
     public void Skip(string evt)
     {

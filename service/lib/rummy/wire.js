@@ -6,22 +6,12 @@
 const { signedIn } = require('../session');
 const { replyJson, ANOTHER_DEVICE } = require('../behave');
 
-// Which sockets hear a table: those of its seated players. A player whose socket reconnected has not named itself on
-// the new one yet (the table picks up from the status post), so while a seated player has no socket of their own,
-// the sockets that have named no one hear the table too.
+// Which sockets hear a table: those whose last signed event named one of its seated players. A socket that has
+// named no one (never signed in, or just reconnected) hears nothing until it does: a reconnecting client asks for
+// its table again.
 function recipients(nsp, tables, t) {
   const players = new Set(tables.humans(t).map((s) => s.user_id));
-  const heard = new Set();
-  const sockets = [];
-  const strangers = [];
-  for (const s of nsp.sockets.values()) {
-    const uid = s.data.rummyUser;
-    if (uid && players.has(uid)) {
-      sockets.push(s);
-      heard.add(uid);
-    } else if (!uid) strangers.push(s);
-  }
-  return heard.size < players.size ? sockets.concat(strangers) : sockets;
+  return [...nsp.sockets.values()].filter((s) => players.has(s.data.rummyUser));
 }
 
 const EVENTS = {

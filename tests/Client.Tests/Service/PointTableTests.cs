@@ -225,22 +225,27 @@ public sealed class PointTableTests(LocalServiceFixture fixture) : ServiceTest(f
     }
 
     [Fact]
-    public async Task A_cut_connection_hears_the_table_again_before_it_names_the_player()
+    public async Task A_cut_connection_hears_the_table_again_once_it_asks_for_it_and_a_socket_never_signed_in_hears_nothing()
     {
         await DealAgainstComputer(["RSK", "BP8"]);
         var (s, table) = await Sit();
         await using var _ = s;
+        await using var stranger = new TableSocket(_svc, Ns, Events);
+        await stranger.Connect();
         await UntilMyTurn(s, table);
         await _svc.RummyBehave("get-card", "drop", count: 1);
         s.Emit("get-card", Basic());
         Assert.Equal("io server disconnect", await s.Next("disconnect"));
 
         await s.Connect();
+        Assert.Equal(200, (await Ask(s, "get-table", new { user_id = Me.Id, token = Me.Token, no_of_players = "2", boot_value = "8.00", Id = (string?)null }))
+            .GetProperty("code").GetInt32());
         s.Skip("trigger");
         // The game goes on (the turn runs out, the computer draws RSK and throws it back) and the new connection hears of it.
         var mine = await UntilStatus(s, table, st => S(st, "chaal") == Me.Id && st.GetProperty("drop_card")[0].GetProperty("card").GetString() == "RSK", "the player's next turn");
         Assert.Equal(1, mine.GetProperty("game_status").GetInt32());
         Assert.Equal("BP8", S((await Ask(s, "get-card", Basic())).GetProperty("card")[0], "cards"));
+        Assert.False(stranger.Heard("trigger") || stranger.Heard("rummy_timer"), "a socket that named no player heard the table");
     }
 
     [Fact]

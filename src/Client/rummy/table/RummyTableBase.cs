@@ -236,8 +236,10 @@ public abstract partial class RummyTableBase : Component
         // A reply lost with the old connection never comes: nothing may stay waiting for it.
         ClearMoveGuards();
         if (leavingTable) return;
-        if (string.IsNullOrEmpty(gameID)) API_CALL_get_table();
-        else
+        // Asked for again on every connection, seated or not: the server sends a table's events to the sockets
+        // that named a player of it.
+        API_CALL_get_table();
+        if (!string.IsNullOrEmpty(gameID))
         {
             API_CALL_status(gameID);
             // A move whose reply was lost may still have been made: the hand is read again.

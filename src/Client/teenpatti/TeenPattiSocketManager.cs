@@ -209,7 +209,11 @@ public partial class TeenPattiSocketManager : Component
         StartCoroutine(Request());
     }
 
-    public void OnSeeCardResponse(string text) => StartCoroutine(Request());
+    public void OnSeeCardResponse(string text)
+    {
+        ShowRefusal(text);
+        StartCoroutine(Request());
+    }
 
     public void OnTimerResponse(string text)
     {
@@ -217,13 +221,36 @@ public partial class TeenPattiSocketManager : Component
         if (TeenPattiTable.TrySeconds(text, out var seconds)) chaaltimer = seconds;
     }
 
-    public void OnSlideResponse(string text) => slideShowBool = false;
+    public void OnSlideResponse(string text)
+    {
+        slideShowBool = false;
+        ShowRefusal(text);
+    }
 
-    public void OnChaalResponse(string text) => Debug.Log("Teen Patti table: chaal answered");
+    public void OnChaalResponse(string text)
+    {
+        Debug.Log("Teen Patti table: chaal answered");
+        ShowRefusal(text);
+    }
 
-    public void OnPackResponse(string text) => Debug.Log("Teen Patti table: pack answered");
+    public void OnPackResponse(string text)
+    {
+        Debug.Log("Teen Patti table: pack answered");
+        ShowRefusal(text);
+    }
 
-    public void OnSlideEmitResponse(string text) => Debug.Log("Teen Patti table: side-show answer answered");
+    public void OnSlideEmitResponse(string text)
+    {
+        Debug.Log("Teen Patti table: side-show answer answered");
+        ShowRefusal(text);
+    }
+
+    /// <summary>A move the server refused is not made: its message tells the player why.</summary>
+    private static void ShowRefusal(string text)
+    {
+        if (APIManager.SafeDeserialize<ApiResponse>(text) is { } reply && reply.code != 200 && !string.IsNullOrEmpty(reply.message))
+            CommonUtil.ShowToast(reply.message);
+    }
 
     public void OnLeaveTableResponse(string text) => GoHome();
 

@@ -186,15 +186,19 @@ public class PoolGameTests : ServiceTest
     {
         await _svc.PoolTotals(95, 0);
         await _svc.PoolDeal(new { seats = new[] { PureHand, LooseHand }, joker = "RPK", open = "RS2", deck = new[] { "BP9", "BPK" }, first = 0 });
+        await using var app = await PointLobbySteps.AtHome(_svc);
+        // Seated from elsewhere, the round starts without the app: a slower clock until the app is back at the
+        // table keeps the first turn (and the prepared draw) for it.
+        await _svc.SetClockScale(ClockScale / 8);
         await using (var seat = new TableSocket(_svc, LocalService.PoolNamespace, "get-table"))
         {
             await seat.Connect();
             seat.Emit("get-table", new PointRummyTableData { user_id = _svc.SeededUser.Id, token = _svc.SeededUser.Token, boot_value = "25.00", no_of_players = "2" });
             await seat.Next("get-table");
         }
-        await using var app = await PointLobbySteps.AtHome(_svc);
         await OpenPoolLobby(app);
         await Dealt(app); // 205: straight back to the table, no row shown
+        await _svc.SetClockScale(ClockScale);
         Assert.Equal("25.00", DeviceStore.GetString("Getpoolboot"));
 
         // A discard whose reply cannot be read comes back to the hand.

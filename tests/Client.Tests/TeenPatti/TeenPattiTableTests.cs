@@ -397,6 +397,20 @@ public class TeenPattiTableTests : ServiceTest
     }
 
     [Fact]
+    public async Task A_refused_move_tells_the_player_why()
+    {
+        await using var app = await AtTable();
+        await Seated(app);
+        await Status(app, Game(1, "91", Three()));
+        foreach (var evt in new[] { "chaal", "pack-game", "see-card", "slide-show", "do-slide-show" })
+        {
+            var why = "No " + evt + " now";
+            await Emit(evt, new { code = 406, message = why });
+            await app.Until(() => app.ToastText == why, "the refusal of " + evt);
+        }
+    }
+
+    [Fact]
     public async Task A_status_reply_overtaken_by_a_newer_one_is_not_drawn()
     {
         await using var app = await AtTable();

@@ -20,6 +20,10 @@ runs="${RUNS:-5}"
 idle_seconds="${IDLE_SECONDS:-10}"
 frames="${FRAMES:-600}"
 export ALSOFT_DRIVERS=null DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+# A device store of its own: a session stored by an earlier ./play would open the home screen instead of the login.
+ENGINE_DATA_DIR="$(mktemp -d)"
+export ENGINE_DATA_DIR
+trap 'rm -rf "$ENGINE_DATA_DIR"' EXIT
 source tools/ensure-deps.sh
 
 echo "building ..." >&2
@@ -32,7 +36,7 @@ app=artifacts/bench/Bench
 log="$(mktemp)"
 node service/server.js --port 0 --stay >"$log" 2>&1 &
 svc=$!
-trap 'kill $svc 2>/dev/null || true; rm -f "$log"' EXIT
+trap 'kill $svc 2>/dev/null || true; rm -f "$log"; rm -rf "$ENGINE_DATA_DIR"' EXIT
 port=""
 for _ in $(seq 200); do
   port="$(sed -n 's/^LISTENING //p' "$log" | head -n 1)"

@@ -23,11 +23,12 @@ public class PoolHostileServerTests : ServiceTest
 
     private Task Emit(string evt, object payload) => _svc.SocketEmit(LocalService.PoolNamespace, evt, payload, _svc.SeededUser.Id);
 
-    /// <summary>Events are delivered in order: once a timer tick sent after them has shown, the events before it were handled.</summary>
+    /// <summary>Events are delivered in order: once a refusal sent after them has shown its message, the events before it were handled.</summary>
     private async Task Handled(TestApp app, int mark)
     {
-        await Emit("rummy_timer", mark);
-        await app.Until(() => Table.sockettimertext!.text == "socket timer: " + mark, "the events before tick " + mark);
+        // A refused pack, rather than a timer tick: the service's own ticks would overwrite a tick's text at once.
+        await Emit("pack-game", new { code = 406, message = "mark " + mark });
+        await app.Until(() => app.ToastText == "mark " + mark, "the events before mark " + mark);
     }
 
     private async Task<TestApp> AtDealtTable(string players, string tableId)
@@ -121,5 +122,23 @@ public class PoolHostileServerTests : ServiceTest
                 Assert.True(cell.xMin >= box.xMin && cell.xMax <= box.xMax, $"cell {k} of {line.name} at {cell.xMin}..{cell.xMax}, the box {box.xMin}..{box.xMax}");
             }
         Assert.Equal(new[] { "10 ( + 10)", "20 ( + 20)", "30 ( + 30)", "40 ( + 40)", "50 ( + 50)", "60 ( + 60)" }.Order(), Enumerable.Range(1, 6).Select(k => CellText(row, k)).Order());
+    }
+
+    [Fact]
+    public async Task A_refused_start_game_keeps_the_game_in_play_and_a_panel_flips_after_a_moment_however_it_is_asked()
+    {
+        await using var app = await AtDealtTable("2", "101");
+        var game = Table.gameID;
+        Assert.NotEqual("", game);
+        await Emit("start-game", new { code = 406, message = "Not now", game_id = 0 });
+        await Handled(app, 81);
+        Assert.Equal((game, game), (Table.gameID, Table.gameid));
+
+        var panel = Table.panel!;
+        bool shown = panel.activeSelf;
+        ((RummyTableBase)Table).openclosepanel(panel);
+        Assert.Equal(shown, panel.activeSelf);
+        app.StepSeconds(0.2);
+        Assert.Equal(!shown, panel.activeSelf);
     }
 }

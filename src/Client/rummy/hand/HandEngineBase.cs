@@ -121,7 +121,18 @@ public abstract partial class HandEngineBase : Component
     public bool discardAwaitingReply;
 
     /// <summary>The six groups as they stand now (the fields, which the packing may replace).</summary>
-    public List<GameObject>[] Groups => new[] { list1, list2, list3, list4, list5, list6 };
+    public List<GameObject>[] Groups
+    {
+        get
+        {
+            _groups[0] = list1; _groups[1] = list2; _groups[2] = list3;
+            _groups[3] = list4; _groups[4] = list5; _groups[5] = list6;
+            return _groups;
+        }
+    }
+
+    // One array for every read of the groups: read each frame, it is refilled rather than made anew.
+    private readonly List<GameObject>[] _groups = new List<GameObject>[6];
 
     private void SetGroups(IReadOnlyList<List<GameObject>> groups)
     {
@@ -168,9 +179,12 @@ public abstract partial class HandEngineBase : Component
             newgroup = false;
         }
         if (!InputLive) return;
-        handlewildcardjokerimage();
-        handlealllist();
-        RefreshSortingOrders();
+        if (HandChanged())
+        {
+            handlewildcardjokerimage();
+            handlealllist();
+            RefreshSortingOrders();
+        }
         HandleInput();
         // A release missed while input was off (a blocking layer, the finish dialog) ends the drag all the same.
         if (isDragging && (Input.GetMouseButtonUp(0) || !Input.GetMouseButton(0))) HandleCardRelease();
@@ -184,6 +198,34 @@ public abstract partial class HandEngineBase : Component
 
     /// <summary>The warning of a drop on the finish slot while the hand holds 13 cards.</summary>
     protected virtual string FinishNeedsDrawWarning => "You have 13 cards, please draw a card from deck and then Finsish the game.";
+
+    // The hand as last laid out: its cards in order, the size of each group, the wild card and whether a card was dragged.
+    private readonly List<GameObject> _laidOut = new();
+    private readonly int[] _laidOutSizes = new int[6];
+    private GameObject? _laidOutWild;
+    private int _laidOutRank;
+    private bool _laidOutDragging;
+
+    /// <summary>
+    /// Whether the hand changed since the joker marks, collider sizes and sorting orders were last written: other
+    /// cards or another order, other group sizes, another wild card, or a drag going on or just ended.
+    /// </summary>
+    private bool HandChanged()
+    {
+        var groups = Groups;
+        bool same = !isDragging && !_laidOutDragging && _laidOutWild == wildcard && _laidOutRank == wildcardrank
+            && _laidOut.Count == spawnedCards.Count;
+        for (int i = 0; same && i < groups.Length; i++) same = groups[i].Count == _laidOutSizes[i];
+        for (int i = 0; same && i < spawnedCards.Count; i++) same = ReferenceEquals(_laidOut[i], spawnedCards[i]);
+        if (same) return false;
+        _laidOut.Clear();
+        _laidOut.AddRange(spawnedCards);
+        for (int i = 0; i < groups.Length; i++) _laidOutSizes[i] = groups[i].Count;
+        _laidOutWild = wildcard;
+        _laidOutRank = wildcardrank;
+        _laidOutDragging = isDragging;
+        return true;
+    }
 
     private void RefreshSortingOrders()
     {

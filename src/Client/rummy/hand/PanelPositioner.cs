@@ -47,20 +47,33 @@ public abstract class GroupLabelPanel : Component
     protected static T? EngineOnScene<T>() where T : HandEngineBase =>
         GameObject.Find("GameManager")?.GetComponent<T>() ?? EngineObject.FindObjectOfType<T>();
 
+    // Looked up once: the label's picture and its canvas.
+    private Image? _image;
+    private Canvas? _canvas;
+    private bool _looked;
+
     public override void LateUpdate()
     {
         if (Engine is { isDragging: true }) return;
         panel ??= transform as RectTransform;
         if (panel == null) return;
-        if (GetComponent<Image>() is { } img) img.sprite = active ? green : red;
+        if (!_looked)
+        {
+            _looked = true;
+            _image = GetComponent<Image>();
+            _canvas = GetComponentInParent<Canvas>();
+        }
+        var sprite = active ? green : red;
+        if (_image != null && _image.sprite != sprite) _image.sprite = sprite;
         if (!Bounds(out float left, out float right)) return;
         var cam = Camera.main;
-        var canvas = GetComponentInParent<Canvas>();
-        float scale = canvas?.scaleFactor ?? 1f;
+        float scale = _canvas?.scaleFactor ?? 1f;
         var a = cam.WorldToScreenPoint(new Vector3(left, LabelWorldY, 0));
         var b = cam.WorldToScreenPoint(new Vector3(right, LabelWorldY, 0));
-        panel.sizeDelta = new Vector2((b.X - a.X) / scale, panel.sizeDelta.Y);
-        panel.anchoredPosition = new Vector2((a.X + b.X) * 0.5f / scale, a.Y / scale);
+        var size = new Vector2((b.X - a.X) / scale, panel.sizeDelta.Y);
+        var at = new Vector2((a.X + b.X) * 0.5f / scale, a.Y / scale);
+        if (panel.sizeDelta != size) panel.sizeDelta = size;
+        if (panel.anchoredPosition != at) panel.anchoredPosition = at;
     }
 
     /// <summary>The left and right edges of the group's cards as drawn.</summary>

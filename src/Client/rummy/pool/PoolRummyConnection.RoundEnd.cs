@@ -173,7 +173,7 @@ public partial class PoolRummyConnection
     }
 
     /// <summary>Flips a panel between shown and hidden a tenth of a second (real time) after the tap.</summary>
-    public new void openclosepanel(GameObject target) => StartCoroutine(FlipLater(target));
+    public override void openclosepanel(GameObject target) => StartCoroutine(FlipLater(target));
 
     private static IEnumerator FlipLater(GameObject target)
     {

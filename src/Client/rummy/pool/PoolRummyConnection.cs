@@ -110,7 +110,8 @@ public partial class PoolRummyConnection : RummyTableBase
     {
         var reply = APIManager.SafeDeserialize<GameResponse>(text);
         if (reply == null) return;
-        gameID = gameid = reply.game_id.ToString(CultureInfo.InvariantCulture);
+        // A refusal names no game (0): the game in play stays.
+        if (reply.game_id > 0) gameID = gameid = reply.game_id.ToString(CultureInfo.InvariantCulture);
         if (reply.code == 200 && reply.game_id > 0)
         {
             startgamedatabool = true;

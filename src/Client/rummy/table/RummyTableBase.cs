@@ -483,7 +483,7 @@ public abstract partial class RummyTableBase : Component
     private static string Cut(string? s, int n) => s == null ? "" : s.Length <= n ? s : s[..n];
 
     /// <summary>Flips a panel between shown and hidden (the scene's panel buttons).</summary>
-    public void openclosepanel(GameObject target)
+    public virtual void openclosepanel(GameObject target)
     {
         if (target.IsAlive()) target.SetActive(!target.activeSelf);
     }

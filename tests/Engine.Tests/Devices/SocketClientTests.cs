@@ -329,11 +329,8 @@ public sealed class SocketClientTests : IClassFixture<EchoServer>, IAsyncLifetim
     [Fact]
     public async Task Connecting_sending_and_awaiting_a_reply_count_as_outside_work_for_the_frame_loop()
     {
-        Runtime.Reset(); // forget work left by earlier tests
-        var window = SocketClient.ReplyWindow;
-        try
+        await WithReplyWindow(TimeSpan.FromMinutes(1), async () =>
         {
-            SocketClient.ReplyWindow = TimeSpan.FromMinutes(1);
             var client = NewClient();
             var echoes = new List<string>();
             client.On("echo", echoes.Add);
@@ -356,10 +353,42 @@ public sealed class SocketClientTests : IClassFixture<EchoServer>, IAsyncLifetim
             client.Emit("echo", 8);
             await client.CloseAsync();
             Assert.False(OutsideWork.Outstanding); // a closed client waits for nothing
+        });
+    }
+
+    [Fact]
+    public async Task A_reply_lost_with_the_connection_is_awaited_no_longer()
+    {
+        await WithReplyWindow(TimeSpan.FromMinutes(1), async () =>
+        {
+            var client = await Connected();
+            var echoes = new List<string>();
+            client.On("echo", echoes.Add);
+            var reasons = new List<string>();
+            client.Disconnected += reasons.Add;
+            client.Emit("bye", null); // answered by no "bye": the server cuts the connection
+            await queue.Until(() => reasons.Count == 1, "the server's disconnect");
+            await client.ConnectAsync().WaitAsync(TimeSpan.FromSeconds(10));
+            await queue.Until(() => !OutsideWork.Outstanding, "the work of the lost connection to end");
+
+            client.Emit("echo", 9);
+            await queue.Until(() => echoes.Count == 1 && !OutsideWork.Outstanding, "the echo to end the work");
+        });
+    }
+
+    /// <summary>Runs a test with that reply window, the work of earlier tests forgotten, and puts the window back.</summary>
+    private static async Task WithReplyWindow(TimeSpan window, Func<Task> test)
+    {
+        Runtime.Reset(); // forget work left by earlier tests
+        var before = SocketClient.ReplyWindow;
+        try
+        {
+            SocketClient.ReplyWindow = window;
+            await test();
         }
         finally
         {
-            SocketClient.ReplyWindow = window;
+            SocketClient.ReplyWindow = before;
         }
     }
 }

@@ -14,7 +14,13 @@ public sealed class Card : Component
     /// </summary>
     public new string name = "";
 
-    public override void OnEnable() => name = gameObject.name.Replace("(Clone)", "");
+    /// <summary>Takes the code from the object's name, except the joker mark: a card shown again after a hidden
+    /// discard already carries that mark, and its true code must survive.</summary>
+    public override void OnEnable()
+    {
+        var code = gameObject.name.Replace("(Clone)", "");
+        if (code != HandEngineBase.JokerName || name == "") name = code;
+    }
 }
 
 /// <summary>On every card template and its copies: the face picture kept while the back is shown.</summary>

@@ -306,7 +306,10 @@ public class WithdrawManager : Component
             if (!this.IsAlive()) return;
             if (reply == null)
             {
-                Toast(NetworkError); // nothing is known to have happened: the panel stays, to try again
+                // The request may have been taken all the same: the panel stays, with the balances read again,
+                // so a withdrawal the server did take shows before the player asks for it a second time.
+                Toast(NetworkError);
+                if (Profile.IsAlive()) Profile!.StartCoroutine(RefreshThenShowBalances());
                 return;
             }
             AccountUi.ServerToast(reply.message);

@@ -198,6 +198,29 @@ public class WithdrawalTests : WalletListTestBase
         Assert.Equal(new[] { "2", "Withdrawal", "W1", "125.50", "(-25)" }, Texts(rows[1]).Take(5));
     }
 
+    // The server takes the request, then its reply is lost or unreadable.
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("empty")]
+    [InlineData("drop")]
+    public async Task A_withdrawal_whose_reply_is_lost_keeps_the_panel_and_shows_the_balances_the_server_holds(string mode)
+    {
+        await Balances("150.50", "20", "10", "5");
+        await _svc.Behave("/api/Redeem/Withdraw_custom", mode, count: 1);
+        await using var app = await StartHome();
+        await OpenAndSettle(app, "Withdraw");
+        Assert.Equal("30.00", Wm.winning_wallet!.text);
+        TestApp.OnMain(() => Wm.custominput!.text = "15"); // all of it from the winnings
+        app.Click("WithdrawButton");
+        await app.Until(() => app.ToastText != null, "the withdrawal's end");
+        Assert.Equal(WithdrawManager.NetworkError, app.ToastText);
+        await app.Until(() => DeviceStore.GetString("wallet", "") == "135.50", "the wallet read again");
+        await Settle(app);
+        Assert.True(Any("Withdraw").activeSelf);
+        Assert.Equal("15.00", Wm.winning_wallet.text); // a second request can ask for no more than is left
+        Assert.True(Wm.withdrawButton!.interactable);
+    }
+
     [Fact]
     public async Task One_withdrawal_at_a_time_with_the_button_locked_until_the_reply()
     {

@@ -121,14 +121,19 @@ public class GameHistory : Component
 
     /// <summary>
     /// The one fetch of every game: the title at once, then the rows of a 200 reply, or the no-data panel for an
-    /// empty list or any other code. Without a reply nothing changes. A reply of an earlier tap is dropped.
+    /// empty list or any other code. Without a reply the list stays empty and a toast says so. A reply of an earlier tap is dropped.
     /// </summary>
     private async Task Fetch<T>(string path, string title) where T : GameLogReply
     {
         int tap = Rows.Begin();
         AccountUi.SetPlainText(GameTitle, title);
         var reply = await AccountUi.Post<T>(WalletHistoryAddresses.Of(path), WalletAddresses.SessionForm());
-        if (!this.IsAlive() || !Rows.IsCurrent(tap) || reply == null) return;
+        if (!this.IsAlive() || !Rows.IsCurrent(tap)) return;
+        if (reply == null)
+        {
+            AccountUi.Toast(AccountUi.NoReplyMessage); // the list was emptied at the tap: say why it stays so
+            return;
+        }
         Rows.Clear();
         var entries = reply.code == 200 ? reply.Entries() ?? Array.Empty<GameLogEntry?>() : Array.Empty<GameLogEntry?>();
         if (NodataPenal.IsAlive()) NodataPenal!.SetActive(!entries.Any(e => e != null));

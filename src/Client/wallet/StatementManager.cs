@@ -48,7 +48,12 @@ public class StatementManager : Component
         int showing = Rows.Begin();
         var reply = await AccountUi.Post<StatementOutputs>(WalletHistoryAddresses.Statement, WalletAddresses.SessionForm());
         if (!this.IsAlive() || !Rows.IsCurrent(showing)) return;
-        if (reply?.statement == null || reply.statement.Count == 0)
+        if (reply == null)
+        {
+            AccountUi.Toast(AccountUi.NoReplyMessage); // an empty list alone would read as "no movements"
+            return;
+        }
+        if (reply.statement == null || reply.statement.Count == 0)
         {
             Debug.LogWarning("No statements available.");
             return;

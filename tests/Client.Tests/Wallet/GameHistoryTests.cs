@@ -112,11 +112,13 @@ public class GameHistoryTests : WalletListTestBase
         Assert.Equal(3, Gh.myhistoryobjects.Count);
         Assert.False(Gh.NodataPenal.activeSelf);
 
-        // A reply that cannot be read changes nothing after the title; a name of no game fetches nothing.
+        // A reply that cannot be read leaves the list empty and says so; a name of no game fetches nothing.
+        Assert.Null(app.ToastText);
         await _svc.Behave("/api/User/wallet_history_seven_up", "garbage", count: 1);
         await Tap(app, "seven_up_down");
         Assert.Equal("Seven Up Down", Gh.GameTitle.text);
         Assert.Empty(Gh.myhistoryobjects);
+        Assert.Equal(AccountUi.NoReplyMessage, app.ToastText);
         int before = (await _svc.Requests()).GetArrayLength();
         var stray = new GameObject("aviator");
         TestApp.OnMain(() => Gh.ClickButton(stray.transform));

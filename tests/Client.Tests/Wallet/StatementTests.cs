@@ -83,17 +83,19 @@ public class StatementTests : WalletListTestBase
     }
 
     [Fact]
-    public async Task No_reply_or_no_entries_leave_the_list_empty_and_a_reply_after_closing_is_dropped()
+    public async Task No_reply_or_no_entries_leave_the_list_empty_no_reply_says_so_and_a_reply_after_closing_is_dropped()
     {
         await using var app = await StartHome();
         await OpenAndSettle(app, "Statement"); // the seeded player has moved no money yet
         Assert.Empty(Sm.statementobj);
         Assert.Contains(app.Log, l => l.text == "No statements available.");
+        Assert.Null(app.ToastText);
         Close(app, "Statement");
 
         await _svc.Behave("/api/User/getStatement", "garbage", count: 1);
         await OpenAndSettle(app, "Statement");
         Assert.Empty(Sm.statementobj);
+        Assert.Equal(AccountUi.NoReplyMessage, app.ToastText); // not an empty statement: no statement at all
         Close(app, "Statement");
 
         await _svc.SetStatement(Id, new[] { Entry("Deposit", "5", "5") });

@@ -20,9 +20,11 @@ fail() { echo "FAIL: $*" >&2; failed=1; }
 pass() { echo "ok: $*"; }
 
 cd "$work"
+# A shot.png already in the repository (the README's screenshot command run from there) is not this run's.
+before="$(stat -c '%y %s' "$root/shot.png" 2>/dev/null || true)"
 "$root/play" --quit-after 3 --screenshot shot.png >"$work/first.log" 2>&1 || fail "./play --quit-after 3 exited $?: $(tail -n 3 "$work/first.log")"
 [ -s "$work/shot.png" ] && pass "the screenshot is in the folder ./play was started in" || fail "no shot.png in $work"
-[ ! -e "$root/shot.png" ] || fail "a shot.png was written inside the repository"
+[ "$(stat -c '%y %s' "$root/shot.png" 2>/dev/null || true)" = "$before" ] || fail "a shot.png was written inside the repository"
 
 start=$(date +%s%N)
 "$root/play" --quit-after 0.5 >"$work/second.log" 2>&1 || fail "the second ./play exited $?"

@@ -93,7 +93,7 @@ public class TPSocketManager : Component
 
     public void API_CALL_status() => StartCoroutine(Status());
 
-    private readonly StatusOrder _statusOrder = new();
+    private readonly StatusOrder _statusOrder = new("Teen Patti");
 
     private IEnumerator Status()
     {

@@ -22,7 +22,7 @@ public partial class TeenPattiSocketManager
     /// <summary>The game whose round end has run; later game-over replies of it only redraw.</summary>
     private string? _roundEndGame;
 
-    private readonly StatusOrder _statusOrder = new();
+    private readonly StatusOrder _statusOrder = new("Teen Patti");
 
     public IEnumerator Request()
     {

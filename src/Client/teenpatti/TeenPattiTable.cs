@@ -181,33 +181,6 @@ public static class TeenPattiTable
     }
 }
 
-/// <summary>
-/// Orders a table's status replies: the posts run side by side and may come back in any order, and a reply
-/// overtaken by the reply of a later post is stale, so it is not drawn.
-/// </summary>
-public sealed class StatusOrder
-{
-    private int _asked, _drawn;
-
-    /// <summary>Numbers a post as it is sent.</summary>
-    public int Ask() => ++_asked;
-
-    /// <summary>Whether the reply of that post may be drawn: no reply of a later post has been drawn yet.</summary>
-    public bool Draw(int asked)
-    {
-        if (asked < _drawn)
-        {
-            Debug.Log("Teen Patti table: a status reply overtaken by a newer one is dropped");
-            return false;
-        }
-        _drawn = asked;
-        return true;
-    }
-
-    /// <summary>Drops the replies of every post made so far (the table restarts or is left).</summary>
-    public void DropOutstanding() => _drawn = ++_asked;
-}
-
 /// <summary>Remembers which picture a seat shows, so a redraw fetches it only when the player on the seat changes.</summary>
 public sealed class SeatPicture : Component
 {

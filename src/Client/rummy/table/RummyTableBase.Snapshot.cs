@@ -18,10 +18,11 @@ public abstract partial class RummyTableBase
 
     // Each status post is numbered; a reply older than the newest one drawn is stale and dropped (replies can
     // arrive out of order). A restart or a leave moves the count on, so no post made before it is drawn after it.
-    private int _statusPosted, _statusDrawn;
+    private StatusOrder? _statusOrder;
+    private StatusOrder StatusOrder => _statusOrder ??= new StatusOrder(Variant);
 
     /// <summary>Drops the replies of every status post made so far.</summary>
-    protected void ForgetPendingStatus() => _statusDrawn = ++_statusPosted;
+    protected void ForgetPendingStatus() => StatusOrder.DropOutstanding();
 
     // What a redraw before the game over passes for the round end's reading of the reply: nothing is read from it.
     private static readonly PointRummyGameData NotOver = new();
@@ -53,15 +54,11 @@ public abstract partial class RummyTableBase
     {
         if (leavingTable) yield break;
         var headers = new Dictionary<string, string> { ["Token"] = Configuration.TokenLoginHeader };
-        int number = ++_statusPosted;
+        int number = StatusOrder.Ask();
         var post = Web.PostUrlEncoded(StatusUrl, StatusForm(), headers);
         yield return new WaitForTask(post);
         if (leavingTable || !this.IsAlive()) yield break;
-        if (number < _statusDrawn)
-        {
-            Debug.Log(Variant + " table: a status reply older than the one drawn is dropped.");
-            yield break;
-        }
+        if (StatusOrder.IsStale(number)) yield break;
         var reply = post.Result;
         if (reply.Error != null)
         {
@@ -87,7 +84,7 @@ public abstract partial class RummyTableBase
         // The reply as the round end reads it (its result lists) is only needed once the game is over.
         var final = status.game_status == 2 ? APIManager.SafeDeserialize<PointRummyGameData>(text) : NotOver;
         if (final == null) yield break;
-        _statusDrawn = number;
+        StatusOrder.Drawn(number);
         gameDataList.Clear();
         gameDataList.Add(status);
         Redraw(status, final, text);

@@ -4,27 +4,20 @@
 // worth; at a game's end each loser pays their points times the point value to the winner.
 const express = require('express');
 const { onReset, user } = require('../state');
-const { replyJson } = require('../behave');
 const { signedInOnly } = require('../session');
 const { addMoney } = require('../routes-home');
 const { createTables } = require('./core');
 const { attachTables, statusRoute, tableTestRoutes } = require('./wire');
+const { PLAYER_COUNTS, money, paiseOf, bootNeeded, canAfford, tableMasterRoute } = require('./lobby');
 
 const POINT_VALUES = ['0.10', '0.25', '0.50', '1.00', '2.00'];
-const PLAYER_COUNTS = ['2', '6'];
 const MAX_POINTS = 80;
 const CREATED = '2024-01-01 10:00:00';
-
-const money = (paise) => (paise / 100).toFixed(2);
-const paiseOf = (text) => Math.round((Number.parseFloat(text) || 0) * 100);
 
 const MASTERS = PLAYER_COUNTS.flatMap((n, k) => POINT_VALUES.map((pv, i) => ({
   id: String(k * POINT_VALUES.length + i + 1), point_value: pv, boot_value: money(paiseOf(pv) * MAX_POINTS),
   no_of_players: n,
 })));
-
-const bootNeeded = (master) => `Your wallet needs at least ${master.boot_value} to play at this table`;
-const canAfford = (wallet, master) => paiseOf(wallet) >= paiseOf(master.boot_value);
 
 const variant = {
   name: 'Point',
@@ -81,18 +74,9 @@ const tableData = (m) => ({
 });
 
 // The lobby: the tables for 2 or 6 players; 205 with the player's own table when already seated.
-function tableMaster(req, res, u) {
-  const seated = tables.tableOf(u.id);
-  if (seated) {
-    return replyJson(req, res, {
-      message: 'You are already seated at a table', table_data: [tableData(seated.master)],
-      no_of_players: seated.master.no_of_players, code: 205,
-    });
-  }
-  const n = req.fields.no_of_players;
-  if (!PLAYER_COUNTS.includes(n)) return replyJson(req, res, { message: 'Please choose a table for 2 or 6 players', code: 406 });
-  replyJson(req, res, { message: 'Success', table_data: MASTERS.filter((m) => m.no_of_players === n).map(tableData), code: 200 });
-}
+const tableMaster = tableMasterRoute({
+  tables, masters: MASTERS, tableData, seatedRows: (seated) => [tableData(seated.master)],
+});
 
 function pointRoutes() {
   const router = express.Router();

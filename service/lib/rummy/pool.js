@@ -6,28 +6,21 @@
 // the first round has been dealt: a free seat stays free (computer players keep out too).
 const express = require('express');
 const { onReset, user } = require('../state');
-const { replyJson } = require('../behave');
 const { signedInOnly } = require('../session');
 const { addMoney } = require('../routes-home');
 const { createTables } = require('./core');
 const { attachTables, statusRoute, tableTestRoutes } = require('./wire');
+const { PLAYER_COUNTS, money, paiseOf, bootNeeded, canAfford, tableMasterRoute } = require('./lobby');
 
 const BOOTS = ['10.00', '25.00', '50.00', '100.00'];
-const PLAYER_COUNTS = ['2', '6'];
 const POOL_POINT = '101';
 const OUT_ABOVE = 100;
 const CREATED = '2024-01-01 10:00:00';
-
-const money = (paise) => (paise / 100).toFixed(2);
-const paiseOf = (text) => Math.round((Number.parseFloat(text) || 0) * 100);
 
 const MASTERS = PLAYER_COUNTS.flatMap((n, k) => BOOTS.map((boot, i) => ({
   id: String(101 + k * BOOTS.length + i), boot_value: boot, pool_point: POOL_POINT, no_of_players: n,
   winning_amount: money(paiseOf(boot) * Number(n)),
 })));
-
-const bootNeeded = (master) => `Your wallet needs at least ${master.boot_value} to play at this table`;
-const canAfford = (wallet, master) => paiseOf(wallet) >= paiseOf(master.boot_value);
 
 // The players still in the match: seated, dealt into a round already, total not above 100.
 const entrants = (t) => tables.seats(t).filter((s) => t.totals.has(s.user_id));
@@ -123,18 +116,10 @@ const tableData = (m) => ({
 });
 
 // The lobby: the pools for 2 or 6 players; 205 with the seats of the player's own table when already seated.
-function tableMaster(req, res, u) {
-  const seated = tables.tableOf(u.id);
-  if (seated) {
-    const rows = tables.join(u, {}).reply.table_data.map((r) => ({ ...r, boot_value: seated.master.boot_value }));
-    return replyJson(req, res, {
-      message: 'You are already seated at a table', table_data: rows, no_of_players: seated.master.no_of_players, code: 205,
-    });
-  }
-  const n = req.fields.no_of_players;
-  if (!PLAYER_COUNTS.includes(n)) return replyJson(req, res, { message: 'Please choose a table for 2 or 6 players', code: 406 });
-  replyJson(req, res, { message: 'Success', table_data: MASTERS.filter((m) => m.no_of_players === n).map(tableData), code: 200 });
-}
+const tableMaster = tableMasterRoute({
+  tables, masters: MASTERS, tableData,
+  seatedRows: (seated, u) => tables.join(u, {}).reply.table_data.map((r) => ({ ...r, boot_value: seated.master.boot_value })),
+});
 
 function poolRoutes() {
   const router = express.Router();

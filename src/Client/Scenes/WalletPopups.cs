@@ -355,10 +355,14 @@ public class StatusColour : Component
 {
     public Text? label;
 
+    // The text last coloured: rows are recoloured only when their state changes, not every frame.
+    private string? _coloured;
+
     public override void LateUpdate()
     {
-        if (!label.IsAlive()) return;
-        label!.color = label.text switch
+        if (!label.IsAlive() || label!.text == _coloured) return;
+        _coloured = label.text;
+        label.color = label.text switch
         {
             "Pending" => new Color(0.98f, 0.75f, 0.3f),
             "Success" or "Approve" => new Color(0.45f, 0.88f, 0.5f),

@@ -29,6 +29,7 @@ const { user } = require('../state');
 const cards = require('./cards');
 const bots = require('./bots');
 const judge = require('./judge');
+const { nextGameId } = require('../gameids');
 
 // Game milliseconds.
 const TIMES = Object.freeze({
@@ -52,7 +53,6 @@ const MSG = Object.freeze({
   notSeated: 'You are not seated at a table',
 });
 
-let gameIds = 1000;
 const stamp = () => new Date().toISOString().slice(0, 19).replace('T', ' ');
 const refused = (message, extra = {}) => ({ ...extra, message, code: 406 });
 const ok = (extra = {}) => ({ message: 'Success', ...extra, code: 200 });
@@ -284,7 +284,7 @@ function createTables(variant) {
     t.games += 1;
     t.round += 1;
     const g = {
-      id: ++gameIds, players: players.map((s) => s.user_id), names: new Map(players.map((s) => [s.user_id, nameOf(s)])),
+      id: nextGameId(), players: players.map((s) => s.user_id), names: new Map(players.map((s) => [s.user_id, nameOf(s)])),
       bots: new Set(players.filter((s) => s.bot).map((s) => s.user_id)),
       hands: new Map(players.map((s, i) => [s.user_id, deal.hands[i]])), groups: new Map(),
       joker: deal.joker, wildRank: cards.rankOf(deal.joker), closed: deal.closed, open: [deal.open], discards: [],

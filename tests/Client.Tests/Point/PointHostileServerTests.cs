@@ -170,6 +170,83 @@ public class PointHostileServerTests : ServiceTest
         Assert.Equal(PointGameTests.PureHand.Select(c => c.ToLowerInvariant()).Order(), Hand.spawnedCards.Select(HandEngineBase.CodeOf).Order());
     }
 
+    [Theory]
+    [InlineData("fourteen codes no deck holds")]
+    [InlineData("one code no deck holds")]
+    public async Task A_my_card_reply_naming_a_card_the_deck_does_not_hold_keeps_the_hand_and_is_asked_for_again(string kind)
+    {
+        await using var app = await AtTurnBp9OnTheDeck();
+        var held = Hand.spawnedCards.Select(HandEngineBase.CodeOf).Order().ToList();
+        var codes = kind.StartsWith("fourteen")
+            ? Enumerable.Range(0, 14).Select(i => "ZZ" + i).ToArray()
+            : PointGameTests.PureHand.Take(12).Append("ZZ0").ToArray();
+        long before = (await _svc.SocketsReceived("/rummy")).Max(e => e.Seq);
+        await Emit("my-card", new { code = 200, message = "ok", cards = codes.Select(c => new { card = c }) });
+        await Handled(app, 81);
+        app.StepSeconds(1.2);
+        Assert.NotEmpty(await _svc.SocketsReceived("/rummy", "my-card", Me, before, wait: TimeSpan.FromSeconds(10)));
+        await app.Until(() => !OutsideWork.Outstanding, "the repeated reply");
+        Assert.Equal(held, Hand.spawnedCards.Select(HandEngineBase.CodeOf).Order().ToList());
+        Assert.All(Hand.spawnedCards, c => Assert.True(c.IsAlive() && c.activeSelf));
+    }
+
+    [Theory]
+    [InlineData("get-card")]
+    [InlineData("drop-card")]
+    public async Task A_move_the_server_never_answers_holds_no_guard_past_its_deadline_and_the_hand_is_read_again(string evt)
+    {
+        await using var app = evt == "get-card" ? await AtTurnBp9OnTheDeck() : await AtTurnWithBp9Drawn();
+        await _svc.SetClockScale(0.05); // the turn lasts while the reply is awaited
+        await _svc.RummyBehave(evt, "silent", 1);
+        long before = (await _svc.SocketsReceived("/rummy")).Max(e => e.Seq);
+        if (evt == "get-card") app.Click("placeholderCard");
+        else app.DragOnto(PointCards.Card(Hand, "bp9"), GameObject.FindAll("Discard_Area").First(o => o.activeInHierarchy));
+        await app.Until(() => Table.MoveAwaited, "the move sent");
+        app.StepSeconds(RummyTableBase.MoveReplySeconds + 0.2);
+        Assert.False(Table.MoveAwaited);
+        Assert.NotEmpty(await _svc.SocketsReceived("/rummy", "my-card", Me, before, wait: TimeSpan.FromSeconds(10)));
+        int held = evt == "get-card" ? 13 : 14;
+        await app.Until(() => MyTurn && Hand.spawnedCards.Count == held && Hand.spawnedCards.All(c => c.activeSelf), "the hand as the server has it");
+
+        // The move can be made again, and this time it is answered.
+        if (evt == "get-card") app.Click("placeholderCard");
+        else app.DragOnto(PointCards.Card(Hand, "bp9"), GameObject.FindAll("Discard_Area").First(o => o.activeInHierarchy));
+        await app.Until(() => Hand.spawnedCards.Count == (evt == "get-card" ? 14 : 13), "the move made");
+    }
+
+    [Fact]
+    public async Task A_frozen_server_shows_reconnecting_and_stops_the_turn_timer_until_it_is_heard_again()
+    {
+        await using var app = await AtTurnBp9OnTheDeck();
+        var ownBar = Table.profiles[0].GetComponent<PointRummyChaalSlider>()!;
+        await app.Until(() => ownBar.slider!.gameObject.activeSelf, "the turn timer");
+        Assert.Equal(RummyTableBase.ConnectedText, Table.connectiontext!.text);
+        await app.Until(() => !OutsideWork.Outstanding, "nothing on its way");
+        Signal("STOP");
+        try
+        {
+            app.StepSeconds(RummyTableBase.SilenceSeconds - 1);
+            Assert.Equal(RummyTableBase.ConnectedText, Table.connectiontext.text);
+            app.StepSeconds(1.5);
+            Assert.Equal(RummyTableBase.ReconnectingText, Table.connectiontext.text);
+            Assert.False(ownBar.slider.gameObject.activeSelf);
+        }
+        finally
+        {
+            Signal("CONT");
+        }
+        await app.Until(() => Table.connectiontext.text == RummyTableBase.ConnectedText, "the server heard again");
+        await app.Until(() => ownBar.slider.gameObject.activeSelf, "the turn timer again");
+    }
+
+    /// <summary>Freezes or thaws the service process, as a stopped server would be.</summary>
+    private void Signal(string signal)
+    {
+        using var kill = System.Diagnostics.Process.Start("kill", "-" + signal + " " + _svc.ProcessId)!;
+        kill.WaitForExit();
+        Assert.Equal(0, kill.ExitCode);
+    }
+
     /// <summary>The dealt hand of four pure sequences on the player's turn, BP9 on top of the deck.</summary>
     private async Task<TestApp> AtTurnBp9OnTheDeck()
     {

@@ -93,7 +93,11 @@ public partial class PoolRummyConnection : RummyTableBase
     }
 
     // The overlays read the game id by this name.
-    public override void Update() => gameid = gameID;
+    public override void Update()
+    {
+        base.Update();
+        gameid = gameID;
+    }
 
     private void MaskAvatars()
     {

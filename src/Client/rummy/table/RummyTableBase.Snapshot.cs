@@ -34,6 +34,9 @@ public abstract partial class RummyTableBase
     // The picture each seat shows, so an unchanged picture is not fetched again on every redraw.
     private readonly Dictionary<GameObject, string> _avatarShown = new();
 
+    /// <summary>What the player is told when the server no longer seats them at this table and says nothing of why.</summary>
+    public const string TableClosed = "The table was closed. Your stake was returned.";
+
     /// <summary>Starts one snapshot; <paramref name="game"/> only names it in the log.</summary>
     public void API_CALL_status(string game)
     {
@@ -76,6 +79,8 @@ public abstract partial class RummyTableBase
                 recorder!.SetGameContext(Variant, gameID);
                 recorder.RecordEvent("http_403_not_on_table", Variant + " status 403 not on table", true);
             }
+            // The player hears why the table is gone before the home screen opens (a restarted server forgot it).
+            ShowHandToast(string.IsNullOrWhiteSpace(head.message) ? TableClosed : head.message);
             CALL_Leave_table();
             yield break;
         }
@@ -151,6 +156,8 @@ public abstract partial class RummyTableBase
             else bar.StopChaal();
         }
         if (s.chaal != me && Hand.IsAlive()) Hand!.ischaal = false;
+        // A move's reply comes before the news that the turn passed: one still awaited then is lost.
+        if (s.chaal != me && MoveAwaited) MoveReplyMissed();
         ShowOpenPile(s);
     }
 

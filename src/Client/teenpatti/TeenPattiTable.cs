@@ -159,8 +159,17 @@ public static class TeenPattiTable
     public static bool TrySeconds(string? text, out int seconds) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out seconds);
 
-    /// <summary>A plain decimal without trailing zeros: 10, 20, 12.5.</summary>
-    public static string FormatNumber(float number) => ((decimal)number).ToString("0.############", CultureInfo.InvariantCulture);
+    /// <summary>
+    /// A plain decimal without trailing zeros: 10, 20, 12.5. An amount too large for a plain decimal (1e29) is shown
+    /// in the float's own spelling ("1E+29") rather than thrown.
+    /// </summary>
+    public static string FormatNumber(float number) =>
+        float.IsFinite(number) && Math.Abs(number) < PlainLimit
+            ? ((decimal)number).ToString("0.############", CultureInfo.InvariantCulture)
+            : number.ToString(CultureInfo.InvariantCulture);
+
+    // Below the largest decimal (about 7.92e28).
+    private const float PlainLimit = 7.9e28f;
 
     /// <summary>
     /// The player a side show asks: the nearest entry before the own one that has not packed, wrapping round past

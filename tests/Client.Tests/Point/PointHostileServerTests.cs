@@ -412,6 +412,19 @@ public class PointHostileServerTests : ServiceTest
     }
 
     [Fact]
+    public async Task While_no_game_is_known_the_table_lines_show_no_bare_prefix()
+    {
+        await _svc.RummyBots("off"); // nobody to play with: the table waits
+        await using var app = await PointLobbySteps.AtHome(_svc);
+        await PointLobbySteps.OpenLobby(app);
+        app.StepSeconds(1);
+        app.Click("PlayButton");
+        await app.Until(() => app.SceneName == "Rummy_13" && Table.info!.text.Length > 0, "the waiting table's line");
+        Assert.Equal("", Table.gameidtext!.text);
+        Assert.Equal("Point Rummy    " + Table.gameDataList[0].table_detail.boot_value, Table.info!.text);
+    }
+
+    [Fact]
     public async Task A_redraw_with_the_same_open_card_keeps_the_card_on_the_pile()
     {
         await using var app = await AtTurnBp9OnTheDeck();

@@ -113,8 +113,8 @@ public abstract partial class RummyTableBase
         string me = Configuration.GetId();
         WaitingOverlay(s);
         if (!string.IsNullOrEmpty(s.active_game_id)) gameID = s.active_game_id;
-        SetText(gameidtext, "Game_ID: " + s.active_game_id);
-        SetText(info, "#" + s.active_game_id + InfoWords + s.table_detail.boot_value);
+        SetText(gameidtext, CommonUtil.Labelled("Game_ID: ", s.active_game_id));
+        SetText(info, CommonUtil.TableLine(s.active_game_id, InfoWords, s.table_detail.boot_value));
         AnimateOpponentDraw(s, me);
         ShowPileGlows(s.chaal == me);
         showTableUsers();

@@ -381,7 +381,7 @@ public abstract partial class RummyTableBase : Component
 
     private void OnRummyTimer(string text)
     {
-        SetText(sockettimertext, "socket timer: " + text);
+        SetText(sockettimertext, CommonUtil.Labelled("socket timer: ", text));
         if (!int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)) return;
         // Seconds left never go below none: a negative count is shown and timed as zero.
         value = Math.Max(0, value);

@@ -12,9 +12,6 @@ public static class TeenPattiTable
 {
     public const string Namespace = "/teenpatti";
 
-    /// <summary>Process memory above which a picture download asks the runtime to give back what is unused.</summary>
-    public const long MemoryCeiling = 1L << 30;
-
     /// <summary>Closes the table's connection, if it has one, and forgets it.</summary>
     public static void Close(ref SocketClient? socket)
     {
@@ -142,13 +139,7 @@ public static class TeenPattiTable
             if (second != null) second.sprite = sprite;
         }
         else Debug.LogWarning("Error: the picture could not be fetched");
-        FreeMemoryIfLarge();
-    }
-
-    /// <summary>Gives unused memory back when the process holds more than 1 GiB.</summary>
-    public static void FreeMemoryIfLarge()
-    {
-        if (GC.GetTotalMemory(false) > MemoryCeiling) GC.Collect();
+        ImageUtil.FreeMemoryIfLarge();
     }
 
     /// <summary>A decimal in the server's spelling (invariant: "12.5"), whatever the desktop's culture.</summary>

@@ -412,6 +412,22 @@ public class PointHostileServerTests : ServiceTest
     }
 
     [Fact]
+    public async Task A_seat_picture_download_gives_memory_back_when_the_app_holds_more_than_the_ceiling()
+    {
+        ImageUtil.memoryCeiling = 0; // every process holds more than nothing
+        try
+        {
+            int reclaims = ImageUtil.memoryReclaims;
+            await using var app = await AtDealtTable(); // the computer's seat shows its picture
+            Assert.True(ImageUtil.memoryReclaims > reclaims);
+        }
+        finally
+        {
+            ImageUtil.memoryCeiling = ImageUtil.MemoryCeiling;
+        }
+    }
+
+    [Fact]
     public async Task While_no_game_is_known_the_table_lines_show_no_bare_prefix()
     {
         await _svc.RummyBots("off"); // nobody to play with: the table waits

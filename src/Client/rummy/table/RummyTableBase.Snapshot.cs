@@ -276,6 +276,7 @@ public abstract partial class RummyTableBase
         if (Configuration.IsNoFileName(picture)) yield break;
         var fetch = SpriteManager.Download(Configuration.ProfileImage, picture);
         yield return new WaitForTask(fetch);
+        ImageUtil.FreeMemoryIfLarge();
         if (fetch.IsFaulted || fetch.IsCanceled)
         {
             Debug.Log("Error: an avatar could not be fetched");

@@ -287,9 +287,5 @@ public abstract partial class HandEngineBase
         if (serial == _warningSerial && label.IsAlive()) label.gameObject.SetActive(false);
     }
 
-    public GameObject? FindInactive(string objectName) => GameObject.FindAll(objectName, includeInactive: true).FirstOrDefault();
-
-    public void DropPopupOpen(bool value) => canplay = value;
-
     public void reload() => SceneManager.LoadScene("SampleScene");
 }

@@ -227,7 +227,7 @@ public abstract partial class HandEngineBase
     private string? _discardBefore;
 
     /// <summary>Sends a discard, named the last discard while it is on its way; false, with nothing changed, when it was not sent.</summary>
-    private bool SendDropCard(IHandTable table, string code)
+    protected bool SendDropCard(IHandTable table, string code)
     {
         var before = table.LastDiscard;
         table.LastDiscard = code;
@@ -375,22 +375,6 @@ public abstract partial class HandEngineBase
         declaredialogue?.SetActive(true);
     }
 
-    /// <summary>The finish button of the table: the single raised card goes on the finish slot.</summary>
-    public void FinishWithSelectedCard()
-    {
-        if (finished || spawnedCards.Count != 14 || uplist.Count != 1 || !uplist[0].IsAlive()) return;
-        var card = uplist[0];
-        var slot = FindInactive("FinishDesk");
-        finished = true;
-        finishdeskcardogpos = card.transform.position;
-        if (slot != null) card.transform.position = slot.transform.position;
-        else Debug.LogWarning("[Finish] FinishDesk not found; declaring without moving the card.");
-        finishdeskcard = card;
-        card.transform.localScale = new Vector3(1.2f, 1.2f, 1.2f);
-        declaredialogue?.SetActive(true);
-        dicardcardbutton?.SetActive(false);
-    }
-
     /// <summary>The finish dialog's yes: the card goes out as a declaring discard; a printed joker is refused.</summary>
     public virtual void Finishyes()
     {
@@ -422,18 +406,6 @@ public abstract partial class HandEngineBase
         discardAwaitingReply = true;
         finished = false;
         declaredialogue?.SetActive(false);
-    }
-
-    /// <summary>A wrong finish the player confirms: sent as a declaring discard.</summary>
-    public void Finishwrongyes()
-    {
-        if (!finishdeskcard.IsAlive() || discardAwaitingReply || Table == null) return;
-        var code = CodeOf(finishdeskcard!).ToUpperInvariant();
-        if (!SendDropCard(Table, code)) return;
-        isdeclared = true;
-        wrongdecralre = true;
-        discardAwaitingReply = true;
-        finished = false;
     }
 
     /// <summary>The finish dialog's no (and the turn running out): the card goes back into the hand.</summary>

@@ -76,15 +76,18 @@ public partial class PoolRummyConnection : RummyTableBase
         rum.tableCode = Configuration.Getpooltableid();
         CacheWaitPlayersText();
         ShowWaitingForPlayers();
-        bool fresh = Manager == null;
         base.OnEnable();
-        if (fresh && Manager != null)
-        {
-            Listen(Manager, "start-game", OnPoolStartGame);
-            Listen(Manager, "wrong-delclare", _ => Revalidate());
-            Listen(Manager, "get-table", _ => MaskAvatars());
-        }
     }
+
+    /// <summary>"get-table": the neutral avatar on every seat first, then the reply as every table reads it.</summary>
+    protected override void OnGetTable(string text)
+    {
+        MaskAvatars();
+        base.OnGetTable(text);
+    }
+
+    /// <summary>"wrong-delclare" re-validates the hand, as "declare" does.</summary>
+    protected override void OnWrongDeclare(string text) => Revalidate();
 
     public override void Start()
     {
@@ -110,7 +113,11 @@ public partial class PoolRummyConnection : RummyTableBase
         if (Hand is { } hand && hand.isActiveAndEnabled) hand.CheckAfterEveryMove();
     }
 
-    private void OnPoolStartGame(string text)
+    /// <summary>
+    /// "start-game": a game above 0 is taken; code 200 with one hides the waiting overlay, 406 shows its message and
+    /// the waiting text again; any other code changes nothing more (no toast).
+    /// </summary>
+    protected override void OnStartGame(string text)
     {
         var reply = APIManager.SafeDeserialize<GameResponse>(text);
         if (reply == null) return;
@@ -121,7 +128,11 @@ public partial class PoolRummyConnection : RummyTableBase
             startgamedatabool = true;
             HideWaitOverlay();
         }
-        else if (reply.code == 406) ShowWaitingForPlayers();
+        else if (reply.code == 406)
+        {
+            CommonUtil.ShowToast(reply.message);
+            ShowWaitingForPlayers();
+        }
     }
 
     /// <summary>A move went out: a draw lights the finish slot and the open pile and puts out the deck; a discard puts both out.</summary>
@@ -236,6 +247,10 @@ public partial class PoolRummyConnection : RummyTableBase
     }
 
     // ---- snapshot ----------------------------------------------------------------------
+
+    protected override bool DrawsSeatsWithoutSelf => false;
+
+    protected override bool KeepsPileWithoutCard => true;
 
     protected override void Redraw(CachetaGameData s, PointRummyGameData final, string body)
     {

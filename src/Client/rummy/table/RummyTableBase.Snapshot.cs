@@ -237,9 +237,16 @@ public abstract partial class RummyTableBase
                 leavingTable = true;
                 SceneLoader.Instance?.LoadScene("HomePage");
             }
+            if (!DrawsSeatsWithoutSelf) return;
         }
         for (int i = 0; i < placementdata.Count && i < profiles.Count; i++) DrawSeat(profiles[i], placementdata[i]);
     }
+
+    /// <summary>Whether a reply that lists the player nowhere still draws its seats on the way home.</summary>
+    protected virtual bool DrawsSeatsWithoutSelf => true;
+
+    /// <summary>Whether a reply with no open card leaves the pile as it shows (else the pile is cleared).</summary>
+    protected virtual bool KeepsPileWithoutCard => false;
 
     private void DrawSeat(GameObject seat, TableUser user)
     {
@@ -311,6 +318,7 @@ public abstract partial class RummyTableBase
         if (area == null || gameDataList.Count == 0) return;
         var pile = gameDataList[0].drop_card;
         string top = pile.Count > 0 && pile[0] != null ? pile[0].card?.ToLowerInvariant() ?? "" : "";
+        if (top.Length == 0 && KeepsPileWithoutCard) return;
         var hand = Hand;
         // The wild card's code: the revealed card's, else the table's (a pile drawn before the reveal badges too).
         var wild = hand.IsAlive() && hand!.wildcard.IsAlive() ? hand.wildcard!.name : ((IHandTable)this).WildCardCode.ToLowerInvariant();

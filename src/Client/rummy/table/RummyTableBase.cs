@@ -234,7 +234,7 @@ public abstract partial class RummyTableBase : Component
         AddMoveListeners(socket);
         Listen(socket, "pack-game", ToastRefusal);
         Listen(socket, "declare-back", ToastRefusal);
-        Listen(socket, "wrong-delclare", _ => { });
+        Listen(socket, "wrong-delclare", OnWrongDeclare);
         Listen(socket, "leave-table", OnLeaveTable);
         Listen(socket, "trigger", OnTrigger);
         Listen(socket, "start-game", OnStartGame);
@@ -317,7 +317,10 @@ public abstract partial class RummyTableBase : Component
         if (reply != null && reply.code != 200) ShowHandToast(reply.message);
     }
 
-    private void OnGetTable(string text)
+    /// <summary>"wrong-delclare": nothing further on the Point table.</summary>
+    protected virtual void OnWrongDeclare(string text) { }
+
+    protected virtual void OnGetTable(string text)
     {
         var reply = APIManager.SafeDeserialize<SocketResponse>(text);
         if (reply == null) return;
@@ -371,7 +374,7 @@ public abstract partial class RummyTableBase : Component
         API_CALL_status(gameID);
     }
 
-    private void OnStartGame(string text)
+    protected virtual void OnStartGame(string text)
     {
         var reply = APIManager.SafeDeserialize<GameResponse>(text);
         if (reply == null) return;

@@ -131,6 +131,43 @@ public class PoolHostileServerTests : ServiceTest
         await app.Until(() => app.SceneName == "HomePage", "home");
     }
 
+    [Theory]
+    [InlineData("normal")]
+    [InlineData("refuse")]
+    [InlineData("silent")]
+    public async Task A_double_tapped_card_leaves_the_hand_at_once_and_its_reply_settles_it(string mode)
+    {
+        await using var app = await AtDealtTable("2", "101");
+        await _svc.SetClockScale(0.05); // the turn lasts while the reply is awaited
+        await app.Until(() => Table.gameDataList[0].chaal == _svc.SeededUser.Id && Hand.ischaal && Hand.getcard
+            && GameObject.Find("placeholderCard")?.GetComponent<BoxCollider2D>() is { enabled: true }, "the player's turn");
+        app.Click("placeholderCard");
+        await app.Until(() => Hand.spawnedCards.Count == 14, "the drawn card");
+        app.StepSeconds(HandEngineBase.DrawFlightSeconds + 0.1);
+        if (mode != "normal") await _svc.SocketBehave(LocalService.PoolNamespace, "drop-card", mode, 1);
+        long before = (await _svc.SocketsReceived(LocalService.PoolNamespace)).Max(e => e.Seq);
+        var card = Hand.drawnard!;
+        string code = HandEngineBase.CodeOf(card).ToUpperInvariant();
+
+        app.Tap(card);
+        app.Tap(card);
+        Assert.Equal(13, Hand.spawnedCards.Count);
+        Assert.DoesNotContain(card, Hand.spawnedCards);
+        Assert.True(card.activeSelf, "the card flies to the pile in sight");
+        var sent = await _svc.NextSocketEvent(LocalService.PoolNamespace, "drop-card", before, _svc.SeededUser.Id);
+        Assert.Equal(code, sent.Payload.GetProperty("card").GetString());
+
+        if (mode == "normal")
+        {
+            await app.Until(() => !card.IsAlive() && !Hand.discardAwaitingReply, "the accepted discard");
+            Assert.Equal(13, Hand.spawnedCards.Count);
+            return;
+        }
+        if (mode == "silent") app.StepSeconds(RummyTableBase.MoveReplySeconds + 0.2);
+        await app.Until(() => !Hand.discardAwaitingReply && Hand.spawnedCards.Contains(card) && card.activeSelf, "the card back in the hand");
+        Assert.Equal(14, Hand.spawnedCards.Count);
+    }
+
     [Fact]
     public async Task The_points_table_of_a_six_player_pool_shows_every_player_inside_its_box()
     {

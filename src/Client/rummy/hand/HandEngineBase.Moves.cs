@@ -295,9 +295,32 @@ public abstract partial class HandEngineBase
             finishdeskcardogpos = Vector3.Zero;
             if (card.IsAlive()) StartCoroutine(MoveCardBack(card!, back, ReturnSeconds));
         }
+        else if (card.IsAlive() && !spawnedCards.Contains(card!)) RejoinHand(card!);
         else if (card.IsAlive()) (Table?.Host ?? this).StartCoroutine(MoveCardBack(card!, draggedCardOriginalPosition, ReturnSeconds));
         discardCard = null;
         if (!string.IsNullOrEmpty(message)) showtoastmessage(message);
+    }
+
+    /// <summary>A discard that left the hand before its reply (an immediate discard) was refused: the card comes back into it.</summary>
+    private void RejoinHand(GameObject card)
+    {
+        var group = list6.Count > 0 ? list6 : Groups.Take(5).FirstOrDefault(g => g.Count == 0) ?? list6;
+        group.Add(card);
+        card.SetActive(true);
+        if (card.GetComponent<Card>() is { } c) c.enabled = true;
+        HandOrderFromGroups();
+        FullRelayout();
+        Revalidate();
+    }
+
+    /// <summary>
+    /// Marks a card that already left the hand as the discard whose reply is awaited: accepted, it is gone; refused
+    /// (or with no reply), it comes back into the hand.
+    /// </summary>
+    protected void AwaitReplyFor(GameObject card)
+    {
+        discardCard = card;
+        discardAwaitingReply = true;
     }
 
     /// <summary>The declaring step: from the counters of the last validation, "declare" or "wrong-delclare".</summary>
@@ -349,14 +372,6 @@ public abstract partial class HandEngineBase
         FullRelayout();
         if (uplist.Count == 0) LowerSelectionButtons();
         Revalidate();
-    }
-
-    /// <summary>Flies a card to the open pile; nothing else.</summary>
-    public void autochaal(GameObject card)
-    {
-        if (!card.IsAlive()) return;
-        var place = GameObject.Find("Discard_Area");
-        if (place != null) card.transform.DOMove(place.transform.position, 0.5f);
     }
 
     /// <summary>A toast of the text for 3 s (shown as plain text).</summary>

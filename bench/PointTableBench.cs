@@ -48,12 +48,11 @@ public class PointTableFrameBench
 /// </summary>
 public static class PointTriggerRun
 {
-    public static async Task<int> Run(string[] args)
+    /// <summary>The seeded player headless at a dealt two-player Point table of the service, against a computer that passes.</summary>
+    internal static async Task<(TestApp App, CachetaConnection Table)> AtDealtTable(LocalService svc)
     {
-        int rounds = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 200;
-        await using var svc = await LocalService.Start();
         await svc.RummyBots("pass");
-        await using var app = TestApp.Start(svc, () =>
+        var app = TestApp.Start(svc, () =>
         {
             DeviceStore.SetString("id", svc.SeededUser.Id);
             DeviceStore.SetString("token", svc.SeededUser.Token);
@@ -65,7 +64,15 @@ public static class PointTriggerRun
         SceneManager.LoadScene("Rummy_13");
         await app.Until(() => EngineObject.FindObjectOfType<CachetaConnection>() is { gameDataList.Count: > 0 } t && t.gameDataList[0].game_status == 1
             && t.Hand is { spawnedCards.Count: 13 }, "a dealt table");
-        var table = EngineObject.FindObjectOfType<CachetaConnection>()!;
+        return (app, EngineObject.FindObjectOfType<CachetaConnection>()!);
+    }
+
+    public static async Task<int> Run(string[] args)
+    {
+        int rounds = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 200;
+        await using var svc = await LocalService.Start();
+        var (app, table) = await AtDealtTable(svc);
+        await using var running = app;
 
         var redraw = new List<double>();
         for (int i = 0; i < rounds; i++)

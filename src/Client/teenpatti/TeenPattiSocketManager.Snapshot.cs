@@ -27,7 +27,7 @@ public partial class TeenPattiSocketManager
     public IEnumerator Request()
     {
         int asked = _statusOrder.Ask();
-        var task = TeenPattiTable.PostStatus(TableID, gameID);
+        var task = TeenPattiTable.PostStatus(TableID, gameID, profiles.Count);
         yield return new WaitForTask(task);
         if (!task.IsCompletedSuccessfully || task.Result is not { } reply)
         {

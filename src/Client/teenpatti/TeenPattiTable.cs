@@ -12,6 +12,24 @@ public static class TeenPattiTable
 {
     public const string Namespace = "/teenpatti";
 
+    /// <summary>
+    /// A status reply cut to what the table holds before anything is built from it: its seats (the player's own
+    /// entry kept), the newest moves a log shows, the first side-show rows and the player's own cards.
+    /// </summary>
+    public static void Bound(TPGameResponseData r, int seats, string me)
+    {
+        seats = Math.Max(seats, 1); // the player's own seat at least
+        ReplyBounds.CutKeeping(r.table_users, seats, u => u.user_id == me);
+        ReplyBounds.CutKeeping(r.all_users, seats, u => u.user_id == me);
+        ReplyBounds.CutKeeping(r.game_users, seats, u => u.user_id == me);
+        ReplyBounds.CutFront(r.game_log, ReplyBounds.RowsShown); // the newest first
+        ReplyBounds.CutFront(r.cards, 1);
+        ReplyBounds.CutFront(r.slide_show, seats);
+        ReplyBounds.CutFront(r.slide_show_from_cards, 1);
+        ReplyBounds.CutFront(r.slide_show_to_cards, 1);
+        ReplyBounds.CutFront(r.game_gifts, seats);
+    }
+
     /// <summary>Closes the table's connection, if it has one, and forgets it.</summary>
     public static void Close(ref SocketClient? socket)
     {
@@ -29,7 +47,8 @@ public static class TeenPattiTable
     }
 
     /// <summary>Posts the status request; no record when the transport failed or the body did not parse.</summary>
-    public static Task<TPGameResponseData?> PostStatus(string? tableId, string? gameId)
+    /// <summary>The status post; its reply is read and cut to <paramref name="seats"/> seats off the main thread.</summary>
+    public static Task<TPGameResponseData?> PostStatus(string? tableId, string? gameId, int seats)
     {
         var form = new Dictionary<string, string>
         {
@@ -43,7 +62,8 @@ public static class TeenPattiTable
             Debug.LogError("Error: no REST client for the status request");
             return Task.FromResult<TPGameResponseData?>(null);
         }
-        return api.Post<TPGameResponseData>(Configuration.GameTeenPattiStatus, form);
+        string me = Configuration.GetId();
+        return api.PostAndShape<TPGameResponseData>(Configuration.GameTeenPattiStatus, form, r => Bound(r, seats, me));
     }
 
     /// <summary>The child of a seat view at a path of child positions, or none when the path leaves the tree.</summary>

@@ -428,6 +428,33 @@ public class PointHostileServerTests : ServiceTest
     }
 
     [Fact]
+    public async Task A_status_with_far_more_seats_than_the_table_has_draws_its_seats_with_the_player_first()
+    {
+        await using var app = await AtTurnBp9OnTheDeck();
+        var status = System.Text.Json.Nodes.JsonNode.Parse(await StatusBody(Table.socketResponse.table_data[0]!.table_id, Table.gameID))!.AsObject();
+        var users = status["table_users"]!.AsArray();
+        var mine = users.Single(u => (string?)u!["user_id"] == Me)!.DeepClone();
+        var other = users.First(u => (string?)u!["user_id"] != Me)!;
+        var many = new System.Text.Json.Nodes.JsonArray();
+        for (int i = 0; i < 10_000; i++)
+        {
+            var seat = other.DeepClone();
+            if (i > 0) seat["user_id"] = (50_000 + i).ToString();
+            many.Add(seat);
+        }
+        many.Add(mine); // the player's own entry last of all
+        status["table_users"] = many;
+        await _svc.BehaveReply("/api/rummy/status", 200, status.ToJsonString(), count: 1);
+        var before = Table.gameDataList[0];
+        await Emit("trigger", "call_status");
+        await app.Until(() => !ReferenceEquals(Table.gameDataList[0], before), "the redraw");
+        Assert.Equal(Table.profiles.Count, Table.placementdata.Count);
+        Assert.Equal(Me, Table.placementdata[0].user_id);
+        Assert.Equal("Rummy_13", app.SceneName);
+        Assert.False(Table.leavingTable);
+    }
+
+    [Fact]
     public async Task While_no_game_is_known_the_table_lines_show_no_bare_prefix()
     {
         await _svc.RummyBots("off"); // nobody to play with: the table waits

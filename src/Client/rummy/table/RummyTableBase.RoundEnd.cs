@@ -33,7 +33,8 @@ public abstract partial class RummyTableBase
     protected void ShowResults(PointRummyGameData final, string body)
     {
         gameDataListFinal.Add(final);
-        gameData = APIManager.SafeDeserialize<RummyGameData>(body) ?? new RummyGameData();
+        gameData = TakeRowsRead() ?? APIManager.SafeDeserialize<RummyGameData>(body) ?? new RummyGameData();
+        RummyReplyBounds.Bound(gameData, profiles.Count);
         panel?.SetActive(true);
 
         jokername = gameData.joker ?? "";

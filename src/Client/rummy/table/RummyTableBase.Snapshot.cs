@@ -44,6 +44,37 @@ public abstract partial class RummyTableBase
         StartCoroutine(Snapshot());
     }
 
+    // The game-over reply as the result rows read it, read with the rest of the reply; taken by the round end.
+    private RummyGameData? _rowsRead;
+
+    /// <summary>The game-over reading read with the reply, once; none when the round end must read the body itself.</summary>
+    protected RummyGameData? TakeRowsRead()
+    {
+        var rows = _rowsRead;
+        _rowsRead = null;
+        return rows;
+    }
+
+    /// <summary>
+    /// A status reply read every way the table reads it, each cut to what the table holds: its code, the status,
+    /// and at game over the result lists and the rows' reading (<see cref="NotOver"/> and none before it). Runs
+    /// off the main thread and touches nothing of the scene.
+    /// </summary>
+    private static (MyJSONObject? Head, CachetaGameData? Status, PointRummyGameData? Final, RummyGameData? Rows) Read(string text, int seats, string me)
+    {
+        var head = APIManager.SafeDeserialize<MyJSONObject>(text);
+        if (head == null || head.code == 403) return (head, null, null, null);
+        var status = APIManager.SafeDeserialize<CachetaGameData>(text);
+        if (status == null) return (head, null, null, null);
+        RummyReplyBounds.Bound(status, seats, me);
+        if (status.game_status != 2) return (head, status, NotOver, null);
+        var final = APIManager.SafeDeserialize<PointRummyGameData>(text);
+        if (final != null) RummyReplyBounds.Bound(final, seats, me);
+        var rows = APIManager.SafeDeserialize<RummyGameData>(text);
+        if (rows != null) RummyReplyBounds.Bound(rows, seats);
+        return (head, status, final, rows);
+    }
+
     /// <summary>The status post's form, in its order: user, table, game, token.</summary>
     protected virtual List<KeyValuePair<string, string>> StatusForm() => new()
     {
@@ -69,7 +100,13 @@ public abstract partial class RummyTableBase
             yield break;
         }
         var text = reply.Text;
-        var head = APIManager.SafeDeserialize<MyJSONObject>(text);
+        // Read and cut to what the table holds away from the main thread: a huge reply costs no frame.
+        int seats = profiles.Count;
+        string me = Configuration.GetId();
+        var reading = Task.Run(() => Read(text, seats, me));
+        yield return new WaitForTask(reading);
+        if (leavingTable || !this.IsAlive() || StatusOrder.IsStale(number)) yield break;
+        var (head, status, final, rows) = reading.Result;
         if (head == null) yield break;
         if (head.code == 403)
         {
@@ -84,11 +121,8 @@ public abstract partial class RummyTableBase
             CALL_Leave_table();
             yield break;
         }
-        var status = APIManager.SafeDeserialize<CachetaGameData>(text);
-        if (status == null) yield break;
-        // The reply as the round end reads it (its result lists) is only needed once the game is over.
-        var final = status.game_status == 2 ? APIManager.SafeDeserialize<PointRummyGameData>(text) : NotOver;
-        if (final == null) yield break;
+        if (status == null || final == null) yield break;
+        _rowsRead = rows;
         StatusOrder.Drawn(number);
         gameDataList.Clear();
         gameDataList.Add(status);

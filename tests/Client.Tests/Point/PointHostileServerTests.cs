@@ -454,6 +454,19 @@ public class PointHostileServerTests : ServiceTest
         Assert.False(Table.leavingTable);
     }
 
+    [Theory]
+    [InlineData(403, "You are not on this table", "You are not on this table")]
+    [InlineData(403, "", RummyTableBase.TableClosed)]
+    [InlineData(411, "Signed in on another device", "Signed in on another device")]
+    public async Task A_status_that_no_longer_seats_the_player_says_why_before_going_home(int code, string message, string shown)
+    {
+        await using var app = await AtDealtTable();
+        await _svc.BehaveReply("/api/rummy/status", 200, System.Text.Json.JsonSerializer.Serialize(new { code, message }), count: 1);
+        await Emit("trigger", "call_status");
+        await app.Until(() => app.SceneName == "HomePage", "home");
+        Assert.Equal(shown, app.ToastText);
+    }
+
     [Fact]
     public async Task While_no_game_is_known_the_table_lines_show_no_bare_prefix()
     {

@@ -63,7 +63,7 @@ public abstract partial class RummyTableBase
     private static (MyJSONObject? Head, CachetaGameData? Status, PointRummyGameData? Final, RummyGameData? Rows) Read(string text, int seats, string me)
     {
         var head = APIManager.SafeDeserialize<MyJSONObject>(text);
-        if (head == null || head.code == 403) return (head, null, null, null);
+        if (head == null || head.code is 403 or 411) return (head, null, null, null);
         var status = APIManager.SafeDeserialize<CachetaGameData>(text);
         if (status == null) return (head, null, null, null);
         RummyReplyBounds.Bound(status, seats, me);
@@ -108,10 +108,11 @@ public abstract partial class RummyTableBase
         if (leavingTable || !this.IsAlive() || StatusOrder.IsStale(number)) yield break;
         var (head, status, final, rows) = reading.Result;
         if (head == null) yield break;
-        if (head.code == 403)
+        if (head.code is 403 or 411)
         {
+            // 403: not on this table; 411: a session the server no longer knows (a restarted server, another device).
             var recorder = GameplayDebugRecorder.Instance;
-            if (recorder.IsAlive())
+            if (recorder.IsAlive() && head.code == 403)
             {
                 recorder!.SetGameContext(Variant, gameID);
                 recorder.RecordEvent("http_403_not_on_table", Variant + " status 403 not on table", true);

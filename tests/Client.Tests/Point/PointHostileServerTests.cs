@@ -223,16 +223,21 @@ public class PointHostileServerTests : ServiceTest
         Assert.Equal(RummyTableBase.ConnectedText, Table.connectiontext!.text);
         await app.Until(() => !OutsideWork.Outstanding, "nothing on its way");
         Signal("STOP");
+        var heard = Table.Manager!.LastHeardUtc;
         try
         {
-            app.StepSeconds(RummyTableBase.SilenceSeconds - 1);
+            // The test moves the wall clock on rather than wait for it.
+            RummyTableBase.WallClock = () => heard.AddSeconds(RummyTableBase.SilenceSeconds - 1);
+            app.Step(3);
             Assert.Equal(RummyTableBase.ConnectedText, Table.connectiontext.text);
-            app.StepSeconds(1.5);
+            RummyTableBase.WallClock = () => Table.Manager!.LastHeardUtc.AddSeconds(RummyTableBase.SilenceSeconds + 1);
+            app.Step(3);
             Assert.Equal(RummyTableBase.ReconnectingText, Table.connectiontext.text);
             Assert.False(ownBar.slider.gameObject.activeSelf);
         }
         finally
         {
+            RummyTableBase.WallClock = () => DateTime.UtcNow;
             Signal("CONT");
         }
         await app.Until(() => Table.connectiontext.text == RummyTableBase.ConnectedText, "the server heard again");

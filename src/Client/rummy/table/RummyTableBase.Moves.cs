@@ -45,7 +45,7 @@ public abstract partial class RummyTableBase : IHandTable
         {
             yield return null;
             if (move != _movesSent || !MoveAwaited) yield break;
-            waited += Time.deltaTime;
+            waited += Time.unscaledDeltaTime; // a reply keeps real time, whatever the game clock does
         }
         MoveReplyMissed();
     }

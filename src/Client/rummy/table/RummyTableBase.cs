@@ -156,10 +156,12 @@ public abstract partial class RummyTableBase : Component
 
     public const string ConnectedText = "Connected", ReconnectingText = "Reconnecting…";
 
-    // When the server was last heard from, as seen by the frame loop, and the real time the frame saw it.
+    // When the server was last heard from, as the frame loop last saw it.
     private DateTime _heardSeen;
-    private float _heardAt;
     private bool _serverSilent;
+
+    /// <summary>The wall clock the watchdog reads (UTC); a test moves it on instead of waiting.</summary>
+    internal static Func<DateTime> WallClock = () => DateTime.UtcNow;
 
     /// <summary>
     /// The watchdog of a frozen server: a connection that says nothing for <see cref="SilenceSeconds"/> shows
@@ -174,7 +176,6 @@ public abstract partial class RummyTableBase : Component
         if (heard != _heardSeen)
         {
             _heardSeen = heard;
-            _heardAt = Time.unscaledTime;
             if (!_serverSilent) return;
             _serverSilent = false;
             if (!socket.IsConnected) return;
@@ -182,7 +183,7 @@ public abstract partial class RummyTableBase : Component
             if (!string.IsNullOrEmpty(gameID)) API_CALL_status(gameID);
             return;
         }
-        if (_serverSilent || !socket.IsConnected || Time.unscaledTime - _heardAt < SilenceSeconds) return;
+        if (_serverSilent || !socket.IsConnected || heard == DateTime.MinValue || (WallClock() - heard).TotalSeconds < SilenceSeconds) return;
         _serverSilent = true;
         SetText(connectiontext, ReconnectingText);
         foreach (var seat in profiles) BarOf(seat)?.Pause();

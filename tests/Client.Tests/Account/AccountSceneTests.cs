@@ -74,6 +74,16 @@ public class AccountSceneTests : ServiceTest
         if (accept) app.Click("registertoggle");
     }
 
+    /// <summary>The account scene with a new player's sign-up sent and the code panel in view.</summary>
+    private static async Task<TestApp> AtCodePanel(LocalService svc)
+    {
+        var app = await AtLogin(svc);
+        await FillSignUp(app, "Asha", NewMobile, "pw-asha");
+        app.Click("signup");
+        await app.Until(() => Showing(app, "OtpPanel"), "the code panel");
+        return app;
+    }
+
     private static async Task ToastSays(TestApp app, string text) =>
         await app.Until(() => app.ToastText == text, $"the toast \"{text}\" (showing \"{app.ToastText}\")");
 
@@ -226,10 +236,7 @@ public class AccountSceneTests : ServiceTest
     [Fact]
     public async Task Sign_up_with_a_code_a_wrong_code_shakes_and_the_right_one_opens_home()
     {
-        await using var app = await AtLogin(_svc);
-        await FillSignUp(app, "Asha", NewMobile, "pw-asha");
-        app.Click("signup");
-        await app.Until(() => Showing(app, "OtpPanel"), "the code panel");
+        await using var app = await AtCodePanel(_svc);
         var auth = Auth(app);
         Assert.False(auth.loader!.activeSelf);
         Assert.Equal("60s", auth.otpTimerText!.text);
@@ -253,6 +260,24 @@ public class AccountSceneTests : ServiceTest
         Assert.Equal(NewMobile, user.GetProperty("mobile").GetString());
         Assert.False(user.TryGetProperty("password", out _)); // kept hashed only
         Assert.Equal(2, await RequestsTo("/api/User/register"));
+    }
+
+    [Fact]
+    public async Task One_code_is_checked_once_whatever_keys_follow_the_fourth_digit()
+    {
+        await using var app = await AtCodePanel(_svc);
+        var code = await LastCode(NewMobile);
+        await _svc.Behave("/api/User/register", "delay:200", 1);
+        app.TypeInto("otp", code); // the fourth digit sends it
+        app.PressKey(KeyCode.Return); // while its check is out
+        await ToastSays(app, "Registered Successfully");
+        app.PressKey(KeyCode.Return); // once it has passed
+        app.PressKey(KeyCode.Backspace);
+        InputFeed.Text(code[^1..]); // a fourth digit again
+        app.Step();
+        await app.Until(() => app.SceneName == "HomePage", "the home scene");
+        Assert.Equal(1, await RequestsTo("/api/User/register"));
+        Assert.NotEqual("Invalid OTP, please try again", app.ToastText);
     }
 
     [Fact]
@@ -300,10 +325,7 @@ public class AccountSceneTests : ServiceTest
     [Fact]
     public async Task A_411_after_registering_cancels_the_home_load_and_the_code_goes_out_once()
     {
-        await using var app = await AtLogin(_svc);
-        await FillSignUp(app, "Asha", NewMobile, "pw-asha");
-        app.Click("signup");
-        await app.Until(() => Showing(app, "OtpPanel"), "the code panel");
+        await using var app = await AtCodePanel(_svc);
         var code = await LastCode(NewMobile);
         await _svc.Behave("/api/User/register", "delay:300", 1);
         await _svc.Behave("/api/User/profile", "411", 1);
@@ -340,10 +362,7 @@ public class AccountSceneTests : ServiceTest
     [Fact]
     public async Task The_resend_countdown_runs_sixty_seconds_then_offers_the_button_that_sends_a_new_code()
     {
-        await using var app = await AtLogin(_svc);
-        await FillSignUp(app, "Asha", NewMobile, "pw-asha");
-        app.Click("signup");
-        await app.Until(() => Showing(app, "OtpPanel"), "the code panel");
+        await using var app = await AtCodePanel(_svc);
         var auth = Auth(app);
         app.StepSeconds(30.2);
         Assert.Equal("30s", auth.otpTimerText!.text);
@@ -354,6 +373,21 @@ public class AccountSceneTests : ServiceTest
         Assert.False(auth.otpObj!.activeSelf);
         int sends = await RequestsTo("/api/User/send_otp");
         app.TypeInto("otp", "1");
+        // A resend that is refused, or gets no reply, sent no code: the button stays to try again.
+        foreach (var refused in new[] { false, true })
+        {
+            var spoil = refused ? "refused" : "drop";
+            if (refused) await _svc.BehaveReply("/api/User/send_otp", 200, """{"code":406,"message":"Try again later"}""", count: 1);
+            else await _svc.Behave("/api/User/send_otp", "drop", 1);
+            app.Click("resend");
+            await app.Until(() => !auth.IsLoading, "the failed resend");
+            Assert.True(auth.resendOtpBtn.activeSelf, spoil);
+            Assert.False(auth.otpObj.activeSelf, spoil);
+            Assert.Equal("0s", auth.otpTimerText.text);
+            app.StepSeconds(2);
+            Assert.Equal(0, auth.timeLeft);
+        }
+        sends += 2;
         app.Click("resend");
         await app.Until(() => !auth.IsLoading, "the new code");
         Assert.Equal(sends + 1, await RequestsTo("/api/User/send_otp")); // a new code goes out

@@ -132,6 +132,23 @@ public class HomeScreenTests : ServiceTest
     }
 
     [Fact]
+    public async Task A_document_picture_that_fails_to_download_keeps_its_placeholder_and_hint()
+    {
+        await _svc.SetUser(new
+        {
+            id = _svc.SeededUser.Id,
+            kyc = new { aadhar_no = "123412341234", pan_no = "ABCDE1234F", aadhar_img = "no-such-picture.png", pan_img = "avatar2.png" },
+        });
+        await using var app = await AtHomeSettled();
+        await app.Until(() => SpriteManager.Instance!.pan_image != null && !OutsideWork.Outstanding, "both document downloads");
+        app.Step();
+        Assert.Null(Home.aadhar_img!.sprite);
+        Assert.True(Home.aadhar_logo_img!.activeSelf); // the hint to upload one stays
+        Assert.NotNull(Home.pan_img!.sprite);
+        Assert.False(Home.pan_logo_img!.activeSelf);
+    }
+
+    [Fact]
     public async Task The_home_refresh_answered_411_shows_the_message_and_leaves_once()
     {
         await using var app = await AtHomeSettled();

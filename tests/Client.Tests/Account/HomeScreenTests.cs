@@ -304,14 +304,49 @@ public class HomeScreenTests : ServiceTest
             Assert.All(Home.coingames, g => Assert.True(g!.activeSelf));
         }
         Home.ShowGames(2);
-        Assert.Equal(new[] { "Tile Teen Patti" }, Home.allgames.Where(g => g!.activeSelf).Select(g => g!.name));
+        Assert.Equal(new[] { "Slot Teen Patti" }, Home.allgames.Where(g => g!.activeSelf).Select(g => g!.name));
         Assert.Throws<ArgumentException>(() => Home.ShowGames(6));
         int logged = app.Log.Count;
         Home.ShowGamesButton(-1);
         Assert.Contains(app.Log.Skip(logged), l => l.type == LogType.Warning && l.text.Contains("Invalid selection."));
-        Assert.Equal(new[] { "Tile Teen Patti" }, Home.allgames.Where(g => g!.activeSelf).Select(g => g!.name));
+        Assert.Equal(new[] { "Slot Teen Patti" }, Home.allgames.Where(g => g!.activeSelf).Select(g => g!.name));
         Home.ShowGames(0);
         Assert.All(Home.allgames, g => Assert.True(g!.activeSelf));
+    }
+
+    [Fact]
+    public async Task The_category_tabs_show_their_games_in_the_grid_and_light_only_the_chosen_tab()
+    {
+        await using var app = await AtHomeSettled();
+        await ClosePopups(app);
+        var menu = EngineObject.FindObjectOfType<SelectGamesMenu>()!;
+        string[] Lit() => menu.images.Where(i => i!.gameObject.activeSelf).Select(i => i!.gameObject.name).ToArray();
+        string[] Shown() => Home.allgames.Where(g => g!.activeSelf).Select(g => g!.name[5..]).ToArray();
+        float[] Rows() => Home.allgames.Where(g => g!.activeSelf).Select(g => MathF.Round(((RectTransform)g!.transform).anchoredPosition.Y)).Distinct().ToArray();
+        Assert.Equal(new[] { "AllGames" }, Lit());
+        Assert.Equal(2, Rows().Length); // five tiles in four columns
+
+        app.Click("CardGames");
+        Assert.Equal(new[] { "CardGames" }, Lit());
+        Assert.Equal(new[] { "Teen Patti" }, Shown());
+        app.Click("RummyGames");
+        app.Step();
+        Assert.Equal(new[] { "RummyGames" }, Lit());
+        Assert.Equal(new[] { "Point Rummy", "Pool Rummy", "Deal Rummy", "Tournaments" }, Shown());
+        Assert.Single(Rows());
+        Assert.Equal(4, Home.gridlayoutgroup!.GetComponent<GridLayoutGroup>()!.constraintCount);
+        // The tiles come in again and answer.
+        app.StepSeconds(GameIconSlideAnimation.FirstSlideDelay + 0.5 + 0.1 * 5 + 0.05);
+        app.Click("Tile Tournaments");
+        Assert.Equal("Tournaments open soon.", app.ToastText);
+
+        // Tabs named like the panel all light; a panel no tab is named like darkens them all.
+        var twin = GameObject.CreateUI("RummyGames", menu.transform);
+        menu.images.Add(twin.AddComponent<Image>());
+        menu.ClickAllButton(GameObject.CreateUI("RummyGames"));
+        Assert.Equal(new[] { "RummyGames", "RummyGames" }, Lit());
+        menu.ClickAllButton(GameObject.CreateUI("SlotGames"));
+        Assert.Empty(Lit());
     }
 
     [Fact]

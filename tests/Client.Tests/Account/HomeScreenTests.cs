@@ -349,6 +349,56 @@ public class HomeScreenTests : ServiceTest
         Assert.Empty(Lit());
     }
 
+    /// <summary>
+    /// Every scrolling list of the home scene (lobbies, banners, statement, history, notifications, tickets,
+    /// referrals, plans…) filled past its edge: it says more rows are there, the wheel scrolls it (sideways where
+    /// it runs sideways) and then it says rows lie behind too.
+    /// </summary>
+    [Fact]
+    public async Task Every_list_scrolls_with_the_wheel_and_shows_when_more_rows_are_there()
+    {
+        await using var app = await AtHomeSettled();
+        await ClosePopups(app);
+        var lists = EngineObject.FindObjectsOfType<ScrollRect>(includeInactive: true).Where(s => s.content != null).ToList();
+        Assert.True(lists.Count >= 10, $"{lists.Count} lists");
+        foreach (var scroll in lists)
+        {
+            var hint = scroll.GetComponent<MoreRowsHint>();
+            Assert.True(hint != null, scroll.name + " has no hint");
+            // Shown with all that holds it; a panel that hides a part of itself as it opens is shown again after.
+            var shown = new List<GameObject>();
+            for (int pass = 0; pass < 2; pass++, app.Step())
+                for (Transform? t = scroll.transform; t != null; t = t.parent)
+                    if (!t.gameObject.activeSelf) { t.gameObject.SetActive(true); shown.Add(t.gameObject); }
+            for (int i = 0; i < scroll.content!.childCount; i++) scroll.content.GetChild(i).gameObject.SetActive(false);
+            var rows = new List<GameObject>();
+            for (int i = 0; i < 40; i++)
+            {
+                var row = GameObject.CreateUI("ProbeRow" + i, scroll.content);
+                ((RectTransform)row.transform).sizeDelta = new System.Numerics.Vector2(300, 120);
+                var size = row.AddComponent<LayoutElement>();
+                (size.preferredWidth, size.preferredHeight) = (300, 120);
+                row.AddComponent<Image>().color = Color.white;
+                rows.Add(row);
+            }
+            foreach (var layout in scroll.content.gameObject.GetComponents<LayoutGroup>()) layout.enabled = true;
+            app.Step(2);
+            Assert.True(hint!.after!.activeSelf, $"{scroll.name} under {scroll.transform.parent?.name}: no sign of the rows past its end; hidden {scroll.Hidden(hint.horizontal ? 0 : 1)}, content {scroll.content.rect}, active {scroll.isActiveAndEnabled}");
+            Assert.False(hint.before!.activeSelf, scroll.name);
+            var start = scroll.content.anchoredPosition;
+            InputFeed.PointerMove(UIRenderer.ScreenPointOf(scroll.gameObject));
+            InputFeed.Scroll(new System.Numerics.Vector2(0, -1)); // towards the player: the next rows
+            app.Step(2);
+            var moved = scroll.content.anchoredPosition - start;
+            if (hint.horizontal) Assert.True(moved.X < -1 && moved.Y == 0, $"{scroll.name} moved {moved}");
+            else Assert.True(moved.Y > 1 && moved.X == 0, $"{scroll.name} moved {moved}");
+            Assert.True(hint.before.activeSelf, scroll.name + ": no sign of the rows before");
+            foreach (var row in rows) EngineObject.Destroy(row);
+            foreach (var go in Enumerable.Reverse(shown)) go.SetActive(false);
+            app.Step();
+        }
+    }
+
     [Fact]
     public async Task The_banner_strip_fills_and_the_welcome_banner_opens_once_per_run_even_after_logout()
     {

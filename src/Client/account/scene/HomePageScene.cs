@@ -288,6 +288,9 @@ public static class HomePageScene
         profile.banner = banners;
     }
 
+    /// <summary>Reference pixels a list moves per notch of the mouse wheel.</summary>
+    public const float WheelStep = 100f;
+
     /// <summary>A scroll view over its host: a clipping viewport and a content that grows with its rows, one way.</summary>
     internal static GameObject ScrollList(GameObject host, bool horizontal, float spacing)
     {
@@ -317,6 +320,8 @@ public static class HomePageScene
         else fitter.verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         scroll.viewport = Ui.Rt(viewport);
         scroll.content = crt;
+        scroll.scrollSensitivity = WheelStep;
+        MoreRowsHint.Add(scroll, horizontal);
         return content;
     }
 

@@ -6,7 +6,8 @@
 #     cleanly (exit status 0) rather than being killed;
 #   - with music and sounds on and the real audio back end, the console stays quiet about the sound system:
 #     where it finds no sound card (a container, Xvfb) its notices ("ALSA lib ...", eight of them) are not
-#     printed one by one, and at most one "Audio:" line says what happened.
+#     printed one by one, and at most one "Audio:" line says what happened;
+#   - the set-up has installed the window's helpers (xdg-open, and zenity or kdialog), or said why it could not.
 # Not part of ./test: the first run builds the client (a ReadyToRun publish).
 #   tools/check-play.sh
 set -euo pipefail
@@ -69,4 +70,12 @@ alsa="$(grep -c '^ALSA lib' "$work/console.log" || true)"
 audio="$(grep -c 'Audio:' "$work/console.log" || true)"
 [ "$alsa" = 0 ] && pass "no line of the sound system's own" || fail "$alsa lines of the sound system: $(grep -m1 '^ALSA lib' "$work/console.log")"
 [ "$audio" -le 1 ] && pass "at most one audio line: $(grep -m1 'Audio:' "$work/console.log" || echo none)" || fail "$audio audio lines"
+
+if command -v xdg-open >/dev/null 2>&1 && { command -v zenity || command -v kdialog; } >/dev/null 2>&1; then
+  pass "the browser opener and a file chooser are installed"
+elif grep -q "^Could not install" "$work/first.log"; then
+  pass "the set-up said why it could not install them: $(grep -m1 '^Could not install' "$work/first.log")"
+else
+  fail "no browser opener or file chooser, and the set-up did not say why"
+fi
 exit "$failed"

@@ -162,6 +162,17 @@ public class ManualPaymentTests : WalletTestBase
     }
 
     [Fact]
+    public async Task Without_a_file_chooser_the_screenshot_button_says_what_to_install()
+    {
+        await using var app = await AtManualPanel();
+        using (WithoutDesktopPrograms())
+        {
+            app.Click("UploadScreenshot");
+            Assert.Equal(ImageUtil.NoFileDialog, app.ToastText);
+        }
+    }
+
+    [Fact]
     public async Task A_QR_reply_for_a_closed_showing_opens_no_manual_panel_on_the_next()
     {
         await using var app = await AtAddCash();

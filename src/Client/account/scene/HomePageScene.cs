@@ -85,7 +85,10 @@ public static class HomePageScene
 
     private static void BuildHeader(Transform c, Profile profile)
     {
-        var header = Ui.Rect("Header", c, Top, Vector2.Zero, new Vector2(1920, 130));
+        // The bar spans the window however wide it is; its left and right groups keep to their edges.
+        var header = Ui.Rect("Header", c, Top, Vector2.Zero, new Vector2(0, 130));
+        var hrt = Ui.Rt(header);
+        (hrt.anchorMin, hrt.anchorMax) = (new Vector2(0, 1), new Vector2(1, 1));
         Ui.Image(header, new Color(0, 0, 0, 0.5f));
         var h = header.transform;
 
@@ -354,15 +357,16 @@ public static class HomePageScene
 
     private static void BuildFloatingIcons(Transform c, Profile profile)
     {
-        var icons = new (string name, Sprite sprite, Vector2 pos, float size)[]
+        // In the bottom corners beside the bottom bar, below the banners, whatever the window's shape.
+        var icons = new (string name, Sprite sprite, Vector2 anchor, Vector2 pos, float size)[]
         {
-            ("FloatCoin", HomeArt.CoinIcon(), new Vector2(-870, -420), 86),
-            ("FloatChip", HomeArt.ChipIcon(), new Vector2(870, -400), 86),
-            ("FloatCards", HomeArt.CardIcon(), new Vector2(-795, -450), 70),
+            ("FloatCoin", HomeArt.CoinIcon(), new Vector2(0, 0), new Vector2(47, 77), 86),
+            ("FloatChip", HomeArt.ChipIcon(), new Vector2(1, 0), new Vector2(-47, 97), 86),
+            ("FloatCards", HomeArt.CardIcon(), new Vector2(0, 0), new Vector2(130, 55), 70),
         };
         profile.elements = icons.Select(i =>
         {
-            var go = Ui.Rect(i.name, c, Centre, i.pos, new Vector2(i.size, i.size));
+            var go = Ui.Rect(i.name, c, i.anchor, i.pos, new Vector2(i.size, i.size));
             Ui.Image(go, Color.white, i.sprite).raycastTarget = false;
             return (RectTransform?)Ui.Rt(go);
         }).ToArray();
@@ -379,7 +383,9 @@ public static class HomePageScene
         dim.enabled = false;
         host.AddComponent<Button>().onClick.AddListener(profile.CloseSidePanel);
 
-        var panel = Ui.Rect("SidePanel", host.transform, Left, Vector2.Zero, new Vector2(560, 1080));
+        var panel = Ui.Rect("SidePanel", host.transform, Left, Vector2.Zero, new Vector2(560, 0));
+        var prt = Ui.Rt(panel);
+        (prt.anchorMin, prt.anchorMax) = (new Vector2(0, 0), new Vector2(0, 1)); // the window's whole height
         Ui.Image(panel, new Color(0.07f, 0.1f, 0.18f));
         panel.AddComponent<Button>(); // a press on the panel itself does not reach the backdrop
         panel.AddComponent<Form>().onBack = profile.CloseSidePanel;

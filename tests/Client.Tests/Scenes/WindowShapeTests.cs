@@ -29,14 +29,17 @@ public class WindowShapeTests : ServiceTest
     private static readonly string[] Areas = { "BannerStrip" };
 
     [Theory]
+    [InlineData("LoginRegister")]
     [InlineData("HomePage")]
     [InlineData("Rummy_13")]
     [InlineData("Pool_Rummy")]
     [InlineData("TeenPatti_GamePlay")]
     public async Task Every_screen_keeps_its_controls_apart_from_4_3_to_wide_and_down_to_500_high(string scene)
     {
+        bool signedIn = scene != "LoginRegister";
         await using var app = TestApp.Start(_svc, () =>
         {
+            if (!signedIn) return;
             DeviceStore.SetString("id", _svc.SeededUser.Id);
             DeviceStore.SetString("token", _svc.SeededUser.Token);
             DeviceStore.SetString("name", _svc.SeededUser.Name);
@@ -49,12 +52,9 @@ public class WindowShapeTests : ServiceTest
         });
         try
         {
-            await app.Until(() => app.SceneName == "HomePage", "the home scene");
-            var home = EngineObject.FindObjectOfType<Profile>()!;
-            await app.Until(() => home.banner!.enabled && !home.IsRefreshing, "the home refresh");
-            await app.Until(() => EngineObject.FindObjectOfType<DailyRewards>()!.bonus != null, "the welcome-bonus check");
-            await Account.PopupTestBase.CloseWhatOpensByItself(app);
-            if (scene != "HomePage")
+            await app.Until(() => app.SceneName == (signedIn ? "HomePage" : scene), "the first scene");
+            if (signedIn) await SettleHome(app);
+            if (scene is not ("HomePage" or "LoginRegister"))
             {
                 await _svc.SetClockScale(40); // the computer players sit down and the deal comes at once
                 TestApp.OnMain(() => SceneLoader.Instance!.LoadScene(scene));
@@ -77,6 +77,15 @@ public class WindowShapeTests : ServiceTest
         {
             app.Host.ScreenSize = new Vector2(1280, 720);
         }
+    }
+
+    /// <summary>The home screen with its refresh done and the pop-ups that open by themselves closed.</summary>
+    private static async Task SettleHome(TestApp app)
+    {
+        var home = EngineObject.FindObjectOfType<Profile>()!;
+        await app.Until(() => home.banner!.enabled && !home.IsRefreshing, "the home refresh");
+        await app.Until(() => EngineObject.FindObjectOfType<DailyRewards>()!.bonus != null, "the welcome-bonus check");
+        await Account.PopupTestBase.CloseWhatOpensByItself(app);
     }
 
     /// <summary>What is wrong on screen now: a control cut by the window's edge, or two controls on one another.</summary>

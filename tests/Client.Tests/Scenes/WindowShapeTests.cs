@@ -31,12 +31,15 @@ public class WindowShapeTests : ServiceTest
     [Theory]
     [InlineData("LoginRegister")]
     [InlineData("HomePage")]
+    [InlineData("PointRummyLobby")]
+    [InlineData("PoolRummyLobby")]
+    [InlineData("TeenPattiLobby")]
     [InlineData("Rummy_13")]
     [InlineData("Pool_Rummy")]
     [InlineData("TeenPatti_GamePlay")]
     public async Task Every_screen_keeps_its_controls_apart_from_4_3_to_wide_and_down_to_500_high(string scene)
     {
-        bool signedIn = scene != "LoginRegister";
+        bool signedIn = scene != "LoginRegister", lobby = scene.EndsWith("Lobby");
         await using var app = TestApp.Start(_svc, () =>
         {
             if (!signedIn) return;
@@ -54,7 +57,18 @@ public class WindowShapeTests : ServiceTest
         {
             await app.Until(() => app.SceneName == (signedIn ? "HomePage" : scene), "the first scene");
             if (signedIn) await SettleHome(app);
-            if (scene is not ("HomePage" or "LoginRegister"))
+            if (lobby)
+            {
+                var home = EngineObject.FindObjectOfType<Profile>()!;
+                TestApp.OnMain(scene switch
+                {
+                    "PointRummyLobby" => home.ClickOnSelectPointRummy,
+                    "PoolRummyLobby" => home.ClickOnSelectPoolRummy,
+                    _ => home.ClickOnSelectTeenPatti,
+                });
+                app.StepSeconds(3); // the rows come and slide in
+            }
+            else if (scene is not ("HomePage" or "LoginRegister"))
             {
                 await _svc.SetClockScale(40); // the computer players sit down and the deal comes at once
                 TestApp.OnMain(() => SceneLoader.Instance!.LoadScene(scene));
@@ -101,12 +115,9 @@ public class WindowShapeTests : ServiceTest
         }
         foreach (var (go, rect, drawn) in controls)
         {
-            if (drawn.width < rect.width - 1 || drawn.height < rect.height - 1)
-            {
-                // Cut by a list's edge is what a list does; cut by the window's edge is not.
-                var onScreen = Intersect(rect, screen);
-                if (onScreen.width < rect.width - 1 || onScreen.height < rect.height - 1) faults.Add($"{NameOf(go)} runs off the window ({rect})");
-            }
+            // Cut by a list's edge is what a list does; cut by the window's edge is not.
+            var onScreen = Intersect(rect, screen);
+            if (onScreen.width < rect.width - 1 || onScreen.height < rect.height - 1) faults.Add($"{NameOf(go)} runs off the window ({rect})");
         }
         for (int i = 0; i < controls.Count; i++)
             for (int j = i + 1; j < controls.Count; j++)
@@ -137,9 +148,11 @@ public class WindowShapeTests : ServiceTest
             if (!control || Hidden(go)) continue;
             var rect = UIRenderer.ScreenRectOf(rt);
             if (rect.width >= Screen.width * 0.95f && rect.height >= Screen.height * 0.95f) continue;
+            if (go.GetComponent<Text>() is { } text && go.GetComponent<Selectable>() == null) rect = Inked(text, rt, rect);
+            // As drawn: cut by the lists and masks that hold it (a row half scrolled out of its list).
             var drawn = Clipped(rt, rect);
             if (drawn.width <= 1 || drawn.height <= 1) continue; // scrolled out of its list, or off to the side
-            yield return (go, rect, drawn);
+            yield return (go, drawn, drawn);
         }
     }
 
@@ -163,7 +176,17 @@ public class WindowShapeTests : ServiceTest
         for (var t = rt.parent; t != null; t = t.parent)
             if (t is RectTransform clip && (t.gameObject.GetComponent<RectMask2D>() != null || t.gameObject.GetComponent<Mask>() != null))
                 rect = Intersect(rect, UIRenderer.ScreenRectOf(clip));
-        return Intersect(rect, new Rect(0, 0, Screen.width, Screen.height));
+        return rect;
+    }
+
+    /// <summary>Where a text's letters are: its box narrowed to the text's own size, placed as it is aligned.</summary>
+    private static Rect Inked(Text text, RectTransform rt, Rect box)
+    {
+        if (rt.rect.width <= 0 || rt.rect.height <= 0) return box;
+        float sx = box.width / rt.rect.width, sy = box.height / rt.rect.height;
+        float w = MathF.Min(rt.rect.width, text.preferredWidth) * sx, h = MathF.Min(rt.rect.height, text.preferredHeight) * sy;
+        float ax = (int)text.alignment % 3 * 0.5f, ay = (int)text.alignment / 3 * 0.5f; // 0 left/top, 1 right/bottom
+        return new Rect(box.xMin + (box.width - w) * ax, box.yMin + (box.height - h) * ay, w, h);
     }
 
     private static Rect Intersect(Rect a, Rect b)

@@ -4,9 +4,9 @@ namespace Engine;
 /// A one-line text entry. A click focuses it; typed characters go in at the caret if the content type allows
 /// them and the character limit is not reached. Left/Right/Home/End move the caret, Backspace/Delete erase,
 /// Ctrl+A selects the whole text (what is typed or pasted next replaces it, Backspace and Delete empty it, an
-/// arrow key or a click ends the selection), Ctrl+V pastes, Ctrl+C copies (not masked text), Ctrl+X cuts. Enter submits and presses the main button of
-/// the field's <see cref="Form"/>; Escape ends the edit and acts as the form's back key; Tab and Shift+Tab move
-/// to the next and previous field of the form. Passwords and pins show as bullets; while focused the field
+/// arrow key or a click ends the selection), Ctrl+V pastes, Ctrl+C copies (not masked text), Ctrl+X cuts.
+/// Enter submits and presses the main button of the field's <see cref="Form"/>; Escape ends the edit and acts
+/// as the form's back key; Tab and Shift+Tab move to the next and previous field of the form. Passwords and pins show as bullets; while focused the field
 /// shows its <see cref="focusGraphic"/> (a focus ring).
 /// </summary>
 public class InputField : Selectable, IPointerClickHandler

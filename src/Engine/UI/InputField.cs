@@ -6,8 +6,8 @@ namespace Engine;
 /// Ctrl+A selects the whole text (what is typed or pasted next replaces it, Backspace and Delete empty it, an
 /// arrow key or a click ends the selection), Ctrl+V pastes, Ctrl+C copies (not masked text), Ctrl+X cuts.
 /// Enter submits and presses the main button of the field's <see cref="Form"/>; Escape ends the edit and acts
-/// as the form's back key; Tab and Shift+Tab move to the next and previous field of the form. Passwords and pins show as bullets; while focused the field
-/// shows its <see cref="focusGraphic"/> (a focus ring).
+/// as the form's back key; Tab and Shift+Tab move to the next and previous field of the form. Passwords and
+/// pins show as bullets; while focused the field shows its <see cref="focusGraphic"/> (a focus ring).
 /// </summary>
 public class InputField : Selectable, IPointerClickHandler
 {

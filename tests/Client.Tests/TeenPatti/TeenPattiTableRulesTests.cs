@@ -100,3 +100,23 @@ public class TeenPattiTableRulesTests
         Assert.Equal(new[] { "1E+29", "-1E+29", "3.4028235E+38" }, new[] { huge, -huge, float.MaxValue }.Select(TeenPattiTable.FormatNumber));
     }
 }
+
+/// <summary>The console over many turns: the missing vibration motor is told once per run, not on every turn.</summary>
+[Trait("Area", "TeenPatti")]
+public class VibrationNoticeTests
+{
+    [Fact]
+    public async Task The_missing_vibration_motor_is_told_once_per_run()
+    {
+        await using var app = TestSupport.TestApp.Start(null);
+        var vibrator = new GameObject("Vibration").AddComponent<VibrationController>();
+        for (int turn = 0; turn < 3; turn++)
+        {
+            vibrator.enabled = false;
+            app.Step();
+            vibrator.enabled = true; // the next turn
+            app.Step();
+        }
+        Assert.True(app.Log.Count(l => l.text == VibrationController.Unsupported) <= 1);
+    }
+}

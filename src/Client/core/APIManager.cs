@@ -23,9 +23,9 @@ public class APIManager : Component
     public Task<T?> Post<T>(string url, Dictionary<string, string> form) where T : class => PostAndShape<T>(url, form, null);
 
     /// <summary>
-    /// <see cref="Post{T}"/>, with the reply read and then shaped (cut to what the screen holds, say) away from the
-    /// main thread when <paramref name="shape"/> is given: a large reply costs no frame. The record is the caller's
-    /// alone until the task ends.
+    /// <see cref="Post{T}"/>, with the reply read and then shaped by <paramref name="shape"/> (cut to what the screen
+    /// holds, say); a reply above <see cref="ReplyBounds.ReadAwayAbove"/> is read and shaped away from the main
+    /// thread, so it costs no frame. The record is the caller's alone until the task ends.
     /// </summary>
     public async Task<T?> PostAndShape<T>(string url, Dictionary<string, string> form, Action<T>? shape) where T : class
     {
@@ -38,12 +38,13 @@ public class APIManager : Component
         }
         var what = "the reply of " + Web.LogAddress(url) + " (HTTP " + reply.Status + ")";
         if (shape == null) return SafeDeserialize<T>(reply.Text, what);
-        return await Task.Run(() =>
+        T? Read()
         {
             var record = SafeDeserialize<T>(reply.Text, what);
             if (record != null) shape(record);
             return record;
-        });
+        }
+        return (reply.Text?.Length ?? 0) <= ReplyBounds.ReadAwayAbove ? Read() : await Task.Run(Read);
     }
 
     /// <summary>

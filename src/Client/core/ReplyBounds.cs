@@ -7,6 +7,12 @@ namespace Client;
 /// </summary>
 public static class ReplyBounds
 {
+    /// <summary>
+    /// Replies longer than this (in characters) are read away from the main thread: a huge one costs no frame,
+    /// and an everyday one (a few kilobytes, read in well under a millisecond) takes no trip through another thread.
+    /// </summary>
+    public const int ReadAwayAbove = 256 * 1024;
+
     /// <summary>The rows a log or a points panel keeps: the newest ones.</summary>
     public const int RowsShown = 100;
 

@@ -100,13 +100,16 @@ public abstract partial class RummyTableBase
             yield break;
         }
         var text = reply.Text;
-        // Read and cut to what the table holds away from the main thread: a huge reply costs no frame.
+        // Read and cut to what the table holds; a huge reply away from the main thread, so it costs no frame.
         int seats = profiles.Count;
         string me = Configuration.GetId();
-        var reading = Task.Run(() => Read(text, seats, me));
-        yield return new WaitForTask(reading);
-        if (leavingTable || !this.IsAlive() || StatusOrder.IsStale(number)) yield break;
-        var (head, status, final, rows) = reading.Result;
+        var read = text.Length <= ReplyBounds.ReadAwayAbove ? Task.FromResult(Read(text, seats, me)) : Task.Run(() => Read(text, seats, me));
+        if (!read.IsCompleted)
+        {
+            yield return new WaitForTask(read);
+            if (leavingTable || !this.IsAlive() || StatusOrder.IsStale(number)) yield break;
+        }
+        var (head, status, final, rows) = read.Result;
         if (head == null) yield break;
         if (head.code is 403 or 411)
         {

@@ -436,6 +436,7 @@ public class PointHostileServerTests : ServiceTest
     public async Task A_status_with_far_more_seats_than_the_table_has_draws_its_seats_with_the_player_first()
     {
         await using var app = await AtTurnBp9OnTheDeck();
+        await _svc.SetClockScale(0.05); // the table stands still meanwhile
         var status = System.Text.Json.Nodes.JsonNode.Parse(await StatusBody(Table.socketResponse.table_data[0]!.table_id, Table.gameID))!.AsObject();
         var users = status["table_users"]!.AsArray();
         var mine = users.Single(u => (string?)u!["user_id"] == Me)!.DeepClone();
@@ -450,9 +451,9 @@ public class PointHostileServerTests : ServiceTest
         many.Add(mine); // the player's own entry last of all
         status["table_users"] = many;
         await _svc.BehaveReply("/api/rummy/status", 200, status.ToJsonString(), count: 1);
-        var before = Table.gameDataList[0];
         await Emit("trigger", "call_status");
-        await app.Until(() => !ReferenceEquals(Table.gameDataList[0], before), "the redraw");
+        // A status post already on its way may be answered first, as the service has it (two seats).
+        await app.Until(() => Table.gameDataList[0].table_users.Count > 2, "the redraw of the reply with every seat");
         Assert.Equal(Table.profiles.Count, Table.placementdata.Count);
         Assert.Equal(Me, Table.placementdata[0].user_id);
         Assert.Equal("Rummy_13", app.SceneName);

@@ -202,7 +202,7 @@ public class PointHostileServerTests : ServiceTest
         if (evt == "get-card") app.Click("placeholderCard");
         else app.DragOnto(PointCards.Card(Hand, "bp9"), GameObject.FindAll("Discard_Area").First(o => o.activeInHierarchy));
         await app.Until(() => Table.MoveAwaited, "the move sent");
-        app.StepSeconds(RummyTableBase.MoveReplySeconds + 0.2);
+        PastMoveDeadline(app);
         Assert.False(Table.MoveAwaited);
         Assert.NotEmpty(await _svc.SocketsReceived("/rummy", "my-card", Me, before, wait: TimeSpan.FromSeconds(10)));
         int held = evt == "get-card" ? 13 : 14;
@@ -242,6 +242,21 @@ public class PointHostileServerTests : ServiceTest
         }
         await app.Until(() => Table.connectiontext.text == RummyTableBase.ConnectedText, "the server heard again");
         await app.Until(() => ownBar.slider.gameObject.activeSelf, "the turn timer again");
+    }
+
+    /// <summary>Moves the wall clock past a move's reply deadline for a few frames, rather than wait for it.</summary>
+    internal static void PastMoveDeadline(TestApp app)
+    {
+        var now = DateTime.UtcNow;
+        RummyTableBase.WallClock = () => now.AddSeconds(RummyTableBase.MoveReplySeconds + 1);
+        try
+        {
+            app.Step(3);
+        }
+        finally
+        {
+            RummyTableBase.WallClock = () => DateTime.UtcNow;
+        }
     }
 
     /// <summary>Freezes or thaws the service process, as a stopped server would be.</summary>

@@ -163,7 +163,7 @@ public class PoolHostileServerTests : ServiceTest
             Assert.Equal(13, Hand.spawnedCards.Count);
             return;
         }
-        if (mode == "silent") app.StepSeconds(RummyTableBase.MoveReplySeconds + 0.2);
+        if (mode == "silent") PointHostileServerTests.PastMoveDeadline(app);
         await app.Until(() => !Hand.discardAwaitingReply && Hand.spawnedCards.Contains(card) && card.activeSelf, "the card back in the hand");
         Assert.Equal(14, Hand.spawnedCards.Count);
     }

@@ -38,15 +38,16 @@ public abstract partial class RummyTableBase : IHandTable
     /// <summary>A draw or discard waits for its reply.</summary>
     public bool MoveAwaited => actionInFlight || (Hand.IsAlive() && Hand!.discardAwaitingReply);
 
+    // A reply keeps the wall clock's time, whatever the game clock does (a test moves that clock on instead).
     private IEnumerator MoveDeadline(int move)
     {
-        float waited = 0;
-        while (waited < MoveReplySeconds)
+        var due = WallClock().AddSeconds(MoveReplySeconds);
+        do
         {
             yield return null;
             if (move != _movesSent || !MoveAwaited) yield break;
-            waited += Time.unscaledDeltaTime; // a reply keeps real time, whatever the game clock does
         }
+        while (WallClock() < due);
         MoveReplyMissed();
     }
 

@@ -160,7 +160,7 @@ public abstract partial class RummyTableBase : Component
     private DateTime _heardSeen;
     private bool _serverSilent;
 
-    /// <summary>The wall clock the watchdog reads (UTC); a test moves it on instead of waiting.</summary>
+    /// <summary>The wall clock the watchdog and the move deadlines read (UTC); a test moves it on instead of waiting.</summary>
     internal static Func<DateTime> WallClock = () => DateTime.UtcNow;
 
     /// <summary>

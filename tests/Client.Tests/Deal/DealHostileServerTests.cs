@@ -35,15 +35,18 @@ public class DealHostileServerTests : ServiceTest
         return app;
     }
 
-    private async Task<JsonObject> Status()
+    private Task<JsonObject> Status() => Status(_svc, Table);
+
+    /// <summary>The service's status reply for the seeded player at the table the client sits at.</summary>
+    internal static async Task<JsonObject> Status(LocalService svc, DRummyConnection table)
     {
         using var http = new HttpClient();
         using var form = new FormUrlEncodedContent(new Dictionary<string, string>
         {
-            ["user_id"] = Me, ["table_id"] = Table.socketResponse.table_data[0]!.table_id, ["game_id"] = Table.gameID, ["token"] = _svc.SeededUser.Token,
+            ["user_id"] = svc.SeededUser.Id, ["table_id"] = table.socketResponse.table_data[0]!.table_id, ["game_id"] = table.gameID, ["token"] = svc.SeededUser.Token,
         });
         http.DefaultRequestHeaders.Add("Token", Configuration.TokenLoginHeader);
-        var reply = await http.PostAsync(_svc.Url("/api/RummyDeal/status"), form);
+        var reply = await http.PostAsync(svc.Url("/api/RummyDeal/status"), form);
         return JsonNode.Parse(await reply.Content.ReadAsStringAsync())!.AsObject();
     }
 

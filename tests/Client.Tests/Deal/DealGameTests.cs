@@ -71,6 +71,14 @@ public class DealGameTests(LocalServiceFixture fixture) : DealTest(fixture)
         await Dealt(app);
         Assert.False(Table.join2!.activeSelf);
         Assert.Equal("#" + Table.gameid + "     Deal Rummy    " + LocalService.DealBoot, Table.info!.text);
+        // The overlays find these public fields by name.
+        foreach (var (owner, names) in new (object, string[])[]
+        {
+            (Table, ["gameDataList", "profiles", "info", "jokername", "chaaltimer", "waitforchaal", "cardNames", "askedCard", "Idropped", "gameDataListFinal"]),
+            (Hand, ["deck", "spawnedCards", "list1", "list2", "list3", "list4", "list5", "list6", "textcavas", "finishdeskcard", "drawnard", "declaredialogue", "isvalid", "dealrummymanager"]),
+        })
+            Assert.All(names, n => Assert.NotNull(owner.GetType().GetField(n)));
+        Assert.Equal("DRummyConnection", Table.GetType().Name);
         var getTable = (await Received("get-table"))[0].Payload;
         Assert.Equal(LocalService.DealRoomId, getTable.GetProperty("Id").GetString());
         app.StepSeconds(1);

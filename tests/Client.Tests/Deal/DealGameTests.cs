@@ -30,7 +30,8 @@ public class DealGameTests(LocalServiceFixture fixture) : DealTest(fixture)
         await app.Until(() => MyTurn && DeckOpen, "the player's turn");
         Assert.Equal((true, true, false), Glows());
         app.Click("placeholderCard");
-        await app.Until(() => Hand.spawnedCards.Count == 14 && RummyHand.Groups(Hand).Contains("bp9"), "the drawn card");
+        await app.Until(() => Hand.spawnedCards.Count == 14, "the drawn card");
+        Assert.Contains("bp9", RummyHand.Groups(Hand));
         // A draw puts the deck's and the finish slot's glows out; the pile's stays until the discard.
         Assert.Equal((false, true, false), Glows());
         app.StepSeconds(0.6);
@@ -69,6 +70,10 @@ public class DealGameTests(LocalServiceFixture fixture) : DealTest(fixture)
         await app.Until(() => Table.join2!.activeSelf && Table.fillImage!.fillAmount > 0, "the start countdown in its ring");
         app.Screenshot(Path.Combine(Shots, "deal-waiting.png"));
         await Dealt(app);
+        // From here the service keeps real time: its own start of the next game (16 s after a game) and the
+        // player's turns (30 s) wait for the table's countdown of 14 s, however slowly the test machine runs it.
+        await _svc.SetClockScale(1);
+        app.Timeout = TimeSpan.FromSeconds(45);
         Assert.False(Table.join2!.activeSelf);
         Assert.Equal("#" + Table.gameid + "     Deal Rummy    " + LocalService.DealBoot, Table.info!.text);
         // The overlays find these public fields by name.
@@ -137,5 +142,23 @@ public class DealGameTests(LocalServiceFixture fixture) : DealTest(fixture)
         app.Click("ResultLeave");
         await app.Until(() => app.SceneName == "HomePage", "home");
         Assert.Equal(("", "", ""), (DeviceStore.GetString("Getdealid"), DeviceStore.GetString("Getdealboot"), DeviceStore.GetString("Getdealplayer")));
+    }
+
+    [Fact]
+    public async Task A_player_already_seated_at_a_deal_table_is_sent_back_to_it_from_the_lobby()
+    {
+        await _svc.DealBots("off");
+        await using (var seat = new TableSocket(_svc, LocalService.DealNamespace, "get-table"))
+        {
+            await seat.Connect();
+            seat.Emit("get-table", new TabbleData { Id = "203", user_id = Me, token = _svc.SeededUser.Token });
+            await seat.Next("get-table");
+        }
+        await using var app = await PointLobbySteps.AtHome(_svc);
+        await OpenDealLobby(app);
+        await app.Until(() => app.SceneName == DealRummyScene.Name, "the Deal table");
+        Assert.Equal(("203", "25.00", "1"), (DeviceStore.GetString("Getdealid"), DeviceStore.GetString("Getdealboot"), DeviceStore.GetString("Getdealplayer")));
+        await app.Until(() => Table.gameDataList.Count > 0, "the table's status");
+        Assert.Equal(Me, Table.placementdata[0].user_id);
     }
 }

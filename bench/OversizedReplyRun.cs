@@ -27,7 +27,7 @@ public static class OversizedReplyRun
 
     private static async Task<bool> Point(LocalService svc)
     {
-        var (app, table) = await PointTriggerRun.AtDealtTable(svc);
+        var (app, table) = await PointTriggerRun.AtDealtTable(svc, PointTriggerRun.Point);
         await using var running = app;
         await svc.SetClockScale(0.01); // the table stands still while it is measured
         string me = svc.SeededUser.Id;

@@ -100,12 +100,14 @@ public abstract partial class HandEngineBase
         Revalidate();
     }
 
+    /// <summary>Where a card new to the hand goes: the end of the last group, or the first empty group while that one is empty.</summary>
+    private List<GameObject> GroupForNewCard() => list6.Count > 0 ? list6 : Groups.Take(5).FirstOrDefault(g => g.Count == 0) ?? list6;
+
     /// <summary>A copy of a card's template joins the hand: in the last group, or the first empty one while that is empty.</summary>
     private GameObject JoinHand(GameObject template, string code)
     {
         var card = CardObjects.Copy(template);
-        var group = list6.Count > 0 ? list6 : Groups.Take(5).FirstOrDefault(g => g.Count == 0) ?? list6;
-        group.Add(card);
+        GroupForNewCard().Add(card);
         card.name = code;
         spawnedCards.Add(card);
         return card;
@@ -164,7 +166,7 @@ public abstract partial class HandEngineBase
     {
         if (!card.IsAlive()) yield break;
         var start = card.transform.position;
-        AudioManager._instance?.ButtonClick();
+        if (PlaysCardSounds) AudioManager._instance?.ButtonClick();
         float elapsed = 0;
         while (elapsed < duration)
         {
@@ -289,23 +291,24 @@ public abstract partial class HandEngineBase
         {
             // The finish card went out: it returns to the hand and the player may finish again.
             isdeclared = false;
+            finished = false;
+            if (card.IsAlive()) RejoinHand(card!);
             if (card.IsAlive()) card!.transform.localScale = CardScale;
             var back = finishdeskcardogpos;
             finishdeskcard = null;
             finishdeskcardogpos = Vector3.Zero;
             if (card.IsAlive()) StartCoroutine(MoveCardBack(card!, back, ReturnSeconds));
         }
-        else if (card.IsAlive() && !spawnedCards.Contains(card!)) RejoinHand(card!);
+        else if (card.IsAlive() && !spawnedCards.Contains(card!)) ReturnToHand(card!);
         else if (card.IsAlive()) (Table?.Host ?? this).StartCoroutine(MoveCardBack(card!, draggedCardOriginalPosition, ReturnSeconds));
         discardCard = null;
         if (!string.IsNullOrEmpty(message)) showtoastmessage(message);
     }
 
     /// <summary>A discard that left the hand before its reply (an immediate discard) was refused: the card comes back into it.</summary>
-    private void RejoinHand(GameObject card)
+    private void ReturnToHand(GameObject card)
     {
-        var group = list6.Count > 0 ? list6 : Groups.Take(5).FirstOrDefault(g => g.Count == 0) ?? list6;
-        group.Add(card);
+        GroupForNewCard().Add(card);
         card.SetActive(true);
         if (card.GetComponent<Card>() is { } c) c.enabled = true;
         HandOrderFromGroups();
@@ -371,7 +374,19 @@ public abstract partial class HandEngineBase
         Destroy(card);
         FullRelayout();
         if (uplist.Count == 0) LowerSelectionButtons();
+        AutoDiscarded();
         Revalidate();
+    }
+
+    /// <summary>A card has just left the hand at a turn's time-out, before the labels are rebuilt.</summary>
+    protected virtual void AutoDiscarded() { }
+
+    /// <summary>Flies a card to the open pile; nothing else (the series tables discard it at once).</summary>
+    public virtual void autochaal(GameObject card)
+    {
+        if (!card.IsAlive()) return;
+        var place = GameObject.Find("Discard_Area");
+        if (place != null) card.transform.DOMove(place.transform.position, 0.5f);
     }
 
     /// <summary>A toast of the text for 3 s (shown as plain text).</summary>
@@ -390,6 +405,7 @@ public abstract partial class HandEngineBase
         declaredialogue?.SetActive(true);
     }
 
+
     /// <summary>The finish dialog's yes: the card goes out as a declaring discard; a printed joker is refused.</summary>
     public virtual void Finishyes()
     {
@@ -404,7 +420,7 @@ public abstract partial class HandEngineBase
         var code = CodeOf(card).ToLowerInvariant();
         if (CardCode.IsPrintedJoker(code))
         {
-            showtoastmessage("Cannot Declare with Joker");
+            showtoastmessage(JokerFinishToast);
             finished = false;
             card.transform.localScale = CardScale;
             StartCoroutine(MoveCardBack(card, finishdeskcardogpos, ReturnSeconds));
@@ -416,12 +432,51 @@ public abstract partial class HandEngineBase
         if (discardAwaitingReply) return;
         var table = Table;
         if (table == null) return;
-        if (!SendDropCard(table, code.ToUpperInvariant())) return;
+        if (FinishCardLeavesGroupFirst) LeaveGroupForFinish(card);
+        if (!SendDropCard(table, code.ToUpperInvariant()))
+        {
+            if (FinishCardLeavesGroupFirst) RejoinHand(card);
+            return;
+        }
         isdeclared = true;
         discardAwaitingReply = true;
         finished = false;
         declaredialogue?.SetActive(false);
     }
+
+    /// <summary>The toast for a printed joker on the finish slot.</summary>
+    protected virtual string JokerFinishToast => "Cannot Declare with Joker";
+
+    /// <summary>Whether the finish card leaves its group before the declaring discard goes out (its groups then hold 13 cards).</summary>
+    protected virtual bool FinishCardLeavesGroupFirst => false;
+
+    /// <summary>
+    /// The finish card leaves its group (it stays counted in the hand, last, on the finish slot); the hand is
+    /// validated and laid out without it, so the declaring discard's groups name the 13 cards kept.
+    /// </summary>
+    private void LeaveGroupForFinish(GameObject card)
+    {
+        RemovefromSelectedlist(card);
+        Revalidate();
+        SlotsHome();
+        checkspacing();
+        HandOrderFromGroups();
+        spawnedCards.Add(card);
+        PlaceAllBut(card);
+        if (draggedCard.IsAlive() && draggedCard!.GetComponent<Card>() is { } dragged) dragged.enabled = false;
+        Revalidate();
+    }
+
+    /// <summary>A card that is in the hand but in no group comes back as a group of its own (the last group when that one is taken).</summary>
+    private void RejoinHand(GameObject card)
+    {
+        if (!card.IsAlive() || draggedcardlist(card) != null) return;
+        var group = Groups.FirstOrDefault(g => g.Count == 0) ?? list6;
+        group.Add(card);
+        if (card.GetComponent<Card>() is { } c) c.enabled = true;
+        HandOrderFromGroups();
+    }
+
 
     /// <summary>The finish dialog's no (and the turn running out): the card goes back into the hand.</summary>
     public void finishno()

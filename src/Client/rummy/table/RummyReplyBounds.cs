@@ -23,7 +23,7 @@ public static class RummyReplyBounds
         ReplyBounds.CutKeeping(s.table_users, seats, u => u.user_id == me);
         ReplyBounds.CutKeeping(s.all_users, seats, u => u.user_id == me);
         // At game over the game users are paired by place with the final cards: cut from the front alike.
-        if (s is PointRummyGameData) ReplyBounds.CutFront(s.game_users, seats);
+        if (s is IGameOverRecord) ReplyBounds.CutFront(s.game_users, seats);
         else ReplyBounds.CutKeeping(s.game_users, seats, u => u.user_id == me);
         foreach (var u in s.game_users) CutGroups(u?.cards);
         ReplyBounds.CutFront(s.drop_card, DeckCards); // the top card first
@@ -37,10 +37,31 @@ public static class RummyReplyBounds
             case PointRummyGameData p:
                 ReplyBounds.CutBack(p.points, seats * ReplyBounds.RowsShown);
                 ReplyBounds.CutFront(p.game_log, ReplyBounds.RowsShown);
-                ReplyBounds.CutFront(p.game_users_cards, seats);
-                foreach (var e in p.game_users_cards) CutGroups(e?.user?.cards);
                 break;
         }
+    }
+
+    /// <summary>A table's round-end record: its players and their final cards (paired by place, so cut from the front), and its other lists.</summary>
+    public static void Bound(IGameOverRecord f, int seats, string me)
+    {
+        seats = Math.Max(seats, 1);
+        switch (f)
+        {
+            case RummyStatusReply s:
+                Bound(s, seats, me);
+                break;
+            case RootObject2 r:
+                ReplyBounds.CutKeeping(r.table_users, seats, u => u.user_id == me);
+                ReplyBounds.CutKeeping(r.all_users, seats, u => u.user_id == me);
+                ReplyBounds.CutBack(r.points, seats * ReplyBounds.RowsShown);
+                ReplyBounds.CutFront(r.game_log, ReplyBounds.RowsShown);
+                ReplyBounds.CutFront(r.drop_card, DeckCards);
+                break;
+        }
+        ReplyBounds.CutFront(f.Players, seats);
+        foreach (var u in f.Players) CutGroups(u?.cards);
+        ReplyBounds.CutFront(f.PlayersCards, seats);
+        foreach (var e in f.PlayersCards) CutGroups(e?.user?.cards);
     }
 
     /// <summary>The game-over reading of a rummy status: its lists as <see cref="Bound(RummyStatusReply, int, string)"/> cuts them.</summary>

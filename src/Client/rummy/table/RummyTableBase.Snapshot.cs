@@ -24,9 +24,6 @@ public abstract partial class RummyTableBase
     /// <summary>Drops the replies of every status post made so far.</summary>
     protected void ForgetPendingStatus() => StatusOrder.DropOutstanding();
 
-    // What a redraw before the game over passes for the round end's reading of the reply: nothing is read from it.
-    private static readonly PointRummyGameData NotOver = new();
-
     // The open pile's card as drawn (its copy and what it was drawn from), so an unchanged pile is not drawn again.
     private GameObject? _pileArea, _pileCopy;
     private string _pileDrawn = "";
@@ -36,13 +33,6 @@ public abstract partial class RummyTableBase
 
     /// <summary>What the player is told when the server no longer seats them at this table and says nothing of why.</summary>
     public const string TableClosed = "The table was closed. Your stake was returned.";
-
-    /// <summary>Starts one snapshot; <paramref name="game"/> only names it in the log.</summary>
-    public void API_CALL_status(string game)
-    {
-        if (leavingTable) return;
-        StartCoroutine(Snapshot());
-    }
 
     // The game-over reply as the result rows read it, read with the rest of the reply; taken by the round end.
     private RummyGameData? _rowsRead;
@@ -57,22 +47,30 @@ public abstract partial class RummyTableBase
 
     /// <summary>
     /// A status reply read every way the table reads it, each cut to what the table holds: its code, the status,
-    /// and at game over the result lists and the rows' reading (<see cref="NotOver"/> and none before it). Runs
-    /// off the main thread and touches nothing of the scene.
+    /// and at game over this table's round-end record and the rows' reading (none before it). Touches nothing of
+    /// the scene, so it may run off the main thread.
     /// </summary>
-    private static (MyJSONObject? Head, CachetaGameData? Status, PointRummyGameData? Final, RummyGameData? Rows) Read(string text, int seats, string me)
+    private static (MyJSONObject? Head, CachetaGameData? Status, IGameOverRecord? Final, RummyGameData? Rows) Read(
+        string text, int seats, string me, Func<string, IGameOverRecord?> readGameOver)
     {
         var head = APIManager.SafeDeserialize<MyJSONObject>(text);
         if (head == null || head.code is 403 or 411) return (head, null, null, null);
         var status = APIManager.SafeDeserialize<CachetaGameData>(text);
         if (status == null) return (head, null, null, null);
         RummyReplyBounds.Bound(status, seats, me);
-        if (status.game_status != 2) return (head, status, NotOver, null);
-        var final = APIManager.SafeDeserialize<PointRummyGameData>(text);
+        if (status.game_status != 2) return (head, status, null, null);
+        var final = readGameOver(text);
         if (final != null) RummyReplyBounds.Bound(final, seats, me);
         var rows = APIManager.SafeDeserialize<RummyGameData>(text);
         if (rows != null) RummyReplyBounds.Bound(rows, seats);
         return (head, status, final, rows);
+    }
+
+    /// <summary>Starts one snapshot; <paramref name="game"/> only names it in the log.</summary>
+    public void API_CALL_status(string game)
+    {
+        if (leavingTable) return;
+        StartCoroutine(Snapshot());
     }
 
     /// <summary>The status post's form, in its order: user, table, game, token.</summary>
@@ -103,7 +101,10 @@ public abstract partial class RummyTableBase
         // Read and cut to what the table holds; a huge reply away from the main thread, so it costs no frame.
         int seats = profiles.Count;
         string me = Configuration.GetId();
-        var read = text.Length <= ReplyBounds.ReadAwayAbove ? Task.FromResult(Read(text, seats, me)) : Task.Run(() => Read(text, seats, me));
+        Func<string, IGameOverRecord?> readGameOver = ReadGameOver;
+        var read = text.Length <= ReplyBounds.ReadAwayAbove
+            ? Task.FromResult(Read(text, seats, me, readGameOver))
+            : Task.Run(() => Read(text, seats, me, readGameOver));
         if (!read.IsCompleted)
         {
             yield return new WaitForTask(read);
@@ -125,7 +126,8 @@ public abstract partial class RummyTableBase
             CALL_Leave_table();
             yield break;
         }
-        if (status == null || final == null) yield break;
+        // The round end reads the reply as its own record once the game is over.
+        if (status == null || (status.game_status == 2 && final == null)) yield break;
         _rowsRead = rows;
         StatusOrder.Drawn(number);
         gameDataList.Clear();
@@ -146,7 +148,7 @@ public abstract partial class RummyTableBase
     }
 
     /// <summary>Redraws the whole table from one status reply.</summary>
-    protected virtual void Redraw(CachetaGameData s, PointRummyGameData final, string body)
+    protected virtual void Redraw(CachetaGameData s, IGameOverRecord? final, string body)
     {
         string me = Configuration.GetId();
         WaitingOverlay(s);
@@ -156,7 +158,8 @@ public abstract partial class RummyTableBase
         AnimateOpponentDraw(s, me);
         ShowPileGlows(s.chaal == me);
         showTableUsers();
-        if (s.game_users.Count < 2) return;
+        // A reply that does not seat the player sent them home: nothing more is drawn from it.
+        if (leavingTable || s.game_users.Count < 2) return;
 
         foreach (var user in s.game_users)
         {
@@ -170,7 +173,7 @@ public abstract partial class RummyTableBase
             Hand!.declareback?.SetActive(true);
             Hand.drop?.SetActive(false);
         }
-        if (s.game_status == 2 && !Done && !ResultsShownFor(s.active_game_id))
+        if (s.game_status == 2 && final != null && !Done && !ResultsShownFor(s.active_game_id))
         {
             _resultsShown = s.active_game_id;
             GameOver(final, body);
@@ -322,13 +325,14 @@ public abstract partial class RummyTableBase
         var fetch = SpriteManager.Download(Configuration.ProfileImage, picture);
         yield return new WaitForTask(fetch);
         ImageUtil.FreeMemoryIfLarge();
-        if (fetch.IsFaulted || fetch.IsCanceled)
-        {
-            Debug.Log("Error: an avatar could not be fetched");
-            yield break;
-        }
-        if (fetch.Result is { } sprite && avatar.IsAlive()) avatar.sprite = sprite;
+        bool ok = !fetch.IsFaulted && !fetch.IsCanceled && fetch.Result != null;
+        if (!ok) Debug.Log("Error: an avatar could not be fetched");
+        else if (avatar.IsAlive()) avatar.sprite = fetch.Result!;
+        AvatarFetched(avatar, ok);
     }
+
+    /// <summary>An avatar download has ended, well or not.</summary>
+    protected virtual void AvatarFetched(Image avatar, bool ok) { }
 
     /// <summary>The open pile: the newest top card is remembered, the hand learns what it may pick, the top card is drawn.</summary>
     private void ShowOpenPile(CachetaGameData s)

@@ -23,6 +23,7 @@
 //   matchOver(table)?           true: no further game starts at this table
 //   total(table, uid)?          a game user's `total` once the game is over (default: the game's score)
 //   nextGameMs?                 game ms from a game's end to the next one by itself (default TIMES.nextGame)
+//   tableClosed(table)?         called when a table closes (its last player left, or a reset)
 // }
 const clock = require('../clock');
 const { user } = require('../state');
@@ -121,6 +122,7 @@ function createTables(variant) {
   const stop = (t, ...slots) => slots.forEach((s) => setTimer(t, s, null));
 
   function closeTable(t) {
+    if (!t.closed) variant.tableClosed?.(t);
     t.closed = true;
     for (const slot of Object.keys(t.timers)) setTimer(t, slot, null);
     tables.byId.delete(t.id);

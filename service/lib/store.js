@@ -22,8 +22,10 @@ let file = ':memory:';
 const collections = new Map(); // name -> { entries, load, saved: Map(id -> json) }
 const statements = new Map();
 
-// The default place: beside the client's data, in the player's data folder.
+// The default place: beside the client's data, in the player's data folder ($ENGINE_DATA_DIR when set, else
+// $XDG_DATA_HOME/cardgame, a relative XDG_DATA_HOME ignored, else ~/.local/share/cardgame).
 function defaultFile(env = process.env) {
+  if (env.ENGINE_DATA_DIR) return path.join(path.resolve(env.ENGINE_DATA_DIR), 'service.db');
   const base = env.XDG_DATA_HOME && path.isAbsolute(env.XDG_DATA_HOME)
     ? env.XDG_DATA_HOME
     : path.join(os.homedir(), '.local', 'share');
@@ -49,8 +51,10 @@ function open(where = defaultFile(), { fresh = false } = {}) {
   close();
   file = where;
   if (where !== ':memory:') {
-    fs.mkdirSync(path.dirname(where), { recursive: true });
+    // Accounts and their sessions are in it: the folder and the file are the user's alone.
+    fs.mkdirSync(path.dirname(where), { recursive: true, mode: 0o700 });
     if (fresh) for (const f of [where, `${where}-wal`, `${where}-shm`]) fs.rmSync(f, { force: true });
+    fs.closeSync(fs.openSync(where, 'a', 0o600));
   }
   db = new Database(where);
   if (where !== ':memory:') {

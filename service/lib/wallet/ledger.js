@@ -7,6 +7,7 @@
 //   winning_wallet     the part of it won at the tables and not yet staked or withdrawn (withdrawable)
 //   bonus_wallet       the part of it given as a bonus (welcome bonus, a plan's extra coin): playable only
 //   the rest of the wallet (a seeded or test-set opening balance) is playable only
+// (Test control may set parts that add up to more than the wallet; the rules below never rely on it.)
 //
 // A deposit raises the cash, a plan's extra coin the bonus; a stake comes out of the rest, then the cash,
 // then the winnings, then the bonus; a table's win goes to the winnings; a withdrawal takes the winnings
@@ -71,8 +72,8 @@ function withdrawable(u) {
 }
 
 // The one writer of balances. rows: [[balance, paise, kind?]] (kind defaults to meta.kind); extra(): more
-// writes of the same transaction. Refused (null, nothing changes) when a balance would go below 0 or the
-// parts would add up to more than the wallet. Returns the ledger entries.
+// writes of the same transaction. Refused (null, nothing changes) when a balance would go below 0.
+// Returns the ledger entries.
 function move(u, rows, { kind, ref = '', note = '' }, extra = null) {
   const now = paiseOf(u);
   const entries = [];
@@ -85,7 +86,7 @@ function move(u, rows, { kind, ref = '', note = '' }, extra = null) {
     now[balance] = before + paise;
     entries.push({ balance, kind: rowKind ?? kind, amount: paise, before, after: now[balance] });
   }
-  if (BALANCES.some((b) => now[b] < 0) || restOf(now) < 0) return null;
+  if (BALANCES.some((b) => now[b] < 0)) return null;
   if (entries.length === 0 && !extra) return [];
   store.transaction(() => {
     const txn = Number(store.sql('SELECT COALESCE(MAX(txn), 0) + 1 AS n FROM ledger').get().n);
@@ -184,8 +185,6 @@ function setBalances(u, values, kind) {
   const now = paiseOf(u);
   const target = { ...now };
   for (const b of BALANCES) if (values[b] !== undefined) target[b] = Math.max(0, toPaise(values[b]));
-  // Parts never add up to more than the wallet: a wallet set below them is raised to their sum.
-  target.wallet = Math.max(target.wallet, target.unutilized_wallet + target.winning_wallet + target.bonus_wallet);
   const rows = BALANCES.map((b) => [b, target[b] - now[b]]);
   return move(u, rows, { kind, note: kind === 'opening' ? 'Opening balance' : 'Set by test control' });
 }

@@ -47,8 +47,7 @@ function openState(file, { fresh = false } = {}) {
   const { reset } = require('./lib/state');
   const ledger = require('./lib/wallet/ledger');
   if (store.getMeta('seeded') === null) {
-    reset();
-    store.setMeta('seeded', '1');
+    reset(); // a new file starts with the seed
     return { seeded: true, voided: 0 };
   }
   store.loadAll();
@@ -95,11 +94,11 @@ function createApp() {
 
 function main() {
   const options = parseArgs(process.argv.slice(2));
-  const file = options.db ?? store.defaultFile();
-  const opened = openState(file, { fresh: options.fresh });
-  if (opened.voided > 0) log(`${opened.voided} stakes of unfinished games paid back`);
   const server = http.createServer(createApp());
   attachSockets(server, log);
+  // Every module is loaded now, so each finds its records.
+  const opened = openState(options.db ?? store.defaultFile(), { fresh: options.fresh });
+  if (opened.voided > 0) log(`${opened.voided} stakes of unfinished games paid back`);
   // Records changed outside a reply (a socket event, a timer) are written within a second.
   setInterval(() => store.flush(), 1000).unref();
 

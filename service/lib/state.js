@@ -52,6 +52,7 @@ const withoutBalances = (record) => Object.fromEntries(Object.entries(record).fi
 
 function reset() {
   store.wipe();
+  store.setMeta('seeded', '1');
   state.openingBalances = new Map(SEED_USERS.map((u) => [u.id, balancesOf(u)]));
   state.users = new Map(SEED_USERS.map((u) => {
     const { password, ...rest } = u;

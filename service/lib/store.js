@@ -19,6 +19,7 @@ const MIGRATIONS = path.join(__dirname, '..', 'db');
 
 let db = null;
 let file = ':memory:';
+let loaded = false; // the collections have been read from the open file
 const collections = new Map(); // name -> { entries, load, saved: Map(id -> json) }
 const statements = new Map();
 
@@ -73,6 +74,7 @@ function handle() {
 }
 
 function close() {
+  loaded = false;
   if (!db) return;
   statements.clear();
   for (const c of collections.values()) c.saved = new Map();
@@ -108,8 +110,10 @@ function setMeta(key, value) {
 
 // entries(): the records now, as [id, record] pairs (a record is any JSON value); load(pairs): puts records
 // read back from the file in place. Records of kind 'users' go to the users table, the others to records.
+// A collection registered once the file has been read is read at once.
 function collection(name, { entries, load }) {
   collections.set(name, { entries, load, saved: new Map() });
+  if (loaded) loadOne(name, collections.get(name));
 }
 
 const writers = {
@@ -150,13 +154,16 @@ function flush() {
   }
 }
 
+function loadOne(name, c) {
+  const rows = writerOf(name).all();
+  c.load(rows.map((r) => [r.id, JSON.parse(r.body)]));
+  c.saved = new Map(rows.map((r) => [r.id, r.body]));
+}
+
 // Reads every collection back from the file.
 function loadAll() {
-  for (const [name, c] of collections) {
-    const rows = writerOf(name).all();
-    c.load(rows.map((r) => [r.id, JSON.parse(r.body)]));
-    c.saved = new Map(rows.map((r) => [r.id, r.body]));
-  }
+  for (const [name, c] of collections) loadOne(name, c);
+  loaded = true;
 }
 
 // ---- pictures

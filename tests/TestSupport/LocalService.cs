@@ -32,6 +32,7 @@ public sealed partial class LocalService : IAsyncDisposable
     readonly EventHandler _onProcessExit;
     int _disposed;
     bool _ended;
+    bool _killed;
 
     public int Port { get; }
     public string BaseUrl { get; }
@@ -252,7 +253,11 @@ public sealed partial class LocalService : IAsyncDisposable
     /// <summary>Closes the service's standard input (it exits), waits up to 3 s, then kills the process tree.</summary>
     public async ValueTask DisposeAsync()
     {
-        if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
+        if (Interlocked.Exchange(ref _disposed, 1) == 1)
+        {
+            if (_killed) RemoveDataDir(_ownDataDir); // the file a killed service left for its restart
+            return;
+        }
         AppDomain.CurrentDomain.ProcessExit -= _onProcessExit;
         _http.Dispose();
         try
@@ -278,10 +283,14 @@ public sealed partial class LocalService : IAsyncDisposable
         RemoveDataDir(_ownDataDir);
     }
 
-    /// <summary>Ends the service at once, as a crash or a power cut would (SIGKILL): nothing is saved on the way out.</summary>
+    /// <summary>
+    /// Ends the service at once, as a crash would (SIGKILL): nothing is saved on the way out. Its database file stays
+    /// for a service started on it (<see cref="Start"/> with database); disposing this one afterwards removes it.
+    /// </summary>
     public async Task Kill()
     {
         if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
+        _killed = true;
         AppDomain.CurrentDomain.ProcessExit -= _onProcessExit;
         _http.Dispose();
         KillTree(_process);

@@ -40,31 +40,34 @@ const variant = {
     pot_limit: '0', private_value: '0', code: '', added_date: t.added, updated_date: t.added, isDeleted: '0',
     point_value: t.master.point_value,
   }),
-  // Losers pay their points times the point value out of what their boot held; the winner takes it all.
-  settle(t, g) {
-    const pv = paiseOf(t.master.point_value);
-    const ref = holdRef(g);
-    const meta = { kind: 'rummy_point', ref, note: `Point Rummy table ${t.id}` };
-    let pot = 0;
-    for (const [uid, r] of g.results) {
-      if (uid === g.winner) continue;
-      let owed = r.score * pv;
-      const u = g.bots.has(uid) ? null : user(uid);
-      if (u) {
-        owed = Math.min(owed, ledger.available(u, ref));
-        if (!ledger.charge(u, owed, meta, { release: ref })) owed = 0;
-      }
-      pot += owed;
-      r.win = `-${money(owed)}`;
-    }
-    const w = g.results.get(g.winner);
-    if (w) w.win = money(pot);
-    const winner = g.bots.has(g.winner) ? null : user(g.winner);
-    if (winner) ledger.win(winner, pot, meta, { release: ref });
-    // Whoever is left holding (no winner: everyone left the table) is let go.
-    for (const p of g.players) ledger.release(p, ref);
-  },
+  // Losers pay their points times the point value out of what their boot held; the winner takes it all (one
+  // transaction: the whole result is kept, or none of it and the game is void at the next start).
+  settle: (t, g) => ledger.together(() => settlePoints(t, g)),
 };
+
+function settlePoints(t, g) {
+  const pv = paiseOf(t.master.point_value);
+  const ref = holdRef(g);
+  const meta = { kind: 'rummy_point', ref, note: `Point Rummy table ${t.id}` };
+  let pot = 0;
+  for (const [uid, r] of g.results) {
+    if (uid === g.winner) continue;
+    let owed = r.score * pv;
+    const u = g.bots.has(uid) ? null : user(uid);
+    if (u) {
+      owed = Math.min(owed, ledger.available(u, ref));
+      if (!ledger.charge(u, owed, meta, { release: ref })) owed = 0;
+    }
+    pot += owed;
+    r.win = `-${money(owed)}`;
+  }
+  const w = g.results.get(g.winner);
+  if (w) w.win = money(pot);
+  const winner = g.bots.has(g.winner) ? null : user(g.winner);
+  if (winner) ledger.win(winner, pot, meta, { release: ref });
+  // Whoever is left holding (no winner: everyone left the table) is let go.
+  for (const p of g.players) ledger.release(p, ref);
+}
 
 const holdRef = (g) => `point-${g.id}`;
 

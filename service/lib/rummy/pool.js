@@ -35,8 +35,10 @@ function settleMatch(t, winnerId, pot) {
   if (t.settled || t.firstGame == null) return;
   t.settled = true;
   const u = winnerId ? user(winnerId) : null;
-  if (u && pot > 0) ledger.win(u, pot, poolMeta(t));
-  ledger.settle(stakeRef(t));
+  ledger.together(() => {
+    if (u && pot > 0) ledger.win(u, pot, poolMeta(t));
+    ledger.settle(stakeRef(t));
+  });
 }
 
 const variant = {
@@ -67,10 +69,14 @@ const variant = {
     if (t.round !== 1) return;
     t.entry = g.players.length;
     t.firstGame = g.id;
+    // The pool is what was paid in (a computer player's boot counts as paid).
+    const boot = paiseOf(t.master.boot_value);
+    t.pool = 0;
     for (const p of g.players) {
       t.totals.set(p, 0);
       const u = g.bots.has(p) ? null : user(p);
-      if (u) ledger.stake(u, stakeRef(t), Math.min(paiseOf(t.master.boot_value), ledger.available(u)), { ...poolMeta(t), note: 'Pool Rummy boot' });
+      if (!u) t.pool += boot;
+      else if (ledger.stake(u, stakeRef(t), boot, { ...poolMeta(t), note: 'Pool Rummy boot' })) t.pool += boot;
     }
     const preset = tables.presetTotals.shift();
     if (preset) presetRound(t, g, preset);
@@ -86,7 +92,7 @@ const variant = {
     for (const r of g.results.values()) r.win = '0';
     const left = remaining(t);
     if (left.length === 1) {
-      const pot = paiseOf(t.master.boot_value) * (t.entry ?? g.players.length);
+      const pot = t.pool ?? 0;
       const w = g.results.get(left[0].user_id);
       if (w) w.win = money(pot);
       settleMatch(t, left[0].bot ? null : left[0].user_id, pot);

@@ -97,8 +97,10 @@ function pay(game, userId, paise, note) {
 function payOut(game, userId, paise) {
   const seat = seatIn(game.table, userId);
   if (paise > 0 && seat?.bot) seat.purse += paise;
-  else if (paise > 0 && user(userId)) ledger.win(user(userId), paise, { kind: 'teenpatti_win', ref: stakeRef(game), note: 'Teen Patti pot' });
-  ledger.settle(stakeRef(game));
+  ledger.together(() => {
+    if (paise > 0 && !seat?.bot && user(userId)) ledger.win(user(userId), paise, { kind: 'teenpatti_win', ref: stakeRef(game), note: 'Teen Patti pot' });
+    ledger.settle(stakeRef(game));
+  });
 }
 
 // ---- Seats ----

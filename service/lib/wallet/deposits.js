@@ -112,8 +112,10 @@ function payOrder(order) {
   if (order.status === 'paid') return order;
   const u = user(order.user_id);
   if (!u) return order;
-  credit(u, order.amount, order.coin, { ref: order.id, note: 'Gateway payment' });
-  order.status = 'paid';
+  ledger.together(() => {
+    credit(u, order.amount, order.coin, { ref: order.id, note: 'Gateway payment' });
+    order.status = 'paid';
+  });
   return order;
 }
 
@@ -160,11 +162,11 @@ function decideManual(id, status) {
   const request = wallet.manual.find((m) => m.id === String(id));
   if (!request) return null;
   if (request.status !== '0') return request;
-  if (status === '1') {
-    const u = user(request.user_id);
+  ledger.together(() => {
+    const u = status === '1' ? user(request.user_id) : null;
     if (u) credit(u, request.price, request.price, { ref: `manual-${request.id}`, note: 'Manual payment' });
-  }
-  request.status = status;
+    request.status = status;
+  });
   return request;
 }
 

@@ -189,6 +189,16 @@ function setBalances(u, values, kind) {
   return move(u, rows, { kind, note: kind === 'opening' ? 'Opening balance' : 'Set by test control' });
 }
 
+// Runs fn as one transaction: the movements it makes and the records it changed (an order marked paid, a
+// request recorded, a game's stakes settled) are kept together or not at all.
+function together(fn) {
+  return store.transaction(() => {
+    const result = fn();
+    store.flush();
+    return result;
+  });
+}
+
 // ---- holds and stakes of games in play
 
 function forgetHold(userId, ref) {
@@ -282,6 +292,6 @@ onReset(() => {
 });
 
 module.exports = {
-  BALANCES, move, credit, deposit, charge, stake, withdraw, refund, setBalances, hold, release, win, settle,
+  BALANCES, move, together, credit, deposit, charge, stake, withdraw, refund, setBalances, hold, release, win, settle,
   voidUnsettled, loadBalances, movements, balances, available, withdrawable, heldBy, toPaise, fromPaise, stamp,
 };

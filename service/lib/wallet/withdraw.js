@@ -54,11 +54,13 @@ function request(u, cents, type) {
   const can = ledger.withdrawable(u);
   if (cents > can) return { refused: `Only winnings and cash not played can be withdrawn. Withdrawable: ${ledger.fromPaise(can)}` };
   const id = String(out.requests.length + 1);
-  const parts = ledger.withdraw(u, cents, { kind: 'withdrawal', ref: `W${id}`, note: 'Withdrawal to bank' });
-  if (!parts) return { refused: `Withdrawable: ${ledger.fromPaise(ledger.withdrawable(u))}` };
-  const r = { id, user_id: u.id, coin: ledger.fromPaise(cents), parts, status: '0', created_date: ledger.stamp() };
-  out.requests.push(r);
-  return { request: r };
+  return ledger.together(() => {
+    const parts = ledger.withdraw(u, cents, { kind: 'withdrawal', ref: `W${id}`, note: 'Withdrawal to bank' });
+    if (!parts) return { refused: `Withdrawable: ${ledger.fromPaise(ledger.withdrawable(u))}` };
+    const r = { id, user_id: u.id, coin: ledger.fromPaise(cents), parts, status: '0', created_date: ledger.stamp() };
+    out.requests.push(r);
+    return { request: r };
+  });
 }
 
 // Approves ('1') or rejects ('2', refunded) a pending request; null when there is none.
@@ -66,11 +68,11 @@ function decide(id, status) {
   const r = out.requests.find((x) => x.id === String(id));
   if (!r) return null;
   if (r.status !== '0') return r;
-  if (status === '2') {
-    const u = user(r.user_id);
+  ledger.together(() => {
+    const u = status === '2' ? user(r.user_id) : null;
     if (u) ledger.refund(u, r.parts, { kind: 'refund', ref: `W${r.id}`, note: 'Withdrawal rejected' });
-  }
-  r.status = status;
+    r.status = status;
+  });
   return r;
 }
 

@@ -139,19 +139,10 @@ public sealed class PointTableTests(LocalServiceFixture fixture) : ServiceTest(f
         Assert.Equal("-2.00", S(GameUser(over, Me.Id), "win"));
         Assert.Equal(6m, await Wallet());
         Assert.Equal(200, (await Withdraw("6")).Item1); // settled: nothing is held any more
-        await AssertLedgerAddsUp(Me.Id);
-    }
-
-    // Every balance of the account is the sum of its ledger rows.
-    async Task AssertLedgerAddsUp(string userId)
-    {
-        var rows = (await _svc.Ledger(userId)).EnumerateArray().ToList();
-        var u = await _svc.User(userId);
-        foreach (var balance in new[] { "wallet", "winning_wallet", "bonus_wallet", "unutilized_wallet" })
-        {
-            var sum = rows.Where(r => S(r, "balance") == balance).Sum(r => decimal.Parse(S(r, "amount"), System.Globalization.CultureInfo.InvariantCulture));
-            Assert.Equal(decimal.Parse(S(u, balance), System.Globalization.CultureInfo.InvariantCulture), sum);
-        }
+        var statement = (await PostForm("api/User/getStatement", ("user_id", Me.Id), ("token", Me.Token))).GetProperty("statement")
+            .EnumerateArray().Select(r => (S(r, "source"), S(r, "amount"), S(r, "current_wallet")));
+        Assert.Equal(new[] { ("Withdrawal", "-6", "0"), ("Point Rummy", "-2", "6"), ("Withdrawal", "-2", "8") }, statement);
+        Assert.Null(await _svc.LedgerMismatch(Me.Id));
     }
 
     [Fact]

@@ -20,28 +20,10 @@ public sealed class ServiceRestartTests : IDisposable
 
     static string S(JsonElement e, string name) => e.GetProperty(name).ValueKind == JsonValueKind.String ? e.GetProperty(name).GetString()! : e.GetProperty(name).ToString();
 
-    async Task<JsonElement> Post(LocalService svc, string path, params (string Name, string Value)[] fields)
-    {
-        using var form = new MultipartFormDataContent();
-        foreach (var (name, value) in fields) form.Add(new StringContent(value), name);
-        using var request = new HttpRequestMessage(HttpMethod.Post, svc.Url(path)) { Content = form };
-        request.Headers.Add("Token", svc.ApiToken);
-        using var response = await http.SendAsync(request);
-        return JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();
-    }
+    static Task<JsonElement> Post(LocalService svc, string path, params (string Name, string Value)[] fields) => svc.PostClientForm(path, fields);
 
-    async Task<JsonElement> Signed(LocalService svc, string path, string id, string token, params (string Name, string Value)[] fields) =>
-        await Post(svc, path, [("user_id", id), ("token", token), .. fields]);
-
-    // Every balance of the account is the sum of its ledger rows.
-    static async Task AssertLedgerAddsUp(LocalService svc, string userId)
-    {
-        var rows = (await svc.Ledger(userId)).EnumerateArray().ToList();
-        var u = await svc.User(userId);
-        foreach (var balance in new[] { "wallet", "winning_wallet", "bonus_wallet", "unutilized_wallet" })
-            Assert.Equal(decimal.Parse(S(u, balance), CultureInfo.InvariantCulture),
-                rows.Where(r => S(r, "balance") == balance).Sum(r => decimal.Parse(S(r, "amount"), CultureInfo.InvariantCulture)));
-    }
+    static Task<JsonElement> Signed(LocalService svc, string path, string id, string token, params (string Name, string Value)[] fields) =>
+        svc.PostClientForm(path, [("user_id", id), ("token", token), .. fields]);
 
     [Fact]
     public async Task Killed_and_started_again_the_service_remembers_the_player_and_their_money_and_voids_the_game_in_play()
@@ -82,7 +64,7 @@ public sealed class ServiceRestartTests : IDisposable
         var statement = (await Signed(second, "api/User/getStatement", id, token)).GetProperty("statement").EnumerateArray()
             .Select(r => (S(r, "source"), S(r, "amount"))).ToList();
         Assert.Equal(new[] { ("Game void, stake returned", "1"), ("Teen Patti bet", "-1"), ("Withdrawal", "-10"), ("Plan bonus", "20"), ("Deposit", "100") }, statement);
-        await AssertLedgerAddsUp(second, id);
+        Assert.Null(await second.LedgerMismatch(id));
 
         var orders = (await Signed(second, "api/User/purchase_history", id, token)).GetProperty("purchase_history");
         Assert.Equal(("100", "1"), (S(orders[0], "price"), S(orders[0], "status")));

@@ -28,6 +28,7 @@ const STAKE_ORDER = Object.freeze(['rest', 'unutilized_wallet', 'winning_wallet'
 const WITHDRAW_ORDER = Object.freeze(['winning_wallet', 'unutilized_wallet']);
 
 let holds = new Map(); // user id -> Map(ref -> paise)
+let lastTxn = null; // the last transaction number on the ledger, read from it once
 
 // A balance text ("150.50", "20", "") in paise; text that is no amount counts as 0.
 function toPaise(text) {
@@ -89,7 +90,8 @@ function move(u, rows, { kind, ref = '', note = '' }, extra = null) {
   if (BALANCES.some((b) => now[b] < 0)) return null;
   if (entries.length === 0 && !extra) return [];
   store.transaction(() => {
-    const txn = Number(store.sql('SELECT COALESCE(MAX(txn), 0) + 1 AS n FROM ledger').get().n);
+    lastTxn ??= Number(store.sql('SELECT COALESCE(MAX(txn), 0) AS n FROM ledger').get().n);
+    const txn = ++lastTxn;
     const insert = store.sql('INSERT INTO ledger (txn, user_id, balance, kind, ref, note, amount, before, after, added_date) VALUES (?, ?, ?, ?, ?, ?, ?, ?, ?, ?)');
     for (const e of entries) {
       e.id = String(insert.run(txn, u.id, e.balance, e.kind, String(ref), note, e.amount, e.before, e.after, date).lastInsertRowid);
@@ -257,6 +259,7 @@ function voidUnsettled() {
 
 // After loading the accounts: their balances are what the balance rows say.
 function loadBalances() {
+  lastTxn = null;
   for (const u of state.users.values()) for (const b of BALANCES) u[b] = '0';
   for (const r of store.sql('SELECT user_id, balance, paise FROM balances').all()) {
     const u = user(r.user_id);
@@ -285,6 +288,7 @@ function balances(userId) {
 state.writeBalances = (u, values, kind) => setBalances(u, values, kind);
 onReset(() => {
   holds = new Map();
+  lastTxn = null;
   for (const [id, values] of state.openingBalances ?? []) {
     const u = user(id);
     if (u) setBalances(u, values, 'opening');

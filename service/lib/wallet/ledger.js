@@ -75,7 +75,9 @@ function withdrawable(u) {
 // The one writer of balances. rows: [[balance, paise, kind?]] (kind defaults to meta.kind); extra(): more
 // writes of the same transaction. Refused (null, nothing changes) when a balance would go below 0.
 // Returns the ledger entries.
-function move(u, rows, { kind, ref = '', note = '' }, extra = null) {
+function move(account, rows, { kind, ref = '', note = '' }, extra = null) {
+  // The account's current record (test control replaces records whole; a caller may hold an older one).
+  const u = user(account.id) ?? account;
   const now = paiseOf(u);
   const entries = [];
   const date = stamp();
@@ -100,7 +102,10 @@ function move(u, rows, { kind, ref = '', note = '' }, extra = null) {
     for (const b of new Set(entries.map((e) => e.balance))) put.run(u.id, b, now[b]);
     extra?.();
   });
-  for (const b of BALANCES) u[b] = fromPaise(now[b]);
+  for (const b of BALANCES) {
+    u[b] = fromPaise(now[b]);
+    account[b] = u[b];
+  }
   return entries.map((e) => shown({ ...e, user_id: u.id, ref: String(ref), note, added_date: date }));
 }
 

@@ -97,7 +97,13 @@ function main() {
   const server = http.createServer(createApp());
   attachSockets(server, log);
   // Every module is loaded now, so each finds its records.
-  const opened = openState(options.db ?? store.defaultFile(), { fresh: options.fresh });
+  let opened;
+  try {
+    opened = openState(options.db ?? store.defaultFile(), { fresh: options.fresh });
+  } catch (e) {
+    log(`cannot open the database: ${e?.message ?? e}`);
+    process.exit(1);
+  }
   if (opened.voided > 0) log(`${opened.voided} stakes of unfinished games paid back`);
   // Records changed outside a reply (a socket event, a timer) are written within a second.
   setInterval(() => store.flush(), 1000).unref();

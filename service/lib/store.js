@@ -47,21 +47,39 @@ function migrate(d) {
   }
 }
 
+// The file opened and locked for this service alone: two services would each write what they remember over the
+// other's money. The lock is held until the database is closed.
+function openLocked(where) {
+  const d = new Database(where, { timeout: 0 });
+  d.pragma('locking_mode = EXCLUSIVE');
+  try {
+    d.pragma('journal_mode = WAL');
+    d.exec('BEGIN IMMEDIATE; COMMIT');
+  } catch (e) {
+    d.close();
+    if (e?.code === 'SQLITE_BUSY') throw new Error(`the database ${where} is in use by another running service (start this one with --db FILE)`);
+    throw e;
+  }
+  // A killed process loses nothing committed; only a power cut may lose the last transactions.
+  d.pragma('synchronous = NORMAL');
+  return d;
+}
+
 // Opens (creating when missing) the database file; fresh: starts from an empty one.
 function open(where = defaultFile(), { fresh = false } = {}) {
   close();
   file = where;
-  if (where !== ':memory:') {
+  if (where === ':memory:') {
+    db = new Database(where);
+  } else {
     // Accounts and their sessions are in it: the folder and the file are the user's alone.
     fs.mkdirSync(path.dirname(where), { recursive: true, mode: 0o700 });
-    if (fresh) for (const f of [where, `${where}-wal`, `${where}-shm`]) fs.rmSync(f, { force: true });
+    if (fresh && fs.existsSync(where)) {
+      openLocked(where).close(); // never the file of a service still running
+      for (const f of [where, `${where}-wal`, `${where}-shm`]) fs.rmSync(f, { force: true });
+    }
     fs.closeSync(fs.openSync(where, 'a', 0o600));
-  }
-  db = new Database(where);
-  if (where !== ':memory:') {
-    db.pragma('journal_mode = WAL');
-    // A killed process loses nothing committed; only a power cut may lose the last transactions.
-    db.pragma('synchronous = NORMAL');
+    db = openLocked(where);
   }
   db.pragma('foreign_keys = ON');
   migrate(db);

@@ -77,4 +77,13 @@ public sealed class ServiceRestartTests : IDisposable
         using var png = await http.GetAsync(second.Url($"data/post/{pictureName}"));
         Assert.Equal(Convert.FromBase64String(Picture), await png.Content.ReadAsByteArrayAsync());
     }
+
+    [Fact]
+    public async Task A_second_service_on_a_file_in_use_is_refused_and_the_first_serves_on()
+    {
+        await using var first = await LocalService.Start();
+        var refused = await Assert.ThrowsAsync<InvalidOperationException>(() => LocalService.Start(database: first.DatabaseFile));
+        Assert.Contains("is in use by another running service", refused.Message);
+        Assert.Equal("150.50", S(await first.User("1"), "wallet"));
+    }
 }

@@ -9,7 +9,10 @@
 // Prints "LISTENING <port>" once it accepts connections. It exits when its
 // standard input closes, so the process that started it never leaves it behind;
 // --stay keeps it running in the foreground regardless.
+const fs = require('node:fs');
 const http = require('node:http');
+const os = require('node:os');
+const path = require('node:path');
 const express = require('express');
 const { HOST } = require('./config');
 const { apiFront, requireToken, apiNotFound } = require('./lib/api');
@@ -98,8 +101,17 @@ function main() {
   attachSockets(server, log);
   // Every module is loaded now, so each finds its records.
   let opened;
+  let scratch = null; // a folder of this run's own, removed when it ends
   try {
-    opened = openState(options.db ?? store.defaultFile(), { fresh: options.fresh });
+    try {
+      opened = openState(options.db ?? store.defaultFile(), { fresh: options.fresh });
+    } catch (e) {
+      // The player's own file is in use by another service (a second ./play): this one runs on a file of its own.
+      if (e?.code !== 'IN_USE' || options.db) throw e;
+      scratch = fs.mkdtempSync(path.join(os.tmpdir(), 'cardgame-service-'));
+      log(`${store.defaultFile()} is in use by another running service; this one keeps its state in ${scratch} until it ends`);
+      opened = openState(path.join(scratch, 'service.db'), { fresh: true });
+    }
   } catch (e) {
     log(`cannot open the database: ${e?.message ?? e}`);
     process.exit(1);
@@ -113,6 +125,7 @@ function main() {
     try {
       store.flush();
       store.close();
+      if (scratch) fs.rmSync(scratch, { recursive: true, force: true });
     } catch (e) {
       log(`cannot save: ${e?.message ?? e}`);
     }

@@ -57,8 +57,8 @@ function openLocked(where) {
     d.exec('BEGIN IMMEDIATE; COMMIT');
   } catch (e) {
     d.close();
-    if (e?.code === 'SQLITE_BUSY') throw new Error(`the database ${where} is in use by another running service (start this one with --db FILE)`);
-    throw e;
+    if (e?.code !== 'SQLITE_BUSY') throw e;
+    throw Object.assign(new Error(`the database ${where} is in use by another running service (start this one with --db FILE)`), { code: 'IN_USE' });
   }
   // A killed process loses nothing committed; only a power cut may lose the last transactions.
   d.pragma('synchronous = NORMAL');

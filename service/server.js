@@ -46,7 +46,8 @@ function parseArgs(argv) {
 // Opens the database and brings the service's state back from it (or seeds a new one). A game the last run
 // left unsettled is void: its stakes go back to the players.
 function openState(file, { fresh = false } = {}) {
-  store.open(file, { fresh });
+  const setAside = store.open(file, { fresh });
+  if (setAside) process.stderr.write(`[service] ${file} was no readable database: kept aside as ${setAside}, starting anew\n`);
   const { reset } = require('./lib/state');
   const ledger = require('./lib/wallet/ledger');
   if (store.getMeta('seeded') === null) {

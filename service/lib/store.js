@@ -65,25 +65,46 @@ function openLocked(where) {
   return d;
 }
 
-// Opens (creating when missing) the database file; fresh: starts from an empty one.
+const removeFiles = (where) => [where, `${where}-wal`, `${where}-shm`].forEach((f) => fs.rmSync(f, { force: true }));
+const UNREADABLE = new Set(['SQLITE_NOTADB', 'SQLITE_CORRUPT']);
+
+// Opens (creating when missing) the database file; fresh: starts from an empty one. A file that is no database
+// (or a damaged one) is kept aside as <file>.corrupt-<time> and the service starts on a new one; returns the
+// name it was kept under, else null.
 function open(where = defaultFile(), { fresh = false } = {}) {
   close();
   file = where;
+  let setAside = null;
   if (where === ':memory:') {
     db = new Database(where);
   } else {
     // Accounts and their sessions are in it: the folder and the file are the user's alone.
     fs.mkdirSync(path.dirname(where), { recursive: true, mode: 0o700 });
     if (fresh && fs.existsSync(where)) {
-      openLocked(where).close(); // never the file of a service still running
-      for (const f of [where, `${where}-wal`, `${where}-shm`]) fs.rmSync(f, { force: true });
+      try {
+        openLocked(where).close(); // never the file of a service still running
+      } catch (e) {
+        if (e?.code === 'IN_USE') throw e;
+      }
+      removeFiles(where);
     }
     fs.closeSync(fs.openSync(where, 'a', 0o600));
-    db = openLocked(where);
+    try {
+      db = openLocked(where);
+      migrate(db);
+    } catch (e) {
+      if (!UNREADABLE.has(e?.code)) throw e;
+      db?.close();
+      setAside = `${where}.corrupt-${Date.now()}`;
+      fs.renameSync(where, setAside);
+      removeFiles(where);
+      fs.closeSync(fs.openSync(where, 'a', 0o600));
+      db = openLocked(where);
+    }
   }
   db.pragma('foreign_keys = ON');
   migrate(db);
-  return db;
+  return setAside;
 }
 
 function handle() {

@@ -147,18 +147,18 @@ const partRows = (parts, sign) => Object.entries(parts).filter(([b]) => b !== 'r
 
 // Takes a stake or a loss from the wallet; `release` names the game's own hold, given up in the same
 // transaction (what it held may pay this). Null (nothing taken) when the player cannot pay it.
-function charge(u, paise, meta, { release = null, stakeRef = null } = {}) {
+function charge(u, paise, meta, { release: own = null, stakeRef = null } = {}) {
   if (paise <= 0) {
-    if (release) ledgerRelease(u.id, release);
+    if (own) release(u.id, own);
     return {};
   }
-  if (paise > available(u, release)) return null;
+  if (paise > available(u, own)) return null;
   const parts = stakeParts(u, paise);
   const entries = move(u, [['wallet', -paise], ...partRows(parts, -1)], meta, () => {
-    if (release) dropHold(u.id, release);
+    if (own) dropHold(u.id, own);
     if (stakeRef) store.sql('INSERT INTO stakes (user_id, ref, parts) VALUES (?, ?, ?)').run(u.id, stakeRef, JSON.stringify(parts));
   });
-  if (entries && release) forgetHold(u.id, release);
+  if (entries && own) forgetHold(u.id, own);
   return entries ? parts : null;
 }
 
@@ -230,12 +230,11 @@ function release(userId, ref) {
   dropHold(userId, ref);
   forgetHold(userId, ref);
 }
-const ledgerRelease = release;
 
 // A win at a table, to the winnings; the winner's own hold of that game is given up with it.
-function win(u, paise, meta, { release: ref = null } = {}) {
-  const entries = move(u, paise > 0 ? [['wallet', paise], ['winning_wallet', paise]] : [], meta, ref ? () => dropHold(u.id, ref) : null);
-  if (ref) forgetHold(u.id, ref);
+function win(u, paise, meta, { release: own = null } = {}) {
+  const entries = move(u, paise > 0 ? [['wallet', paise], ['winning_wallet', paise]] : [], meta, own ? () => dropHold(u.id, own) : null);
+  if (own) forgetHold(u.id, own);
   return entries;
 }
 

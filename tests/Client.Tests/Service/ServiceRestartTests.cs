@@ -86,4 +86,23 @@ public sealed class ServiceRestartTests : IDisposable
         Assert.Contains("is in use by another running service", refused.Message);
         Assert.Equal("150.50", S(await first.User("1"), "wallet"));
     }
+
+    [Fact]
+    public async Task A_file_that_is_no_database_is_kept_aside_and_the_service_starts_anew()
+    {
+        var dir = Directory.CreateTempSubdirectory("cardgames-service-").FullName;
+        try
+        {
+            var file = Path.Combine(dir, "service.db");
+            await File.WriteAllTextAsync(file, "not a database, but the player's");
+            await using (var svc = await LocalService.Start(database: file))
+                Assert.Equal("150.50", S(await svc.User("1"), "wallet"));
+            var aside = Assert.Single(Directory.GetFiles(dir, "service.db.corrupt-*"));
+            Assert.Equal("not a database, but the player's", await File.ReadAllTextAsync(aside));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

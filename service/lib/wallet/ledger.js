@@ -20,9 +20,8 @@
 // balance before and after) and the balances themselves. Every balance equals the sum of its rows.
 // Sums are kept in paise, so 0.1 + 0.2 stays 0.30 and "150.50" + 20 is "170.50".
 const store = require('../store');
-const { onReset, user, state } = require('../state');
+const { onReset, user, state, BALANCE_FIELDS: BALANCES } = require('../state');
 
-const BALANCES = Object.freeze(['wallet', 'winning_wallet', 'bonus_wallet', 'unutilized_wallet']);
 // The parts of the wallet a stake is taken from, in order ('rest' is the wallet less the other three).
 const STAKE_ORDER = Object.freeze(['rest', 'unutilized_wallet', 'winning_wallet', 'bonus_wallet']);
 const WITHDRAW_ORDER = Object.freeze(['winning_wallet', 'unutilized_wallet']);

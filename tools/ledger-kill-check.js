@@ -102,7 +102,8 @@ class Sock {
       this.ws = new WebSocket(`ws://127.0.0.1:${svc.port}/socket.io/?EIO=4&transport=websocket`);
       this.ws.on('error', reject);
       this.ws.on('close', () => {
-        for (const w of this.waiting.values()) w.reject(new Error('closed'));
+        reject(new Error('closed'));
+        for (const w of this.waiting.values()) w.reject(new Error(`closed before the reply to ${w.event}`));
         this.waiting.clear();
       });
       this.ws.on('message', (data) => {
@@ -120,9 +121,18 @@ class Sock {
     });
   }
 
+  // The reply, or a failure when none comes within 10 s (a live service answers every event at once).
   ask(event, payload) {
     return new Promise((resolve, reject) => {
-      this.waiting.set(event, { resolve, reject });
+      const timer = setTimeout(() => {
+        this.waiting.delete(event);
+        reject(new Error(`no reply to ${event} on ${this.ns}`));
+      }, 10000);
+      const done = (fn) => (value) => {
+        clearTimeout(timer);
+        fn(value);
+      };
+      this.waiting.set(event, { event, resolve: done(resolve), reject: done(reject) });
       this.ws.send(`42${this.ns},${JSON.stringify([event, payload])}`);
     });
   }
@@ -283,7 +293,14 @@ async function checkService() {
   return { wallets, orders: orders.length, withdrawals: requests.length, kinds };
 }
 
+let finished = false;
+// Nothing left to wait for before the end: something waited for a reply that never came.
+process.on('beforeExit', () => {
+  if (!finished) fail('the run stalled');
+});
+
 async function main() {
+  console.log(`seed ${SEED}`);
   svc = await start(true);
   for (const id of PLAYERS) await control('/users', { id, name: `Player ${id}`, token: `tok-${id}`, mobile: `90000${id}` });
   await control('/wallet/withdraw/presets', { minimum: 1 });
@@ -312,6 +329,7 @@ async function main() {
   const state = await checkService();
   console.log(`movements on the wallets by kind: ${JSON.stringify(state.kinds)}`);
   console.log(`${OPS} operations, ${KILLS} kills (seed ${SEED}): every balance equals the sum of its ledger rows; no money appeared or vanished (wallets ${state.wallets / 100}).`);
+  finished = true;
   svc.child.stdin.end();
   fs.rmSync(dir, { recursive: true, force: true });
 }

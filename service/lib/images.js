@@ -181,10 +181,10 @@ function storeUpload(image) {
   return name;
 }
 
-// After a restart: the pictures players uploaded before it.
+// After a restart: the pictures players uploaded before it (their bytes are read from the store when asked for).
 function loadUploads() {
   uploads.clear();
-  for (const b of store.blobs()) if (b.name.startsWith('up-')) uploads.set(b.name, { bytes: b.bytes, type: b.type });
+  for (const b of store.blobNames('up-')) uploads.set(b.name, { bytes: null, type: b.type });
 }
 
 // The picture for a file name, or null for an unknown or unsafe name.
@@ -194,7 +194,9 @@ function picture(name) {
     if (!cache.has(name)) cache.set(name, draw(name));
     return cache.get(name);
   }
-  return uploads.get(name)?.bytes ?? null;
+  const kept = uploads.get(name);
+  if (!kept) return null;
+  return kept.bytes ?? store.blob(name);
 }
 
 function pictureType(name) {

@@ -215,9 +215,14 @@ function dropBlob(name) {
   sql('DELETE FROM blobs WHERE name = ?').run(name);
 }
 
-// Every picture, oldest first: [{name, type, bytes}].
-function blobs() {
-  return sql('SELECT name, type, bytes FROM blobs ORDER BY seq').all();
+// The pictures whose names begin with `prefix`, oldest first, without their bytes: [{name, type}].
+function blobNames(prefix) {
+  return sql("SELECT name, type FROM blobs WHERE substr(name, 1, length(?)) = ? ORDER BY seq").all(prefix, prefix);
+}
+
+// One picture's bytes, or null.
+function blob(name) {
+  return sql('SELECT bytes FROM blobs WHERE name = ?').get(name)?.bytes ?? null;
 }
 
 // Empties every table (the test control's reset); the schema stays.
@@ -229,6 +234,6 @@ function wipe() {
 }
 
 module.exports = {
-  open, close, handle, sql, transaction, flush, loadAll, collection, getMeta, setMeta, putBlob, dropBlob, blobs, wipe,
+  open, close, handle, sql, transaction, flush, loadAll, collection, getMeta, setMeta, putBlob, dropBlob, blobNames, blob, wipe,
   defaultFile, file: () => file,
 };

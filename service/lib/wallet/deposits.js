@@ -49,8 +49,7 @@ store.collection('manual_payments', {
     return [m.id, rest];
   }),
   load: (pairs) => {
-    const shots = new Map(store.blobs().map((b) => [b.name, b.bytes]));
-    wallet.manual = pairs.map(([, m]) => ({ ...m, image: shots.get(screenshotName(m)) ?? Buffer.alloc(0) }))
+    wallet.manual = pairs.map(([, m]) => ({ ...m, image: store.blob(screenshotName(m)) ?? Buffer.alloc(0) }))
       .sort((a, b) => Number(a.id) - Number(b.id));
   },
 });

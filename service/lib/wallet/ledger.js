@@ -237,6 +237,15 @@ function win(u, paise, meta, { release: own = null } = {}) {
   return entries;
 }
 
+// Gives a player back what they staked into the game `ref` (they left before it was dealt).
+function refundStake(u, ref, meta) {
+  return together(() => {
+    for (const r of store.sql('SELECT id, parts FROM stakes WHERE ref = ? AND user_id = ? ORDER BY id').all(ref, u.id)) {
+      refund(u, JSON.parse(r.parts), { ref, ...meta }, () => store.sql('DELETE FROM stakes WHERE id = ?').run(r.id));
+    }
+  });
+}
+
 // The game `ref` is settled: its paid stakes are no longer owed back to anyone.
 function settle(ref) {
   store.sql('DELETE FROM stakes WHERE ref = ?').run(ref);
@@ -299,6 +308,6 @@ onReset(() => {
 });
 
 module.exports = {
-  BALANCES, move, together, credit, deposit, charge, stake, withdraw, refund, setBalances, hold, release, win, settle,
+  BALANCES, move, together, credit, deposit, charge, stake, refundStake, withdraw, refund, setBalances, hold, release, win, settle,
   voidUnsettled, loadBalances, movements, balances, available, withdrawable, heldBy, toPaise, fromPaise, stamp,
 };

@@ -8,7 +8,8 @@ const ledger = require('./ledger');
 const SOURCES = Object.freeze({
   deposit: 'Deposit', plan_bonus: 'Plan bonus', welcome_bonus: 'Welcome bonus', withdrawal: 'Withdrawal',
   refund: 'Withdrawal refund', rummy_point: 'Point Rummy', rummy_pool: 'Pool Rummy', teenpatti_bet: 'Teen Patti bet',
-  teenpatti_win: 'Teen Patti win', void: 'Game void, stake returned',
+  teenpatti_win: 'Teen Patti win', deal_boot: 'Deal Rummy boot', deal_refund: 'Deal Rummy boot returned',
+  deal_prize: 'Deal Rummy win', void: 'Game void, stake returned',
 });
 // An account's opening balances (and balances a test set) are where its statement starts, not movements.
 const SET_UP = new Set(['opening', 'adjust']);

@@ -291,6 +291,27 @@ public sealed class TeenPattiServiceTests(LocalServiceFixture fixture) : IClassF
     }
 
     [Fact]
+    public async Task A_bet_that_would_pass_the_pot_limit_takes_only_what_is_left_and_ends_in_a_show()
+    {
+        // Boot 1, two seen players doubling: bets of 4, 8, 16, 32, 64, 64 would bring a pot of 2 to 190; the limit is 128.
+        await service.TeenPattiBots(new TeenPattiBot(Plays: ["see-double", "see-double", "see-double", "see-double", "see-double"]));
+        var p = await Player();
+        await p.Join("1");
+        await p.Start();
+        await p.MyTurn();
+        await p.See();
+        TPGameResponseData s;
+        while ((s = await p.StatusWhen(x => x.game_status == 2 || x.chaal == p.Id, "the player's turn or the end")).game_status == 1)
+            Assert.Equal(200, (await p.Chaal(plus: "1")).code);
+
+        Assert.Equal("128", s.game_amount);
+        Assert.Equal(128m, s.game_log.Sum(l => decimal.Parse(l.amount, System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.All(s.game_users, u => Assert.NotEqual("", u.card1)); // a show of both
+        var paid = s.game_log.Where(l => l.user_id == p.Id).Sum(l => decimal.Parse(l.amount, System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(s.winner_user_id == p.Id ? 1000m - paid + 128m : 1000m - paid, await p.Wallet());
+    }
+
+    [Fact]
     public async Task Two_players_see_only_their_own_cards_and_bets_until_the_show()
     {
         await service.TeenPattiBots(0);

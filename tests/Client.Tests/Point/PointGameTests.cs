@@ -146,6 +146,7 @@ public class PointGameTests : ServiceTest
         app.DragOnto(PointCards.Card(Hand, "bp2"), Obj("FinishDesk"));
         await app.Until(() => Hand.declaredialogue!.activeSelf, "the finish dialog");
         app.Click("FinishYes");
+        await app.Until(() => app.ToastText == "Wrong Show", "the service's verdict");
         await app.Until(() => Table.panel!.activeSelf && Table.Done, "the result panel");
         var wrong = Assert.Single(await Received("wrong-delclare"));
         Assert.Empty(await Received("declare", wait: false));
@@ -153,6 +154,7 @@ public class PointGameTests : ServiceTest
         Assert.Contains(groups, g => g.cards!.SequenceEqual(new[] { "RPA", "BL2" }));
         var mine = ResultRows().Single(r => RowText(r, 0) == _svc.SeededUser.Name);
         Assert.Equal("80", RowText(mine, 2)); // a wrong show costs the full 80 points
+        Assert.Equal("Looser", RowText(mine, 1)); // a lost game, not a drop
         Assert.Equal("Winner", RowText(ResultRows().Single(r => r != mine), 1));
 
         // The next game: the player draws and lets the turn run out.

@@ -195,7 +195,7 @@ public abstract partial class RummyTableBase : Component
         AddMoveListeners(socket);
         Listen(socket, "pack-game", ToastRefusal);
         Listen(socket, "declare-back", ToastRefusal);
-        Listen(socket, "wrong-delclare", _ => { });
+        Listen(socket, "wrong-delclare", ToastMessage);
         Listen(socket, "leave-table", OnLeaveTable);
         Listen(socket, "trigger", OnTrigger);
         Listen(socket, "start-game", OnStartGame);
@@ -274,6 +274,13 @@ public abstract partial class RummyTableBase : Component
     {
         var reply = APIManager.SafeDeserialize<SocketResponse>(text);
         if (reply != null && reply.code != 200) ShowHandToast(reply.message);
+    }
+
+    /// <summary>A reply whose message the player is told whatever its code (a wrong show's verdict, say).</summary>
+    private void ToastMessage(string text)
+    {
+        var reply = APIManager.SafeDeserialize<SocketResponse>(text);
+        if (!string.IsNullOrWhiteSpace(reply?.message)) ShowHandToast(reply.message);
     }
 
     private void OnGetTable(string text)

@@ -6,6 +6,7 @@
 // winnings first. A rejection (test control) puts every part back where it came from.
 const { onReset, user } = require('../state');
 const ledger = require('./ledger');
+const { paiseOfTyped } = require('./amounts');
 
 const DEFAULT_PRESETS = Object.freeze([
   { id: '1', coin: '10', amount: '10' },
@@ -28,11 +29,7 @@ onReset(() => {
 const paise = ledger.toPaise;
 
 // An amount as the form sends it: "25", "25.5", "25.50"; at most two decimals. Paise, or null.
-function amountOf(text) {
-  const s = String(text ?? '').trim();
-  if (!/^\d{1,9}(\.\d{1,2})?$/.test(s)) return null;
-  return Math.round(Number(s) * 100);
-}
+const amountOf = paiseOfTyped;
 
 function withdrawable(u) {
   return paise(u.winning_wallet) + paise(u.unutilized_wallet);

@@ -306,13 +306,16 @@ public sealed class PointTableTests(LocalServiceFixture fixture) : ServiceTest(f
     [Fact]
     public async Task A_player_whose_turns_run_out_three_times_is_dropped_and_sits_the_next_game_out()
     {
-        // Slower than the class's clock: the client's "start-game" must reach the service within the 12 s between games.
         await _svc.SetClockScale(20);
         await DealAgainstComputer([]);
         var before = await Wallet();
         var (s, table) = await Sit();
         await using var _ = s;
-        var over = await UntilOver(s, table); // the player never moves
+        // The player never moves. Their third turn under way, the clock slows: the 12 s between games, timed from
+        // the drop, leave the test time to send the client's "start-game" before the next deal.
+        await UntilStatus(s, table, st => S(st, "chaal") == Me.Id && st.GetProperty("discarded_card").GetArrayLength() == 2, "the third turn");
+        await _svc.SetClockScale(5);
+        var over = await UntilOver(s, table);
         // The client's own "start-game" after the result deals no game for the absent player.
         var asked = await Ask(s, "start-game", Basic());
         Assert.Equal((406, "You missed your turns and sit this game out"), (asked.GetProperty("code").GetInt32(), S(asked, "message")));

@@ -2,8 +2,8 @@
 'use strict';
 
 // Computer players at many tables at once: the service's Point tables, in this process, each with one seated
-// player and the computer players that fill the other seats, on the game clock at ×10. The seated players play as the computers do (the
-// same choices, the same thinking time), so every seat plays. Prints, for one table and then for N tables, the
+// player and the computer players that fill the other seats, on the game clock at ×10. The seated players play as
+// the computers do (the same code, the same thinking time), so every seat plays. Prints, for one table and then for N tables, the
 // turns played and games finished per table and the CPU the process used, as a share of one core.
 //
 //   node tools/bot-tables.js [--tables N] [--seconds S] [--scale X] [--players 2|6]
@@ -16,8 +16,6 @@ const service = path.join(__dirname, '..', 'service', 'lib');
 const clock = require(path.join(service, 'clock'));
 const state = require(path.join(service, 'state'));
 const point = require(path.join(service, 'rummy', 'point'));
-const bots = require(path.join(service, 'rummy', 'bots'));
-const { TIMES } = require(path.join(service, 'rummy', 'core'));
 
 function option(name, fallback) {
   const i = process.argv.indexOf(`--${name}`);
@@ -32,26 +30,13 @@ const SCALE = option('scale', 10);
 const PLAYERS = String(option('players', 6));
 const wait = (ms) => new Promise((resolve) => setTimeout(resolve, ms));
 
-// A seated player who plays as a computer player does, a little after the turn comes to them.
+// The seated player plays as a computer player does: each game counts them among its computer players (who
+// also pay nothing, so the wallets stay as they are).
 function autoplay(tables) {
-  const planned = new Set();
-  tables.emit = (t, event) => {
-    const g = t.game;
-    if (event !== 'trigger' || !g || g.phase !== 'playing' || g.bots.has(g.turn) || !g.turn) return;
-    const key = `${g.id} ${g.turn} ${g.discards.length}`;
-    if (planned.has(key)) return;
-    planned.add(key);
-    const uid = g.turn;
-    clock.after(TIMES.botThink, () => {
-      planned.delete(key);
-      if (t.game !== g || g.turn !== uid || g.phase !== 'playing') return;
-      const wild = bots.handOf(g.hands.get(uid), g.wildRank);
-      if (tables.draw(uid, bots.chooseDraw(wild, g.open[0])).code !== 200) tables.draw(uid, 'closed');
-      const hand = bots.handOf(g.hands.get(uid), g.wildRank);
-      tables.discard(uid, bots.chooseDiscard(hand), []);
-      const shown = bots.declarable(bots.handOf(g.hands.get(uid), g.wildRank));
-      if (shown && g.phase === 'playing') tables.declare(uid, shown.map((c) => ({ card_group: '0', cards: c })), true);
-    });
+  const started = tables.variant.gameStarted;
+  tables.variant.gameStarted = (t, g) => {
+    for (const p of g.players) g.bots.add(p);
+    started?.(t, g);
   };
 }
 
@@ -74,8 +59,6 @@ function countTurns(tables) {
 async function run(count, seconds) {
   state.reset();
   const tables = point.tables;
-  autoplay(tables);
-  countTurns(tables);
   const master = point.MASTERS.find((m) => m.no_of_players === PLAYERS);
   // Seats fill at once: each player gets a table of their own before the next one sits down.
   clock.setScale(1000);
@@ -104,6 +87,8 @@ async function run(count, seconds) {
 }
 
 async function main() {
+  autoplay(point.tables);
+  countTurns(point.tables);
   // One table's games vary more: it plays three times as long.
   const one = await run(1, 3 * SECONDS);
   const many = await run(TABLES, SECONDS);

@@ -141,6 +141,9 @@ public class PoolGameTests : ServiceTest
 
         // Round 2: the totals so far in the points table, one row.
         await app.Until(() => !Table.panel.activeSelf && Hand.spawnedCards.Count == 13 && Hand.canplay, "the second round's deal");
+        // The player looks at the table for a while: on the fast clock their turns would run out three times in a
+        // row and the table would drop them as away. The turns started from now on run at real time.
+        await _svc.SetClockScale(1);
         Assert.Equal(2, Table.gameDataList[0].round);
         app.Click("PointsButton");
         app.Click("PointsButton"); // opened twice: still one set of rows
@@ -163,6 +166,7 @@ public class PoolGameTests : ServiceTest
         Assert.Equal("Check out this awesome app! 101\nPlease download the game Via: " + Configuration.Website, Clipboard.Get());
 
         // Round 2 declared: 160 for the computer, the pool is the player's and nothing counts down.
+        await _svc.SetClockScale(ClockScale);
         await DrawAndFinishWith(app, "bp9", "bp9");
         await app.Until(() => Table.panel.activeSelf && Table.Done, "the second round's result");
         Assert.Equal(PoolRummyConnection.WonText, Table.countdownText!.text);

@@ -128,6 +128,10 @@ public class PoolGameTests : ServiceTest
         // Round 1: declared; the computer's loose hand costs it 80.
         await DrawAndFinishWith(app, "bp9", "bp9");
         await app.Until(() => Table.panel!.activeSelf && Table.Done, "the first round's result");
+        // Round 2's turns run at real time (the next deal itself is timed already): the player looks at the table for
+        // a while first, and on the fast clock their turn would run out (the computer drawing the card the test deals
+        // them), or three in a row would have the table drop them as away.
+        await _svc.SetClockScale(1);
         Assert.Single(await Received("declare"));
         var rows = Children(Table.resultcontent);
         var mine = rows.Single(r => RowText(r, 0) == _svc.SeededUser.Name);
@@ -141,9 +145,6 @@ public class PoolGameTests : ServiceTest
 
         // Round 2: the totals so far in the points table, one row.
         await app.Until(() => !Table.panel.activeSelf && Hand.spawnedCards.Count == 13 && Hand.canplay, "the second round's deal");
-        // The player looks at the table for a while: on the fast clock their turns would run out three times in a
-        // row and the table would drop them as away. The turns started from now on run at real time.
-        await _svc.SetClockScale(1);
         Assert.Equal(2, Table.gameDataList[0].round);
         app.Click("PointsButton");
         app.Click("PointsButton"); // opened twice: still one set of rows

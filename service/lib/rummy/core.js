@@ -571,6 +571,9 @@ function createTables(variant) {
     if (!variant.canPlay(t, seat)) return refused(variant.cannotPlayMessage(t, seat), { game_id: t.game?.id ?? 0 });
     if (seat.sitsOut) return refused(MSG.satOut, { game_id: t.game?.id ?? 0 });
     if (t.phase === 'over') startGame(t);
+    // A game dealt before the player asked (the table's own timer came first): a "trigger" after the reply has the
+    // player read it, or nothing would until the next move.
+    else if (t.phase === 'playing') changed(t);
     // A table left waiting (its only player sat a game out) starts again when a player asks.
     else maybeStart(t);
     return ok({ game_id: t.game?.id ?? 0 });

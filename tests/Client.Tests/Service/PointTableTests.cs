@@ -337,6 +337,21 @@ public sealed class PointTableTests(LocalServiceFixture fixture) : ServiceTest(f
     }
 
     [Fact]
+    public async Task A_start_game_asked_once_the_game_is_dealt_is_answered_with_its_id_and_a_trigger_to_read_it()
+    {
+        await DealAgainstComputer([]);
+        var (s, table) = await Sit();
+        await using var _ = s;
+        await s.NextWhere("rummy_timer", t => t == "10"); // the countdown under way on the fast clock
+        await _svc.SetClockScale(1); // the game's turns at real time: no trigger of the table's own while the test asks
+        var dealt = await UntilMyTurn(s, table);
+        s.Skip("trigger");
+        var asked = await Ask(s, "start-game", Basic());
+        Assert.Equal((200, S(dealt, "active_game_id")), (asked.GetProperty("code").GetInt32(), asked.GetProperty("game_id").GetInt32().ToString()));
+        Assert.Equal(S(dealt, "active_game_id"), await s.Next("trigger"));
+    }
+
+    [Fact]
     public async Task Computer_players_at_two_tables_are_different_players_each_playing_at_their_own_table()
     {
         await _svc.RummyBots("pass");

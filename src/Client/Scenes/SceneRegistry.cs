@@ -13,5 +13,6 @@ public static class SceneRegistry
         SceneManager.Register(Rummy13Scene.Name, Rummy13Scene.Build);
         SceneManager.Register(PoolRummyScene.Name, PoolRummyScene.Build);
         SceneManager.Register(TeenPattiScene.Name, TeenPattiScene.Build);
+        SceneManager.Register(SelectTournamentScene.Name, SelectTournamentScene.Build);
     }
 }

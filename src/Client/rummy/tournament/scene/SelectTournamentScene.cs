@@ -54,7 +54,7 @@ public static class SelectTournamentScene
 
     private static GameObject Row(Transform parent)
     {
-        var row = Ui.Rect("TournamentRow", parent, Top, Vector2.Zero, new Vector2(1760, 190));
+        var row = Ui.Rect("TournamentRow", parent, Top, Vector2.Zero, new Vector2(1760, 220));
         Ui.Image(row, RowBox, Art.RoundedRect(26), sliced: true);
         var r = row.transform;
         var t = row.AddComponent<TurnamentList>();
@@ -62,10 +62,10 @@ public static class SelectTournamentScene
         t.m_name.ellipsis = true;
         t.m_RegistrationDetail = Ui.Label("RegistrationDetail", r, TopLeft, new Vector2(34, -70), new Vector2(900, 40), "", 26, Muted, TextAnchor.MiddleLeft);
         t.m_RegistrationDetail.ellipsis = true;
-        t.m_registration_fee = Plain(Field(r, "Fee", 34, "Entry fee", 220, -40));
-        t.m_winning_amount = Plain(Field(r, "Prize", 280, "Prize pool", 240, -40));
-        t.m_start_time = Plain(Field(r, "Start", 540, "Starts", 380, -40));
-        t.m_MaxPlayer = Plain(Field(r, "Players", 940, "Players", 200, -40));
+        t.m_registration_fee = Plain(Field(r, "Fee", 34, "Entry fee", 220, -55));
+        t.m_winning_amount = Plain(Field(r, "Prize", 280, "Prize pool", 240, -55));
+        t.m_start_time = Plain(Field(r, "Start", 540, "Starts", 460, -55));
+        t.m_MaxPlayer = Plain(Field(r, "Players", 1030, "Players", 200, -55));
         t.m_start_date = Ui.Label("StartDate", r, TopLeft, new Vector2(0, 0), new Vector2(0, 0), "", 1, Color.white);
         t.m_TimeText = Plain(Ui.Label("TimeText", r, new Vector2(1f, 1f), new Vector2(-30, -18), new Vector2(460, 44), "", 30, new Color(0.55f, 0.9f, 0.6f), TextAnchor.MiddleRight, bold: true));
 
@@ -79,21 +79,24 @@ public static class SelectTournamentScene
 
     // ---- details popup
 
-    private static GameObject Popup(Transform c, string name, string title, Vector2 size)
+    /// <summary>A popup over a dim layer that takes the presses meant for the lobby; the object shown and hidden is the dim layer.</summary>
+    private static (GameObject root, Transform box) Popup(Transform c, string name, string title, Vector2 size)
     {
-        var root = Ui.Rect(name, c, Centre, Vector2.Zero, size);
-        Ui.Image(root, Art.Panel, Art.RoundedRect(32), sliced: true);
-        Ui.Label("Title", root.transform, Top, new Vector2(0, -24), new Vector2(size.X - 200, 70), title, 46, Art.Gold, bold: true);
-        Ui.Button("Close", root.transform, TopRight, new Vector2(-24, -24), new Vector2(150, 64), "Close", new Color(0.25f, 0.3f, 0.42f), () => root.SetActive(false));
+        var root = Ui.Fill(name, c);
+        Ui.Image(root, new Color(0, 0, 0, 0.6f));
+        root.AddComponent<Button>();
+        var box = Ui.Rect("Box", root.transform, Centre, Vector2.Zero, size);
+        Ui.Image(box, Art.Panel, Art.RoundedRect(32), sliced: true);
+        Ui.Label("Title", box.transform, Top, new Vector2(0, -24), new Vector2(size.X - 200, 70), title, 46, Art.Gold, bold: true);
+        Ui.Button("Close", box.transform, TopRight, new Vector2(-24, -24), new Vector2(150, 64), "Close", new Color(0.25f, 0.3f, 0.42f), () => root.SetActive(false));
         root.AddComponent<Form>().onBack = () => root.SetActive(false);
         root.SetActive(false);
-        return root;
+        return (root, box.transform);
     }
 
     private static void BuildDetails(Transform c, TournamnetHandler handler)
     {
-        var panel = Popup(c, "InfoPenal", "Tournament Details", new Vector2(1400, 900));
-        var p = panel.transform;
+        var (panel, p) = Popup(c, "InfoPenal", "Tournament Details", new Vector2(1400, 900));
         handler.InfoPenal = panel;
 
         var head = Ui.Rect("Header", p, Top, new Vector2(0, -120), new Vector2(1300, 110));
@@ -102,7 +105,7 @@ public static class SelectTournamentScene
         var info = handler.turnamateInfoReference;
         info.StartDate = Plain(Field(h, "StartDate", 30, "Start date", 260));
         info.StartTime = Plain(Field(h, "StartTime", 300, "Start time", 220));
-        info.StartTime.text = "See the rounds";
+        info.StartTime.text = "Round 1";
         info.RegistrationFee = Plain(Field(h, "RegistrationFee", 540, "Entry fee", 220));
         info.WinAmout = Plain(Field(h, "WinAmout", 780, "Prize pool", 240));
         info.MaximumPlayer = Plain(Field(h, "MaximumPlayer", 1040, "Max players", 220));
@@ -146,10 +149,12 @@ public static class SelectTournamentScene
     private static GameObject DetailRow(Transform parent, int cells)
     {
         var row = Ui.Rect("DetailRow", parent, Top, Vector2.Zero, new Vector2(1260, 72));
-        Ui.Image(row, RowBox, Art.RoundedRect(18), sliced: true).raycastTarget = false;
+        // Light rows: the prize texts come with a dark colour of their own.
+        Ui.Image(row, new Color(0.96f, 0.93f, 0.86f), Art.RoundedRect(18), sliced: true).raycastTarget = false;
         for (int i = 0; i < cells; i++)
         {
-            var cell = Ui.Label("Cell" + i, row.transform, Centre, new Vector2(Columns[i] * (cells == 2 ? 0.75f : 1), 0), new Vector2(400, 56), "", 30, i == 0 ? Art.Gold : Color.white, bold: i == 0);
+            var cell = Ui.Label("Cell" + i, row.transform, Centre, new Vector2(Columns[i] * (cells == 2 ? 0.75f : 1), 0), new Vector2(400, 56), "", 30,
+                i == 0 ? new Color(0.55f, 0.3f, 0.05f) : new Color(0.21f, 0.2f, 0.2f), bold: true);
             cell.ellipsis = true;
             // The prize column carries its colour tag; the server's texts elsewhere are shown as written.
             cell.supportRichText = cells == 3 && i == 1;
@@ -161,8 +166,7 @@ public static class SelectTournamentScene
 
     private static void BuildWinners(Transform c, TournamnetHandler handler)
     {
-        var panel = Popup(c, "WinnersPanel", "Winners", new Vector2(1200, 860));
-        var p = panel.transform;
+        var (panel, p) = Popup(c, "WinnersPanel", "Winners", new Vector2(1200, 860));
         handler.prize = panel;
         string[] heads = { "Player", "Position", "Prize" };
         for (int i = 0; i < heads.Length; i++)

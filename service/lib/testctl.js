@@ -82,6 +82,7 @@ function testRoutes() {
   require('./rummy/point').pointTestRoutes(router);
   require('./rummy/pool').poolTestRoutes(router);
   require('./rummy/tournament').tournamentTestRoutes(router);
+  require('./rummy/deal').dealTestRoutes(router);
 
   // {"user_id", "collected_days"?, "today_collected"?: "0" | "1"}
   router.post('/welcome_bonus', (req, res) => {

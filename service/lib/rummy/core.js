@@ -24,6 +24,8 @@
 //   total(table, uid)?          a game user's `total` once the game is over (default: the game's score)
 //   nextGameMs?                 game ms from a game's end to the next one by itself (default TIMES.nextGame)
 //   seatsBots?                  false: the variant seats its own computer players (none sit down by themselves)
+//   joined(table, user)?        a player has just taken a seat (not called when one is given their seat back)
+//   left(table, uid)?           a player has just left their seat, before the table closes when no one is left
 // }
 const clock = require('../clock');
 const { user } = require('../state');
@@ -188,6 +190,7 @@ function createTables(variant) {
     t ??= newTable(master);
     const i = t.seats.indexOf(null);
     t.seats[i] = { user_id: u.id, bot: false, seat_position: i, added: stamp() };
+    variant.joined?.(t, u);
     scheduleBots(t);
     changed(t);
     maybeStart(t);
@@ -204,6 +207,7 @@ function createTables(variant) {
       else if (g.phase === 'declaring' && !g.backs.has(uid)) submitBack(t, uid, null);
     }
     t.seats[t.seats.indexOf(seatOfUser(t, uid))] = null;
+    variant.left?.(t, uid);
     if (humans(t).length === 0) {
       if (g?.phase === 'declaring') finish(t, g.declarer);
       else if (g?.phase === 'playing') finish(t, activePlayers(g)[0] ?? '');

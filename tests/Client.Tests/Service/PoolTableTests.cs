@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text.Json;
 using TestSupport;
 using static TestSupport.RummyServiceSeat;
-using static TestSupport.ServiceHands;
 
 namespace Client.Tests.Service;
 
@@ -10,6 +9,11 @@ namespace Client.Tests.Service;
 [Trait("Area", "Pool")]
 public sealed class PoolTableTests(LocalServiceFixture fixture) : ServiceTest(fixture)
 {
+    // Two pure sequences, a set and a pure run of three; BP2 is the card to throw. RSK completes the hand.
+    static readonly string[] Hand =
+        ["RPA", "RP2", "RP3", "BL5", "BL6", "BL7", "RS9", "BP9", "BL9", "RS10", "RSJ", "RSQ", "BP2"];
+    static readonly string[][] Declared =
+        [["RPA", "RP2", "RP3"], ["BL5", "BL6", "BL7"], ["RS9", "BP9", "BL9"], ["RS10", "RSJ", "RSQ", "RSK"]];
     static readonly string[] LooseHand =
         ["RPK", "BL3", "RS7", "BPQ", "RP5", "BLJ", "RS2", "BP8", "RP10", "BLA", "RS6", "BPJ", "RPQ"];
 

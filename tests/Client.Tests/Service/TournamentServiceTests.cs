@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using TestSupport;
 using static TestSupport.RummyServiceSeat;
-using static TestSupport.ServiceHands;
+using static TestSupport.PreparedHands;
 
 namespace Client.Tests.Service;
 
@@ -49,7 +49,7 @@ public sealed class TournamentServiceTests(LocalServiceFixture fixture) : Servic
         await RummyServiceSeat.Sit(_svc, Me, LocalService.TournamentNamespace, "api/rummy-tournament/status",
             new Dictionary<string, string?> { ["tournament_id"] = id.ToString(CultureInfo.InvariantCulture) });
 
-    Task PrepareHand() => _svc.TournamentDeal(new { seats = new[] { Hand }, joker = "BP4", open = "RPK", deck = new[] { "RSK" }, first = 0 });
+    Task PrepareHand() => _svc.TournamentDeal(new { seats = new[] { Winning }, joker = "BP4", open = "RPK", deck = new[] { "RSK" }, first = 0 });
 
     static async Task DeclareTheHand(RummyServiceSeat s)
     {

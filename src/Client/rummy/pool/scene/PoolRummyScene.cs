@@ -16,7 +16,7 @@ public static class PoolRummyScene
     private static readonly Color Muted = new(0.8f, 0.86f, 0.82f);
 
     /// <summary>The waiting text before a game; a countdown number replaces it.</summary>
-    public const string WaitingText = "Waiting for other players…";
+    public const string WaitingText = SeriesTableScene.WaitingText;
 
     /// <summary>Players the points table has columns for.</summary>
     public const int PointColumns = 6;
@@ -38,7 +38,7 @@ public static class PoolRummyScene
         },
         SeatBar = go => go.AddComponent<PoolRummyChaalSlider>(),
         Label = go => go.AddComponent<PoolPositioner>(),
-        Waiting = (c, conn) => BuildWaiting(c, (PoolRummyConnection)conn),
+        Waiting = SeriesTableScene.BuildWaiting,
         Finish = Finish,
     });
 
@@ -46,10 +46,7 @@ public static class PoolRummyScene
     {
         var conn = (PoolRummyConnection)parts.Connection;
         var c = parts.TableCanvas.transform;
-        OwnSeat(c, conn, parts.Seats);
-        foreach (var seat in parts.Seats)
-            if (TableSeat.Avatar(seat) is { } avatar) conn.profileimage.Add(avatar);
-        conn.maskimage = PopupArt.Person();
+        SeriesTableScene.OwnSeat(parts, conn);
 
         // Beside the drop button, clear of the hand and of the group and discard buttons.
         var points = Ui.Button("PointsButton", c, BottomLeft, new Vector2(280, 40), new Vector2(180, 70), "Points", new Color(0.16f, 0.45f, 0.78f),
@@ -63,55 +60,6 @@ public static class PoolRummyScene
 
         ResultParts(conn);
         PointsTable(conn);
-    }
-
-    /// <summary>The own seat goes under "ProfilePic" (its child 0), and its bar takes the glows of the piles.</summary>
-    private static void OwnSeat(Transform c, PoolRummyConnection conn, List<GameObject> seats)
-    {
-        if (seats.Count == 0) return;
-        var holder = Ui.Fill("ProfilePic", c);
-        holder.transform.SetSiblingIndex(seats[0].transform.GetSiblingIndex());
-        seats[0].transform.SetParent(holder.transform, false);
-        if (seats[0].GetComponent<PoolRummyChaalSlider>() is { } bar)
-        {
-            (bar.placeholderglow, bar.discardglow, bar.finishdeskglow) = (conn.placeholderglow, conn.discardglow, conn.finishdeskglow);
-            conn.placeholderglow = conn.discardglow = conn.finishdeskglow = null;
-        }
-    }
-
-    /// <summary>The waiting text over the table, or the countdown number inside its ring while the ring fills.</summary>
-    private static void BuildWaiting(Transform c, PoolRummyConnection conn)
-    {
-        var ring = Ui.Rect("CountdownRing", c, Centre, new Vector2(0, 170), new Vector2(230, 230));
-        Ui.Image(ring, new Color(0.03f, 0.12f, 0.08f, 0.92f), Disc());
-        var track = Ui.Image(Ui.Fill("Track", ring.transform, 8), new Color(1, 1, 1, 0.15f), Ring());
-        track.raycastTarget = false;
-        var fill = Ui.Image(Ui.Fill("Fill", ring.transform, 8), Art.Gold, Ring());
-        fill.type = Image.Type.Filled;
-        fill.fillMethod = Image.FillMethod.Radial360;
-        fill.fillAmount = 0;
-        fill.raycastTarget = false;
-        Ui.Label("Caption", ring.transform, Centre, new Vector2(0, -150), new Vector2(500, 40), "The game starts in", 28, Muted, bold: true);
-        ring.SetActive(false);
-        conn.join2 = ring;
-        conn.fillImage = fill;
-
-        var join = Ui.Label("Join", c, Centre, new Vector2(0, 170), new Vector2(900, 90), WaitingText, 56, Art.Gold, bold: true);
-        join.supportRichText = false;
-        conn.join = join;
-    }
-
-    private static Sprite? _disc, _ring;
-
-    private static Sprite Disc() => _disc ??= Painted("pool-disc", p => p.Circle(128, 128, 126, Color.white));
-
-    private static Sprite Ring() => _ring ??= Painted("pool-ring", p => p.Ring(128, 128, 112, 18, Color.white));
-
-    private static Sprite Painted(string key, Action<Painter> draw)
-    {
-        var p = new Painter(256, 256);
-        draw(p);
-        return p.ToSprite(key);
     }
 
     /// <summary>The result panel's Pool parts: 6 the points button, 7 the next-round note, 8 the end of the pool.</summary>

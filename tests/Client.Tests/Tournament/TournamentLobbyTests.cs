@@ -192,4 +192,45 @@ public class TournamentLobbyTests : ServiceTest
         Assert.All((await asked).EnumerateArray().Where(r => r.GetProperty("path").GetString() == path), r => Assert.False(r.GetProperty("tokenPresent").GetBoolean()));
         app.Screenshot(Path.Combine(Shots, "tournament-winners.png"));
     }
+
+    /// <summary>Runs frames until the service has had one more request of the path than <paramref name="before"/>, then a little more.</summary>
+    private async Task AfterRequest(TestApp app, string path, int before)
+    {
+        var asked = Requests(path);
+        while (await asked <= before) asked = Requests(path);
+        await app.Until(() => !OutsideWork.Outstanding, "the reply handled");
+        app.StepSeconds(0.3);
+    }
+
+    [Fact]
+    public async Task Replies_that_are_lost_or_unreadable_leave_the_lobby_as_it_was()
+    {
+        await _svc.Behave(ListPath, "garbage", 1);
+        await using var app = await InLobby();
+        await AfterRequest(app, ListPath, 0);
+        Assert.Empty(Rows);
+        TestApp.OnMain(Handler.GetTurnamentsList);
+        await app.Until(() => Rows.Count == 3, "the seeded tournaments");
+
+        await _svc.Behave(ListPath, "drop", 1);
+        TestApp.OnMain(Handler.GetTurnamentsList);
+        await AfterRequest(app, ListPath, await Requests(ListPath) - 1);
+        Assert.Equal(3, Rows.Count(r => r.IsAlive()));
+
+        var open = Rows[0];
+        var cases = new (string path, string mode, Action act, Func<bool> unchanged)[]
+        {
+            ("/api/rummy-tournament/participate", "garbage", open.JoinNowButton, () => open.m_ButtonText!.text == "Join" && app.ToastText == null),
+            ("/api/rummy-tournament/info", "drop", open.OpenInfoButton, () => !Handler.InfoPenal!.activeSelf),
+            ("/api/rummy-tournament/winners/" + Rows.Single(r => r.iscompleted).m_id, "garbage", Rows.Single(r => r.iscompleted).prize, () => !Handler.prize!.activeSelf),
+        };
+        foreach (var (path, mode, act, unchanged) in cases)
+        {
+            int before = await Requests(path);
+            await _svc.Behave(path, mode, 1);
+            TestApp.OnMain(act);
+            await AfterRequest(app, path, before);
+            Assert.True(unchanged(), path + " " + mode);
+        }
+    }
 }

@@ -140,6 +140,9 @@ public sealed class TournamentServiceTests(LocalServiceFixture fixture) : Servic
         Assert.Equal(before - 10m + 40m, await Wallet());
         var prize = (await _svc.Ledger(Me.Id)).EnumerateArray().Last();
         Assert.Equal(("tournament_prize", "40"), (Str(prize, "kind"), Str(prize, "amount")));
+        // Both show in the wallet statement, newest first.
+        var statement = (await Post("api/User/getStatement", ("user_id", Me.Id), ("token", Me.Token))).GetProperty("statement").EnumerateArray().ToList();
+        Assert.Equal(["40", "-10"], statement.Take(2).Select(r => Str(r, "amount")));
 
         // The winners are read without the API token.
         using var http = new HttpClient();

@@ -141,11 +141,12 @@ function startRound(T) {
   T.phase = 'playing';
   for (const m of T.masters) {
     const t = tableOfMaster(m);
-    if (t) {
+    // A table needs two at it to play: one whose other players never sat down is decided like an empty one.
+    if (t && tables.seats(t).length >= 2) {
       tables.changed(t);
       tables.kick(t);
     } else {
-      decide(m, null);
+      decide(m, t);
     }
   }
 }

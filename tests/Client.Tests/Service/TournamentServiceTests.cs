@@ -175,4 +175,25 @@ public sealed class TournamentServiceTests(LocalServiceFixture fixture) : Servic
         Assert.Equal("Seats open 5 minutes before the round starts", await GetTable(free));
         Assert.Equal("This tournament is not available", await GetTable(999));
     }
+
+    [Fact]
+    public async Task A_player_whose_opponent_never_takes_the_seat_goes_on_by_walkover()
+    {
+        int id = await _svc.CreateTournament(new { fee = 0, max_player = 2, seats = 2, rounds = 1, start_in = 100000, prizes = new[] { new { from = 1, to = 1, price = 25 } } });
+        var other = await _svc.SetUser(new { name = "Absent Player", mobile = "9000000008", wallet = "100" });
+        var absent = Me with { Id = Str(other, "id"), Token = Str(other, "token") };
+        Assert.Equal(200, Int(await Join(id), "code"));
+        Assert.Equal(200, Int(await Join(id, absent), "code"));
+        await _svc.TournamentStartsIn(id, 305);
+        var before = await Wallet();
+        await using var s = await Sit(id);
+
+        await _svc.TournamentStartsIn(id, 1);
+        await s.Socket.Next("tournament_start_time");
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (Int(await Entry(id), "is_completed") == 0)
+            Assert.True(DateTime.UtcNow < deadline, "the tournament decided by walkover");
+        Assert.Equal(before + 25m, await Wallet());
+        Assert.Equal(5, Int(await Entry(id, absent), "tournament_status"));
+    }
 }

@@ -182,22 +182,20 @@ public class TournamentLobbyTests : ServiceTest
 
         TestApp.OnMain(() => { done.m_JoinButton!.onClick.Invoke(); done.m_JoinButton!.onClick.Invoke(); });
         await app.Until(() => Handler.prize!.activeSelf, "the winners panel");
-        var asked = _svc.Requests();
-        while ((await asked).EnumerateArray().Count(r => r.GetProperty("path").GetString() == path) < 2) asked = _svc.Requests();
-        app.StepSeconds(0.3);
+        await AfterRequest(app, path, 1);
         var rows = Handler.wincontent!.Children.Where(c => c.gameObject.activeSelf && c.gameObject.IsAlive()).ToList();
         Assert.Equal(2, rows.Count);
         Assert.Equal(("1", "60"), (rows[0].GetChild(2).GetComponent<Text>()!.text, rows[0].GetChild(3).GetComponent<Text>()!.text));
         Assert.Equal(("2", "40"), (rows[1].GetChild(2).GetComponent<Text>()!.text, rows[1].GetChild(3).GetComponent<Text>()!.text));
-        Assert.All((await asked).EnumerateArray().Where(r => r.GetProperty("path").GetString() == path), r => Assert.False(r.GetProperty("tokenPresent").GetBoolean()));
+        Assert.All((await _svc.Requests()).EnumerateArray().Where(r => r.GetProperty("path").GetString() == path), r => Assert.False(r.GetProperty("tokenPresent").GetBoolean()));
         app.Screenshot(Path.Combine(Shots, "tournament-winners.png"));
     }
 
     /// <summary>Runs frames until the service has had one more request of the path than <paramref name="before"/>, then a little more.</summary>
     private async Task AfterRequest(TestApp app, string path, int before)
     {
-        var asked = Requests(path);
-        while (await asked <= before) asked = Requests(path);
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (await Requests(path) <= before) Assert.True(DateTime.UtcNow < deadline, "the request of " + path);
         await app.Until(() => !OutsideWork.Outstanding, "the reply handled");
         app.StepSeconds(0.3);
     }

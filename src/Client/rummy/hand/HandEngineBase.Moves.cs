@@ -164,7 +164,7 @@ public abstract partial class HandEngineBase
     {
         if (!card.IsAlive()) yield break;
         var start = card.transform.position;
-        AudioManager._instance?.ButtonClick();
+        if (PlaysCardSounds) AudioManager._instance?.ButtonClick();
         float elapsed = 0;
         while (elapsed < duration)
         {
@@ -350,8 +350,12 @@ public abstract partial class HandEngineBase
         Destroy(card);
         FullRelayout();
         if (uplist.Count == 0) LowerSelectionButtons();
+        AutoDiscarded();
         Revalidate();
     }
+
+    /// <summary>A card has just left the hand at a turn's time-out, before the labels are rebuilt.</summary>
+    protected virtual void AutoDiscarded() { }
 
     /// <summary>Flies a card to the open pile; nothing else.</summary>
     public void autochaal(GameObject card)

@@ -111,17 +111,7 @@ public partial class PoolRummyConnection
         showpointpanel?.SetActive(false);
     }
 
-    private void ClearPointRows()
-    {
-        if (!pointscontent.IsAlive()) return;
-        for (int i = pointscontent!.transform.childCount - 1; i >= 0; i--)
-        {
-            var row = pointscontent.transform.GetChild(i).gameObject;
-            row.SetActive(false);
-            row.transform.SetParent(null);
-            Destroy(row);
-        }
-    }
+    private void ClearPointRows() => DestroyRows(pointscontent);
 
     /// <summary>The points table's header row: child 3 of <see cref="showpointpanel"/>.</summary>
     private GameObject? HeaderRow() =>

@@ -266,13 +266,14 @@ public abstract partial class RummyTableBase
         if (Configuration.IsNoFileName(picture)) yield break;
         var fetch = SpriteManager.Download(Configuration.ProfileImage, picture);
         yield return new WaitForTask(fetch);
-        if (fetch.IsFaulted || fetch.IsCanceled)
-        {
-            Debug.Log("Error: an avatar could not be fetched");
-            yield break;
-        }
-        if (fetch.Result is { } sprite && avatar.IsAlive()) avatar.sprite = sprite;
+        bool ok = !fetch.IsFaulted && !fetch.IsCanceled && fetch.Result != null;
+        if (!ok) Debug.Log("Error: an avatar could not be fetched");
+        else if (avatar.IsAlive()) avatar.sprite = fetch.Result!;
+        AvatarFetched(avatar, ok);
     }
+
+    /// <summary>An avatar download has ended, well or not.</summary>
+    protected virtual void AvatarFetched(Image avatar, bool ok) { }
 
     /// <summary>The open pile: the newest top card is remembered, the hand learns what it may pick, the top card is drawn.</summary>
     private void ShowOpenPile(CachetaGameData s)

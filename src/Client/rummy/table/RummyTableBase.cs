@@ -493,6 +493,19 @@ public abstract partial class RummyTableBase : Component
         launcher.loaddynamicscenebyname("HomePage");
     }
 
+    /// <summary>Every row under a panel's row parent goes at once (out of its parent this frame).</summary>
+    protected static void DestroyRows(GameObject? parent)
+    {
+        if (!parent.IsAlive()) return;
+        for (int i = parent!.transform.childCount - 1; i >= 0; i--)
+        {
+            var row = parent.transform.GetChild(i).gameObject;
+            row.SetActive(false);
+            row.transform.SetParent(null);
+            Destroy(row);
+        }
+    }
+
     private static string Cut(string? s, int n) => s == null ? "" : s.Length <= n ? s : s[..n];
 
     /// <summary>Flips a panel between shown and hidden (the scene's panel buttons).</summary>

@@ -21,8 +21,9 @@ function testRoutes() {
   router.use(express.json({ limit: '32mb' })); // a 'reply' body may stand for a huge reply
 
   router.post('/reset', (req, res) => {
-    reset();
+    // Real time first: what the reset sets going (the seeded tournaments' countdowns) runs at it.
     clock.setScale(1);
+    reset();
     res.json({ ok: true });
   });
 

@@ -65,6 +65,13 @@ public class DealGameTests : ServiceTest
         return app;
     }
 
+    /// <summary>How many cards the groups of an emitted move name.</summary>
+    internal static int CardsIn(System.Text.Json.JsonElement payload)
+    {
+        using var groups = System.Text.Json.JsonDocument.Parse(payload.GetProperty("json").GetString()!);
+        return groups.RootElement.EnumerateArray().Sum(g => g.GetProperty("cards").GetArrayLength());
+    }
+
     internal static string RowText(GameObject row, int child) => row.transform.GetChild(child).gameObject.GetComponent<Text>()!.text;
 
     internal static List<GameObject> Children(GameObject? parent) =>
@@ -144,8 +151,7 @@ public class DealGameTests : ServiceTest
         await app.Until(() => Table.panel!.activeSelf && Table.Done, "the first game's result");
         var declared = (await Received("drop-card")).Last().Payload;
         // The finishing card left its group before the discard went out: the groups name the 13 cards kept.
-        using (var groups = System.Text.Json.JsonDocument.Parse(declared.GetProperty("json").GetString()!))
-            Assert.Equal(13, groups.RootElement.EnumerateArray().Sum(g => g.GetProperty("cards").GetArrayLength()));
+        Assert.Equal(13, CardsIn(declared));
         Assert.Single(await Received("declare"));
         Assert.Equal("0", Table.gameDataListFinal[0].table_winner_id);
         var rows = Children(Table.resultcontent);

@@ -15,5 +15,6 @@ public static class SceneRegistry
         SceneManager.Register(DealRummyScene.Name, DealRummyScene.Build);
         SceneManager.Register(TeenPattiScene.Name, TeenPattiScene.Build);
         SceneManager.Register(SelectTournamentScene.Name, SelectTournamentScene.Build);
+        SceneManager.Register(TournamentRummyScene.Name, TournamentRummyScene.Build);
     }
 }

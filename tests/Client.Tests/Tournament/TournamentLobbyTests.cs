@@ -18,9 +18,11 @@ public class TournamentLobbyTests : ServiceTest
     private static List<TurnamentList> Rows => Handler.m_LocalList;
 
     /// <summary>The app on the home screen, the tournament tile clicked and its panel's control pressed, as a player does.</summary>
-    private async Task<TestApp> InLobby()
+    private Task<TestApp> InLobby() => InLobby(_svc);
+
+    internal static async Task<TestApp> InLobby(LocalService svc)
     {
-        var app = await TeenPattiSteps.AtHome(_svc, "");
+        var app = await TeenPattiSteps.AtHome(svc, "");
         await Account.PopupTestBase.CloseWhatOpensByItself(app);
         var tiles = EngineObject.FindObjectOfType<GameIconSlideAnimation>()!;
         await app.Until(() => tiles.isVisible, "the tiles");

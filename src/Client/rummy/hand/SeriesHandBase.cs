@@ -95,6 +95,14 @@ public abstract class SeriesHandBase : HandEngineBase
         if (card.transform.childCount == 0) ShowJokerForDiscard(card);
     }
 
+    /// <summary>After a time-out's discard the pile glows go out and the new-group target is dropped.</summary>
+    protected void GlowsOutAfterAutoDiscard()
+    {
+        Table?.OwnGlows(deck: null, pile: false, finish: false);
+        DestroyNewGroupTarget();
+        newgroup = false;
+    }
+
     /// <summary>
     /// Discards the card at once on the player's behalf (a scene action), at 14 cards only. It goes out as any
     /// discard does: hidden until the reply, which then acts on this very card (gone when accepted, back in the

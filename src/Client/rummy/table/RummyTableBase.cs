@@ -38,7 +38,6 @@ public abstract partial class RummyTableBase : Component
 
     // ---- table state ---------------------------------------------------------------------
     public SocketResponse socketResponse = new();
-    public List<CachetaGameData> gameDataList = new();
     public RummyGameData gameData = new();
     public string gameID = "";
     public List<TableUser> placementdata = new();
@@ -101,6 +100,39 @@ public abstract partial class RummyTableBase : Component
 
     /// <summary>The hand engine of this table, shown or hidden.</summary>
     public abstract HandEngineBase? Hand { get; }
+
+    /// <summary>The last status reply drawn, as the shared table reads it (the variant keeps its own record of it too).</summary>
+    protected CachetaGameData? Latest;
+
+    /// <summary>Keeps a drawn status reply in the variant's own record (its <c>gameDataList</c>).</summary>
+    protected abstract void KeepStatus(CachetaGameData shared, string body);
+
+    /// <summary>Forgets the kept status replies.</summary>
+    protected abstract void ForgetStatus();
+
+    // ---- what a variant leaves out -------------------------------------------------------
+
+    /// <summary>Whether the table connects again by itself, with a growing wait, after the server closed the connection.</summary>
+    protected virtual bool ReconnectsWhenSentAway => true;
+
+    /// <summary>Whether the table writes its moments (disconnects, refusals, leaving) to the diagnostics recorder.</summary>
+    protected virtual bool RecordsDiagnostics => true;
+
+    /// <summary>Whether a status without the player's own seat sends the player home.</summary>
+    protected virtual bool LeavesWhenSelfMissing => true;
+
+    /// <summary>Whether the game in play asks the hand to check itself again when the server says someone declared.</summary>
+    protected virtual bool RevalidatesOnDeclare => true;
+
+    /// <summary>The diagnostics recorder when this table records, with the table and game named; else null.</summary>
+    protected GameplayDebugRecorder? Recorder()
+    {
+        if (!RecordsDiagnostics) return null;
+        var recorder = GameplayDebugRecorder.Instance;
+        if (!recorder.IsAlive()) return null;
+        recorder!.SetGameContext(Variant, gameID);
+        return recorder;
+    }
 
     // Each listing of "my-card" in this game that could not be read.
     private int _myCardRetries;
@@ -186,7 +218,7 @@ public abstract partial class RummyTableBase : Component
         {
             OnConnectionLost();
             // Sent away by the server, the socket client does not come back by itself: the table asks again.
-            if (reason == "io server disconnect" && !leavingTable) StartCoroutine(ConnectAgain());
+            if (reason == "io server disconnect" && !leavingTable && ReconnectsWhenSentAway) StartCoroutine(ConnectAgain());
         };
         if (ListensForConnectError) socket.Error += _ => OnConnectionLost();
         On(socket, "get-table", OnGetTable);
@@ -199,7 +231,11 @@ public abstract partial class RummyTableBase : Component
         On(socket, "trigger", OnTrigger);
         On(socket, "start-game", OnStartGame);
         On(socket, "rummy_timer", OnRummyTimer);
+        AddOwnListeners(socket);
     }
+
+    /// <summary>Listeners of events only this table has, registered after the shared ones.</summary>
+    protected virtual void AddOwnListeners(SocketClient socket) { }
 
     /// <summary>
     /// The listener a table puts on an event: the shared one by default; a variant returns its own instead, or
@@ -263,12 +299,7 @@ public abstract partial class RummyTableBase : Component
     private void OnConnectionLost()
     {
         ClearMoveGuards();
-        var recorder = GameplayDebugRecorder.Instance;
-        if (recorder.IsAlive())
-        {
-            recorder!.SetGameContext(Variant, gameID);
-            recorder.RecordEvent("socket_disconnect", Variant + " socket disconnected", true);
-        }
+        Recorder()?.RecordEvent("socket_disconnect", Variant + " socket disconnected", true);
         SetText(connectiontext, "Disconnected");
     }
 
@@ -361,7 +392,10 @@ public abstract partial class RummyTableBase : Component
     }
 
     /// <summary>A "rummy_timer" second (already in <see cref="chaaltimer"/>): the pre-game countdown on the waiting overlay.</summary>
-    protected virtual void TimerTicked(int value)
+    protected virtual void TimerTicked(int value) => CountdownTick(value);
+
+    /// <summary>One second of the pre-game countdown: 2 to 10 (and below) shown with the ring filling once; 1 or above 10 reads "1" and lets the next count fill again.</summary>
+    protected void CountdownTick(int value)
     {
         if (value != 1 && value <= 10)
         {
@@ -423,7 +457,8 @@ public abstract partial class RummyTableBase : Component
 
     public void API_CALL_get_table() => Emit("get-table", GetTablePayload());
 
-    public void StartGame() => Emit("start-game", Basic());
+    /// <summary>Asks the server for the next game.</summary>
+    public virtual void StartGame() => Emit("start-game", Basic());
 
     public void API_CALL_getCardList()
     {
@@ -432,7 +467,7 @@ public abstract partial class RummyTableBase : Component
         {
             user_id = Configuration.GetId(),
             token = Configuration.GetToken(),
-            gameid = gameDataList.Count > 0 ? gameDataList[0].active_game_id : "",
+            gameid = Latest?.active_game_id ?? "",
         });
     }
 
@@ -478,13 +513,8 @@ public abstract partial class RummyTableBase : Component
         StopAllCoroutines();
         CancelInvoke();
         var reply = text == null ? null : APIManager.SafeDeserialize<SocketResponse>(text);
-        var recorder = GameplayDebugRecorder.Instance;
-        if (recorder.IsAlive())
-        {
-            recorder!.SetGameContext(Variant, gameID);
-            var what = text == null ? "no reply" : reply == null ? "unreadable reply" : "code " + reply.code + ", " + Cut(reply.message, 300);
-            recorder.RecordEvent("leave_table", Variant + " leave-table: " + what, true);
-        }
+        var what = text == null ? "no reply" : reply == null ? "unreadable reply" : "code " + reply.code + ", " + Cut(reply.message, 300);
+        Recorder()?.RecordEvent("leave_table", Variant + " leave-table: " + what, true);
         ForgetChoice();
         DeviceStore.Save();
         gameID = "";
@@ -550,9 +580,20 @@ public abstract partial class RummyTableBase : Component
 /// A rummy table whose round end keeps the status reply in its own record type (<typeparamref name="TFinal"/>):
 /// the connection's <c>gameDataListFinal</c> holds the current game's.
 /// </summary>
-public abstract class RummyTableBase<TFinal> : RummyTableBase where TFinal : class, IGameOverRecord
+public abstract class RummyTableBase<TFinal, TStatus> : RummyTableBase where TFinal : class, IGameOverRecord where TStatus : class
 {
     public List<TFinal> gameDataListFinal = new();
+
+    /// <summary>The last status reply drawn, in this table's own record (item 0).</summary>
+    public List<TStatus> gameDataList = new();
+
+    protected sealed override void KeepStatus(CachetaGameData shared, string body)
+    {
+        gameDataList.Clear();
+        if ((shared as TStatus ?? APIManager.SafeDeserialize<TStatus>(body)) is { } typed) gameDataList.Add(typed);
+    }
+
+    protected sealed override void ForgetStatus() => gameDataList.Clear();
 
     protected sealed override IGameOverRecord? ReadGameOver(string body) => APIManager.SafeDeserialize<TFinal>(body);
 
@@ -573,3 +614,6 @@ public abstract class RummyTableBase<TFinal> : RummyTableBase where TFinal : cla
     /// <summary>The game-over step of a snapshot, once per game: by default the countdown and the result rows.</summary>
     protected virtual void GameOver(TFinal final, string body) => DefaultGameOver(final, body);
 }
+
+/// <summary>A rummy table that keeps its status replies as <see cref="CachetaGameData"/>.</summary>
+public abstract class RummyTableBase<TFinal> : RummyTableBase<TFinal, CachetaGameData> where TFinal : class, IGameOverRecord { }

@@ -1,0 +1,178 @@
+using System.Globalization;
+using System.Text.Json;
+using Client;
+using Engine;
+using TestSupport;
+using static Client.Tests.DealGameTests;
+
+namespace Client.Tests;
+
+/// <summary>Whole tournaments against the local service: registering, taking a seat, the deals of a round, the next round or out, the final.</summary>
+[Trait("Area", "Tournament")]
+public class TournamentTableTests : ServiceTest
+{
+    public TournamentTableTests(LocalServiceFixture fixture) : base(fixture) { }
+
+    private const double ClockScale = 40;
+    private static string Shots => Path.Combine(AppContext.BaseDirectory, "screenshots");
+
+    public override async Task InitializeAsync()
+    {
+        await base.InitializeAsync();
+        await _svc.SetClockScale(ClockScale);
+        await _svc.TournamentBots("pass");
+    }
+
+    private static TRummy_connection Table => EngineObject.FindObjectOfType<TRummy_connection>(includeInactive: true)!;
+    private static GameManager_Tournament Hand => Table.Hand!;
+    private static string Me => Configuration.GetId();
+    private static bool MyTurn => Table.gameDataList.Count > 0 && Table.gameDataList[0].chaal == Me && Hand.ischaal && Hand.getcard;
+    private static List<TurnamentList> Rows => TournamnetHandler.instance!.m_LocalList;
+
+    private Task<IReadOnlyList<SocketEventReceived>> Received(string evt) =>
+        _svc.SocketsReceived(LocalService.TournamentNamespace, evt, _svc.SeededUser.Id);
+
+    private static object Prepared(string[] mine, string[] theirs, params string[] deck) =>
+        new { seats = new[] { mine, theirs }, joker = "RPK", open = "RS2", deck, first = 0 };
+
+    /// <summary>Four players, two rounds of two-seat tables, two deals a table unless said.</summary>
+    private Task<int> Tournament(int deals = 2) =>
+        _svc.CreateTournament(new { name = "Night Cup", fee = 10, prize = 100, max_player = 4, seats = 2, rounds = 2, deals, start_in = 400, round_gap = 60 });
+
+    /// <summary>From the home screen: the lobby, the join, the refresh 300 s before the start that offers the seat, the seat.</summary>
+    private async Task<TestApp> Registered(int id)
+    {
+        var app = await TournamentLobbyTests.InLobby(_svc);
+        await app.Until(() => Rows.Count == 1, "the tournament's row");
+        app.Click("JoinButton");
+        await app.Until(() => Rows.Count == 1 && Rows[0].m_ButtonText?.text == "Joined", "the join");
+        await _svc.TournamentStartsIn(id, 305);
+        var row = Rows[0];
+        await app.Until(() => Rows.Count == 1 && Rows[0] != row && Rows[0].m_ButtonText?.text == "Take Seat", "the seat offered");
+        return app;
+    }
+
+    private static async Task TakeSeat(TestApp app)
+    {
+        await app.Until(() => Rows.Count == 1 && Rows[0].m_ButtonText?.text == "Take Seat", "the seat offered");
+        app.Click("JoinButton");
+        await app.Until(() => app.SceneName == TournamentRummyScene.Name && Table.socketResponse.table_data.Count > 0, "the tournament table");
+    }
+
+    private static async Task Dealt(TestApp app) =>
+        await app.Until(() => Table.rummymanager!.activeSelf && Hand.canplay && Hand.spawnedCards.Count == 13, "the dealt hand");
+
+    private static async Task Draw(TestApp app)
+    {
+        await app.Until(() => MyTurn && DeckOpen, "the player's turn");
+        app.Click("placeholderCard");
+        await app.Until(() => Hand.spawnedCards.Count == 14, "the drawn card");
+        app.StepSeconds(0.6);
+    }
+
+    private static async Task FinishWith(TestApp app, string code)
+    {
+        app.DragOnto(PointCards.Card(Hand, code), Obj("FinishDesk"));
+        await app.Until(() => Hand.declaredialogue!.activeSelf, "the finish dialog");
+        app.Click("FinishYes");
+    }
+
+    /// <summary>The groups of an emitted move as the service got them: each group's kind and its cards.</summary>
+    private static List<(string Kind, int Cards)> Groups(JsonElement payload)
+    {
+        using var doc = JsonDocument.Parse(payload.GetProperty("json").GetString()!);
+        return doc.RootElement.EnumerateArray().Select(g => (g.GetProperty("card_group").GetString()!, g.GetProperty("cards").GetArrayLength())).ToList();
+    }
+
+    private async Task<JsonElement> Entrant(int id) =>
+        (await _svc.Tournaments()).EnumerateArray().Single(t => t.GetProperty("id").GetInt32() == id)
+            .GetProperty("entrants").EnumerateArray().Single(e => e.GetProperty("id").GetString() == _svc.SeededUser.Id);
+
+    [Fact]
+    public async Task A_whole_tournament_the_player_wins_both_deals_of_a_table_goes_on_to_the_final_and_takes_the_prize()
+    {
+        int id = await Tournament();
+        for (int i = 0; i < 4; i++) await _svc.TournamentDeal(Prepared(PureHand, LooseHand, "BP9"));
+        await using var app = await Registered(id);
+        await TakeSeat(app);
+        Assert.Equal(id.ToString(CultureInfo.InvariantCulture), DeviceStore.GetString("m_id"));
+        var getTable = (await Received("get-table"))[0].Payload;
+        Assert.Equal(id.ToString(CultureInfo.InvariantCulture), getTable.GetProperty("tournament_id").GetString());
+
+        // Seated before the round: the wait label counts the round's start down.
+        await app.Until(() => Table.join!.gameObject.activeSelf && Table.join.text.StartsWith("Round will start in ", StringComparison.Ordinal), "the round's countdown");
+        Assert.Matches(@"^Round will start in \d+ min \d+ sec$", Table.join!.text);
+        app.StepSeconds(0.5);
+        app.Screenshot(Path.Combine(Shots, "tournament-waiting.png"));
+
+        await _svc.TournamentStartsIn(id, 3);
+        await Dealt(app);
+        Assert.Equal("Deal: 1/2  ,  Round: 1/2", Table.info!.text);
+        Assert.IsType<TournamentGameData>(Table.gameDataList[0]);
+        Assert.False(Table.join!.gameObject.activeSelf);
+        var seats = Table.profiles.Select(p => TableSeat.NameText(p)!.text).ToList();
+        Assert.Equal(_svc.SeededUser.Name + " (0)", seats[0]);
+
+        // Deal 1: a discard the server refuses comes back; the player then finishes with the drawn card and wins it.
+        await Draw(app);
+        await app.Until(() => Table.profiles[0].GetComponent<ChaalSlider>()!.slider!.gameObject.activeSelf, "the own seat's timer");
+        await _svc.SocketBehave(LocalService.TournamentNamespace, "drop-card", "refuse", 1);
+        app.DragOnto(PointCards.Card(Hand, "bp9"), Obj("Discard_Area"));
+        await app.Until(() => app.ToastText != null && !Hand.discardAwaitingReply, "the refusal");
+        await app.Until(() => Hand.spawnedCards.All(c => c.activeSelf), "the card back in the hand");
+        Assert.Equal(14, Hand.spawnedCards.Count);
+        // The service got each group's kind: the four sequences "5", the drawn card alone "0".
+        var refused = (await Received("drop-card")).Last().Payload;
+        Assert.Equal(new[] { ("0", 1), ("5", 3), ("5", 3), ("5", 3), ("5", 4) }, Groups(refused).OrderBy(g => g.Kind).ThenBy(g => g.Cards).ToArray());
+        app.StepSeconds(0.6);
+        app.Screenshot(Path.Combine(Shots, "tournament-hand.png"));
+        await FinishWith(app, "bp9");
+        await app.Until(() => Table.panel!.activeSelf && Table.Done, "the first deal's result");
+        Assert.Single(await Received("declare"));
+        Assert.Equal("0", Table.gameDataListFinal[0].table_winner_id);
+        var rows = Children(Table.resultcontent);
+        var mine = rows.Single(r => RowText(r, 0) == _svc.SeededUser.Name);
+        var theirs = rows.Single(r => r != mine);
+        Assert.Equal(("Winner", "Dropped", "80"), (RowText(mine, 1), RowText(theirs, 1), RowText(theirs, 2)));
+        await app.Until(() => Table.countdownText!.text == "New game starts in 13!", "the countdown to the next deal");
+        app.Screenshot(Path.Combine(Shots, "tournament-result.png"));
+        Assert.Equal(new[] { "0", "80" }, Table.gameDataList[0].points.Select(p => p.total_points).OrderBy(p => p.Length).ToArray());
+
+        // The next deal: asked for with the tournament's id once the countdown ends.
+        await app.Until(() => !Table.panel.activeSelf && Hand.spawnedCards.Count == 13 && Hand.canplay, "the second deal");
+        var start = Assert.Single(await Received("start-game")).Payload;
+        Assert.Equal(id.ToString(CultureInfo.InvariantCulture), start.GetProperty("tournament_id").GetString());
+        await app.Until(() => Table.info!.text == "Deal: 2/2  ,  Round: 1/2", "the second deal's line");
+
+        // Deal 2 won: the table is the player's; the next round's time, the message, and the lobby.
+        await Draw(app);
+        await FinishWith(app, "bp9");
+        await app.Until(() => Table.panel!.activeSelf && Table.Done, "the second deal's result");
+        Assert.Equal(Me, Table.gameDataListFinal[0].table_winner_id);
+        Assert.StartsWith("You won your table!", app.ToastText);
+        Assert.False(string.IsNullOrEmpty(Table.roundtext!.text));
+        await app.Until(() => app.SceneName == SelectTournamentScene.Name, "back in the lobby");
+        Assert.Equal("in", (await Entrant(id)).GetProperty("state").GetString());
+
+        // Round 2, the final: seated again, two deals won, the prize.
+        await TakeSeat(app);
+        await _svc.TournamentStartsIn(id, 3);
+        await Dealt(app);
+        Assert.Equal("Deal: 1/2  ,  Round: 2/2", Table.info!.text);
+        await Draw(app);
+        await FinishWith(app, "bp9");
+        await app.Until(() => Table.panel!.activeSelf && Table.Done, "the final's first deal");
+        await app.Until(() => !Table.panel.activeSelf && Hand.spawnedCards.Count == 13 && Hand.canplay, "the final's second deal");
+        await Draw(app);
+        await FinishWith(app, "bp9");
+        await app.Until(() => Table.panel!.activeSelf && Table.Done && Table.countdownText!.text == TRummy_connection.WonText, "the final's result");
+        app.StepSeconds(6);
+        Assert.Equal(TournamentRummyScene.Name, app.SceneName);
+        var prize = (await _svc.Ledger(_svc.SeededUser.Id)).EnumerateArray().Last();
+        Assert.Equal(("tournament_prize", "60"), (prize.GetProperty("kind").GetString(), prize.GetProperty("amount").GetString()));
+
+        app.Click("ResultLeave");
+        await app.Until(() => app.SceneName == "HomePage", "home");
+        Assert.Equal(id.ToString(CultureInfo.InvariantCulture), DeviceStore.GetString("m_id"));
+    }
+}

@@ -35,6 +35,9 @@ public class TournamentTableTests : ServiceTest
     private static object Prepared(string[] mine, string[] theirs, params string[] deck) =>
         new { seats = new[] { mine, theirs }, joker = "RPK", open = "RS2", deck, first = 0 };
 
+    // A second hand with nothing made, none of its cards in the first (the computer never declares with it).
+    private static readonly string[] OtherLooseHand = ["RP2", "RP6", "RP10", "BL3", "BL8", "BL9", "RS4", "RS7", "RSQ", "BP2", "BP3", "BP7", "BPQ"];
+
     /// <summary>Four players, two rounds of two-seat tables, two deals a table unless said.</summary>
     private Task<int> Tournament(int deals = 2) =>
         _svc.CreateTournament(new { name = "Night Cup", fee = 10, prize = 100, max_player = 4, seats = 2, rounds = 2, deals, start_in = 400, round_gap = 60 });
@@ -115,6 +118,9 @@ public class TournamentTableTests : ServiceTest
 
         // Deal 1: a discard the server refuses comes back; the player then finishes with the drawn card and wins it.
         await Draw(app);
+        // The drawn card alone is an invalid group: its label stays, with its points, on the red panel.
+        Assert.Equal(("Invalid (9)", true, false), (Hand.LabelOf(4), Hand.textcavas[4].activeSelf, Hand.textcavas[4].GetComponent<GroupLabelPanel>()!.active));
+        Assert.Equal("Pure Sequence (0)", Hand.LabelOf(0));
         await app.Until(() => Table.profiles[0].GetComponent<ChaalSlider>()!.slider!.gameObject.activeSelf, "the own seat's timer");
         await _svc.SocketBehave(LocalService.TournamentNamespace, "drop-card", "refuse", 1);
         app.DragOnto(PointCards.Card(Hand, "bp9"), Obj("Discard_Area"));
@@ -174,5 +180,96 @@ public class TournamentTableTests : ServiceTest
         app.Click("ResultLeave");
         await app.Until(() => app.SceneName == "HomePage", "home");
         Assert.Equal(id.ToString(CultureInfo.InvariantCulture), DeviceStore.GetString("m_id"));
+    }
+
+    /// <summary>Registered, seated, the round started and the hand dealt.</summary>
+    private async Task<TestApp> AtDealtTable(int id)
+    {
+        var app = await Registered(id);
+        await TakeSeat(app);
+        await _svc.TournamentStartsIn(id, 3);
+        await Dealt(app);
+        return app;
+    }
+
+    [Fact]
+    public async Task A_wrong_finish_is_refused_on_the_table_a_turn_run_out_with_14_cards_gives_the_drawn_card_up_and_a_lost_table_puts_the_player_out()
+    {
+        int id = await Tournament(deals: 1);
+        await _svc.TournamentDeal(Prepared(LooseHand, OtherLooseHand, "BP9"));
+        await using var app = await AtDealtTable(id);
+        // Several moves fit in one turn: the service's clock slows down for them.
+        await _svc.SetClockScale(4);
+        await Draw(app);
+
+        // Nothing made in the hand: the finish is refused on the table and nothing is sent.
+        await FinishWith(app, "bp9");
+        Assert.Equal(GameManager_Tournament.WrongFinishWarning, Hand.warning!.text);
+        await app.Until(() => !Hand.finished && Hand.spawnedCards.All(c => c.activeSelf), "the card back in the hand");
+        Assert.Empty(await Received("drop-card"));
+        Assert.Equal(14, Hand.spawnedCards.Count);
+
+        // The turn runs out on the server: the own seat's timer gives the drawn card up, so the hand keeps no dead card.
+        await _svc.SetClockScale(ClockScale);
+        await app.Until(() => Table.gameDataList[0].chaal != Me, "the turn to pass");
+        await app.Until(() => Hand.spawnedCards.Count == 13, "the drawn card gone");
+        Assert.DoesNotContain("bp9", RummyHand.Groups(Hand));
+        Assert.Empty(await Received("drop-card"));
+
+        // A drop loses the only deal: the table is the computer's, the player is out and back in the lobby.
+        await app.Until(() => MyTurn, "the player's next turn");
+        app.Click("DropButton");
+        await app.Until(() => Table.panel!.activeSelf && Table.Done, "the deal's result");
+        Assert.StartsWith("You are out of the tournament", app.ToastText);
+        await app.Until(() => app.SceneName == SelectTournamentScene.Name, "back in the lobby");
+        Assert.Equal("out", (await Entrant(id)).GetProperty("state").GetString());
+        await app.Until(() => Rows.Count == 1 && Rows[0].m_ButtonText != null, "the tournament's row");
+        Assert.NotEqual("Take Seat", Rows[0].m_ButtonText!.text);
+    }
+
+    [Fact]
+    public async Task A_connection_lost_in_place_of_a_draw_comes_back_connected_and_the_hand_gets_its_card()
+    {
+        int id = await Tournament();
+        await _svc.TournamentDeal(Prepared(PureHand, LooseHand, "BP9"));
+        await using var app = await AtDealtTable(id);
+        await _svc.SetClockScale(4);
+        int asked = (await Received("get-table")).Count;
+
+        await _svc.SocketBehave(LocalService.TournamentNamespace, "get-card", "lost", 1);
+        await app.Until(() => MyTurn && DeckOpen, "the player's turn");
+        app.Click("placeholderCard");
+        await app.Until(() => Table.connectiontext!.text == "Disconnected", "the lost connection");
+        await app.Until(() => Table.connectiontext!.text == "Connected", "the connection back");
+        await app.Until(() => Hand.spawnedCards.Count == 14 && RummyHand.Groups(Hand).Contains("bp9"), "the drawn card after the reconnection");
+        Assert.True((await Received("get-table")).Count > asked);
+        Assert.False(Table.actionInFlight);
+    }
+
+    [Fact]
+    public async Task A_status_reply_403_leaves_the_table_for_home_and_the_tournament_stays_chosen()
+    {
+        int id = await Tournament();
+        await _svc.TournamentDeal(Prepared(PureHand, LooseHand));
+        await using var app = await AtDealtTable(id);
+        await _svc.BehaveReply("/api/rummy-tournament/status", 200, "{\"code\":403,\"message\":\"You are not on this table\",\"table_users\":[]}", count: 1);
+        await _svc.SocketEmit(LocalService.TournamentNamespace, "trigger", "call_status", Me);
+        await app.Until(() => app.SceneName == "HomePage", "home");
+        Assert.Single(await Received("leave-table"));
+        Assert.Equal(id.ToString(CultureInfo.InvariantCulture), DeviceStore.GetString("m_id"));
+    }
+
+    [Theory]
+    [InlineData("RP5 RP6 RP7", "Pure Sequence (0)")]
+    [InlineData("RP5 JKR1 RP7", "Impure Sequence (0)")]
+    [InlineData("RP9 BL9 RS9", "Pure Set (0)")]
+    [InlineData("RP9 BL9 JKR1", "Impure Set (0)")]
+    [InlineData("RPK BLK", "Invalid (20)")]
+    [InlineData("RP2 BL5 RS9", "Invalid (16)")]
+    public void Group_labels_carry_no_points_but_an_invalid_group_s(string group, string label)
+    {
+        var codes = group.Split(' ');
+        var verdict = RummyRules.Classify(codes, RummyVariant.Tournament, 0);
+        Assert.Equal(label, GameManager_Tournament.TournamentLabel(verdict, codes, 0));
     }
 }

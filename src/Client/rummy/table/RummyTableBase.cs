@@ -112,9 +112,6 @@ public abstract partial class RummyTableBase : Component
 
     // ---- what a variant leaves out -------------------------------------------------------
 
-    /// <summary>Whether the table connects again by itself, with a growing wait, after the server closed the connection.</summary>
-    protected virtual bool ReconnectsWhenSentAway => true;
-
     /// <summary>Whether the table writes its moments (disconnects, refusals, leaving) to the diagnostics recorder.</summary>
     protected virtual bool RecordsDiagnostics => true;
 
@@ -218,7 +215,7 @@ public abstract partial class RummyTableBase : Component
         {
             OnConnectionLost();
             // Sent away by the server, the socket client does not come back by itself: the table asks again.
-            if (reason == "io server disconnect" && !leavingTable && ReconnectsWhenSentAway) StartCoroutine(ConnectAgain());
+            if (reason == "io server disconnect" && !leavingTable) StartCoroutine(ConnectAgain());
         };
         if (ListensForConnectError) socket.Error += _ => OnConnectionLost();
         On(socket, "get-table", OnGetTable);

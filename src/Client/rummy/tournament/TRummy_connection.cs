@@ -61,10 +61,8 @@ public partial class TRummy_connection : DealTableBase<TournamentGameData>
     // The tournament stays chosen: its lobby and the next round read "m_id" again.
     protected override void ForgetChoice() { }
 
-    // What this table does without: the reconnection after the server closed the connection (the socket client's
-    // own reconnection stays), the diagnostics, the trip home when the own seat is missing, the hand's check on
+    // What this table does without: the diagnostics, the trip home when the own seat is missing, the hand's check on
     // "declare", the wild card's badge on the open pile, and the pile glows from the redraw (the seat timer's).
-    protected override bool ReconnectsWhenSentAway => false;
     protected override bool RecordsDiagnostics => false;
     protected override bool LeavesWhenSelfMissing => false;
     protected override bool RevalidatesOnDeclare => false;

@@ -180,7 +180,11 @@ function createTables(variant) {
   // A player joins (or, already seated anywhere, is given that table back).
   function join(u, request) {
     const seated = tableOf(u.id);
-    if (seated) return { reply: ok({ table_data: seatRows(seated, u.id) }), table: seated };
+    if (seated) {
+      // Given the seat back (a reconnected socket, the lobby's 205): the table is drawn again for it.
+      changed(seated);
+      return { reply: ok({ table_data: seatRows(seated, u.id) }), table: seated };
+    }
     const master = variant.findMaster(request);
     if (!master) return { reply: refused('This table is not available') };
     const why = variant.cannotJoin(u, master);

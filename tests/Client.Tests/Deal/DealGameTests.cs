@@ -6,36 +6,9 @@ namespace Client.Tests;
 
 /// <summary>Whole deals from the home screen against the local service, its clock run fast, the deals fixed.</summary>
 [Trait("Area", "Deal")]
-public class DealGameTests : ServiceTest
+public class DealGameTests(LocalServiceFixture fixture) : DealTest(fixture)
 {
-    public DealGameTests(LocalServiceFixture fixture) : base(fixture) { }
-
-    private const double ClockScale = 40;
-
     private static string Shots => Path.Combine(AppContext.BaseDirectory, "screenshots");
-
-    public override async Task InitializeAsync()
-    {
-        await base.InitializeAsync();
-        await _svc.SetClockScale(ClockScale);
-        await _svc.DealBots("pass");
-    }
-
-    internal static DRummyConnection Table => EngineObject.FindObjectOfType<DRummyConnection>(includeInactive: true)!;
-    internal static GameManager_Deal Hand => Table.Hand!;
-    private static DealRoundManager Lobby => EngineObject.FindObjectOfType<DealRoundManager>(includeInactive: true)!;
-    private static string Me => Configuration.GetId();
-    internal static bool MyTurn => Table.gameDataList.Count > 0 && Table.gameDataList[0].chaal == Me && Hand.ischaal && Hand.getcard;
-
-    // Four pure sequences; a drawn card sits alone in a fifth group.
-    internal static readonly string[] PureHand = PointGameTests.PureHand;
-    internal static readonly string[] LooseHand = PointGameTests.LooseHand;
-
-    internal static object Prepared(params string[] deck) => new { seats = new[] { PureHand, LooseHand }, joker = "RPK", open = "RS2", deck, first = 0 };
-
-    private Task<IReadOnlyList<SocketEventReceived>> Received(string evt) => _svc.SocketsReceived(LocalService.DealNamespace, evt, _svc.SeededUser.Id);
-
-    internal static GameObject Obj(string name) => GameObject.FindAll(name).First(o => o.activeInHierarchy);
 
     private static async Task OpenDealLobby(TestApp app)
     {
@@ -44,54 +17,11 @@ public class DealGameTests : ServiceTest
         app.Click("Tile Deal Rummy");
     }
 
-    internal static async Task Dealt(TestApp app)
-    {
-        await app.Until(() => app.SceneName == DealRummyScene.Name, "the Deal table scene");
-        await app.Until(() => Table.rummymanager!.activeSelf && Hand.canplay && Hand.spawnedCards.Count == 13, "the dealt hand");
-    }
-
-    /// <summary>The Deal table scene opened straight away as the seeded player, as the lobby leaves the choice.</summary>
-    internal static TestApp OpenTable(LocalService svc, string id = LocalService.DealRoomId, string boot = LocalService.DealBoot)
-    {
-        var app = TestApp.Start(svc, () =>
-        {
-            DeviceStore.SetString("id", svc.SeededUser.Id);
-            DeviceStore.SetString("token", svc.SeededUser.Token);
-            DeviceStore.SetString("Getdealid", id);
-            DeviceStore.SetString("Getdealboot", boot);
-            DeviceStore.SetString("Getdealplayer", "0");
-        });
-        SceneManager.LoadScene(DealRummyScene.Name);
-        return app;
-    }
-
-    /// <summary>How many cards the groups of an emitted move name.</summary>
-    internal static int CardsIn(System.Text.Json.JsonElement payload)
-    {
-        using var groups = System.Text.Json.JsonDocument.Parse(payload.GetProperty("json").GetString()!);
-        return groups.RootElement.EnumerateArray().Sum(g => g.GetProperty("cards").GetArrayLength());
-    }
-
-    internal static string RowText(GameObject row, int child) => row.transform.GetChild(child).gameObject.GetComponent<Text>()!.text;
-
-    internal static List<GameObject> Children(GameObject? parent) =>
-        parent == null ? new() : Enumerable.Range(0, parent.transform.childCount).Select(i => parent.transform.GetChild(i).gameObject).Where(r => r.activeSelf).ToList();
-
-    // The piles take taps again 2.5 s after a discard.
-    internal static bool DeckOpen => GameObject.Find("placeholderCard")?.GetComponent<BoxCollider2D>() is { enabled: true };
-
     // The own seat's glows of the closed deck, the open pile and the finish slot.
     private static (bool Deck, bool Pile, bool Finish) Glows()
     {
         var bar = Table.OwnBar()!;
         return (bar.placeholderglow!.activeSelf, bar.discardglow!.activeSelf, bar.finishdeskglow!.activeSelf);
-    }
-
-    internal static async Task Draw(TestApp app)
-    {
-        await app.Until(() => MyTurn && DeckOpen, "the player's turn");
-        app.Click("placeholderCard");
-        await app.Until(() => Hand.spawnedCards.Count == 14, "the drawn card");
     }
 
     /// <summary>Draws BP9 from the closed deck and finishes with it; the hand's four pure sequences make a valid declaration.</summary>
@@ -100,7 +30,8 @@ public class DealGameTests : ServiceTest
         await app.Until(() => MyTurn && DeckOpen, "the player's turn");
         Assert.Equal((true, true, false), Glows());
         app.Click("placeholderCard");
-        await app.Until(() => Hand.spawnedCards.Count == 14 && RummyHand.Groups(Hand).Contains("bp9"), "the drawn card");
+        await app.Until(() => Hand.spawnedCards.Count == 14, "the drawn card");
+        Assert.Contains("bp9", RummyHand.Groups(Hand));
         // A draw puts the deck's and the finish slot's glows out; the pile's stays until the discard.
         Assert.Equal((false, true, false), Glows());
         app.StepSeconds(0.6);
@@ -139,8 +70,20 @@ public class DealGameTests : ServiceTest
         await app.Until(() => Table.join2!.activeSelf && Table.fillImage!.fillAmount > 0, "the start countdown in its ring");
         app.Screenshot(Path.Combine(Shots, "deal-waiting.png"));
         await Dealt(app);
+        // From here the service keeps real time: its own start of the next game (16 s after a game) and the
+        // player's turns (30 s) wait for the table's countdown of 14 s, however slowly the test machine runs it.
+        await _svc.SetClockScale(1);
+        app.Timeout = TimeSpan.FromSeconds(45);
         Assert.False(Table.join2!.activeSelf);
         Assert.Equal("#" + Table.gameid + "     Deal Rummy    " + LocalService.DealBoot, Table.info!.text);
+        // The overlays find these public fields by name.
+        foreach (var (owner, names) in new (object, string[])[]
+        {
+            (Table, ["gameDataList", "profiles", "info", "jokername", "chaaltimer", "waitforchaal", "cardNames", "askedCard", "Idropped", "gameDataListFinal"]),
+            (Hand, ["deck", "spawnedCards", "list1", "list2", "list3", "list4", "list5", "list6", "textcavas", "finishdeskcard", "drawnard", "declaredialogue", "isvalid", "dealrummymanager"]),
+        })
+            Assert.All(names, n => Assert.NotNull(owner.GetType().GetField(n)));
+        Assert.Equal("DRummyConnection", Table.GetType().Name);
         var getTable = (await Received("get-table"))[0].Payload;
         Assert.Equal(LocalService.DealRoomId, getTable.GetProperty("Id").GetString());
         app.StepSeconds(1);
@@ -199,5 +142,23 @@ public class DealGameTests : ServiceTest
         app.Click("ResultLeave");
         await app.Until(() => app.SceneName == "HomePage", "home");
         Assert.Equal(("", "", ""), (DeviceStore.GetString("Getdealid"), DeviceStore.GetString("Getdealboot"), DeviceStore.GetString("Getdealplayer")));
+    }
+
+    [Fact]
+    public async Task A_player_already_seated_at_a_deal_table_is_sent_back_to_it_from_the_lobby()
+    {
+        await _svc.DealBots("off");
+        await using (var seat = new TableSocket(_svc, LocalService.DealNamespace, "get-table"))
+        {
+            await seat.Connect();
+            seat.Emit("get-table", new TabbleData { Id = "203", user_id = Me, token = _svc.SeededUser.Token });
+            await seat.Next("get-table");
+        }
+        await using var app = await PointLobbySteps.AtHome(_svc);
+        await OpenDealLobby(app);
+        await app.Until(() => app.SceneName == DealRummyScene.Name, "the Deal table");
+        Assert.Equal(("203", "25.00", "1"), (DeviceStore.GetString("Getdealid"), DeviceStore.GetString("Getdealboot"), DeviceStore.GetString("Getdealplayer")));
+        await app.Until(() => Table.gameDataList.Count > 0, "the table's status");
+        Assert.Equal(Me, Table.placementdata[0].user_id);
     }
 }

@@ -2,30 +2,15 @@ using System.Text.Json.Nodes;
 using Client;
 using Engine;
 using TestSupport;
-using static Client.Tests.DealGameTests;
 
 namespace Client.Tests;
 
 /// <summary>A Deal table whose server refuses, answers badly or drops the connection, and a turn that runs out.</summary>
 [Trait("Area", "Deal")]
-public class DealHostileServerTests : ServiceTest
+public class DealHostileServerTests(LocalServiceFixture fixture) : DealTest(fixture)
 {
-    public DealHostileServerTests(LocalServiceFixture fixture) : base(fixture) { }
 
-    public override async Task InitializeAsync()
-    {
-        await base.InitializeAsync();
-        await _svc.SetClockScale(40);
-        await _svc.DealBots("pass");
-    }
 
-    private static DRummyConnection Table => DealGameTests.Table;
-    private static GameManager_Deal Hand => DealGameTests.Hand;
-    private string Me => _svc.SeededUser.Id;
-
-    private Task Emit(string evt, object payload) => _svc.SocketEmit(LocalService.DealNamespace, evt, payload, Me);
-
-    private Task<IReadOnlyList<SocketEventReceived>> Received(string evt) => _svc.SocketsReceived(LocalService.DealNamespace, evt, Me);
 
     private async Task<TestApp> AtDealtTable(params string[] deck)
     {

@@ -2,25 +2,13 @@ using System.Text.Json.Nodes;
 using Client;
 using Engine;
 using TestSupport;
-using static Client.Tests.DealGameTests;
 
 namespace Client.Tests;
 
 /// <summary>The Deal round end drawn from a status reply the test writes: result rows, their card slots and the points rows.</summary>
 [Trait("Area", "Deal")]
-public class DealRoundEndTests : ServiceTest
+public class DealRoundEndTests(LocalServiceFixture fixture) : DealTest(fixture)
 {
-    public DealRoundEndTests(LocalServiceFixture fixture) : base(fixture) { }
-
-    public override async Task InitializeAsync()
-    {
-        await base.InitializeAsync();
-        await _svc.SetClockScale(40);
-        await _svc.DealBots("pass");
-    }
-
-    private static DRummyConnection Table => DealGameTests.Table;
-    private string Me => _svc.SeededUser.Id;
 
     private static readonly string[] Codes = ["RPA", "RP2", "RP3", "BL5", "BL6", "BL7", "BL8", "RS9", "RS10", "RSJ", "BP4", "BP5", "BP6", "BPK", "BLK", "RSK", "RPK", "BL2", "BL3", "BL4"];
 

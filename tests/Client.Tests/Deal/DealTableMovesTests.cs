@@ -1,30 +1,17 @@
 using Client;
 using Engine;
 using TestSupport;
-using static Client.Tests.DealGameTests;
 
 namespace Client.Tests;
 
 /// <summary>The moves of one Deal game against the local service: draws, discards, the finishes it refuses, a drop and a lost deal.</summary>
 [Trait("Area", "Deal")]
-public class DealTableMovesTests : ServiceTest
+public class DealTableMovesTests(LocalServiceFixture fixture) : DealTest(fixture)
 {
-    public DealTableMovesTests(LocalServiceFixture fixture) : base(fixture) { }
-
-    public override async Task InitializeAsync()
-    {
-        await base.InitializeAsync();
-        await _svc.SetClockScale(40);
-        await _svc.DealBots("pass");
-    }
-
     // Four pure sequences of 12 cards and a printed joker on its own: 12 cards in valid groups.
     private static readonly string[] JokerHand = ["RPA", "RP2", "RP3", "BL5", "BL6", "BL7", "RS9", "RS10", "RSJ", "BP4", "BP5", "BP6", "JKR1"];
 
-    private static DRummyConnection Table => DealGameTests.Table;
-    private static GameManager_Deal Hand => DealGameTests.Hand;
 
-    private Task<IReadOnlyList<SocketEventReceived>> Received(string evt) => _svc.SocketsReceived(LocalService.DealNamespace, evt, _svc.SeededUser.Id);
 
     private static async Task FinishWith(TestApp app, string code)
     {

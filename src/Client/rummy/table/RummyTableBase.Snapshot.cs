@@ -105,7 +105,8 @@ public abstract partial class RummyTableBase
         AnimateOpponentDraw(s, me);
         ShowPileGlows(s.chaal == me);
         showTableUsers();
-        if (s.game_users.Count < 2) return;
+        // A reply that does not seat the player sent them home: nothing more is drawn from it.
+        if (leavingTable || s.game_users.Count < 2) return;
 
         foreach (var user in s.game_users)
         {

@@ -285,7 +285,8 @@ public abstract partial class RummyTableBase : Component
         // Asked for again on every connection, seated or not: the server sends a table's events to the sockets
         // that named a player of it.
         API_CALL_get_table();
-        if (!string.IsNullOrEmpty(gameID))
+        // A game id of "0" names no game: there is no game's status to ask for.
+        if (!string.IsNullOrEmpty(gameID) && gameID != "0")
         {
             API_CALL_status(gameID);
             // A move whose reply was lost may still have been made: the hand is read again.

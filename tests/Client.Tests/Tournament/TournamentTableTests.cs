@@ -3,7 +3,7 @@ using System.Text.Json;
 using Client;
 using Engine;
 using TestSupport;
-using static Client.Tests.DealGameTests;
+using static Client.Tests.DealTest;
 
 namespace Client.Tests;
 
@@ -271,5 +271,45 @@ public class TournamentTableTests : ServiceTest
         var codes = group.Split(' ');
         var verdict = RummyRules.Classify(codes, RummyVariant.Tournament, 0);
         Assert.Equal(label, GameManager_Tournament.TournamentLabel(verdict, codes, 0));
+    }
+
+    [Fact]
+    public async Task The_wait_label_counts_the_round_and_the_deal_down_and_its_ring_fills_once_a_count()
+    {
+        // The tournament's own countdown stands still: the test sends the seconds.
+        await _svc.SetClockScale(0.01);
+        int id = await Tournament();
+        await using var app = await Registered(id);
+        await TakeSeat(app);
+        var join = Table.join!;
+        var fill = Table.fillImage!;
+        async Task Sent(string evt, int seconds, string text)
+        {
+            await _svc.SocketEmit(LocalService.TournamentNamespace, evt, seconds, Me);
+            await app.Until(() => join.text == text, evt + " " + seconds);
+        }
+
+        // The round's start: minutes and seconds, then seconds; at 0 the label goes.
+        await Sent("tournament_start_time", 125, "Round will start in 2 min 5 sec");
+        Assert.True(join.gameObject.activeSelf);
+        await Sent("tournament_start_time", 59, "Round will start in 59 sec");
+        await Sent("tournament_start_time", 0, "Round will start in 0 sec");
+        Assert.False(join.gameObject.activeSelf);
+
+        // The deal's start: above 10 reads 1 and shows nothing; from 10 the label and the ring, one fill a count.
+        await Sent("rummy_timer", 11, "1");
+        Assert.False(join.gameObject.activeSelf);
+        await Sent("rummy_timer", 10, "10");
+        Assert.True(join.gameObject.activeSelf && Table.join2!.activeSelf && Table.isStartFilling);
+        app.StepSeconds(1);
+        float filled = fill.fillAmount;
+        Assert.InRange(filled, 0.05f, 0.2f);
+        await Sent("rummy_timer", 9, "9");
+        Assert.True(fill.fillAmount >= filled);
+        await Sent("rummy_timer", 1, "1");
+        Assert.False(Table.isStartFilling);
+        await Sent("rummy_timer", 0, "0");
+        app.StepSeconds(0.1);
+        Assert.Equal(1f, fill.fillAmount);
     }
 }

@@ -240,7 +240,6 @@ public abstract partial class RummyTableBase
                 Destroy(row);
             }
         ForgetGameOvers();
-        Latest = null;
         ForgetStatus();
         gameID = "";
         ForgetPendingStatus();

@@ -77,7 +77,6 @@ public abstract partial class RummyTableBase
         var final = status.game_status == 2 ? ReadGameOver(text) : null;
         if (status.game_status == 2 && final == null) yield break;
         StatusOrder.Drawn(number);
-        Latest = status;
         KeepStatus(status, text);
         Redraw(status, final, text);
         // The player's turn takes effect half a second after the redraw that names it.

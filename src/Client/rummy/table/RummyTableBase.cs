@@ -101,8 +101,11 @@ public abstract partial class RummyTableBase : Component
     /// <summary>The hand engine of this table, shown or hidden.</summary>
     public abstract HandEngineBase? Hand { get; }
 
-    /// <summary>The last status reply drawn, as the shared table reads it (the variant keeps its own record of it too).</summary>
-    protected CachetaGameData? Latest;
+    /// <summary>The last status reply drawn, as the shared table reads it (item 0 of the variant's own record, or the same reply read as it).</summary>
+    protected abstract CachetaGameData? Latest { get; }
+
+    /// <summary>The last status reply drawn, as every table reads it; null before the first.</summary>
+    public CachetaGameData? LatestStatus => Latest;
 
     /// <summary>Keeps a drawn status reply in the variant's own record (its <c>gameDataList</c>).</summary>
     protected abstract void KeepStatus(CachetaGameData shared, string body);
@@ -392,6 +395,8 @@ public abstract partial class RummyTableBase : Component
     /// <summary>A "rummy_timer" second (already in <see cref="chaaltimer"/>): the pre-game countdown on the waiting overlay.</summary>
     protected virtual void TimerTicked(int value) => CountdownTick(value);
 
+    private Coroutine? _fill;
+
     /// <summary>One second of the pre-game countdown: 2 to 10 (and below) shown with the ring filling once; 1 or above 10 reads "1" and lets the next count fill again.</summary>
     protected void CountdownTick(int value)
     {
@@ -401,7 +406,9 @@ public abstract partial class RummyTableBase : Component
             if (!isStartFilling)
             {
                 isStartFilling = true;
-                StartCoroutine(Fill(value));
+                // A new count's fill takes the ring over from the last one's.
+                if (_fill != null) StopCoroutine(_fill);
+                _fill = StartCoroutine(Fill(value));
             }
         }
         else
@@ -585,13 +592,24 @@ public abstract class RummyTableBase<TFinal, TStatus> : RummyTableBase where TFi
     /// <summary>The last status reply drawn, in this table's own record (item 0).</summary>
     public List<TStatus> gameDataList = new();
 
+    // The same reply as the shared table reads it, when this table's own record is another type.
+    private CachetaGameData? _shared;
+
+    protected sealed override CachetaGameData? Latest =>
+        gameDataList.Count == 0 ? null : gameDataList[0] as CachetaGameData ?? _shared;
+
     protected sealed override void KeepStatus(CachetaGameData shared, string body)
     {
+        _shared = shared;
         gameDataList.Clear();
         if ((shared as TStatus ?? APIManager.SafeDeserialize<TStatus>(body)) is { } typed) gameDataList.Add(typed);
     }
 
-    protected sealed override void ForgetStatus() => gameDataList.Clear();
+    protected sealed override void ForgetStatus()
+    {
+        _shared = null;
+        gameDataList.Clear();
+    }
 
     protected sealed override IGameOverRecord? ReadGameOver(string body) => APIManager.SafeDeserialize<TFinal>(body);
 

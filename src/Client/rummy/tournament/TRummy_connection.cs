@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Engine;
 
 namespace Client;
@@ -75,6 +76,7 @@ public partial class TRummy_connection : DealTableBase<TournamentGameData>
         customNamespace = Manager;
         join?.gameObject.SetActive(true);
         join2?.SetActive(true);
+        PulseWaitLabel(true);
         // A large wallet is shown short; a smaller one as stored.
         if (profiles.Count > 0 && double.TryParse(Configuration.GetWallet(), NumberStyles.Float, CultureInfo.InvariantCulture, out var wallet) && wallet > 10000)
             TableSeat.SetText(TableSeat.WalletText(profiles[0]), FormatNumber(Configuration.GetWallet()));
@@ -121,17 +123,37 @@ public partial class TRummy_connection : DealTableBase<TournamentGameData>
             {
                 join!.gameObject.SetActive(false);
                 join.fontSize = PlayingLabelSize;
-                if (join.GetComponent<Animator>() is { } animator) animator.enabled = false;
+                PulseWaitLabel(false);
             }
             join2?.SetActive(false);
             return;
         }
         join?.gameObject.SetActive(true);
         join2?.SetActive(true);
+        PulseWaitLabel(true);
         if (chaaltimer > 0) SetText(join, chaaltimer.ToString(CultureInfo.InvariantCulture));
     }
 
-    protected override void ShowRestartWait() => join?.gameObject.SetActive(true);
+    protected override void ShowRestartWait()
+    {
+        join?.gameObject.SetActive(true);
+        PulseWaitLabel(true);
+    }
+
+    /// <summary>Seconds of one swell of the wait label, and how much it grows.</summary>
+    public const float PulseSeconds = 0.6f, PulseScale = 1.06f;
+
+    private bool _pulsing;
+
+    /// <summary>The wait label swells and settles for as long as it waits; in play it stands still at its size.</summary>
+    private void PulseWaitLabel(bool on)
+    {
+        if (!join.IsAlive() || on == _pulsing) return;
+        _pulsing = on;
+        join!.transform.DOKill();
+        join.transform.localScale = Vector3.One;
+        if (on) join.transform.DOScale(PulseScale, PulseSeconds).SetLoops(-1, LoopType.Yoyo);
+    }
 
     protected override void Redraw(CachetaGameData s, IGameOverRecord? final, string body)
     {

@@ -157,6 +157,7 @@ public class TournamentTableTests : ServiceTest
         Assert.Equal(Me, Table.gameDataListFinal[0].table_winner_id);
         Assert.StartsWith("You won your table!", app.ToastText);
         Assert.False(string.IsNullOrEmpty(Table.roundtext!.text));
+        app.Screenshot(Path.Combine(Shots, "tournament-table-won.png"));
         await app.Until(() => app.SceneName == SelectTournamentScene.Name, "back in the lobby");
         Assert.Equal("in", (await Entrant(id)).GetProperty("state").GetString());
 

@@ -12,7 +12,7 @@ public static class TournamentRummyScene
 {
     public const string Name = "Tournament_Rummy";
 
-    private static readonly Vector2 BottomLeft = new(0f, 0f);
+    private static readonly Vector2 TopLeft = new(0f, 1f);
 
     public static void Build() => Rummy13Scene.BuildWith(new Rummy13Scene.Kit
     {
@@ -53,9 +53,11 @@ public static class TournamentRummyScene
             conn.join.fontSize = 48;
         }
         if (conn.join2 != null && conn.join2.transform.Find("Caption") is { } caption) caption.gameObject.SetActive(false);
-        var round = Ui.Label("RoundText", parts.TableCanvas.transform, BottomLeft, new Vector2(40, 214), new Vector2(700, 36), "", 26,
-            Art.Gold, TextAnchor.MiddleLeft, bold: true);
+        // The next round's time is said at the round's end, on the result panel (its last child, after the series parts).
+        var holder = conn.panel != null ? conn.panel.transform : parts.TableCanvas.transform;
+        var round = Ui.Label("RoundText", holder, TopLeft, new Vector2(180, -130), new Vector2(560, 40), "", 28, Art.Gold, TextAnchor.MiddleLeft, bold: true);
         round.supportRichText = false;
+        round.ellipsis = true;
         conn.roundtext = round;
     }
 }

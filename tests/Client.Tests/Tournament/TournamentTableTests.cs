@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Client;
 using Engine;
 using TestSupport;
@@ -312,5 +313,23 @@ public class TournamentTableTests : ServiceTest
         await Sent("rummy_timer", 0, "0");
         app.StepSeconds(0.1);
         Assert.Equal(1f, fill.fillAmount);
+    }
+
+    [Fact]
+    public async Task A_status_without_the_player_draws_the_seats_in_the_server_s_order_and_keeps_the_table()
+    {
+        int id = await Tournament();
+        await _svc.TournamentDeal(Prepared(PureHand, LooseHand));
+        await using var app = await AtDealtTable(id);
+        var status = JsonNode.Parse(Json.Serialize(Table.gameDataList[0]))!.AsObject();
+        var users = status["table_users"]!.AsArray();
+        foreach (var u in users.ToList())
+            if (u!["user_id"]!.GetValue<string>() == Me) users.Remove(u);
+        string other = users[0]!["name"]!.GetValue<string>();
+        await _svc.BehaveReply("/api/rummy-tournament/status", 200, status.ToJsonString(), count: 1);
+        await _svc.SocketEmit(LocalService.TournamentNamespace, "trigger", "call_status", Me);
+        await app.Until(() => TableSeat.NameText(Table.profiles[0])!.text.StartsWith(other + " (", StringComparison.Ordinal), "the seats in the server's order");
+        app.StepSeconds(2);
+        Assert.Equal((TournamentRummyScene.Name, false), (app.SceneName, Table.leavingTable));
     }
 }

@@ -20,11 +20,7 @@ public partial class DRummyConnection : DealTableBase<CachetaGameData>
     /// <summary>The heap size above which memory no longer in use is reclaimed after an avatar download.</summary>
     public const long MemoryCeiling = 1L << 30;
 
-    public DRummyConnection()
-    {
-        name_space = "/rummy_deal";
-        countdownTime = RoundEndCountdown;
-    }
+    public DRummyConnection() => name_space = "/rummy_deal";
 
     protected override string Variant => "Deal";
     protected override string InfoWords => "     Deal Rummy    ";

@@ -19,6 +19,9 @@ public abstract class DealTableBase<TStatus> : WaitingTableBase<RootObject2, TSt
     public const string LostText = "Better Luck Next Time!! You Lost";
     public const string TooEarlyForPoints = "Please play atleast one round to see the points";
 
+    // The round-end countdown counts from 14 from the first game on.
+    protected DealTableBase() => countdownTime = RoundEndCountdown;
+
     /// <summary>The Deal table has no listener for "wrong-delclare" and does not count a failed connection attempt as a loss.</summary>
     protected override Action<string>? Listener(string evt, Action<string> shared) =>
         evt == "wrong-delclare" ? null : base.Listener(evt, shared);

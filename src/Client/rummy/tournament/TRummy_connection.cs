@@ -36,11 +36,7 @@ public partial class TRummy_connection : DealTableBase<TournamentGameData>
     /// <summary>The wait label's size while a game is in play.</summary>
     public const int PlayingLabelSize = 40;
 
-    public TRummy_connection()
-    {
-        name_space = CustomNamespace;
-        countdownTime = RoundEndCountdown;
-    }
+    public TRummy_connection() => name_space = CustomNamespace;
 
     protected override string Variant => "Tournament";
     protected override string InfoWords => "";

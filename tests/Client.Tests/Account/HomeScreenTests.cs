@@ -344,7 +344,7 @@ public class HomeScreenTests : ServiceTest
         // The tiles come in again and answer.
         app.StepSeconds(GameIconSlideAnimation.FirstSlideDelay + 0.5 + 0.1 * 5 + 0.05);
         app.Click("Tile Tournaments");
-        Assert.Equal("Tournaments open soon.", app.ToastText);
+        Assert.True(Home.tournamentObj!.activeSelf);
 
         // Tabs named like the panel all light; a panel no tab is named like darkens them all.
         var twin = GameObject.CreateUI("RummyGames", menu.transform);

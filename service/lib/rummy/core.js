@@ -26,6 +26,7 @@
 //   seatsBots?                  false: the variant seats its own computer players (none sit down by themselves)
 //   joined(table, user)?        a player has just taken a seat (not called when one is given their seat back)
 //   left(table, uid)?           a player has just left their seat, before the table closes when no one is left
+//   tableClosed(table)?         called when a table closes (its last player left, or a reset)
 // }
 const clock = require('../clock');
 const { user } = require('../state');
@@ -124,6 +125,7 @@ function createTables(variant) {
   const stop = (t, ...slots) => slots.forEach((s) => setTimer(t, s, null));
 
   function closeTable(t) {
+    if (!t.closed) variant.tableClosed?.(t);
     t.closed = true;
     for (const slot of Object.keys(t.timers)) setTimer(t, slot, null);
     tables.byId.delete(t.id);

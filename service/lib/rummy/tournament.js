@@ -202,7 +202,7 @@ function complete(T, champion) {
     if (!band || band.price <= 0) continue;
     T.winners.push({ amount: band.price, position, user_name: nameOf(e) });
     const u = e.bot ? null : user(e.id);
-    if (u) ledger.move(u, { amount: band.price, kind: 'tournament_prize', ref: `T${T.id}`, note: `${T.name}: position ${position}` });
+    if (u) ledger.win(u, ledger.toPaise(band.price), { kind: 'tournament_prize', ref: `T${T.id}`, note: `${T.name}: position ${position}` });
   }
 }
 
@@ -367,7 +367,7 @@ function participate(req, res, u) {
   if (entrant(T, u.id)) return no(MSG.joined);
   if (T.phase !== 'registering') return no(MSG.closed);
   if (humansOf(T).length >= T.max_player) return no(MSG.full);
-  if (T.fee > 0 && !ledger.move(u, { amount: -T.fee, kind: 'tournament_fee', ref: `T${T.id}`, note: T.name })) {
+  if (T.fee > 0 && !ledger.charge(u, ledger.toPaise(T.fee), { kind: 'tournament_fee', ref: `T${T.id}`, note: T.name })) {
     return no(`Your wallet needs at least ${T.fee} to join this tournament`);
   }
   T.entrants.set(u.id, { id: u.id, bot: false, state: 'in', round: 0, total: 0 });

@@ -13,6 +13,7 @@
 const express = require('express');
 const clock = require('../clock');
 const { onReset, user } = require('../state');
+const store = require('../store');
 const { signedInOnly } = require('../session');
 const { replyJson } = require('../behave');
 const ledger = require('../wallet/ledger');
@@ -98,6 +99,12 @@ function guard(T, fn) {
 }
 
 function tick(T) {
+  if (T.resumed) {
+    // The tables of a round in play were not kept across the restart: each undecided one is decided as a table
+    // nobody plays at (here, once the ledger is read back, since a final pays its prizes).
+    T.resumed = false;
+    for (const m of T.masters) if (!m.done) decide(m, tableOfMaster(m));
+  }
   if (T.phase === 'completed' || T.started) return;
   T.nextIn = Math.max(0, T.nextIn - 1);
   if (T.phase === 'registering' && T.nextIn <= SEATS_OPEN_S) openSeats(T);
@@ -421,6 +428,38 @@ function clear() {
   for (const T of list) clock.cancel(T.ticker);
   list = [];
 }
+
+// ---- kept across restarts
+
+// A tournament as the store keeps it: everything but its timer and the links back from its tables.
+function saved(T) {
+  const { ticker, resumed, entrants, masters, positions, registrationOpened, startsAt, nextAt, ...rest } = T;
+  return {
+    ...rest, registrationOpened: registrationOpened.toISOString(), startsAt: startsAt.toISOString(), nextAt: nextAt ? nextAt.toISOString() : null,
+    entrants: [...entrants.values()], masters: masters.map(({ tournament, ...m }) => m),
+    positions: positions.map((p) => ({ entrant: p.entrant.id, position: p.position })),
+  };
+}
+
+function restore(r) {
+  const T = {
+    ...r, registrationOpened: new Date(r.registrationOpened), startsAt: new Date(r.startsAt), nextAt: r.nextAt ? new Date(r.nextAt) : undefined,
+    entrants: new Map(r.entrants.map((e) => [String(e.id), e])), masters: [], positions: [], ticker: null, resumed: r.phase === 'playing',
+  };
+  T.masters = r.masters.map((m) => ({ ...m, tournament: T }));
+  T.positions = r.positions.map((p) => ({ entrant: entrant(T, p.entrant), position: p.position })).filter((p) => p.entrant);
+  list.push(T);
+  if (T.phase !== 'completed') T.ticker = clock.every(1000, () => guard(T, () => tick(T)));
+}
+
+store.collection('tournaments', {
+  entries: () => list.map((T) => [String(T.id), saved(T)]),
+  load: (pairs) => {
+    clear();
+    for (const [, r] of pairs.sort((a, b) => Number(a[0]) - Number(b[0]))) restore(r);
+    nextId = list.reduce((n, T) => Math.max(n, T.id + 1), 1);
+  },
+});
 
 onReset(() => {
   tables.reset();

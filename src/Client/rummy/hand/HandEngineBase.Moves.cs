@@ -227,7 +227,7 @@ public abstract partial class HandEngineBase
     private string? _discardBefore;
 
     /// <summary>Sends a discard, named the last discard while it is on its way; false, with nothing changed, when it was not sent.</summary>
-    private bool SendDropCard(IHandTable table, string code)
+    protected bool SendDropCard(IHandTable table, string code)
     {
         var before = table.LastDiscard;
         table.LastDiscard = code;
@@ -296,6 +296,14 @@ public abstract partial class HandEngineBase
             finishdeskcard = null;
             finishdeskcardogpos = Vector3.Zero;
             if (card.IsAlive()) StartCoroutine(MoveCardBack(card!, back, ReturnSeconds));
+        }
+        else if (card.IsAlive() && !spawnedCards.Contains(card!))
+        {
+            // An immediate discard left the hand before its reply: it comes back as a group of its own.
+            RejoinHand(card!);
+            card!.SetActive(true);
+            FullRelayout();
+            Revalidate();
         }
         else if (card.IsAlive()) (Table?.Host ?? this).StartCoroutine(MoveCardBack(card!, draggedCardOriginalPosition, ReturnSeconds));
         discardCard = null;

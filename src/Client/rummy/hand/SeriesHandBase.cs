@@ -96,18 +96,50 @@ public abstract class SeriesHandBase : HandEngineBase
     }
 
     /// <summary>
-    /// Discards the card at once on the player's behalf (a scene action), at 14 cards only. It goes out as any
-    /// discard does: hidden until the reply, which then acts on this very card (gone when accepted, back in the
-    /// hand when refused or unreadable).
+    /// The immediate discard (a scene action), at 14 cards only: the card goes out, leaves the hand at once and
+    /// flies to the open pile while the hand closes up. The reply acts on this very card: accepted, it is gone at the
+    /// pile; refused or unreadable, it comes back into the hand as a group of its own.
     /// </summary>
     public new void autochaal(GameObject card)
     {
-        if (spawnedCards.Count != 14 || !card.IsAlive()) return;
-        isDragging = false;
-        draggedCardOriginalPosition = card.transform.position;
-        draggedCard = card;
-        DiscardCard(card);
+        if (spawnedCards.Count != 14 || !card.IsAlive() || discardAwaitingReply || Table is not { } table) return;
         draggedCard = null;
+        isDragging = false;
+        var code = CodeOf(card).ToUpperInvariant();
+        if (code.Length == 0)
+        {
+            Debug.LogError("Card name is null or empty.");
+            return;
+        }
+        if (!SendDropCard(table, code)) return;
+        StartCoroutine(hidecolliders());
+        discardCard = card;
+        discardAwaitingReply = true;
+        table.OwnGlows(deck: null, pile: false, finish: false);
+        if (GameObject.Find("Discard_Area") is { } pile) StartCoroutine(FlyToPile(card, pile.transform.position));
+        TakeOutOfHand(card);
+        FullRelayout();
         cardsdown();
+        dicardcardbutton?.SetActive(false);
+        groupButton?.SetActive(false);
+        Revalidate();
+    }
+
+    /// <summary>Seconds an immediate discard takes to the open pile.</summary>
+    public const float AutoDiscardFlightSeconds = 0.5f;
+
+    // A straight flight; it stops where it is once the card is gone or back in the hand (a refused discard).
+    private IEnumerator FlyToPile(GameObject card, Vector3 target)
+    {
+        var start = card.transform.position;
+        float elapsed = 0;
+        while (elapsed < AutoDiscardFlightSeconds)
+        {
+            if (!card.IsAlive() || spawnedCards.Contains(card)) yield break;
+            card.transform.position = start + (target - start) * Math.Clamp(elapsed / AutoDiscardFlightSeconds, 0f, 1f);
+            elapsed += Time.deltaTime;
+            yield return null;
+        }
+        if (card.IsAlive() && !spawnedCards.Contains(card)) card.transform.position = target;
     }
 }

@@ -95,12 +95,28 @@ public abstract class SeriesHandBase : HandEngineBase
         if (card.transform.childCount == 0) ShowJokerForDiscard(card);
     }
 
+    /// <summary>After a time-out's discard the pile glows go out and the new-group target is dropped.</summary>
+    protected void GlowsOutAfterAutoDiscard()
+    {
+        Table?.OwnGlows(deck: null, pile: false, finish: false);
+        DestroyNewGroupTarget();
+        newgroup = false;
+    }
+
+    /// <summary>A double tap on a card of the hand during the player's turn at 14 cards discards it at once.</summary>
+    protected override bool CardDoubleTapped(GameObject card)
+    {
+        if (!ischaal || spawnedCards.Count != 14 || discardAwaitingReply) return false;
+        autochaal(card);
+        return true;
+    }
+
     /// <summary>
-    /// The immediate discard (a scene action), at 14 cards only: the card goes out, leaves the hand at once and
-    /// flies to the open pile while the hand closes up. The reply acts on this very card: accepted, it is gone at the
-    /// pile; refused or unreadable, it comes back into the hand as a group of its own.
+    /// The immediate discard: at 14 cards, the card goes out at once and leaves the hand without waiting for the
+    /// reply, flying to the open pile while the hand closes up. The reply acts on this very card: accepted, it is
+    /// gone; refused, or with no reply, it comes back into the hand.
     /// </summary>
-    public new void autochaal(GameObject card)
+    public override void autochaal(GameObject card)
     {
         if (spawnedCards.Count != 14 || !card.IsAlive() || discardAwaitingReply || Table is not { } table) return;
         draggedCard = null;
@@ -113,10 +129,12 @@ public abstract class SeriesHandBase : HandEngineBase
         }
         if (!SendDropCard(table, code)) return;
         StartCoroutine(hidecolliders());
-        discardCard = card;
-        discardAwaitingReply = true;
+        Tint(card, Untinted);
+        draggedCardOriginalPosition = card.transform.position;
+        AwaitReplyFor(card);
         table.OwnGlows(deck: null, pile: false, finish: false);
-        if (GameObject.Find("Discard_Area") is { } pile) StartCoroutine(FlyToPile(card, pile.transform.position));
+        var pile = GameObject.Find("Discard_Area");
+        if (pile != null) StartCoroutine(FlyToPile(card, pile.transform.position));
         TakeOutOfHand(card);
         FullRelayout();
         cardsdown();
@@ -128,7 +146,7 @@ public abstract class SeriesHandBase : HandEngineBase
     /// <summary>Seconds an immediate discard takes to the open pile.</summary>
     public const float AutoDiscardFlightSeconds = 0.5f;
 
-    // A straight flight; it stops where it is once the card is gone or back in the hand (a refused discard).
+    // A straight flight; it ends where it is when the card is gone or back in the hand (a refused discard).
     private IEnumerator FlyToPile(GameObject card, Vector3 target)
     {
         var start = card.transform.position;

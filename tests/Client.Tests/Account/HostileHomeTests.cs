@@ -14,6 +14,13 @@ public class HostileHomeTests : PopupTestBase
 {
     public HostileHomeTests(LocalServiceFixture fixture) : base(fixture) { }
 
+    // Late replies come on the app's clock: a reply held 600 ms comes 36 frames later, however busy the machine.
+    public override async Task InitializeAsync()
+    {
+        await base.InitializeAsync();
+        await _svc.StepClock();
+    }
+
     private const string StoredName = "Stored Name";
 
     private void SignedIn()

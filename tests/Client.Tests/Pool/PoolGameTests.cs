@@ -4,20 +4,18 @@ using TestSupport;
 
 namespace Client.Tests;
 
-/// <summary>Whole pools from the home screen against the local service, its clock run fast, the deals fixed.</summary>
+/// <summary>Whole pools from the home screen against the local service, its clock stepped with the app's frames, the deals fixed.</summary>
 [Trait("Area", "Pool")]
 public class PoolGameTests : ServiceTest
 {
     public PoolGameTests(LocalServiceFixture fixture) : base(fixture) { }
-
-    private const double ClockScale = 40;
 
     private static string Shots => Path.Combine(AppContext.BaseDirectory, "screenshots");
 
     public override async Task InitializeAsync()
     {
         await base.InitializeAsync();
-        await _svc.SetClockScale(ClockScale);
+        await _svc.StepClock();
         await _svc.PoolBots("pass");
     }
 
@@ -187,9 +185,8 @@ public class PoolGameTests : ServiceTest
         await _svc.PoolTotals(95, 0);
         await _svc.PoolDeal(new { seats = new[] { PureHand, LooseHand }, joker = "RPK", open = "RS2", deck = new[] { "BP9", "BPK" }, first = 0 });
         await using var app = await PointLobbySteps.AtHome(_svc);
-        // Seated from elsewhere, the round starts without the app: a slower clock until the app is back at the
-        // table keeps the first turn (and the prepared draw) for it.
-        await _svc.SetClockScale(ClockScale / 8);
+        // Seated from elsewhere: the service's time stands still until the app is back, so the first turn (and the
+        // prepared draw) wait for it.
         await using (var seat = new TableSocket(_svc, LocalService.PoolNamespace, "get-table"))
         {
             await seat.Connect();
@@ -198,7 +195,6 @@ public class PoolGameTests : ServiceTest
         }
         await OpenPoolLobby(app);
         await Dealt(app); // 205: straight back to the table, no row shown
-        await _svc.SetClockScale(ClockScale);
         Assert.Equal("25.00", DeviceStore.GetString("Getpoolboot"));
 
         // A discard whose reply cannot be read comes back to the hand.

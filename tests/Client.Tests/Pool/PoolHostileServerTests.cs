@@ -14,7 +14,7 @@ public class PoolHostileServerTests : ServiceTest
     public override async Task InitializeAsync()
     {
         await base.InitializeAsync();
-        await _svc.SetClockScale(40);
+        await _svc.StepClock();
         await _svc.PoolBots("pass");
     }
 

@@ -15,7 +15,7 @@ public class TeenPattiRealGameTests : ServiceTest
     public override async Task InitializeAsync()
     {
         await base.InitializeAsync();
-        await _svc.SetClockScale(10);
+        await _svc.StepClock();
     }
 
     [Fact]

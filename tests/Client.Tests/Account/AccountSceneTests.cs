@@ -574,7 +574,7 @@ public class AccountSceneTests : ServiceTest
         {
             var path = Path.Combine(dir, name + ".png");
             app.Screenshot(path);
-            Assert.True(new FileInfo(path).Length > 10_000, name);
+            ScreenLayout.AssertControlsOnScreenApart(Form.current!.gameObject, name);
         }
         app.TypeInto("mobile", "98765");
         Shot("login");

@@ -202,11 +202,11 @@ public class AddCashTests : WalletTestBase
         app.Click("Chip 2");
         app.StepSeconds(0.5);
         app.Screenshot(Path.Combine(Shots, "wallet-chips-summary.png"));
+        ScreenLayout.AssertControlsOnScreenApart(Pm.gameObject, "the chips and the summary");
         app.Click("ProceedButton");
         await app.Until(() => Pm.optionsArranged, "the options");
         app.StepSeconds(0.5);
         app.Screenshot(Path.Combine(Shots, "wallet-options.png"));
-        foreach (var shot in new[] { "wallet-chips-summary", "wallet-options" })
-            Assert.True(new FileInfo(Path.Combine(Shots, shot + ".png")).Length > 50_000, shot);
+        ScreenLayout.AssertControlsOnScreenApart(Pm.dialogue!, "the options");
     }
 }

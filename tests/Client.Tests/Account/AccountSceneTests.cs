@@ -16,6 +16,11 @@ public class AccountSceneTests : ServiceTest
 
     public AccountSceneTests(LocalServiceFixture fixture) : base(fixture) { }
 
+
+    // Late replies come on the app's clock, frames late however busy the machine is.
+
+    protected override bool StepsTheClock => true;
+
     // ---- helpers --------------------------------------------------------------------------------------
 
     private async Task Codes(bool required, string? whatsNo = null)

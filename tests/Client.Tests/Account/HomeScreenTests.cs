@@ -12,6 +12,9 @@ public class HomeScreenTests : ServiceTest
 {
     public HomeScreenTests(LocalServiceFixture fixture) : base(fixture) { }
 
+    // Late replies come on the app's clock, frames late however busy the machine is.
+    protected override bool StepsTheClock => true;
+
     private Action SignedIn(Action? more = null) => () =>
     {
         DeviceStore.SetString("id", _svc.SeededUser.Id);

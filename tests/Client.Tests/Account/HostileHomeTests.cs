@@ -15,11 +15,7 @@ public class HostileHomeTests : PopupTestBase
     public HostileHomeTests(LocalServiceFixture fixture) : base(fixture) { }
 
     // Late replies come on the app's clock: a reply held 600 ms comes 36 frames later, however busy the machine.
-    public override async Task InitializeAsync()
-    {
-        await base.InitializeAsync();
-        await _svc.StepClock();
-    }
+    protected override bool StepsTheClock => true;
 
     private const string StoredName = "Stored Name";
 

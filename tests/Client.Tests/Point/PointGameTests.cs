@@ -13,11 +13,7 @@ public class PointGameTests : ServiceTest
 
     private static string Shots => Path.Combine(AppContext.BaseDirectory, "screenshots");
 
-    public override async Task InitializeAsync()
-    {
-        await base.InitializeAsync();
-        await _svc.StepClock();
-    }
+    protected override bool StepsTheClock => true;
 
     private static CachetaConnection Table => EngineObject.FindObjectOfType<CachetaConnection>(includeInactive: true)!;
     private static GameManager Hand => Table.Hand!;

@@ -10,11 +10,7 @@ public class PointHostileServerTests : ServiceTest
 {
     public PointHostileServerTests(LocalServiceFixture fixture) : base(fixture) { }
 
-    public override async Task InitializeAsync()
-    {
-        await base.InitializeAsync();
-        await _svc.StepClock();
-    }
+    protected override bool StepsTheClock => true;
 
     private static CachetaConnection Table => EngineObject.FindObjectOfType<CachetaConnection>(includeInactive: true)!;
     private static GameManager Hand => Table.Hand!;

@@ -12,10 +12,11 @@ public class PoolGameTests : ServiceTest
 
     private static string Shots => Path.Combine(AppContext.BaseDirectory, "screenshots");
 
+    protected override bool StepsTheClock => true;
+
     public override async Task InitializeAsync()
     {
         await base.InitializeAsync();
-        await _svc.StepClock();
         await _svc.PoolBots("pass");
     }
 

@@ -14,7 +14,6 @@ public class PoolHostileServerTests : ServiceTest
     public override async Task InitializeAsync()
     {
         await base.InitializeAsync();
-        await _svc.StepClock();
         await _svc.PoolBots("pass");
     }
 

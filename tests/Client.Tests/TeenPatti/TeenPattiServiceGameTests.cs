@@ -20,11 +20,7 @@ public class TeenPattiServiceGameTests : ServiceTest
     private static TeenPattiSocketManager Table => EngineObject.FindObjectOfType<TeenPattiSocketManager>()!;
     private ServiceUser Me => _svc.SeededUser;
 
-    public override async Task InitializeAsync()
-    {
-        await base.InitializeAsync();
-        await _svc.StepClock();
-    }
+    protected override bool StepsTheClock => true;
 
     private Task<TestApp> AtHome(string boot) => TeenPattiSteps.AtHome(_svc, boot);
 

@@ -12,6 +12,9 @@ public class ManualPaymentTests : WalletTestBase
 {
     public ManualPaymentTests(LocalServiceFixture fixture) : base(fixture) { }
 
+    // Late replies come on the app's clock, frames late however busy the machine is.
+    protected override bool StepsTheClock => true;
+
     private string _shot = "";
 
     public override async Task InitializeAsync()
@@ -143,7 +146,7 @@ public class ManualPaymentTests : WalletTestBase
     {
         await using var app = await AtAddCash();
         await ChooseChip(app, "1");
-        await _svc.Behave("/api/Plan/get_qr", "delay:300", count: 1);
+        await _svc.Behave("/api/Plan/get_qr", "delay:1500", count: 1); // later than the 0.8 s the close and reopen take
         app.Click("ManualPay");
         CloseAndReopen(app);
         // The QR request is still out: once nothing is, its reply has come.

@@ -10,6 +10,9 @@ public class StatementTests : WalletListTestBase
 {
     public StatementTests(LocalServiceFixture fixture) : base(fixture) { }
 
+    // Late replies come on the app's clock, frames late however busy the machine is.
+    protected override bool StepsTheClock => true;
+
     private static StatementManager Sm => EngineObject.FindObjectOfType<StatementManager>(includeInactive: true)!;
 
     private static object Entry(string source, string amount, string wallet, string date = "2024-07-01 09:05:00") =>

@@ -11,6 +11,8 @@ public class PoolHostileServerTests : ServiceTest
 {
     public PoolHostileServerTests(LocalServiceFixture fixture) : base(fixture) { }
 
+    protected override bool StepsTheClock => true;
+
     public override async Task InitializeAsync()
     {
         await base.InitializeAsync();

@@ -28,11 +28,7 @@ public sealed class PointTableTests(LocalServiceFixture fixture) : ServiceTest(f
     readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(10) };
     ServiceUser Me => _svc.SeededUser;
 
-    public override async Task InitializeAsync()
-    {
-        await base.InitializeAsync();
-        await _svc.SetClockScale(50);
-    }
+    protected override bool StepsTheClock => true;
 
     public override Task DisposeAsync()
     {

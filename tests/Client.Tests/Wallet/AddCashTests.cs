@@ -67,6 +67,7 @@ public class AddCashTests : WalletTestBase
         app.StepSeconds(0.5);
         app.Click("AddCashButton");
         await app.Until(() => !Pm.spawned_objects["2"].activeSelf, "the new plans");
+        app.StepSeconds(0.5); // the chips laid out again, as on the first showing
         Assert.Same(chipOne, Pm.spawned_objects["1"]);
         Assert.Equal("120", ChipOf("1").coinText!.text);
         Assert.Equal("25%", ChipOf("1").percentage!.text);

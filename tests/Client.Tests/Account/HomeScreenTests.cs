@@ -436,7 +436,7 @@ public class HomeScreenTests : ServiceTest
         await using var app = await AtHomeSettled(() => { DeviceStore.SetString("music", "on"); DeviceStore.SetString("Getpointboot", "5"); });
         var slots = SpriteManager.Instance!;
         slots.base64forimgpan = slots.base64forimgaadhar = slots.base64forimgpassbook = slots.base64forimgrofile = "AAAA";
-        await _svc.Behave("/api/User/profile", "delay:300", count: 1);
+        await _svc.Behave("/api/User/profile", "delay:2000", count: 1); // answered after the logout
         await ClosePopups(app);
         ShowAgain(app, Home); // a refresh in flight
         Home.OpenSidePanel();

@@ -5,7 +5,7 @@ using TestSupport;
 namespace Client.Tests.Service;
 
 // The service's Point table played over a raw engine socket and the REST status, against computer players,
-// with prepared deals and a fast game clock.
+// with prepared deals and the service's clock stepped as the test waits.
 [Trait("Area", "Point")]
 public sealed class PointTableTests(LocalServiceFixture fixture) : ServiceTest(fixture)
 {

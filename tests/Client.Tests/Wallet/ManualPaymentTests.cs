@@ -182,7 +182,7 @@ public class ManualPaymentTests : WalletTestBase
     {
         await using var app = await AtManualPanel();
         FillForm(app, "UTR444444444");
-        await _svc.Behave("/api/Plan/addcash", "delay:400", count: 1);
+        await _svc.Behave("/api/Plan/addcash", "delay:4000", count: 1); // once the new form is being filled
         app.Click("SubmitManual");
         // The player leaves and comes back while the request is out, and starts filling the form again.
         app.Click("CloseManual");
@@ -283,7 +283,7 @@ public class ManualPaymentTests : WalletTestBase
     {
         await _svc.SetPurchaseHistory(_svc.SeededUser.Id, new object[] { new { id = "21", price = "100", status = "1", added_date = "2024-06-01 09:30:00" } });
         await using var app = await StartHome();
-        await _svc.Behave("/api/plan", "delay:300", count: 1);
+        await _svc.Behave("/api/plan", "delay:1000", count: 1); // after the tab is changed
         app.Click("AddCashButton");
         app.StepSeconds(0.4);
         app.Click("HistoryTab");

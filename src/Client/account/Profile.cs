@@ -339,7 +339,8 @@ public partial class Profile : Component
         var sprite = await SpriteManager.Download(Configuration.ProfileImage, fileName);
         if (!Current(userId, token)) return;
         slot(sprite);
-        if (!image.IsAlive()) return;
+        // A picture that did not come keeps the placeholder and its hint in view.
+        if (sprite == null || !image.IsAlive()) return;
         image!.transform.parent?.gameObject.SetActive(true);
         image.sprite = sprite;
         if (placeholder.IsAlive()) placeholder!.SetActive(false);

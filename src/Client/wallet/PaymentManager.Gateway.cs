@@ -58,6 +58,14 @@ public partial class PaymentManager
             CommonUtil.ShowToast("Please Enter Amount Greater than 0");
             return false;
         }
+        // No in-app view and nothing to open a page with: an order now would only wait, pending, for a page
+        // that never opens.
+        if (PaymentView.Factory == null && !Browser.CanOpen)
+        {
+            Debug.LogWarning("Payment: no web browser opener (xdg-open) on this computer; no order placed");
+            CommonUtil.ShowToast(NoPageOpener);
+            return false;
+        }
         var form = new Dictionary<string, string> { ["user"] = Configuration.GetId(), ["session"] = Configuration.GetToken(), ["amount"] = digits };
         var reply = await AccountUi.Post<ImbOrderResponse>(WalletAddresses.Gateway, form);
         if (!this.IsAlive()) return false;
@@ -97,6 +105,8 @@ public partial class PaymentManager
         HidePaymentDialogsCleanly();
         return true;
     }
+
+    public const string NoPageOpener = "Could not open payment page: this computer has no web browser opener (install xdg-utils)";
 
     public string FailureReason(string fallback)
     {

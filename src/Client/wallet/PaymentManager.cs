@@ -64,8 +64,19 @@ public partial class PaymentManager : Component
     private async Task Opening(int showing)
     {
         HideUsdtPaymentOptions();
+        StartAtThePlans();
         DefaultSet();
         await AvailableChips(showing);
+    }
+
+    /// <summary>
+    /// The screen opens at the plans: the summary, the payment options and the manual panel left open when it
+    /// was last closed (by the back key, say) stay closed.
+    /// </summary>
+    private void StartAtThePlans()
+    {
+        foreach (var layer in new[] { manual_panel, dialogue, finalpanel })
+            if (layer.IsAlive()) layer!.SetActive(false);
     }
 
     public void HideUsdtPaymentOptions()

@@ -97,3 +97,23 @@ public class TeenPattiTableRulesTests
         Assert.False(TeenPattiTable.TryDecimal("NaN", out _));
     }
 }
+
+/// <summary>The console over many turns: the missing vibration motor is told once per run, not on every turn.</summary>
+[Trait("Area", "TeenPatti")]
+public class VibrationNoticeTests
+{
+    [Fact]
+    public async Task The_missing_vibration_motor_is_told_once_per_run()
+    {
+        await using var app = TestSupport.TestApp.Start(null);
+        var vibrator = new GameObject("Vibration").AddComponent<VibrationController>();
+        for (int turn = 0; turn < 3; turn++)
+        {
+            vibrator.enabled = false;
+            app.Step();
+            vibrator.enabled = true; // the next turn
+            app.Step();
+        }
+        Assert.True(app.Log.Count(l => l.text == VibrationController.Unsupported) <= 1);
+    }
+}

@@ -194,6 +194,23 @@ public class GatewayPaymentTests : WalletTestBase
         await app.Until(() => Shown("ManualPanel"), "the manual panel");
     }
 
+    [Fact]
+    public async Task Without_a_browser_opener_no_order_is_placed_and_the_window_says_so()
+    {
+        await using var app = await AtAddCash();
+        await ChooseChip(app, "1");
+        using (WithoutDesktopPrograms())
+        {
+            app.Click("AutomaticPay");
+            await app.Until(() => app.ToastText == PaymentManager.NoPageOpener && !Pm.paymentStarting, "the toast");
+            Assert.Empty((await _svc.Orders()).EnumerateArray()); // no pending order for a page that never opened
+            Assert.Equal(0, await Calls("/gateway/imbgateway"));
+            Assert.True(Shown("PaymentOptions")); // the manual payment is still there
+            TestApp.OnMain(CommonUtil.OpenTandC); // any other link says so too
+            Assert.Equal(CommonUtil.NoLinkOpener, app.ToastText);
+        }
+    }
+
     internal static string Decode(Texture2D texture)
     {
         var source = new RGBLuminanceSource(texture.pixels, texture.width, texture.height, RGBLuminanceSource.BitmapFormat.RGBA32);

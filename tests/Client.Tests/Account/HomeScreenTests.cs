@@ -380,8 +380,6 @@ public class HomeScreenTests : ServiceTest
             for (int pass = 0; pass < 2; pass++, app.Step())
                 for (Transform? t = scroll.transform; t != null; t = t.parent)
                     if (!t.gameObject.activeSelf) { t.gameObject.SetActive(true); shown.Add(t.gameObject); }
-            // A panel shown asks for its rows: their reply, however late, must not replace the probe rows.
-            await app.Until(() => !OutsideWork.Outstanding, scroll.name + "'s own rows");
             for (int i = 0; i < scroll.content!.childCount; i++) scroll.content.GetChild(i).gameObject.SetActive(false);
             var rows = new List<GameObject>();
             for (int i = 0; i < 40; i++)

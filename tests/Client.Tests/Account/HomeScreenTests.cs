@@ -12,9 +12,6 @@ public class HomeScreenTests : ServiceTest
 {
     public HomeScreenTests(LocalServiceFixture fixture) : base(fixture) { }
 
-    // Late replies come on the app's clock, frames late however busy the machine is.
-    protected override bool StepsTheClock => true;
-
     private Action SignedIn(Action? more = null) => () =>
     {
         DeviceStore.SetString("id", _svc.SeededUser.Id);
@@ -535,6 +532,7 @@ public class HomeScreenTests : ServiceTest
     [Fact]
     public async Task Logout_deletes_every_key_forgets_the_pictures_and_ignores_a_late_reply()
     {
+        await _svc.StepClock(); // the late reply comes on the app's clock, after the logout however busy the machine is
         await using var app = await AtHomeSettled(() => { DeviceStore.SetString("music", "on"); DeviceStore.SetString("Getpointboot", "5"); });
         var slots = SpriteManager.Instance!;
         slots.base64forimgpan = slots.base64forimgaadhar = slots.base64forimgpassbook = slots.base64forimgrofile = "AAAA";

@@ -25,6 +25,7 @@
 //   nextGameMs?                 game ms from a game's end to the next one by itself (default TIMES.nextGame)
 //   joined(table, user)?        a player has just taken a seat (not called when one is given their seat back)
 //   left(table, uid)?           a player has just left their seat, before the table closes when no one is left
+//   tableClosed(table)?         called when a table closes (its last player left, or a reset)
 // }
 const clock = require('../clock');
 const { user } = require('../state');
@@ -123,6 +124,7 @@ function createTables(variant) {
   const stop = (t, ...slots) => slots.forEach((s) => setTimer(t, s, null));
 
   function closeTable(t) {
+    if (!t.closed) variant.tableClosed?.(t);
     t.closed = true;
     for (const slot of Object.keys(t.timers)) setTimer(t, slot, null);
     tables.byId.delete(t.id);

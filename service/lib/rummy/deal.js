@@ -24,20 +24,20 @@ const started = (t) => t.round > 0;
 const over = (t) => Boolean(t.dealWinner);
 const entrants = (t) => tables.seats(t).filter((s) => t.totals.has(s.user_id));
 
-// Money of an account moves on its ledger; computer players have none.
-function move(uid, paise, kind, t, note) {
-  const u = user(uid);
-  if (!u || paise === 0) return null;
-  return ledger.move(u, { amount: paise / 100, kind, ref: `D${t.id}`, note });
-}
+// The boots paid at a table stay owed to the players until its deal is settled (void if it never is).
+const stakeRef = (t) => `deal-${t.id}`;
 
-// The deal is won: the winner's row of the last game shows the prize, and an account is paid it.
+// The deal is won: the winner's row of the last game shows the prize, and an account is paid it to its winnings.
 function award(t, uid, g) {
   t.dealWinner = uid;
   const prize = paiseOf(t.master.boot_value) * (t.entry ?? 2);
   const row = g?.results.get(uid);
   if (row) row.win = money(prize);
-  if (!tables.seatOfUser(t, uid)?.bot) move(uid, prize, 'deal_prize', t, 'Deal Rummy won');
+  const winner = tables.seatOfUser(t, uid)?.bot ? null : user(uid);
+  ledger.together(() => {
+    if (winner) ledger.win(winner, prize, { kind: 'deal_prize', ref: stakeRef(t), note: 'Deal Rummy won' });
+    ledger.settle(stakeRef(t));
+  });
 }
 
 // After the deal's last game: the lower total wins; equal totals play one more game.
@@ -55,14 +55,15 @@ const variant = {
   // The table counts 14 s down after a game and then asks for the next one: the service waits a little longer.
   nextGameMs: 16000,
   findMaster: ({ Id: id }) => MASTERS.find((m) => m.id === String(id ?? '')) ?? null,
-  cannotJoin: (u, master) => (canAfford(u.wallet, master) ? '' : bootNeeded(master)),
+  cannotJoin: (u, master) => (canAfford(u, master) ? '' : bootNeeded(master)),
   joinable: (t) => !started(t),
   joined(t, u) {
-    move(u.id, -paiseOf(t.master.boot_value), 'deal_boot', t, 'Deal Rummy boot');
+    ledger.stake(u, stakeRef(t), paiseOf(t.master.boot_value), { kind: 'deal_boot', note: 'Deal Rummy boot' });
   },
   left(t, uid) {
     if (!started(t)) {
-      move(uid, paiseOf(t.master.boot_value), 'deal_refund', t, 'Deal Rummy left before the deal');
+      const u = user(uid);
+      if (u) ledger.refundStake(u, stakeRef(t), { kind: 'deal_refund', note: 'Deal Rummy left before the deal' });
       return;
     }
     // Mid-deal the leaver loses it: the other player of the deal, if any is left, wins.
@@ -89,6 +90,8 @@ const variant = {
     if (!over(t)) decide(t, g);
   },
   statusExtras: (t) => ({ table_winner_id: t.dealWinner || '0' }),
+  // A table closed before its deal was won (its last player left): the boots paid in stay paid.
+  tableClosed: (t) => ledger.settle(stakeRef(t)),
 };
 
 const tables = createTables(variant);

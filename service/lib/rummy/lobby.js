@@ -3,6 +3,7 @@
 // What the rummy tables share of their stakes and their lobby: amounts in paise, the boot check, and the
 // "get_table_master" route (the seated player's rows with 205, else the tables for a player count).
 const { replyJson } = require('../behave');
+const ledger = require('../wallet/ledger');
 
 const PLAYER_COUNTS = ['2', '6'];
 
@@ -10,7 +11,8 @@ const money = (paise) => (paise / 100).toFixed(2);
 const paiseOf = (text) => Math.round((Number.parseFloat(text) || 0) * 100);
 
 const bootNeeded = (master) => `Your wallet needs at least ${master.boot_value} to play at this table`;
-const canAfford = (wallet, master) => paiseOf(wallet) >= paiseOf(master.boot_value);
+// What the player can stake (the wallet less what games in play hold) covers the boot.
+const canAfford = (u, master) => u != null && ledger.available(u) >= paiseOf(master.boot_value);
 
 // seatedRows(seated, u): the rows a seated player is sent back to; tableData(master): one lobby row;
 // playerCount(req): the player count asked for (by default the form's no_of_players).

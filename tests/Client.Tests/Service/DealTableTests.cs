@@ -107,7 +107,7 @@ public sealed class DealTableTests(LocalServiceFixture fixture) : ServiceTest(fi
 
         var statement = (await Post("api/User/getStatement", Me)).GetProperty("statement").EnumerateArray()
             .Select(r => (Str(r, "source"), Str(r, "amount"))).ToList();
-        Assert.Equal([("deal_prize", "10"), ("deal_boot", "-5")], statement.Take(2));
+        Assert.Equal([("Deal Rummy win", "10"), ("Deal Rummy boot", "-5")], statement.Take(2));
 
         // None after the final.
         var next = await s.Ask("start-game", s.Basic);

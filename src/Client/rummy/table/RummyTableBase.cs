@@ -194,7 +194,7 @@ public abstract partial class RummyTableBase : Component
         AddMoveListeners(socket);
         On(socket, "pack-game", ToastRefusal);
         On(socket, "declare-back", ToastRefusal);
-        On(socket, "wrong-delclare", _ => { });
+        On(socket, "wrong-delclare", ToastMessage);
         On(socket, "leave-table", OnLeaveTable);
         On(socket, "trigger", OnTrigger);
         On(socket, "start-game", OnStartGame);
@@ -288,6 +288,13 @@ public abstract partial class RummyTableBase : Component
     {
         var reply = APIManager.SafeDeserialize<SocketResponse>(text);
         if (reply != null && reply.code != 200) ShowHandToast(reply.message);
+    }
+
+    /// <summary>A reply whose message the player is told whatever its code (a wrong show's verdict, say).</summary>
+    private void ToastMessage(string text)
+    {
+        var reply = APIManager.SafeDeserialize<SocketResponse>(text);
+        if (!string.IsNullOrWhiteSpace(reply?.message)) ShowHandToast(reply.message);
     }
 
     protected void OnGetTable(string text)

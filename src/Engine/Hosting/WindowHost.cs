@@ -18,8 +18,6 @@ public sealed record WindowOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>Real seconds after which the window saves its screenshot (if a path is set) and closes.</summary>
     public double? QuitAfterSeconds { get; init; }
-    /// <summary>The timed run also lasts at least this many frames: on a busy machine the first frames may take all its seconds.</summary>
-    public int QuitAfterFrames { get; init; }
 }
 
 /// <summary>
@@ -48,7 +46,6 @@ public sealed class WindowHost : Game
     private bool _drewFrame;
     private bool _presented;
     private bool _closing;
-    private int _framesRun;
     private int _mainThread = -1;
     private readonly List<(string path, TaskCompletionSource<bool> done)> _pendingShots = new();
 
@@ -140,7 +137,7 @@ public sealed class WindowHost : Game
 
     protected override void Update(GameTime gameTime)
     {
-        if (_options.QuitAfterSeconds is { } limit && _clock.Elapsed.TotalSeconds >= limit && _framesRun >= _options.QuitAfterFrames && !_closing)
+        if (_options.QuitAfterSeconds is { } limit && _clock.Elapsed.TotalSeconds >= limit && !_closing)
         {
             if (!string.IsNullOrEmpty(_options.ScreenshotPath)) Screenshot(_options.ScreenshotPath);
             Close();
@@ -154,7 +151,6 @@ public sealed class WindowHost : Game
         UpdateScreenSize();
         bool input = _input.Feed(IsActive, PointerScale());
         Runtime.Step(dt);
-        _framesRun++;
         base.Update(gameTime);
         BuildFrame();
         // Draw when anything could look different; an idle screen keeps its last picture and costs no drawing.

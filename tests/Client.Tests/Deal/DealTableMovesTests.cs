@@ -89,6 +89,26 @@ public class DealTableMovesTests(LocalServiceFixture fixture) : DealTest(fixture
         Assert.Equal(13, CardsIn((await Received("drop-card")).Last().Payload));
     }
 
+    [Fact]
+    public async Task A_finish_card_taken_out_of_the_group_it_spoils_is_judged_on_the_groups_left()
+    {
+        // Four pure sequences; the drawn BP9 joins the BL run and spoils it, so the last validation counts 9.
+        await _svc.DealDeal(Prepared("BP9"));
+        await using var app = OpenTable(_svc);
+        await Dealt(app);
+        await Draw(app);
+        app.StepSeconds(0.6);
+        app.DragOnto(PointCards.Card(Hand, "bp9"), PointCards.Card(Hand, "bl8"));
+        await app.Until(() => Hand.numofmatchcards == 9, "the spoiled run");
+
+        // Without BP9 its group is the valid run again: the finish goes out and the declaration follows.
+        await FinishWith(app, "bp9");
+        Assert.NotEqual(GameManager_Deal.WrongFinishWarning, Hand.warning!.text);
+        await app.Until(() => Table.panel!.activeSelf && Table.Done, "the game's result");
+        Assert.Single(await Received("declare"));
+        Assert.Equal(13, CardsIn((await Received("drop-card")).Last().Payload));
+    }
+
     // Four impure sequences (the 7s are wild) and no pure one: 13 cards in valid groups, yet no valid declaration.
     private static readonly string[] NoPureHand = ["RP2", "RP3", "RP7", "BL9", "BL10", "BL7", "RS4", "RS5", "RS7", "BP2", "BP3", "BP4", "BP7"];
 

@@ -23,6 +23,18 @@ public abstract partial class HandEngineBase
         return codes;
     }
 
+    /// <summary>How many cards would sit in valid groups once the card has left its group (a finish card). Changes nothing.</summary>
+    public int MatchedCardsWithout(GameObject card) => RummyRules.Evaluate(GroupCodes(card), Variant, CurrentWildRank()).numofmatchcards;
+
+    /// <summary>The codes of the six groups, leaving out one card when given.</summary>
+    private IReadOnlyList<string>[] GroupCodes(GameObject? without = null)
+    {
+        var groups = Groups;
+        var codes = new IReadOnlyList<string>[6];
+        for (int i = 0; i < 6; i++) codes[i] = CodesOf(without == null ? groups[i] : groups[i].Where(c => c != without).ToList());
+        return codes;
+    }
+
     /// <summary>The verdict of the shared rules on one group, with its points. Changes nothing.</summary>
     public GroupResult JudgeGroup(IReadOnlyList<GameObject> group) => RummyRules.Classify(CodesOf(group), Variant, CurrentWildRank());
 
@@ -76,9 +88,7 @@ public abstract partial class HandEngineBase
     /// <summary>Re-validates all six groups and writes the labels, counters, flags and ticks.</summary>
     public void CheckAfterEveryMove()
     {
-        var groups = Groups;
-        var codes = new IReadOnlyList<string>[6];
-        for (int i = 0; i < 6; i++) codes[i] = CodesOf(groups[i]);
+        var codes = GroupCodes();
         var e = RummyRules.Evaluate(codes, Variant, CurrentWildRank());
         numoflist = e.numoflist;
         numofmatch = e.numofmatch;

@@ -25,10 +25,15 @@ public abstract class SeriesHandBase : HandEngineBase
     /// <summary>The warning of a finish whose groups do not hold 13 or 14 valid cards.</summary>
     protected abstract string WrongFinish { get; }
 
-    /// <summary>The finish dialog's yes: refused on the table unless the last validation counted 13 or 14 cards in valid groups.</summary>
+    /// <summary>
+    /// The finish dialog's yes: refused on the table unless 13 or 14 cards sit in valid groups, counted by the last
+    /// validation or with the finish card out of its group. The last validation still counts that card in its
+    /// group, so a group that is valid only once the card has left must not refuse a sound finish; a finish that
+    /// passes on the last count alone is judged again once the server has taken the card.
+    /// </summary>
     public override void Finishyes()
     {
-        if (finishdeskcard.IsAlive() && numofmatchcards is not (13 or 14))
+        if (finishdeskcard.IsAlive() && numofmatchcards is not (13 or 14) && MatchedCardsWithout(finishdeskcard!) is not (13 or 14))
         {
             ShowWarning(WrongFinish);
             finishno();

@@ -12,7 +12,7 @@ public sealed partial class DiscardHistory
     public void SnapshotBaseline()
     {
         baseline.Clear();
-        foreach (var canvas in LiveCanvases()) Walk(canvas.transform);
+        foreach (var canvas in OuterCanvases()) Walk(canvas.transform);
 
         void Walk(Transform t)
         {
@@ -32,6 +32,30 @@ public sealed partial class DiscardHistory
             if (canvas.isActiveAndEnabled) yield return canvas;
     }
 
+    /// <summary>
+    /// The active, enabled canvases that no other such canvas holds: walking their trees walks every canvas's tree,
+    /// so the canvases inside them need no walk of their own.
+    /// </summary>
+    private static List<Canvas> OuterCanvases()
+    {
+        _outer.Clear();
+        foreach (var root in Runtime.Roots()) Collect(root.transform);
+        return _outer;
+
+        static void Collect(Transform t)
+        {
+            if (!t.gameObject.activeSelf || t.gameObject.IsDestroyed) return;
+            if (t.gameObject.GetComponent<Canvas>() is { enabled: true } canvas)
+            {
+                _outer.Add(canvas);
+                return;
+            }
+            for (int i = 0; i < t.childCount; i++) Collect(t.GetChild(i));
+        }
+    }
+
+    private static readonly List<Canvas> _outer = new();
+
     /// <summary>Whether a window opened after the arrow covers it now.</summary>
     public bool OverlayOpen()
     {
@@ -40,7 +64,7 @@ public sealed partial class DiscardHistory
         if (arrowRect.width <= 0 || arrowRect.height <= 0) return false;
         float screenArea = (float)Screen.width * Screen.height;
         if (screenArea <= 0) return false;
-        foreach (var canvas in LiveCanvases())
+        foreach (var canvas in OuterCanvases())
             if (ScanForOverlay(canvas.transform, arrowRect, screenArea)) return true;
         return false;
     }

@@ -51,6 +51,8 @@ public sealed partial class DiscardHistory : OverlayBehaviour
         cells.Clear();
         selectedUser = "";
         lastSignature = "";
+        _keyedList = null;
+        _keyedCount = -1;
         baseline.Clear();
     }
 
@@ -161,13 +163,24 @@ public sealed partial class DiscardHistory : OverlayBehaviour
     private static IEnumerable Items(object? record, string field) =>
         TableContract.Read(record, field) is IEnumerable items and not string ? items : Array.Empty<object>();
 
+    // The redraw key of the last record read, kept while the record and its list of discards stay the same:
+    // a status reply is a new record, so an unchanged one needs no second reading.
+    private object? _keyedList;
+    private int _keyedCount = -1;
+    private string _key = "";
+
     /// <summary>The redraw key: the number of discards, ":", and the last one's user id and card.</summary>
     public string Signature()
     {
+        var list = TableContract.Read(CurrentGameData(), TableContract.DiscardedCard);
+        int count = list is ICollection c ? c.Count : -1;
+        if (list != null && ReferenceEquals(list, _keyedList) && count == _keyedCount) return _key;
         var discards = ReadDiscards();
-        if (discards.Count == 0) return "0:";
+        _keyedList = list;
+        _keyedCount = count;
+        if (discards.Count == 0) return _key = "0:";
         var (user, card) = discards[^1];
-        return discards.Count + ":" + user + card;
+        return _key = discards.Count + ":" + user + card;
     }
 
     // ---- the panel -------------------------------------------------------------------------

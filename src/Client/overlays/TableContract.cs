@@ -80,17 +80,27 @@ public static class TableContract
     /// <summary>Whether a component is gone: destroyed itself or with its object.</summary>
     public static bool Gone(Component? c) => c == null || c.IsDestroyed || c.gameObject.IsDestroyed;
 
+    // The hand engine that last answered "in play": asked first, so a running game costs no scene search.
+    private static Component? _lastInPlay;
+
     /// <summary>Whether a hand is in play: a hand engine active in the active scene holds at least one card.</summary>
     public static bool GameInProgress()
     {
         var scene = SceneManager.GetActiveScene().name;
+        if (InPlay(_lastInPlay, scene)) return true;
+        _lastInPlay = null;
         foreach (var c in Live())
-        {
-            if (!IsHandEngine(c) || !c.gameObject.activeInHierarchy || c.gameObject.sceneName != scene) continue;
-            if (Read(c, SpawnedCards) is ICollection { Count: > 0 }) return true;
-        }
+            if (InPlay(c, scene))
+            {
+                _lastInPlay = c;
+                return true;
+            }
         return false;
     }
+
+    private static bool InPlay(Component? c, string scene) =>
+        !Gone(c) && IsHandEngine(c!) && c!.gameObject.activeInHierarchy && c.gameObject.sceneName == scene
+        && Read(c, SpawnedCards) is ICollection { Count: > 0 };
 
     /// <summary>Item 0 of a list field's value, or null when the value is no list or an empty one.</summary>
     public static object? First(object? list) => list is IList { Count: > 0 } l ? l[0] : null;

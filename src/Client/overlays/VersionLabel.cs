@@ -73,6 +73,8 @@ public sealed class VersionLabel : OverlayBehaviour
 
         var label = SeatPill.CopyLabel(template, crt, LabelName);
         var go = label.gameObject;
+        // Part of the home screen, not a pop-up: below the dim layer that pop-ups open over.
+        if (PopUpUtil.DimLayer() is { } dim && dim.transform.parent == crt) go.transform.SetSiblingIndex(dim.transform.GetSiblingIndex());
         var rt = (RectTransform)go.transform;
         rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(1, 1);
         rt.localEulerAngles = Vector3.Zero;

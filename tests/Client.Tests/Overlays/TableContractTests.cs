@@ -132,10 +132,63 @@ public class TableContractTests
         }
     }
 
+    [Fact]
+    public async Task A_window_opened_after_the_arrow_hides_it_unless_it_is_see_through()
+    {
+        await using var app = TestApp.Start(null);
+        GameObject? popup = null;
+        SceneManager.Register("OverlayFixture", () => Fixture(typeof(StandIn.Full.DRummyConnection), typeof(StandIn.Full.GameManager_Deal), canvas =>
+        {
+            Ui.Image(Ui.Fill("Felt", canvas), Color.gray); // open when the arrow comes: never a cover
+            popup = Ui.Fill("Popup", Ui.Canvas("PopupCanvas", 30).transform);
+            Ui.Image(Ui.Fill("Dim", popup.transform), new Color(0, 0, 0, 0.6f));
+            popup.AddComponent<CanvasGroup>();
+            popup.SetActive(false);
+        }));
+        SceneManager.LoadScene("OverlayFixture");
+        app.StepSeconds(1);
+        Assert.True(Showing(DiscardHistory.ArrowName));
+        app.Click(DiscardHistory.ArrowName);
+        Assert.True(Showing(DiscardHistory.PanelName));
+
+        popup!.SetActive(true);
+        app.StepSeconds(0.5);
+        Assert.False(Showing(DiscardHistory.ArrowName));
+        Assert.False(Showing(DiscardHistory.PanelName));
+        popup.GetComponent<CanvasGroup>()!.alpha = 0.1f;
+        app.StepSeconds(0.5);
+        Assert.True(Showing(DiscardHistory.ArrowName));
+        Assert.False(Showing(DiscardHistory.PanelName)); // it stays closed until the next tap
+    }
+
+    [Fact]
+    public async Task The_seat_finders_take_the_smallest_squarish_avatar_a_parent_that_does_not_clip_and_the_widest_label()
+    {
+        await using var app = TestApp.Start(null);
+        var canvas = Ui.Canvas("FinderCanvas");
+        var seat = Ui.Rect("Seat", canvas.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 300));
+        foreach (var (name, w, h) in new[] { ("tiny", 29f, 29f), ("wide", 60f, 30f), ("fifty", 50f, 50f), ("forty", 40f, 40f), ("fortyToo", 40f, 40f) })
+            Ui.Image(Ui.Rect(name, seat.transform, Vector2.Zero, Vector2.Zero, new Vector2(w, h)), Color.white);
+        Assert.Equal("forty", PlayerBalanceBox.AvatarCircle(seat)!.name);
+
+        var clip = Ui.Rect("Clip", seat.transform, Vector2.Zero, Vector2.Zero, new Vector2(100, 100));
+        clip.AddComponent<RectMask2D>();
+        var inner = Ui.Rect("Inner", clip.transform, Vector2.Zero, Vector2.Zero, new Vector2(50, 50));
+        Assert.Same(seat.transform, PlayerBalanceBox.MaskFreeAncestor(Ui.Rt(inner)));
+        var plain = new GameObject("Plain");
+        Assert.Null(PlayerBalanceBox.MaskFreeAncestor(Ui.Rt(GameObject.CreateUI("Under", plain.transform))));
+
+        Ui.Label("Short", seat.transform, Vector2.Zero, Vector2.Zero, new Vector2(100, 30), "a", 20, Color.white);
+        Ui.Label("Long", seat.transform, Vector2.Zero, Vector2.Zero, new Vector2(200, 30), "b", 20, Color.white);
+        Ui.Label("Value", seat.transform, Vector2.Zero, Vector2.Zero, new Vector2(400, 30), "c", 20, Color.white);
+        Assert.Equal("Long", PlayerBalanceBox.PickNameLabel(seat)!.name);
+    }
+
     /// <summary>A table scene of stand-ins: a canvas with one seat (avatar and name) and the table line, a connection, a hand engine holding a hand.</summary>
-    private static void Fixture(Type connectionType, Type engineType)
+    private static void Fixture(Type connectionType, Type engineType, Action<Transform>? more = null)
     {
         var canvas = Ui.Canvas("FixtureCanvas", 2);
+        more?.Invoke(canvas.transform);
         var seat = Ui.Rect("Seat0", canvas.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, 250));
         Ui.Image(Ui.Rect("Avatar", seat.transform, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(100, 100)), Color.white);
         Ui.Image(Ui.Rect("Wide", seat.transform, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(200, 60)), Color.gray);

@@ -5,11 +5,11 @@ using static Client.Tests.Overlays.OverlaySteps;
 
 namespace Client.Tests.Overlays;
 
-/// <summary>The overlays over a Point table of the local service, played as a player plays it.</summary>
+/// <summary>The overlays over the Point and Pool tables of the local service, played as a player plays them.</summary>
 [Trait("Area", "Overlays")]
-public class PointOverlayTests : ServiceTest
+public class TableOverlayTests : ServiceTest
 {
-    public PointOverlayTests(LocalServiceFixture fixture) : base(fixture) { }
+    public TableOverlayTests(LocalServiceFixture fixture) : base(fixture) { }
 
     private static string Shots => Path.Combine(AppContext.BaseDirectory, "screenshots");
 
@@ -18,6 +18,7 @@ public class PointOverlayTests : ServiceTest
         await base.InitializeAsync();
         await _svc.SetClockScale(40);
         await _svc.RummyBots("pass");
+        await _svc.PoolBots("pass");
     }
 
     private static CachetaConnection Table => EngineObject.FindObjectOfType<CachetaConnection>(includeInactive: true)!;
@@ -130,6 +131,11 @@ public class PointOverlayTests : ServiceTest
         }, "the result panel");
         Assert.False(seenDuringDeclare);
         Assert.Single(await _svc.SocketsReceived("/rummy", "wrong-delclare", _svc.SeededUser.Id, wait: TimeSpan.FromSeconds(10)));
+        // The service's record names every discard in order, the declaring one included, and every player.
+        var record = Table.gameDataList[0];
+        var bot = record.game_users.Single(u => u.user_id != Me).user_id;
+        Assert.Equal(new[] { (Me, "BP9"), (bot, "RS2"), (Me, "BP10") }, record.discarded_card.Select(d => (d.user_id, d.card)));
+        Assert.All(record.game_users, u => Assert.NotEqual("", u.name));
 
         // The result panel covers the arrow; between games the pills hide.
         await app.Until(() => !Showing(DiscardHistory.ArrowName), "the arrow hidden by the result panel");
@@ -161,5 +167,47 @@ public class PointOverlayTests : ServiceTest
         Assert.Single(GameObject.FindAll(InvalidPointsHud.LabelName));
         Assert.Single(GameObject.FindAll(TableHeaderBar.BarName));
         Assert.True(app.Log.Count(l => l.text.StartsWith("[VersionLabel] could not read versionCode")) <= 1); // once per process
+    }
+
+    private static PoolRummyConnection PoolTable => EngineObject.FindObjectOfType<PoolRummyConnection>(includeInactive: true)!;
+    private static GameManager_Pool PoolHand => PoolTable.Hand!;
+    private static bool MyPoolTurn => PoolTable.gameDataList.Count > 0 && PoolTable.gameDataList[0].chaal == Me && PoolHand.ischaal && PoolHand.getcard;
+
+    [Fact]
+    public async Task A_pool_game_shows_the_history_badge_box_and_bar_and_never_a_finish_button()
+    {
+        await _svc.PoolDeal(new { seats = new[] { PointGameTests.LooseHand }, joker = "BL3", deck = new[] { "BP9", "RS2" }, first = 0 });
+        await using var app = PoolGameTests.OpenTable(_svc, "2", "10.00", "101");
+        await app.Until(() => app.SceneName == PoolRummyScene.Name && LabelTotal(PoolHand) is { } n && Badge == Points(n), "the badge from the group labels");
+        await app.Until(() => Header != null && Showing(DiscardHistory.ArrowName) && Balance != null, "the bar, the arrow and the box");
+        Assert.Equal("Pool Rummy", Header!.Value.Item2);
+        Assert.Equal(TableHeaderBar.Split(PoolTable.info!.text), Header.Value);
+        var wallet = Configuration.GetWallet();
+        Assert.Equal(wallet == "" ? "0" : PlayerBalanceBox.Format(wallet), Balance);
+
+        await app.Until(() => MyPoolTurn && DeckOpen, "the player's turn");
+        app.Click("placeholderCard");
+        await app.Until(() => PoolHand.spawnedCards.Count == 14, "the drawn card");
+        app.StepSeconds(0.6);
+        app.TapCard(RummyHand.CardOf(PoolHand, "rpa"));
+        app.StepSeconds(0.5);
+        Assert.Empty(GameObject.FindAll(FinishButton.ButtonName));
+        app.TapCard(RummyHand.CardOf(PoolHand, "rpa"));
+        app.DragOnto(RummyHand.CardOf(PoolHand, "bp9"), GameObject.FindAll("Discard_Area").First(o => o.activeInHierarchy));
+        await app.Until(() => PoolTable.gameDataList[0].discarded_card.Count == 2, "both discards");
+
+        app.Click(DiscardHistory.ArrowName);
+        await app.Until(() => Tabs().Count == 2, "the panel's tabs");
+        var users = PoolTable.gameDataList[0].game_users;
+        var mine = users.FindIndex(u => u.user_id == Configuration.GetId());
+        app.TapUi(Tabs()[mine]);
+        Assert.Equal(users[mine].name, SelectedTab());
+        Assert.Equal(new[] { "BP|9" }, MarkedCells());
+        Assert.NotNull(Preview());
+        app.TapUi(Tabs()[1 - mine]);
+        Assert.Equal(new[] { "RS|2" }, MarkedCells());
+        app.StepSeconds(0.5);
+        app.Screenshot(Path.Combine(Shots, "overlays-pool-panel.png"));
+        Assert.Empty(GameObject.FindAll(FinishButton.ButtonName));
     }
 }

@@ -3,7 +3,11 @@
 #   - a relative --screenshot path lands in the folder ./play was started in, not in the repository;
 #   - a second start with nothing changed does not build again;
 #   - INT, TERM and HUP sent to ./play end the client and the local service, and the client closes
-#     cleanly (exit status 0) rather than being killed.
+#     cleanly (exit status 0) rather than being killed;
+#   - with music and sounds on and the real audio back end, the console stays quiet about the sound system:
+#     where it finds no sound card (a container, Xvfb) its notices ("ALSA lib ...", eight of them) are not
+#     printed one by one, and at most one "Audio:" line says what happened;
+#   - the set-up has installed the window's helpers (xdg-open, and zenity or kdialog), or said why it could not.
 # Not part of ./test: the first run builds the client (a ReadyToRun publish).
 #   tools/check-play.sh
 set -euo pipefail
@@ -58,4 +62,20 @@ for sig in INT TERM HUP; do
   elif [ "$status" != 0 ]; then fail "$sig: the client did not close cleanly (./play exited $status)"
   else pass "$sig ends the client cleanly and the service with it"; fi
 done
+
+# The sound system's own notices: the real back end this time, with the device opened by the music.
+env -u ENGINE_AUDIO -u ALSOFT_DRIVERS "$root/play" --set music=on --set sound=on --quit-after 4 >"$work/console.log" 2>&1 \
+  || fail "./play with sound exited $?: $(tail -n 3 "$work/console.log")"
+alsa="$(grep -c '^ALSA lib' "$work/console.log" || true)"
+audio="$(grep -c 'Audio:' "$work/console.log" || true)"
+[ "$alsa" = 0 ] && pass "no line of the sound system's own" || fail "$alsa lines of the sound system: $(grep -m1 '^ALSA lib' "$work/console.log")"
+[ "$audio" -le 1 ] && pass "at most one audio line: $(grep -m1 'Audio:' "$work/console.log" || echo none)" || fail "$audio audio lines"
+
+if command -v xdg-open >/dev/null 2>&1 && { command -v zenity || command -v kdialog; } >/dev/null 2>&1; then
+  pass "the browser opener and a file chooser are installed"
+elif grep -q "^Could not install" "$work/first.log"; then
+  pass "the set-up said why it could not install them: $(grep -m1 '^Could not install' "$work/first.log")"
+else
+  fail "no browser opener or file chooser, and the set-up did not say why"
+fi
 exit "$failed"

@@ -47,6 +47,7 @@ public static class ClientApp
         Application.version = "1.0";
         AudioDevice.Clock = () => Time.realtimeSinceStartupAsDouble;
         AppSettings.Current.ApplyToWeb();
+        Browser.Warn = CommonUtil.LinkFailed;
         // The profile refresh writes keys without saving; nothing written is lost when the app ends.
         Application.quitting += () => DeviceStore.Save();
         DailyRewards.rewardsShown = false; // the automatic welcome-bonus check runs once per run

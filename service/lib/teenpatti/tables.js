@@ -72,13 +72,18 @@ function addDeal(deal) {
 function purseOf(table, userId) {
   const seat = seatIn(table, userId);
   if (seat?.bot) return seat.purse;
-  return toPaise(user(userId)?.wallet);
+  const u = user(userId);
+  return u ? ledger.available(u) : 0;
 }
+
+// A game's bets stay owed to the players who made them until its pot is paid (void if it never is).
+const stakeRef = (game) => `teenpatti-${game.id}`;
 
 // Takes a stake from a player; false (nothing taken) when they cannot pay it.
 function pay(game, userId, paise, note) {
   const seat = seatIn(game.table, userId);
   if (!seat) return false;
+  if (paise <= 0) return true; // a bet the pot limit cut to nothing takes nothing
   if (seat.bot) {
     if (seat.purse < paise) seat.purse += BOT_PURSE; // computer players never run dry
     seat.purse -= paise;
@@ -86,14 +91,17 @@ function pay(game, userId, paise, note) {
   }
   const u = user(userId);
   if (!u) return false;
-  return ledger.move(u, { amount: -paise / 100, kind: 'teenpatti_bet', ref: game.id, note }) !== null;
+  return ledger.stake(u, stakeRef(game), paise, { kind: 'teenpatti_bet', note });
 }
 
+// The pot goes to the winner; the game is settled.
 function payOut(game, userId, paise) {
-  if (paise <= 0) return;
   const seat = seatIn(game.table, userId);
-  if (seat?.bot) seat.purse += paise;
-  else if (user(userId)) ledger.move(user(userId), { amount: paise / 100, kind: 'teenpatti_win', ref: game.id, note: 'Teen Patti pot' });
+  if (paise > 0 && seat?.bot) seat.purse += paise;
+  ledger.together(() => {
+    if (paise > 0 && !seat?.bot && user(userId)) ledger.win(user(userId), paise, { kind: 'teenpatti_win', ref: stakeRef(game), note: 'Teen Patti pot' });
+    ledger.settle(stakeRef(game));
+  });
 }
 
 // ---- Seats ----
@@ -147,7 +155,7 @@ function join(u, bootValue) {
   if (seated) return { table: seated };
   const master = MASTERS.find((m) => m.boot_value === String(bootValue ?? ''));
   if (!master) return { refused: reply(406, 'There is no Teen Patti table with that boot value') };
-  if (toPaise(u.wallet) < toPaise(master.min_amount)) {
+  if (ledger.available(u) < toPaise(master.min_amount)) {
     return { refused: reply(406, `You need at least ${master.min_amount} coins in your wallet for this table`) };
   }
   let table = [...tables.values()].find((t) => t.master === master && t.seats.includes(null));
@@ -185,6 +193,8 @@ const inGame = (game, userId) => game?.players.find((p) => p.user_id === userId)
 const unpacked = (game) => game.players.filter((p) => !p.packed);
 const limit = (game, field) => toPaise(game.table.master[field]);
 const plainBet = (game, p) => (p?.seen ? 2 * game.stake : game.stake);
+// What a bet of that size takes: never more than the pot has left to its limit (reaching it ends the game).
+const betTakes = (game, amount) => Math.max(0, Math.min(amount, limit(game, 'pot_limit') - game.pot));
 
 function logMove(game, userId, action, amount, { plus = '0', seen = '0', timeout = '0' } = {}) {
   game.log.unshift({
@@ -346,7 +356,7 @@ function chaal(u, plus) {
   const cap = Math.floor(limit(game, 'chaal_limit') / 2);
   const stake = String(plus) === '1' ? Math.max(game.stake, Math.min(2 * game.stake, cap)) : game.stake;
   const doubled = stake > game.stake;
-  const amount = p.seen ? 2 * stake : stake;
+  const amount = betTakes(game, p.seen ? 2 * stake : stake);
   if (!pay(game, u.id, amount, 'Teen Patti chaal')) return reply(406, 'You do not have enough coins for this chaal');
   game.stake = stake;
   game.pot += amount;
@@ -399,7 +409,7 @@ function show(u) {
   const left = unpacked(game);
   if (left.length !== 2) return reply(406, 'A show needs exactly two players left; ask for a side show');
   const p = inGame(game, u.id);
-  const amount = plainBet(game, p);
+  const amount = betTakes(game, plainBet(game, p));
   if (!pay(game, u.id, amount, 'Teen Patti show')) return reply(406, 'You do not have enough coins for the show');
   game.pot += amount;
   logMove(game, u.id, 'show', amount, { seen: p.seen ? '1' : '0' });
@@ -421,7 +431,7 @@ function sideShow(u, prevUserId) {
     return reply(406, 'A side show can be asked only of the player before you');
   }
   if (!asked.seen) return reply(406, 'The player before you plays blind');
-  const amount = plainBet(game, p);
+  const amount = betTakes(game, plainBet(game, p));
   if (!pay(game, u.id, amount, 'Teen Patti side show')) return reply(406, 'You do not have enough coins for the side show');
   game.pot += amount;
   logMove(game, u.id, 'side_show', amount, { seen: '1' });

@@ -5,7 +5,9 @@
 const crypto = require('node:crypto');
 const { onReset, user } = require('../state');
 const { decodeImage } = require('../images');
+const store = require('../store');
 const ledger = require('./ledger');
+const { paiseOfTyped } = require('./amounts');
 
 const DEFAULT_PLANS = Object.freeze([
   { id: '1', coin: '120', price: '100' },
@@ -33,17 +35,60 @@ onReset(() => {
   };
 });
 
-// A whole amount as the forms send it: digits only, 1 to the 32-bit limit; else null.
+// Kept by the store: the orders, the manual requests (their screenshots as pictures of their own) and the
+// settings a test made (plans, gateway switch and mode, purchase histories).
+const screenshotName = (m) => `manual-${m.id}`;
+store.collection('orders', {
+  entries: () => wallet.orders,
+  load: (pairs) => {
+    wallet.orders = new Map(pairs);
+  },
+});
+store.collection('manual_payments', {
+  entries: () => wallet.manual.map((m) => {
+    const { image, ...rest } = m;
+    return [m.id, rest];
+  }),
+  load: (pairs) => {
+    wallet.manual = pairs.map(([, m]) => ({ ...m, image: store.blob(screenshotName(m)) ?? Buffer.alloc(0) }))
+      .sort((a, b) => Number(a.id) - Number(b.id));
+  },
+});
+store.collection('wallet_settings', {
+  entries: () => [['deposits', { plans: wallet.plans, imbGateway: wallet.imbGateway ?? null, orderMode: wallet.orderMode, history: [...wallet.history] }]],
+  load: (pairs) => {
+    for (const [, s] of pairs) {
+      Object.assign(wallet, { plans: s.plans, imbGateway: s.imbGateway ?? undefined, orderMode: s.orderMode, history: new Map(s.history) });
+    }
+  },
+});
+
+// A whole amount as the plans state it: digits only, 1 to the 32-bit limit; else null.
 function wholeAmount(text) {
   if (typeof text !== 'string' || !/^\d{1,10}$/.test(text)) return null;
   const n = Number(text);
   return n >= 1 && n <= MAX_AMOUNT ? n : null;
 }
 
+// An amount to pay as the forms send it: above 0, at most two decimals, to the 32-bit limit; rupees, or null.
+function depositAmount(text) {
+  const paise = typeof text === 'string' ? paiseOfTyped(text) : null;
+  return paise !== null && paise > 0 && paise <= MAX_AMOUNT * 100 ? paise / 100 : null;
+}
+
+// An amount as the history and the payment page show it: "250", "25.50".
+const shownAmount = (rupees) => (Number.isInteger(rupees) ? String(rupees) : rupees.toFixed(2));
+
 // What an order of this amount credits: the coin of the plan at that price, else the amount.
 function coinFor(amount) {
   const plan = wallet.plans.find((p) => String(p.price) === String(amount) && wholeAmount(String(p.coin)) !== null);
   return plan ? Number(plan.coin) : amount;
+}
+
+// A payment of `price` rupees for `coin`: the coin up to the price is cash paid in, the rest of it bonus.
+function credit(u, price, coin, meta) {
+  const cash = Math.min(price, coin) * 100;
+  return ledger.deposit(u, cash, coin * 100 - cash, { kind: 'deposit', ...meta });
 }
 
 function upiLink(order) {
@@ -76,8 +121,10 @@ function payOrder(order) {
   if (order.status === 'paid') return order;
   const u = user(order.user_id);
   if (!u) return order;
-  ledger.move(u, { amount: order.coin, kind: 'deposit', ref: order.id, note: 'Gateway payment' });
-  order.status = 'paid';
+  ledger.together(() => {
+    credit(u, order.amount, order.coin, { ref: order.id, note: 'Gateway payment' });
+    order.status = 'paid';
+  });
   return order;
 }
 
@@ -97,14 +144,16 @@ function submitManual(u, { utr, price, ss_image: image, type }) {
   const ref = typeof utr === 'string' ? utr.trim() : '';
   if (ref === '') return 'Please enter the UTR of your payment';
   if (!/^[A-Za-z0-9]{6,30}$/.test(ref)) return 'The UTR is 6 to 30 letters and digits';
-  const amount = wholeAmount(price);
-  if (amount === null) return 'Please enter a whole amount above 0';
+  const amount = depositAmount(price);
+  if (amount === null) return 'Please enter an amount above 0 with at most two decimals';
   const picture = decodeImage(image);
   if (picture.error === 'missing') return 'Please upload the screenshot of your payment';
   if (picture.error) return 'The screenshot must be a PNG or JPEG picture';
   if (wallet.manual.some((m) => m.utr.toLowerCase() === ref.toLowerCase())) return 'This UTR has already been submitted';
+  const id = String(wallet.manual.length + 1);
+  store.putBlob(screenshotName({ id }), picture.type, picture.bytes);
   wallet.manual.push({
-    id: String(wallet.manual.length + 1),
+    id,
     user_id: u.id,
     utr: ref,
     price: amount,
@@ -122,11 +171,11 @@ function decideManual(id, status) {
   const request = wallet.manual.find((m) => m.id === String(id));
   if (!request) return null;
   if (request.status !== '0') return request;
-  if (status === '1') {
-    const u = user(request.user_id);
-    if (u) ledger.move(u, { amount: request.price, kind: 'deposit', ref: `manual-${request.id}`, note: 'Manual payment' });
-  }
-  request.status = status;
+  ledger.together(() => {
+    const u = status === '1' ? user(request.user_id) : null;
+    if (u) credit(u, request.price, request.price, { ref: `manual-${request.id}`, note: 'Manual payment' });
+    request.status = status;
+  });
   return request;
 }
 
@@ -138,9 +187,9 @@ function history(userId) {
   if (wallet.history.has(id)) return wallet.history.get(id);
   const rows = [
     ...[...wallet.orders.values()].filter((o) => o.user_id === id)
-      .map((o) => ({ id: o.id, price: String(o.amount), status: ORDER_STATUS[o.status], added_date: o.added_date })),
+      .map((o) => ({ id: o.id, price: shownAmount(o.amount), status: ORDER_STATUS[o.status], added_date: o.added_date })),
     ...wallet.manual.filter((m) => m.user_id === id)
-      .map((m) => ({ id: `M${m.id}`, price: String(m.price), status: m.status, added_date: m.added_date })),
+      .map((m) => ({ id: `M${m.id}`, price: shownAmount(m.price), status: m.status, added_date: m.added_date })),
   ];
   return rows.sort((a, b) => (a.added_date < b.added_date ? 1 : a.added_date > b.added_date ? -1 : 0));
 }
@@ -153,6 +202,6 @@ function shownManual(m) {
 
 module.exports = {
   state: () => wallet,
-  PAYEE, wholeAmount, createOrder, payOrder, cancelOrder, lastOrderOf, upiLink, intentLink,
+  PAYEE, wholeAmount, depositAmount, shownAmount, createOrder, payOrder, cancelOrder, lastOrderOf, upiLink, intentLink,
   submitManual, decideManual, history, shownManual,
 };

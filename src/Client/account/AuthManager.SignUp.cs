@@ -14,6 +14,9 @@ public partial class AuthManager
     private static readonly Color Green = new(0, 1, 0, 1), Red = new(1, 0, 0, 1);
     private bool _forgotInFlight, _resetInFlight;
 
+    /// <summary>The typed code has passed: it is not sent again, whatever keys follow (until a new code is sent).</summary>
+    private bool _codeAccepted;
+
     // ---- sign-up ----------------------------------------------------------------------------------------
 
     public void OnClickSignUp()
@@ -90,6 +93,7 @@ public partial class AuthManager
 
     private void OpenCodeEntry()
     {
+        _codeAccepted = false;
         if (otpInputFiled != null) otpInputFiled.text = "";
         // A resent code arrives on the code panel already in view: it stays where it is.
         if (otpPanel == null || !otpPanel.gameObject.activeSelf) ShowOtp();
@@ -121,7 +125,7 @@ public partial class AuthManager
         currentOTP = text ?? "";
         for (int i = 0; i < digitBoxes.Count; i++)
             if (digitBoxes[i] != null) digitBoxes[i].text = i < currentOTP.Length ? currentOTP[i].ToString() : "";
-        if (currentOTP.Length == 4)
+        if (currentOTP.Length == 4 && !CodeCheckClosed)
         {
             ShowLoading();
             SendOtpApi();
@@ -130,6 +134,7 @@ public partial class AuthManager
 
     public void OnClickOtp()
     {
+        if (CodeCheckClosed) return;
         ShowLoading();
         SendOtpApi();
     }
@@ -144,9 +149,15 @@ public partial class AuthManager
             HideLoading();
             return;
         }
-        if (_registering) return; // the registration in flight answers first
+        if (CodeCheckClosed) return;
         _ = PostSignup(Name, Mobile, Password, Referral, code, Otp_id, "register", Configuration.AppName);
     }
+
+    /// <summary>
+    /// One code is checked once: while its check is out (its answer decides) or once it has passed (home is
+    /// opening), Enter, the verify button and further digits send nothing.
+    /// </summary>
+    private bool CodeCheckClosed => _registering || _codeAccepted;
 
     public void ClearAllOTPFields()
     {
@@ -182,11 +193,13 @@ public partial class AuthManager
         otpObj?.SetActive(false);
     }
 
-    /// <summary>Sends a new code the way the first one went out; the code panel then starts its countdown again.</summary>
+    /// <summary>
+    /// Sends a new code the way the first one went out. The countdown starts again only once the new code was
+    /// sent: a refused or lost resend leaves the button there to try again.
+    /// </summary>
     public void ClickOnResetOtpBtn()
     {
         if (IsLoading) return;
-        StartCountdown();
         ShowLoading();
         _ = PostUserSendOtp(Mobile, "register");
     }
@@ -224,6 +237,7 @@ public partial class AuthManager
             RefuseCode(reply.code is 200 or 201 ? LoginFailedMessage : Or(reply.message, RefusedMessage));
             return;
         }
+        _codeAccepted = true;
         OnOTPResult(true);
         foreach (var f in new[] { SignUpDetail.NameInputfield, SignUpDetail.PasswordInputfield, SignUpDetail.MobileInputfield })
             if (f != null) f.text = "";

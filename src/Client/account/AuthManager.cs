@@ -352,7 +352,9 @@ public partial class AuthManager : Component
         finally { _guestInFlight = false; }
         if (!this.IsAlive()) return;
         if (reply == null) { showtoastmessage(NoReplyMessage); return; }
-        if (reply.code != 200 || string.IsNullOrEmpty(reply.user_id) || string.IsNullOrEmpty(reply.token))
+        // Whatever its code, a reply that names a session logs the guest in; one without an id or a token
+        // has nothing to log in with.
+        if (string.IsNullOrEmpty(reply.user_id) || string.IsNullOrEmpty(reply.token))
         {
             showtoastmessage(Or(reply.message, LoginFailedMessage));
             return;

@@ -12,6 +12,19 @@ public static class CommonUtil
     public static void OpenTandC() => Browser.OpenUrl(Configuration.TermsAndCondititon);
 
     public static void OpenPrivacyPolicy() => Browser.OpenUrl(Configuration.PrivacyAndpolicy);
+
+    public const string NoLinkOpener = "Could not open the link: this computer has no web browser opener (install xdg-utils)";
+    public const string LinkNotOpened = "Could not open the link";
+
+    /// <summary>
+    /// A link that does not open says so on screen, not only in the log: the player otherwise sees a button
+    /// that does nothing.
+    /// </summary>
+    public static void LinkFailed(string warning)
+    {
+        Debug.LogWarning(warning);
+        ShowToast(Browser.CanOpen ? LinkNotOpened : NoLinkOpener);
+    }
 }
 
 /// <summary>

@@ -259,13 +259,20 @@ public class PAttiaudio : Component
     }
 }
 
-/// <summary>The turn's vibration. A desktop has no vibration motor: it only says so, then switches itself off.</summary>
+/// <summary>
+/// The turn's vibration. A desktop has no vibration motor: it says so once per run (not on every turn), then
+/// switches itself off.
+/// </summary>
 public class VibrationController : Component
 {
     public const string Unsupported = "Vibration is not supported on this device.";
+    private static int _told;
     private bool _started;
 
-    public override void OnEnable() => Debug.LogWarning(Unsupported);
+    public override void OnEnable()
+    {
+        if (Interlocked.Exchange(ref _told, 1) == 0) Debug.LogWarning(Unsupported);
+    }
 
     public override void Start()
     {

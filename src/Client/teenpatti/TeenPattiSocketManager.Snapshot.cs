@@ -276,13 +276,15 @@ public partial class TeenPattiSocketManager
                 return false;
             }
             amount = stake;
-            var single = TeenPattiTable.FormatNumber(stake);
-            var twice = TeenPattiTable.FormatNumber(stake * 2);
+            bool blind = me.seen == "0";
+            // Each button shows what its bet takes, the table's limits applied.
+            var (takes, doubled) = TeenPattiTable.BetsTaken(stake, blind, reply.table_detail, reply.game_amount);
+            var single = TeenPattiTable.FormatNumber(takes);
+            var twice = TeenPattiTable.FormatNumber(doubled);
             SetLabel(TeenPattiTable.TextAt(blindbtn, 0), single);
             SetLabel(TeenPattiTable.TextAt(chaalbtn, 0), single);
             SetLabel(TeenPattiTable.TextAt(blind2x, 0), twice);
             SetLabel(TeenPattiTable.TextAt(chaal2x, 0), twice);
-            bool blind = me.seen == "0";
             blindbtn?.SetActive(blind);
             blind2x?.SetActive(blind);
             chaalbtn?.SetActive(!blind);

@@ -159,6 +159,26 @@ public static class TeenPattiTable
     public static bool TrySeconds(string? text, out int seconds) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out seconds);
 
+    /// <summary>
+    /// What the bet buttons take: the plain bet and its double as the table's limits leave them. A double stops at
+    /// the chaal limit (the most a seen player's bet takes; a blind one's, half of it), never below the plain bet, and
+    /// no bet takes more than the pot has left to its limit. A limit missing, unreadable or not above 0 limits nothing.
+    /// </summary>
+    public static (float single, float twice) BetsTaken(float plain, bool blind, TableDetail? detail, string? pot)
+    {
+        float twice = plain * 2;
+        if (TryDecimal(detail?.chaal_limit, out var chaal) && chaal > 0)
+            twice = Math.Max(plain, Math.Min(twice, blind ? chaal / 2 : chaal));
+        float single = plain;
+        if (TryDecimal(detail?.pot_limit, out var limit) && limit > 0 && TryDecimal(pot, out var inPot))
+        {
+            float left = Math.Max(0, limit - inPot);
+            single = Math.Min(single, left);
+            twice = Math.Min(twice, left);
+        }
+        return (single, twice);
+    }
+
     /// <summary>A plain decimal without trailing zeros: 10, 20, 12.5.</summary>
     public static string FormatNumber(float number) => ((decimal)number).ToString("0.############", CultureInfo.InvariantCulture);
 

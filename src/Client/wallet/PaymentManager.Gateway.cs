@@ -53,12 +53,20 @@ public partial class PaymentManager
 
     public async Task<bool> ImbPayAPI(string amount)
     {
-        if (!WalletFormat.TryReadTypedAmount(amount, out _, out var digits))
+        if (WalletFormat.ReadTypedAmount(amount, out _, out var normal) != WalletFormat.TypedAmount.Taken)
         {
             CommonUtil.ShowToast("Please Enter Amount Greater than 0");
             return false;
         }
-        var form = new Dictionary<string, string> { ["user"] = Configuration.GetId(), ["session"] = Configuration.GetToken(), ["amount"] = digits };
+        // No in-app view and nothing to open a page with: an order now would only wait, pending, for a page
+        // that never opens.
+        if (PaymentView.Factory == null && !Browser.CanOpen)
+        {
+            Debug.LogWarning("Payment: no web browser opener (xdg-open) on this computer; no order placed");
+            CommonUtil.ShowToast(NoPageOpener);
+            return false;
+        }
+        var form = new Dictionary<string, string> { ["user"] = Configuration.GetId(), ["session"] = Configuration.GetToken(), ["amount"] = normal };
         var reply = await AccountUi.Post<ImbOrderResponse>(WalletAddresses.Gateway, form);
         if (!this.IsAlive()) return false;
         if (reply == null)
@@ -97,6 +105,8 @@ public partial class PaymentManager
         HidePaymentDialogsCleanly();
         return true;
     }
+
+    public const string NoPageOpener = "Could not open payment page: this computer has no web browser opener (install xdg-utils)";
 
     public string FailureReason(string fallback)
     {

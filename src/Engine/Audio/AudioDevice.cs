@@ -101,18 +101,29 @@ public static class AudioDevice
 
     static Mode OpenDevice()
     {
+        // The sound system's own notices (8 lines from ALSA on a machine without a card) become part of
+        // the one line below instead of going to the console by themselves.
+        AlsaNotices.Install();
         try
         {
             SoundEffect.Initialize();
+            var (count, first) = AlsaNotices.Take();
+            if (count > 0)
+                Report($"Audio: the sound device opened after {Notices(count, first)}.");
             return Mode.Device;
         }
         catch (Exception e)
         {
             var why = e is NoAudioHardwareException ? "no sound device" : $"{e.GetType().Name}: {e.Message}";
-            Report($"Audio: cannot open the sound device ({why}); running silent.");
+            var (count, first) = AlsaNotices.Take();
+            var notices = count > 0 ? $"; {Notices(count, first)}" : "";
+            Report($"Audio: cannot open the sound device ({why}{notices}); running silent.");
             return Mode.Silent;
         }
     }
+
+    static string Notices(int count, string? first) =>
+        $"{count} notice{(count == 1 ? "" : "s")} of the sound system, the first \"{first}\"";
 
     static DeviceVoice? TryPlayOnDevice(AudioClip clip, bool loop, float volume)
     {

@@ -81,6 +81,12 @@ public static class Browser
     /// <summary>Receives warnings (refused or failed addresses). The engine log when unset.</summary>
     public static Action<string>? Warn;
 
+    /// <summary>
+    /// True when addresses can be opened at all: a test answers for the system, or the system's opener is there
+    /// (Windows and macOS always have one; elsewhere xdg-open, from xdg-utils, must be installed).
+    /// </summary>
+    public static bool CanOpen => Opener != null || OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || FilePicker.FindOnPath("xdg-open") != null;
+
     /// <summary>Opens an http, https, mailto or tg address; anything else is refused. False (with a warning) when it was not opened.</summary>
     public static bool OpenUrl(string? url)
     {

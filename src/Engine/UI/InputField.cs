@@ -3,10 +3,11 @@ namespace Engine;
 /// <summary>
 /// A one-line text entry. A click focuses it; typed characters go in at the caret if the content type allows
 /// them and the character limit is not reached. Left/Right/Home/End move the caret, Backspace/Delete erase,
-/// Ctrl+V pastes, Ctrl+C copies (not masked text), Ctrl+X cuts. Enter submits and presses the main button of
-/// the field's <see cref="Form"/>; Escape ends the edit and acts as the form's back key; Tab and Shift+Tab move
-/// to the next and previous field of the form. Passwords and pins show as bullets; while focused the field
-/// shows its <see cref="focusGraphic"/> (a focus ring).
+/// Ctrl+A selects the whole text (what is typed or pasted next replaces it, Backspace and Delete empty it, an
+/// arrow key or a click ends the selection), Ctrl+V pastes, Ctrl+C copies (not masked text), Ctrl+X cuts.
+/// Enter submits and presses the main button of the field's <see cref="Form"/>; Escape ends the edit and acts
+/// as the form's back key; Tab and Shift+Tab move to the next and previous field of the form. Passwords and
+/// pins show as bullets; while focused the field shows its <see cref="focusGraphic"/> (a focus ring).
 /// </summary>
 public class InputField : Selectable, IPointerClickHandler
 {
@@ -19,6 +20,10 @@ public class InputField : Selectable, IPointerClickHandler
     [SerializeField] private int _characterLimit;
     private int _caret;
     private bool _focused;
+    private bool _allSelected;
+
+    /// <summary>The whole text is selected (Ctrl+A): the next edit replaces it.</summary>
+    public bool allSelected => _allSelected && _focused && _text.Length > 0;
 
     public UIEvent<string> onValueChanged { get; set; } = new();
     /// <summary>Fired when editing ends: Enter, Escape, Tab or focus loss.</summary>
@@ -88,6 +93,7 @@ public class InputField : Selectable, IPointerClickHandler
     private void SetText(string? value, bool notify)
     {
         var clean = Sanitize(value ?? "");
+        _allSelected = false;
         if (clean == _text) { UpdateLabel(); return; }
         _text = clean;
         _caret = Math.Min(_caret, _text.Length);
@@ -176,6 +182,7 @@ public class InputField : Selectable, IPointerClickHandler
     {
         if (!_focused) return;
         _focused = false;
+        _allSelected = false;
         UpdateLabel();
         onEndEdit.Invoke(_text);
     }
@@ -195,7 +202,10 @@ public class InputField : Selectable, IPointerClickHandler
     public override void OnPointerDown(PointerEventData eventData)
     {
         base.OnPointerDown(eventData);
-        if (eventData.button == PointerEventData.InputButton.Left) ActivateInputField();
+        if (eventData.button != PointerEventData.InputButton.Left) return;
+        _allSelected = false;
+        ActivateInputField();
+        UpdateLabel();
     }
 
     public virtual void OnPointerClick(PointerEventData eventData) { }
@@ -222,12 +232,21 @@ public class InputField : Selectable, IPointerClickHandler
         if (!_focused) return;
         if (e.kind == InputEventKind.Char)
         {
+            // A shortcut's letter some windows also send as text (Ctrl+A, Ctrl+V…) is no typing.
+            if (e.ctrl) return;
             if (!readOnly) Insert(e.ch.ToString());
             return;
         }
         if (e.kind != InputEventKind.KeyDown) return;
+        if (e.key is KeyCode.LeftArrow or KeyCode.RightArrow or KeyCode.Home or KeyCode.End or KeyCode.UpArrow or KeyCode.DownArrow)
+            _allSelected = false;
         switch (e.key)
         {
+            case KeyCode.A when e.ctrl:
+                _allSelected = _text.Length > 0;
+                _caret = _text.Length;
+                UpdateLabel();
+                return;
             case KeyCode.Return:
             case KeyCode.KeypadEnter:
             {
@@ -253,6 +272,10 @@ public class InputField : Selectable, IPointerClickHandler
             case KeyCode.RightArrow: MoveCaret(_caret + 1); return;
             case KeyCode.Home: MoveCaret(0); return;
             case KeyCode.End: MoveCaret(_text.Length); return;
+            case KeyCode.Backspace when allSelected:
+            case KeyCode.Delete when allSelected:
+                if (!readOnly) Edit("", 0);
+                return;
             case KeyCode.Backspace:
                 if (!readOnly && _caret > 0) Edit(_text.Remove(_caret - 1, 1), _caret - 1);
                 return;
@@ -291,8 +314,9 @@ public class InputField : Selectable, IPointerClickHandler
 
     private void Insert(string s)
     {
-        var t = _text;
-        int caret = _caret;
+        // Typing or pasting over a selected text replaces it.
+        var t = allSelected ? "" : _text;
+        int start = allSelected ? 0 : _caret, caret = start;
         foreach (var c in s)
         {
             if (_characterLimit > 0 && t.Length >= _characterLimit) break;
@@ -302,11 +326,14 @@ public class InputField : Selectable, IPointerClickHandler
             t = t.Insert(caret, v.ToString());
             caret++;
         }
-        if (t != _text) Edit(t, caret);
+        // Nothing the field takes: the text (and a selection of it) stays as it was.
+        if (caret == start) return;
+        Edit(t, caret);
     }
 
     private void Edit(string newText, int caret)
     {
+        _allSelected = false;
         _text = newText;
         _caret = Math.Clamp(caret, 0, _text.Length);
         RestartBlink();
@@ -354,6 +381,7 @@ public class InputField : Selectable, IPointerClickHandler
         label.singleLine = true;
         label.text = masked ? new string(asteriskChar, _text.Length) : _text;
         label.caretIndex = _focused ? _caret : -1;
+        label.selectedAll = allSelected;
         label.caretBlinkRate = caretBlinkRate;
         label.caretWidth = caretWidth;
         label.caretColor = customCaretColor ? caretColor : label.color;

@@ -108,6 +108,18 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         if (offset != Vector2.Zero) SetContentAnchoredPosition(content.anchoredPosition + offset);
     }
 
+    /// <summary>
+    /// How much of the content lies beyond the viewport on either side of an axis (0 horizontal, 1 vertical), in
+    /// the viewport's units: before is the left or the top, after the right or the bottom.
+    /// </summary>
+    public (float before, float after) Hidden(int axis)
+    {
+        if (!Bounds(out var viewMin, out var viewMax, out var min, out var max)) return (0, 0);
+        return axis == 0
+            ? (MathF.Max(0, viewMin.X - min.X), MathF.Max(0, max.X - viewMax.X))
+            : (MathF.Max(0, max.Y - viewMax.Y), MathF.Max(0, viewMin.Y - min.Y));
+    }
+
     // ---- normalised position ----------------------------------------------------------------
 
     public Vector2 normalizedPosition
@@ -181,16 +193,19 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     public virtual void OnScroll(PointerEventData data)
     {
         if (!IsActive() || content == null) return;
-        var delta = data.scrollDelta;
-        delta.Y *= -1f; // the wheel turned up shows what is above: the content moves down
+        // Notches: y up, x right. The content moves against what the player asks to see: the wheel turned
+        // towards the user shows what is below, a tilt to the right what is to the right.
+        var n = data.scrollDelta;
+        var delta = new Vector2(-n.X, -n.Y);
         if (vertical && !horizontal)
         {
-            if (MathF.Abs(delta.X) > MathF.Abs(delta.Y)) delta.Y = delta.X;
+            if (MathF.Abs(n.X) > MathF.Abs(n.Y)) delta.Y = -n.X;
             delta.X = 0;
         }
         if (horizontal && !vertical)
         {
-            if (MathF.Abs(delta.Y) > MathF.Abs(delta.X)) delta.X = delta.Y;
+            // A list that runs sideways takes the plain wheel too: towards the user shows the next rows, on the right.
+            if (MathF.Abs(n.Y) > MathF.Abs(n.X)) delta.X = n.Y;
             delta.Y = 0;
         }
         var position = content.anchoredPosition + delta * scrollSensitivity;

@@ -92,6 +92,9 @@ public class Text : Graphic, ILayoutElement
     [SerializeField] internal bool singleLine;
     /// <summary>Where the caret is drawn (a character index), or -1 for none.</summary>
     internal int caretIndex = -1;
+    /// <summary>The whole text is selected (an input field's Ctrl+A): drawn over a highlight.</summary>
+    internal bool selectedAll;
+    internal static readonly Color SelectionColor = new(0.55f, 0.72f, 1f, 0.6f);
     internal float caretBlinkStart;
     internal Color caretColor = new(50 / 255f, 50 / 255f, 50 / 255f);
     internal float caretWidth = 2f;
@@ -180,6 +183,7 @@ public class Text : Graphic, ILayoutElement
             var line = lay.lines[li];
             float x0 = scroll > 0f || (singleLine && line.width > r.width) ? r.xMin - scroll : r.xMin + (r.width - line.width) * hAlign;
             float lineTop = top - line.top;
+            if (selectedAll && caretIndex >= 0 && line.width > 0) DrawSelection(ctx, line, x0, lineTop, size);
             for (int ri = line.firstRun; ri < line.firstRun + line.runCount; ri++)
             {
                 var run = lay.runs[ri];
@@ -293,6 +297,14 @@ public class Text : Graphic, ILayoutElement
         if (caret < _scrollX) _scrollX = caret;
         _scrollX = Math.Clamp(_scrollX, 0f, MathF.Max(0f, textWidth + caretWidth - width));
         return _scrollX;
+    }
+
+    private void DrawSelection(in UIDrawContext ctx, TextLayout.Line line, float x0, float lineTop, int size)
+    {
+        float h = line.textHeight > 0 ? line.textHeight : Fonts.Service.LineHeight(usedFont, size);
+        var c = SelectionColor;
+        c.a *= ctx.alpha;
+        ctx.Quad(null, new Rect(x0, lineTop - h, line.width, h), Vector2.Zero, Vector2.One, c);
     }
 
     private void DrawCaret(in UIDrawContext ctx, TextLayout lay, in Rect r, float top, float hAlign, float scroll, int size)

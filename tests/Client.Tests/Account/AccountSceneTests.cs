@@ -74,6 +74,16 @@ public class AccountSceneTests : ServiceTest
         if (accept) app.Click("registertoggle");
     }
 
+    /// <summary>The account scene with a new player's sign-up sent and the code panel in view.</summary>
+    private static async Task<TestApp> AtCodePanel(LocalService svc)
+    {
+        var app = await AtLogin(svc);
+        await FillSignUp(app, "Asha", NewMobile, "pw-asha");
+        app.Click("signup");
+        await app.Until(() => Showing(app, "OtpPanel"), "the code panel");
+        return app;
+    }
+
     private static async Task ToastSays(TestApp app, string text) =>
         await app.Until(() => app.ToastText == text, $"the toast \"{text}\" (showing \"{app.ToastText}\")");
 
@@ -221,15 +231,24 @@ public class AccountSceneTests : ServiceTest
         Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", guest.GetProperty("unique_token").GetString());
     }
 
+    [Fact]
+    public async Task A_guest_reply_with_another_code_that_names_a_session_still_logs_the_guest_in()
+    {
+        var body = JsonSerializer.Serialize(new { code = 201, message = "Welcome back", user_id = _svc.SeededUser.Id, token = _svc.SeededUser.Token });
+        await _svc.BehaveReply("/api/user/guest_register", 200, body, count: 1);
+        await using var app = await AtLogin(_svc);
+        app.Click("guest");
+        await app.Until(() => app.SceneName == "HomePage", "the home scene");
+        Assert.Equal(_svc.SeededUser.Id, Configuration.GetId());
+        Assert.Equal(_svc.SeededUser.Token, Configuration.GetToken());
+    }
+
     // ---- sign-up --------------------------------------------------------------------------------------
 
     [Fact]
     public async Task Sign_up_with_a_code_a_wrong_code_shakes_and_the_right_one_opens_home()
     {
-        await using var app = await AtLogin(_svc);
-        await FillSignUp(app, "Asha", NewMobile, "pw-asha");
-        app.Click("signup");
-        await app.Until(() => Showing(app, "OtpPanel"), "the code panel");
+        await using var app = await AtCodePanel(_svc);
         var auth = Auth(app);
         Assert.False(auth.loader!.activeSelf);
         Assert.Equal("60s", auth.otpTimerText!.text);
@@ -253,6 +272,24 @@ public class AccountSceneTests : ServiceTest
         Assert.Equal(NewMobile, user.GetProperty("mobile").GetString());
         Assert.False(user.TryGetProperty("password", out _)); // kept hashed only
         Assert.Equal(2, await RequestsTo("/api/User/register"));
+    }
+
+    [Fact]
+    public async Task One_code_is_checked_once_whatever_keys_follow_the_fourth_digit()
+    {
+        await using var app = await AtCodePanel(_svc);
+        var code = await LastCode(NewMobile);
+        await _svc.Behave("/api/User/register", "delay:200", 1);
+        app.TypeInto("otp", code); // the fourth digit sends it
+        app.PressKey(KeyCode.Return); // while its check is out
+        await ToastSays(app, "Registered Successfully");
+        app.PressKey(KeyCode.Return); // once it has passed
+        app.PressKey(KeyCode.Backspace);
+        InputFeed.Text(code[^1..]); // a fourth digit again
+        app.Step();
+        await app.Until(() => app.SceneName == "HomePage", "the home scene");
+        Assert.Equal(1, await RequestsTo("/api/User/register"));
+        Assert.NotEqual("Invalid OTP, please try again", app.ToastText);
     }
 
     [Fact]
@@ -300,10 +337,7 @@ public class AccountSceneTests : ServiceTest
     [Fact]
     public async Task A_411_after_registering_cancels_the_home_load_and_the_code_goes_out_once()
     {
-        await using var app = await AtLogin(_svc);
-        await FillSignUp(app, "Asha", NewMobile, "pw-asha");
-        app.Click("signup");
-        await app.Until(() => Showing(app, "OtpPanel"), "the code panel");
+        await using var app = await AtCodePanel(_svc);
         var code = await LastCode(NewMobile);
         await _svc.Behave("/api/User/register", "delay:300", 1);
         await _svc.Behave("/api/User/profile", "411", 1);
@@ -340,10 +374,7 @@ public class AccountSceneTests : ServiceTest
     [Fact]
     public async Task The_resend_countdown_runs_sixty_seconds_then_offers_the_button_that_sends_a_new_code()
     {
-        await using var app = await AtLogin(_svc);
-        await FillSignUp(app, "Asha", NewMobile, "pw-asha");
-        app.Click("signup");
-        await app.Until(() => Showing(app, "OtpPanel"), "the code panel");
+        await using var app = await AtCodePanel(_svc);
         var auth = Auth(app);
         app.StepSeconds(30.2);
         Assert.Equal("30s", auth.otpTimerText!.text);
@@ -354,6 +385,21 @@ public class AccountSceneTests : ServiceTest
         Assert.False(auth.otpObj!.activeSelf);
         int sends = await RequestsTo("/api/User/send_otp");
         app.TypeInto("otp", "1");
+        // A resend that is refused, or gets no reply, sent no code: the button stays to try again.
+        foreach (var refused in new[] { false, true })
+        {
+            var spoil = refused ? "refused" : "drop";
+            if (refused) await _svc.BehaveReply("/api/User/send_otp", 200, """{"code":406,"message":"Try again later"}""", count: 1);
+            else await _svc.Behave("/api/User/send_otp", "drop", 1);
+            app.Click("resend");
+            await app.Until(() => !auth.IsLoading, "the failed resend");
+            Assert.True(auth.resendOtpBtn.activeSelf, spoil);
+            Assert.False(auth.otpObj.activeSelf, spoil);
+            Assert.Equal("0s", auth.otpTimerText.text);
+            app.StepSeconds(2);
+            Assert.Equal(0, auth.timeLeft);
+        }
+        sends += 2;
         app.Click("resend");
         await app.Until(() => !auth.IsLoading, "the new code");
         Assert.Equal(sends + 1, await RequestsTo("/api/User/send_otp")); // a new code goes out
@@ -369,6 +415,121 @@ public class AccountSceneTests : ServiceTest
         var before = auth.timeLeft;
         app.StepSeconds(3);
         Assert.Equal(before, auth.timeLeft);
+    }
+
+    // ---- the forms on the wire ------------------------------------------------------------------------
+
+    /// <summary>
+    /// Every account form as the service must receive it: its fields in the order sent, and the values that
+    /// are fixed whoever sends it. Passwords reach the log as "(hidden)".
+    /// </summary>
+    private static readonly (string path, string[] fields, (string name, string value)[] fixedValues)[] AccountForms =
+    {
+        ("/api/User/login", new[] { "mobile", "password" }, new (string, string)[] { ("password", "(hidden)") }),
+        ("/api/user/guest_register", new[] { "unique_token" }, new (string, string)[0]),
+        ("/api/User/send_otp", new[] { "mobile", "type", "referral_code" },
+            new (string, string)[] { ("type", "register") }),
+        ("/api/User/only_send_otp", new[] { "mobile" }, new (string, string)[0]),
+        ("/api/User/register", new[] { "name", "mobile", "password", "type", "otp_id", "otp", "gender", "app", "referral_code" },
+            new (string, string)[] { ("password", "(hidden)"), ("type", "register"), ("gender", "m"), ("app", Configuration.AppName) }),
+        // No push token on a desktop: the stored one is empty.
+        ("/api/User/profile", new[] { "fcm", "app_version", "id", "token" }, new (string, string)[] { ("fcm", ""), ("app_version", "1") }),
+        ("/api/User/randomBoatUsers", new[] { "user_id", "token" }, new (string, string)[] { ("user_id", ""), ("token", "") }),
+        ("/api/user/setting", new[] { "user_id", "token" }, new (string, string)[0]),
+        ("/api/User/forgot_password", new[] { "mobile" }, new (string, string)[0]),
+        ("/api/User/update_password", new[] { "otp", "otp_id", "mobile", "new_password" },
+            new (string, string)[] { ("new_password", "(hidden)") }),
+    };
+
+    [Fact]
+    public async Task Every_account_form_goes_out_with_its_fields_in_order_and_its_fixed_values()
+    {
+        // A new player signs up with a referral code and lands on the home screen (its refresh sends its own forms).
+        await using (var app = await AtLogin(_svc))
+        {
+            await FillSignUp(app, "Asha", NewMobile, "pw-asha");
+            app.TypeInto("signup_referral", "FRIEND7");
+            app.Click("signup");
+            await app.Until(() => Showing(app, "OtpPanel"), "the code panel");
+            app.TypeInto("otp", await LastCode(NewMobile));
+            await app.Until(() => app.SceneName == "HomePage", "the home scene");
+            await app.Until(() => !OutsideWork.Outstanding, "the home refresh");
+        }
+        // Someone signs up with a taken number; a player resets the password and logs in; a guest comes in.
+        await using (var app = await AtLogin(_svc))
+        {
+            await FillSignUp(app, "Someone", _svc.SeededUser.Mobile, "anything");
+            app.Click("signup");
+            await app.Until(() => Showing(app, "OtpPanel"), "the code panel");
+            app.PressKey(KeyCode.Escape);
+            await app.Until(() => Showing(app, "SignupPanel"), "the sign-up panel");
+            app.PressKey(KeyCode.Escape);
+            await app.Until(() => Showing(app, "LoginPanel"), "the login panel");
+            app.Click("forgot");
+            app.TypeInto("forgot_mobile", _svc.SeededUser.Mobile);
+            app.Click("sendforgot");
+            await app.Until(() => GameObject.Find("ResetPanel") != null, "the reset panel");
+            app.TypeInto("reset_otp", await LastCode(_svc.SeededUser.Mobile));
+            app.TypeInto("reset_password", "brand-new");
+            app.Click("reset");
+            await ToastSays(app, "Password updated successfully");
+            app.Click("guest");
+            await app.Until(() => app.SceneName == "HomePage", "the guest's home scene");
+        }
+        await using (var app = await AtLogin(_svc))
+        {
+            await Login(app, _svc.SeededUser.Mobile, "brand-new");
+            await app.Until(() => app.SceneName == "HomePage", "the home scene");
+        }
+
+        var log = (await _svc.Requests()).EnumerateArray().ToList();
+        foreach (var (path, fields, fixedValues) in AccountForms)
+        {
+            var sent = log.Where(r => r.GetProperty("path").GetString() == path).ToList();
+            Assert.True(sent.Count > 0, $"no request to {path}");
+            foreach (var request in sent)
+            {
+                var got = request.GetProperty("fields").EnumerateObject().ToDictionary(f => f.Name, f => f.Value.GetString());
+                Assert.True(fields.SequenceEqual(request.GetProperty("fields").EnumerateObject().Select(f => f.Name)),
+                    $"{path} sent {string.Join(", ", got.Keys)}");
+                foreach (var (name, value) in fixedValues)
+                    Assert.True(got[name] == value, $"{path}: {name} = \"{got[name]}\", not \"{value}\"");
+            }
+        }
+        // The new player's own values: the typed referral code goes with the code request and the registration.
+        var sendOtp = log.First(r => r.GetProperty("path").GetString() == "/api/User/send_otp").GetProperty("fields");
+        Assert.Equal((NewMobile, "FRIEND7"), (sendOtp.GetProperty("mobile").GetString(), sendOtp.GetProperty("referral_code").GetString()));
+        var register = log.Single(r => r.GetProperty("path").GetString() == "/api/User/register").GetProperty("fields");
+        Assert.Equal(("Asha", NewMobile, "FRIEND7"),
+            (register.GetProperty("name").GetString(), register.GetProperty("mobile").GetString(), register.GetProperty("referral_code").GetString()));
+        Assert.NotEqual("0", register.GetProperty("otp_id").GetString()); // the code's id, sent with its code
+        Assert.Matches("^[0-9]{4}$", register.GetProperty("otp").GetString());
+    }
+
+    /// <summary>Code replies the server may send: an absent otp_required reads as true; an id of 0 sends no code.</summary>
+    [Theory]
+    [InlineData("""{"code":200,"message":"sent","otp_id":5}""", true)]
+    [InlineData("""{"code":200,"message":"sent","otp_id":5,"otp_required":false}""", false)]
+    [InlineData("""{"code":200,"message":"sent","otp_id":0,"otp_required":true}""", false)]
+    public async Task A_code_reply_opens_the_code_panel_only_when_it_names_a_code_to_type(string reply, bool codePanel)
+    {
+        await _svc.BehaveReply("/api/User/send_otp", 200, reply, count: 1);
+        await using var app = await AtLogin(_svc);
+        await FillSignUp(app, "Asha", NewMobile, "pw-asha");
+        app.Click("signup");
+        if (codePanel)
+        {
+            await app.Until(() => Showing(app, "OtpPanel"), "the code panel");
+            Assert.Equal("5", Auth(app).Otp_id);
+            Assert.Equal(0, await RequestsTo("/api/User/register"));
+        }
+        else
+        {
+            await app.Until(() => !Auth(app).IsLoading && app.ToastText != null, "the registration without a code");
+            var register = (await _svc.Requests()).EnumerateArray().Single(r => r.GetProperty("path").GetString() == "/api/User/register");
+            Assert.Equal("", register.GetProperty("fields").GetProperty("otp").GetString());
+            Assert.Equal("0", register.GetProperty("fields").GetProperty("otp_id").GetString());
+        }
     }
 
     // ---- password reset --------------------------------------------------------------------------------

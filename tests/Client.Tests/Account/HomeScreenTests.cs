@@ -132,6 +132,23 @@ public class HomeScreenTests : ServiceTest
     }
 
     [Fact]
+    public async Task A_document_picture_that_fails_to_download_keeps_its_placeholder_and_hint()
+    {
+        await _svc.SetUser(new
+        {
+            id = _svc.SeededUser.Id,
+            kyc = new { aadhar_no = "123412341234", pan_no = "ABCDE1234F", aadhar_img = "no-such-picture.png", pan_img = "avatar2.png" },
+        });
+        await using var app = await AtHomeSettled();
+        await app.Until(() => SpriteManager.Instance!.pan_image != null && !OutsideWork.Outstanding, "both document downloads");
+        app.Step();
+        Assert.Null(Home.aadhar_img!.sprite);
+        Assert.True(Home.aadhar_logo_img!.activeSelf); // the hint to upload one stays
+        Assert.NotNull(Home.pan_img!.sprite);
+        Assert.False(Home.pan_logo_img!.activeSelf);
+    }
+
+    [Fact]
     public async Task The_home_refresh_answered_411_shows_the_message_and_leaves_once()
     {
         await using var app = await AtHomeSettled();
@@ -287,14 +304,108 @@ public class HomeScreenTests : ServiceTest
             Assert.All(Home.coingames, g => Assert.True(g!.activeSelf));
         }
         Home.ShowGames(2);
-        Assert.Equal(new[] { "Tile Teen Patti" }, Home.allgames.Where(g => g!.activeSelf).Select(g => g!.name));
+        Assert.Equal(new[] { "Slot Teen Patti" }, Home.allgames.Where(g => g!.activeSelf).Select(g => g!.name));
         Assert.Throws<ArgumentException>(() => Home.ShowGames(6));
         int logged = app.Log.Count;
         Home.ShowGamesButton(-1);
         Assert.Contains(app.Log.Skip(logged), l => l.type == LogType.Warning && l.text.Contains("Invalid selection."));
-        Assert.Equal(new[] { "Tile Teen Patti" }, Home.allgames.Where(g => g!.activeSelf).Select(g => g!.name));
+        Assert.Equal(new[] { "Slot Teen Patti" }, Home.allgames.Where(g => g!.activeSelf).Select(g => g!.name));
         Home.ShowGames(0);
         Assert.All(Home.allgames, g => Assert.True(g!.activeSelf));
+    }
+
+    [Fact]
+    public async Task The_category_tabs_show_their_games_in_the_grid_and_light_only_the_chosen_tab()
+    {
+        await using var app = await AtHomeSettled();
+        await ClosePopups(app);
+        var menu = EngineObject.FindObjectOfType<SelectGamesMenu>()!;
+        string[] Lit() => menu.images.Where(i => i!.gameObject.activeSelf).Select(i => i!.gameObject.name).ToArray();
+        string[] Shown() => Home.allgames.Where(g => g!.activeSelf).Select(g => g!.name[5..]).ToArray();
+        float[] Rows() => Home.allgames.Where(g => g!.activeSelf).Select(g => MathF.Round(((RectTransform)g!.transform).anchoredPosition.Y)).Distinct().ToArray();
+        Assert.Equal(new[] { "AllGames" }, Lit());
+        Assert.Equal(2, Rows().Length); // five tiles in four columns
+
+        app.Click("CardGames");
+        Assert.Equal(new[] { "CardGames" }, Lit());
+        Assert.Equal(new[] { "Teen Patti" }, Shown());
+        app.Click("RummyGames");
+        app.Step();
+        Assert.Equal(new[] { "RummyGames" }, Lit());
+        Assert.Equal(new[] { "Point Rummy", "Pool Rummy", "Deal Rummy", "Tournaments" }, Shown());
+        Assert.Single(Rows());
+        Assert.Equal(4, Home.gridlayoutgroup!.GetComponent<GridLayoutGroup>()!.constraintCount);
+        // The tiles come in again and answer.
+        app.StepSeconds(GameIconSlideAnimation.FirstSlideDelay + 0.5 + 0.1 * 5 + 0.05);
+        app.Click("Tile Tournaments");
+        Assert.Equal("Tournaments open soon.", app.ToastText);
+
+        // Tabs named like the panel all light; a panel no tab is named like darkens them all.
+        var twin = GameObject.CreateUI("RummyGames", menu.transform);
+        menu.images.Add(twin.AddComponent<Image>());
+        menu.ClickAllButton(GameObject.CreateUI("RummyGames"));
+        Assert.Equal(new[] { "RummyGames", "RummyGames" }, Lit());
+        menu.ClickAllButton(GameObject.CreateUI("SlotGames"));
+        Assert.Empty(Lit());
+    }
+
+    /// <summary>
+    /// Every scrolling list of the home scene (lobbies, banners, statement, history, notifications, tickets,
+    /// referrals, plans…) filled past its edge: it says more rows are there, the wheel scrolls it (sideways where
+    /// it runs sideways) and then it says rows lie behind too.
+    /// </summary>
+    [Fact]
+    public async Task Every_list_scrolls_with_the_wheel_and_shows_when_more_rows_are_there()
+    {
+        await using var app = await AtHomeSettled();
+        await ClosePopups(app);
+        var lists = EngineObject.FindObjectsOfType<ScrollRect>(includeInactive: true).Where(s => s.content != null).ToList();
+        Assert.True(lists.Count >= 10, $"{lists.Count} lists");
+        foreach (var scroll in lists)
+        {
+            var hint = scroll.GetComponent<MoreRowsHint>();
+            Assert.True(hint != null, scroll.name + " has no hint");
+            // Shown with all that holds it; a panel that hides a part of itself as it opens is shown again after.
+            var shown = new List<GameObject>();
+            for (int pass = 0; pass < 2; pass++, app.Step())
+                for (Transform? t = scroll.transform; t != null; t = t.parent)
+                    if (!t.gameObject.activeSelf) { t.gameObject.SetActive(true); shown.Add(t.gameObject); }
+            // A lobby shown asks for its rows and lays out a new listing when the reply comes: let it come first.
+            for (int quiet = 0; quiet < 3; quiet++)
+            {
+                await app.Until(() => !OutsideWork.Outstanding, scroll.name + "'s own requests");
+                app.Step();
+                if (OutsideWork.Outstanding) quiet = -1;
+            }
+            for (int i = 0; i < scroll.content!.childCount; i++) scroll.content.GetChild(i).gameObject.SetActive(false);
+            var rows = new List<GameObject>();
+            for (int i = 0; i < 40; i++)
+            {
+                var row = GameObject.CreateUI("ProbeRow" + i, scroll.content);
+                ((RectTransform)row.transform).sizeDelta = new System.Numerics.Vector2(300, 120);
+                var size = row.AddComponent<LayoutElement>();
+                (size.preferredWidth, size.preferredHeight) = (300, 120);
+                row.AddComponent<Image>().color = Color.white;
+                rows.Add(row);
+            }
+            // Rows sliding in lay themselves out by hand for a moment; the probe rows want the list's layout.
+            foreach (var layout in scroll.content.gameObject.GetComponents<LayoutGroup>()) layout.enabled = true;
+            foreach (var fitter in scroll.content.gameObject.GetComponents<ContentSizeFitter>()) fitter.enabled = true;
+            app.Step(2);
+            Assert.True(hint!.after!.activeSelf, $"{scroll.name} under {scroll.transform.parent?.name}: no sign of the rows past its end; hidden {scroll.Hidden(hint.horizontal ? 0 : 1)}, content {scroll.content.rect}, active {scroll.isActiveAndEnabled}");
+            Assert.False(hint.before!.activeSelf, scroll.name);
+            var start = scroll.content.anchoredPosition;
+            InputFeed.PointerMove(UIRenderer.ScreenPointOf(scroll.gameObject));
+            InputFeed.Scroll(new System.Numerics.Vector2(0, -1)); // towards the player: the next rows
+            app.Step(2);
+            var moved = scroll.content.anchoredPosition - start;
+            if (hint.horizontal) Assert.True(moved.X < -1 && moved.Y == 0, $"{scroll.name} moved {moved}");
+            else Assert.True(moved.Y > 1 && moved.X == 0, $"{scroll.name} moved {moved}");
+            Assert.True(hint.before.activeSelf, scroll.name + ": no sign of the rows before");
+            foreach (var row in rows) EngineObject.Destroy(row);
+            foreach (var go in Enumerable.Reverse(shown)) go.SetActive(false);
+            app.Step();
+        }
     }
 
     [Fact]

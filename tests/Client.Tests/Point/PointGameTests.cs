@@ -146,6 +146,7 @@ public class PointGameTests : ServiceTest
         app.DragOnto(PointCards.Card(Hand, "bp2"), Obj("FinishDesk"));
         await app.Until(() => Hand.declaredialogue!.activeSelf, "the finish dialog");
         app.Click("FinishYes");
+        await app.Until(() => app.ToastText == "Wrong Show", "the service's verdict");
         await app.Until(() => Table.panel!.activeSelf && Table.Done, "the result panel");
         var wrong = Assert.Single(await Received("wrong-delclare"));
         Assert.Empty(await Received("declare", wait: false));
@@ -153,6 +154,7 @@ public class PointGameTests : ServiceTest
         Assert.Contains(groups, g => g.cards!.SequenceEqual(new[] { "RPA", "BL2" }));
         var mine = ResultRows().Single(r => RowText(r, 0) == _svc.SeededUser.Name);
         Assert.Equal("80", RowText(mine, 2)); // a wrong show costs the full 80 points
+        Assert.Equal("Looser", RowText(mine, 1)); // a lost game, not a drop
         Assert.Equal("Winner", RowText(ResultRows().Single(r => r != mine), 1));
 
         // The next game: the player draws and lets the turn run out.
@@ -180,6 +182,9 @@ public class PointGameTests : ServiceTest
         await _svc.RummyDeal(new { seats = new[] { PureHand }, joker = "RPK", deck = new[] { "BP9" }, first = 0 });
         await using var app = await AtDealtTable();
         await app.Until(() => MyTurn, "the player's turn");
+        // The reconnection takes a second of real time and the moves below never reach the table: on the fast clock
+        // the player's turns would run out until the table drops them as away. Later turns run at real time.
+        await _svc.SetClockScale(1);
         await _svc.RummyBehave("get-card", "drop", 1);
         app.Click("placeholderCard");
         await app.Until(() => Table.connectiontext!.text == "Disconnected", "the lost connection");

@@ -139,6 +139,40 @@ public class ManualPaymentTests : WalletTestBase
     }
 
     [Fact]
+    public async Task Escape_after_a_refused_payment_closes_add_cash_and_reopening_starts_at_the_plans()
+    {
+        await using var app = await AtManualPanel();
+        FillForm(app, "U1"); // the service refuses it
+        await Submit(app);
+        Assert.Equal("The UTR is 6 to 30 letters and digits", app.ToastText);
+        for (int i = 0; i < 4 && Shown("ADD Chip"); i++)
+        {
+            app.PressKey(KeyCode.Escape);
+            app.StepSeconds(0.5);
+        }
+        Assert.False(Shown("ADD Chip"));
+        app.Click("AddCashButton");
+        await app.Until(() => Pm.spawned_objects.Values.Any(c => c.activeSelf), "the plans");
+        app.StepSeconds(0.5);
+        Assert.False(Shown("PaymentOptions"));
+        Assert.False(Shown("ManualPanel"));
+        Assert.False(Shown("Summary"));
+        app.Click("Chip 1"); // the plans answer at once
+        Assert.True(Shown("Summary"));
+    }
+
+    [Fact]
+    public async Task Without_a_file_chooser_the_screenshot_button_says_what_to_install()
+    {
+        await using var app = await AtManualPanel();
+        using (WithoutDesktopPrograms())
+        {
+            app.Click("UploadScreenshot");
+            Assert.Equal(ImageUtil.NoFileDialog, app.ToastText);
+        }
+    }
+
+    [Fact]
     public async Task A_QR_reply_for_a_closed_showing_opens_no_manual_panel_on_the_next()
     {
         await using var app = await AtAddCash();

@@ -27,6 +27,31 @@ public abstract class WalletTestBase : PopupTestBase
         return View;
     }
 
+    /// <summary>
+    /// Until disposed, the machine has none of the desktop's helper programs (no xdg-open, zenity or kdialog on
+    /// the PATH) and no test stands in for them.
+    /// </summary>
+    protected static IDisposable WithoutDesktopPrograms()
+    {
+        var path = Environment.GetEnvironmentVariable("PATH");
+        var empty = Directory.CreateTempSubdirectory("no-programs-");
+        Environment.SetEnvironmentVariable("PATH", empty.FullName);
+        var (opener, picker) = (Browser.Opener, FilePicker.Override);
+        Browser.Opener = null;
+        FilePicker.Override = null;
+        return new Undo(() =>
+        {
+            Environment.SetEnvironmentVariable("PATH", path);
+            (Browser.Opener, FilePicker.Override) = (opener, picker);
+            empty.Delete();
+        });
+    }
+
+    private sealed class Undo(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
+
     protected static PaymentManager Pm => EngineObject.FindObjectOfType<PaymentManager>(includeInactive: true)!;
 
     protected static string Shots => Path.Combine(AppContext.BaseDirectory, "screenshots");

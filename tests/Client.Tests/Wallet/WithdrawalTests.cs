@@ -120,8 +120,9 @@ public class WithdrawalTests : WalletListTestBase
     [InlineData("abc", "Please enter a valid amount", null)]
     [InlineData("25,5", "Please enter a valid amount", null)]
     [InlineData("125.51", "Bonus cannot be withdrawn. Withdrawable: 125.50", null)]
-    [InlineData("25.5", null, "25.5")]
-    [InlineData("125.50", null, "125.5")] // all of it: the number checked, printed invariant
+    [InlineData("25.555", "Please enter an amount with at most two decimals", null)] // the service takes two
+    [InlineData("25.5", null, "25.50")]
+    [InlineData("125.50", null, "125.50")] // all of it: the number checked, printed invariant
     [InlineData("5", "The minimum withdrawal is 10", "5")] // the server's limit: its message, the panel closes
     public async Task A_typed_amount_is_checked_and_the_number_checked_is_sent(string typed, string? toast, string? sent)
     {
@@ -169,6 +170,7 @@ public class WithdrawalTests : WalletListTestBase
         Assert.False(Any("Withdraw").activeSelf);
         Assert.Equal("125.50", DeviceStore.GetString("wallet", ""));
         Assert.Equal("0", DeviceStore.GetString("winning", "")); // winnings first, then the unutilized part
+        Assert.Equal("5", DeviceStore.GetString("unutilized", "")); // the withdrawable figure follows the server's
         var request = (await _svc.Withdrawals())[0];
         Assert.Equal("20", request.GetProperty("parts").GetProperty("winning_wallet").GetString());
         Assert.Equal("5", request.GetProperty("parts").GetProperty("unutilized_wallet").GetString());
@@ -179,7 +181,7 @@ public class WithdrawalTests : WalletListTestBase
         Open(app, "Withdraw");
         app.StepSeconds(0.5); // past the showing 0.4 s after opening, before the refresh ends
         Assert.Equal("125.50", DeviceStore.GetString("wallet", ""));
-        Assert.Equal("10.00", Wm.winning_wallet!.text); // the stored winnings are still 0
+        Assert.Equal("5.00", Wm.winning_wallet!.text); // what the withdrawal left: winnings 0, cash 5
         await app.Until(() => DeviceStore.GetString("wallet", "") == "150.50", "the wallet refresh");
         Assert.Equal("30.00", Wm.winning_wallet.text);
         app.Click("WithdrawLogTab");

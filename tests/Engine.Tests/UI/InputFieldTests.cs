@@ -101,6 +101,48 @@ public class InputFieldTests : UITest
     }
 
     [Fact]
+    public void Ctrl_A_selects_the_whole_text_and_the_next_edit_replaces_it()
+    {
+        var reader = InputField.clipboardReader;
+        InputField.clipboardReader = () => "77";
+        try
+        {
+            var field = NewField(type: InputField.ContentType.IntegerNumber);
+            Click(field.gameObject);
+            // Select-all, then: a digit replaces, a refused letter keeps, Backspace empties, a paste replaces,
+            // an arrow key ends the selection; a letter the window also sends with Ctrl is no typing.
+            var cases = new (Action edit, string expected)[]
+            {
+                (() => Type("9"), "9"),
+                (() => Type("x"), "12345"),
+                (() => Press(KeyCode.Backspace), ""),
+                (() => Press(KeyCode.V, ctrl: true), "77"),
+                (() => { Press(KeyCode.LeftArrow); Type("0"); }, "123405"),
+            };
+            foreach (var (edit, expected) in cases)
+            {
+                field.text = "";
+                Type("12345");
+                InputFeed.KeyDown(KeyCode.LeftControl);
+                InputFeed.KeyPress(KeyCode.A);
+                InputFeed.Character('a');
+                InputFeed.KeyUp(KeyCode.LeftControl);
+                Frames();
+                Assert.Equal("12345", field.text);
+                Assert.True(field.allSelected);
+                Assert.Contains(Draw().Commands, c => c.kind == DrawKind.Quad && c.color == Text.SelectionColor); // drawn highlighted
+                edit();
+                Assert.Equal(expected, field.text);
+                Assert.Equal(expected == "12345", field.allSelected); // only a refused edit keeps the selection
+            }
+            Press(KeyCode.A, ctrl: true);
+            Click(field.gameObject); // a click ends the selection
+            Assert.False(field.allSelected);
+        }
+        finally { InputField.clipboardReader = reader; }
+    }
+
+    [Fact]
     public void Enter_submits_and_ends_the_edit_and_clicking_elsewhere_ends_it_too()
     {
         var field = NewField();

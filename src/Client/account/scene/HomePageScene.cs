@@ -44,6 +44,7 @@ public static class HomePageScene
         BuildLobbyHosts(c, profile);
         PointLobby.Build(profile);
         PoolLobby.Build(profile);
+        DealLobby.Build(profile);
         BuildHeader(c, profile);
 
         var version = Ui.Label("Version", c, new Vector2(1f, 0f), new Vector2(-30, 16), new Vector2(300, 36), "", 24,
@@ -85,7 +86,10 @@ public static class HomePageScene
 
     private static void BuildHeader(Transform c, Profile profile)
     {
-        var header = Ui.Rect("Header", c, Top, Vector2.Zero, new Vector2(1920, 130));
+        // The bar spans the window however wide it is; its left and right groups keep to their edges.
+        var header = Ui.Rect("Header", c, Top, Vector2.Zero, new Vector2(0, 130));
+        var hrt = Ui.Rt(header);
+        (hrt.anchorMin, hrt.anchorMax) = (new Vector2(0, 1), new Vector2(1, 1));
         Ui.Image(header, new Color(0, 0, 0, 0.5f));
         var h = header.transform;
 
@@ -150,27 +154,78 @@ public static class HomePageScene
 
     // ---- tiles -------------------------------------------------------------------------------
 
+    /// <summary>The category tabs above the tiles: the tab's object, its caption and the category it shows.</summary>
+    public static readonly (string name, string caption, int category)[] Categories =
+    {
+        ("AllGames", "ALL GAMES", 0),
+        ("RummyGames", "RUMMY", 1),
+        ("CardGames", "CARD GAMES", 2),
+    };
+
+    /// <summary>A tile of the grid: a landscape card with the game's picture, its name and a PLAY button.</summary>
+    public static readonly Vector2 TileSize = new(430, 196);
+
     private static void BuildTiles(Transform middle, Profile profile)
     {
-        var row = Ui.Rect("GameTiles", middle, Centre, new Vector2(0, 140), new Vector2(1840, 440));
+        // The grid sits between the tabs and the banner strip, centred in whatever height the window leaves.
+        var row = GameObject.CreateUI("GameTiles", middle);
+        Ui.Rt(row).Stretch(40, 40, 436, 214);
+        var grid = row.AddComponent<GridLayoutGroup>();
+        grid.cellSize = TileSize;
+        grid.spacing = new Vector2(24, 24);
+        grid.childAlignment = TextAnchor.MiddleCenter;
+        grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
+        grid.constraintCount = Profile.ColumnsFor(Games.Length);
         var slide = row.AddComponent<GameIconSlideAnimation>();
         for (int i = 0; i < Games.Length; i++)
         {
             var (title, _) = Games[i];
-            var tile = Ui.Rect("Tile " + title, row.transform, Centre, new Vector2(-720 + i * 360, 0), new Vector2(320, 420));
+            // The grid places the slot; the tile inside it slides in and out.
+            var slot = GameObject.CreateUI("Slot " + title, row.transform);
+            var tile = Ui.Fill("Tile " + title, slot.transform);
             var bg = Ui.Image(tile, new Color(0.13f, 0.18f, 0.3f, 0.96f), Art.RoundedRect(28), sliced: true);
-            Ui.Image(Ui.Rect("Art", tile.transform, Top, new Vector2(0, -30), new Vector2(280, 230)), Color.white, HomeArt.Tile(title));
-            Ui.Label("Title", tile.transform, Bottom, new Vector2(0, 92), new Vector2(300, 56), title, 36, Color.white, bold: true);
-            var play = Ui.Rect("Play", tile.transform, Bottom, new Vector2(0, 26), new Vector2(200, 56));
-            Ui.Image(play, Art.Accent, Art.RoundedRect(28), sliced: true);
+            var art = Ui.Image(Ui.Rect("Art", tile.transform, Left, new Vector2(8, 0), new Vector2(188, 168)), Color.white, HomeArt.Tile(title));
+            art.preserveAspect = true;
+            art.raycastTarget = false;
+            var name = Ui.Label("Title", tile.transform, Left, new Vector2(202, 40), new Vector2(222, 56), title, 27, Color.white, TextAnchor.MiddleLeft, bold: true);
+            name.ellipsis = true;
+            var play = Ui.Rect("Play", tile.transform, Left, new Vector2(202, -42), new Vector2(176, 60));
+            Ui.Image(play, Art.Accent, Art.RoundedRect(28), sliced: true).raycastTarget = false;
             Ui.Label(Ui.Fill("Text", play.transform), "PLAY", 28, Color.white, bold: true);
             Ui.Clickable(tile, bg);
             slide.gameObjects.Add(Ui.Rt(tile));
-            profile.allgames.Add(tile);
-            if (title != "Teen Patti") profile.rummygames.Add(tile);
-            else profile.smallgames.Add(tile);
+            profile.allgames.Add(slot);
+            if (title != "Teen Patti") profile.rummygames.Add(slot);
+            else profile.smallgames.Add(slot);
         }
         profile.gamecontent = row;
+        profile.gridlayoutgroup = row;
+        BuildCategoryTabs(middle, profile);
+    }
+
+    /// <summary>The tabs: each shows its category in the grid and lights its own highlight.</summary>
+    private static void BuildCategoryTabs(Transform middle, Profile profile)
+    {
+        var bar = Ui.Rect("GameTabs", middle, Top, new Vector2(0, -146), new Vector2(Categories.Length * 300 - 20, 60));
+        var menu = bar.AddComponent<SelectGamesMenu>();
+        for (int i = 0; i < Categories.Length; i++)
+        {
+            var (name, caption, category) = Categories[i];
+            var tab = Ui.Rect(name, bar.transform, Left, new Vector2(i * 300, 0), new Vector2(280, 60));
+            var bg = Ui.Image(tab, new Color(1, 1, 1, 0.1f), Art.RoundedRect(30), sliced: true);
+            // The highlight carries the tab's name: the menu lights the images named like the chosen tab.
+            var lit = Ui.Image(Ui.Fill(name, tab.transform), Art.Gold, Art.RoundedRect(30), sliced: true);
+            lit.raycastTarget = false;
+            lit.gameObject.SetActive(category == 0);
+            menu.images.Add(lit);
+            var label = Ui.Label(Ui.Fill("Text", tab.transform), caption, 26, Color.white, bold: true);
+            label.raycastTarget = false;
+            Ui.Clickable(tab, bg, () =>
+            {
+                profile.ShowGamesButton(category);
+                menu.ClickAllButton(tab);
+            });
+        }
     }
 
     /// <summary>What each tile does: its lobby when one is built into its panel, else a toast saying it opens soon.</summary>
@@ -237,6 +292,9 @@ public static class HomePageScene
         profile.banner = banners;
     }
 
+    /// <summary>Reference pixels a list moves per notch of the mouse wheel.</summary>
+    public const float WheelStep = 100f;
+
     /// <summary>A scroll view over its host: a clipping viewport and a content that grows with its rows, one way.</summary>
     internal static GameObject ScrollList(GameObject host, bool horizontal, float spacing)
     {
@@ -266,6 +324,8 @@ public static class HomePageScene
         else fitter.verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         scroll.viewport = Ui.Rt(viewport);
         scroll.content = crt;
+        scroll.scrollSensitivity = WheelStep;
+        MoreRowsHint.Add(scroll, horizontal);
         return content;
     }
 
@@ -298,15 +358,16 @@ public static class HomePageScene
 
     private static void BuildFloatingIcons(Transform c, Profile profile)
     {
-        var icons = new (string name, Sprite sprite, Vector2 pos, float size)[]
+        // In the bottom corners beside the bottom bar, below the banners, whatever the window's shape.
+        var icons = new (string name, Sprite sprite, Vector2 anchor, Vector2 pos, float size)[]
         {
-            ("FloatCoin", HomeArt.CoinIcon(), new Vector2(-870, -420), 86),
-            ("FloatChip", HomeArt.ChipIcon(), new Vector2(870, -400), 86),
-            ("FloatCards", HomeArt.CardIcon(), new Vector2(-795, -450), 70),
+            ("FloatCoin", HomeArt.CoinIcon(), new Vector2(0, 0), new Vector2(47, 77), 86),
+            ("FloatChip", HomeArt.ChipIcon(), new Vector2(1, 0), new Vector2(-47, 97), 86),
+            ("FloatCards", HomeArt.CardIcon(), new Vector2(0, 0), new Vector2(130, 55), 70),
         };
         profile.elements = icons.Select(i =>
         {
-            var go = Ui.Rect(i.name, c, Centre, i.pos, new Vector2(i.size, i.size));
+            var go = Ui.Rect(i.name, c, i.anchor, i.pos, new Vector2(i.size, i.size));
             Ui.Image(go, Color.white, i.sprite).raycastTarget = false;
             return (RectTransform?)Ui.Rt(go);
         }).ToArray();
@@ -323,7 +384,9 @@ public static class HomePageScene
         dim.enabled = false;
         host.AddComponent<Button>().onClick.AddListener(profile.CloseSidePanel);
 
-        var panel = Ui.Rect("SidePanel", host.transform, Left, Vector2.Zero, new Vector2(560, 1080));
+        var panel = Ui.Rect("SidePanel", host.transform, Left, Vector2.Zero, new Vector2(560, 0));
+        var prt = Ui.Rt(panel);
+        (prt.anchorMin, prt.anchorMax) = (new Vector2(0, 0), new Vector2(0, 1)); // the window's whole height
         Ui.Image(panel, new Color(0.07f, 0.1f, 0.18f));
         panel.AddComponent<Button>(); // a press on the panel itself does not reach the backdrop
         panel.AddComponent<Form>().onBack = profile.CloseSidePanel;

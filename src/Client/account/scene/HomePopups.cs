@@ -527,6 +527,8 @@ public static class HomePopups
         scroll.content = crt;
         scroll.horizontal = false;
         scroll.movementType = ScrollRect.MovementType.Clamped;
+        scroll.scrollSensitivity = HomePageScene.WheelStep;
+        MoreRowsHint.Add(scroll, horizontal: false);
         return (scroll, content.transform);
     }
 

@@ -88,7 +88,7 @@ public abstract partial class HandEngineBase
         if (last == draggedCard) target.transform.position = draggedCardOriginalPosition + new Vector3(2.0f, 0, 0);
     }
 
-    private static void DestroyNewGroupTarget()
+    protected static void DestroyNewGroupTarget()
     {
         foreach (var g in GameObject.FindAll("New_Group", includeInactive: true)) DestroyImmediate(g);
     }

@@ -73,7 +73,7 @@ public static partial class Rummy13Scene
         var camera = new GameObject("Main Camera").AddComponent<Camera>();
         camera.transform.position = new Vector3(0, 0, -10);
         camera.orthographicSize = 5f;
-        camera.gameObject.AddComponent<TableCameraFit>();
+        var fit = camera.gameObject.AddComponent<TableCameraFit>();
         camera.backgroundColor = Art.DeepGreen;
 
         var world = new GameObject("Table");
@@ -83,6 +83,7 @@ public static partial class Rummy13Scene
         feltSr.sprite = Art.Felt(Art.FeltGreen, Art.DeepGreen, "table-felt");
         feltSr.sortingOrder = -100;
         felt.transform.localScale = new Vector3(4.6f, 4.6f, 1);
+        (fit.backdrop, fit.backdropScale) = (feltSr, 4.6f);
 
         var canvas = Ui.Canvas("HandCanvas", 10);
         var labels = Ui.Canvas("HandLabels", 5);

@@ -19,6 +19,7 @@ public class TableOverlayTests : ServiceTest
         await _svc.SetClockScale(40);
         await _svc.RummyBots("pass");
         await _svc.PoolBots("pass");
+        await _svc.DealBots("pass");
     }
 
     private static CachetaConnection Table => EngineObject.FindObjectOfType<CachetaConnection>(includeInactive: true)!;
@@ -169,37 +170,53 @@ public class TableOverlayTests : ServiceTest
         Assert.True(app.Log.Count(l => l.text.StartsWith("[VersionLabel] could not read versionCode")) <= 1); // once per process
     }
 
-    private static PoolRummyConnection PoolTable => EngineObject.FindObjectOfType<PoolRummyConnection>(includeInactive: true)!;
-    private static GameManager_Pool PoolHand => PoolTable.Hand!;
-    private static bool MyPoolTurn => PoolTable.gameDataList.Count > 0 && PoolTable.gameDataList[0].chaal == Me && PoolHand.ischaal && PoolHand.getcard;
+    private static RummyTableBase? Waiting(string table) =>
+        table == "Pool" ? EngineObject.FindObjectOfType<PoolRummyConnection>(includeInactive: true) : EngineObject.FindObjectOfType<DRummyConnection>(includeInactive: true);
 
-    [Fact]
-    public async Task A_pool_game_shows_the_history_badge_box_and_bar_and_never_a_finish_button()
+    [Theory]
+    [InlineData("Pool")]
+    [InlineData("Deal")]
+    public async Task A_pool_or_deal_game_shows_the_history_badge_box_and_bar_and_never_a_finish_button(string table)
     {
-        await _svc.PoolDeal(new { seats = new[] { PointGameTests.LooseHand }, joker = "BL3", deck = new[] { "BP9", "RS2" }, first = 0 });
-        await using var app = PoolGameTests.OpenTable(_svc, "2", "10.00", "101");
-        await app.Until(() => app.SceneName == PoolRummyScene.Name && LabelTotal(PoolHand) is { } n && Badge == Points(n), "the badge from the group labels");
+        var deal = new { seats = new[] { PointGameTests.LooseHand }, joker = "BL3", deck = new[] { "BP9", "RS2" }, first = 0 };
+        TestApp app;
+        if (table == "Pool")
+        {
+            await _svc.PoolDeal(deal);
+            app = PoolGameTests.OpenTable(_svc, "2", "10.00", "101");
+        }
+        else
+        {
+            await _svc.DealDeal(deal);
+            app = DealTest.OpenTable(_svc);
+        }
+        await using var _ = app;
+        RummyTableBase Table() => Waiting(table)!;
+        HandEngineBase Hand() => Table().Hand!;
+        bool MyTurn() => Table().gameDataList.Count > 0 && Table().gameDataList[0].chaal == Me && Hand().ischaal && Hand().getcard;
+
+        await app.Until(() => Waiting(table)?.Hand is { } h && LabelTotal(h) is { } n && Badge == Points(n), "the badge from the group labels");
         await app.Until(() => Header != null && Showing(DiscardHistory.ArrowName) && Balance != null, "the bar, the arrow and the box");
-        Assert.Equal("Pool Rummy", Header!.Value.Item2);
-        Assert.Equal(TableHeaderBar.Split(PoolTable.info!.text), Header.Value);
+        Assert.Equal(table + " Rummy", Header!.Value.Item2);
+        Assert.Equal(TableHeaderBar.Split(Table().info!.text), Header.Value);
         var wallet = Configuration.GetWallet();
         Assert.Equal(wallet == "" ? "0" : PlayerBalanceBox.Format(wallet), Balance);
 
-        await app.Until(() => MyPoolTurn && DeckOpen, "the player's turn");
+        await app.Until(() => MyTurn() && DeckOpen, "the player's turn");
         app.Click("placeholderCard");
-        await app.Until(() => PoolHand.spawnedCards.Count == 14, "the drawn card");
+        await app.Until(() => Hand().spawnedCards.Count == 14, "the drawn card");
         app.StepSeconds(0.6);
-        app.TapCard(RummyHand.CardOf(PoolHand, "rpa"));
+        app.TapCard(RummyHand.CardOf(Hand(), "rpa"));
         app.StepSeconds(0.5);
         Assert.Empty(GameObject.FindAll(FinishButton.ButtonName));
-        app.TapCard(RummyHand.CardOf(PoolHand, "rpa"));
-        app.DragOnto(RummyHand.CardOf(PoolHand, "bp9"), GameObject.FindAll("Discard_Area").First(o => o.activeInHierarchy));
-        await app.Until(() => PoolTable.gameDataList[0].discarded_card.Count == 2, "both discards");
+        app.TapCard(RummyHand.CardOf(Hand(), "rpa"));
+        app.DragOnto(RummyHand.CardOf(Hand(), "bp9"), Obj("Discard_Area"));
+        await app.Until(() => Table().gameDataList[0].discarded_card.Count == 2, "both discards");
 
         app.Click(DiscardHistory.ArrowName);
         await app.Until(() => Tabs().Count == 2, "the panel's tabs");
-        var users = PoolTable.gameDataList[0].game_users;
-        var mine = users.FindIndex(u => u.user_id == Configuration.GetId());
+        var users = Table().gameDataList[0].game_users;
+        var mine = users.FindIndex(u => u.user_id == Me);
         app.TapUi(Tabs()[mine]);
         Assert.Equal(users[mine].name, SelectedTab());
         Assert.Equal(new[] { "BP|9" }, MarkedCells());
@@ -207,7 +224,7 @@ public class TableOverlayTests : ServiceTest
         app.TapUi(Tabs()[1 - mine]);
         Assert.Equal(new[] { "RS|2" }, MarkedCells());
         app.StepSeconds(0.5);
-        app.Screenshot(Path.Combine(Shots, "overlays-pool-panel.png"));
+        app.Screenshot(Path.Combine(Shots, "overlays-" + table.ToLowerInvariant() + "-panel.png"));
         Assert.Empty(GameObject.FindAll(FinishButton.ButtonName));
     }
 }

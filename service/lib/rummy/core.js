@@ -32,6 +32,7 @@ const { user } = require('../state');
 const cards = require('./cards');
 const bots = require('./bots');
 const judge = require('./judge');
+const { nextGameId } = require('../gameids');
 
 // Game milliseconds.
 const TIMES = Object.freeze({
@@ -60,7 +61,6 @@ const MSG = Object.freeze({
   satOut: 'You missed your turns and sit this game out',
 });
 
-let gameIds = 1000;
 // The ids of the computer players seated now, at every table of every variant: each is one player at one table,
 // so whatever a move looks up by its id (tableOf, a game's hands) finds that table.
 const botIds = new Set();
@@ -321,7 +321,7 @@ function createTables(variant) {
     t.games += 1;
     t.round += 1;
     const g = {
-      id: ++gameIds, players: players.map((s) => s.user_id), names: new Map(players.map((s) => [s.user_id, nameOf(s)])),
+      id: nextGameId(), players: players.map((s) => s.user_id), names: new Map(players.map((s) => [s.user_id, nameOf(s)])),
       bots: new Set(players.filter((s) => s.bot).map((s) => s.user_id)),
       hands: new Map(players.map((s, i) => [s.user_id, deal.hands[i]])), groups: new Map(),
       joker: deal.joker, wildRank: cards.rankOf(deal.joker), closed: deal.closed, open: [deal.open], discards: [],

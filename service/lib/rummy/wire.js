@@ -6,9 +6,10 @@
 const { signedIn } = require('../session');
 const { replyJson, ANOTHER_DEVICE } = require('../behave');
 
-// Which sockets hear a table: those whose last signed event named one of its seated players. A socket that has
-// named no one (never signed in, or just reconnected) hears nothing until it does: a reconnecting client asks for
-// its table again.
+// Which sockets hear a table: those whose last signed event named one of its seated players. Any event that carries
+// the session ties its socket to the player, so a client that reconnected mid-game is heard again from its first
+// event ("my-card" as it reads its hand again), with no second join. A socket that has named no one (never signed
+// in, or just reconnected) hears nothing until it does.
 function recipients(nsp, tables, t) {
   const players = new Set(tables.humans(t).map((s) => s.user_id));
   return [...nsp.sockets.values()].filter((s) => players.has(s.data.rummyUser));

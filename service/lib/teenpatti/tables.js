@@ -15,6 +15,7 @@ const clock = require('../clock');
 const { onReset, user } = require('../state');
 const ledger = require('../wallet/ledger');
 const hands = require('./hands');
+const { nextGameId } = require('../gameids');
 
 const SEATS = 5;
 const TURN_SECONDS = 30;
@@ -227,7 +228,7 @@ function startGame(u) {
 
   stopTimers(table.game);
   const game = {
-    id: next('game'), table, status: 1, players, stake: boot, pot: 0, log: [], turn: '',
+    id: String(nextGameId()), table, status: 1, players, stake: boot, pot: 0, log: [], turn: '',
     slide: null, slideCards: null, winner: '', showdown: false, timer: null, botMove: null, started: stamp(),
   };
   table.game = game;

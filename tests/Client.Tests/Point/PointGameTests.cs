@@ -191,6 +191,8 @@ public class PointGameTests : ServiceTest
         Assert.False(Table.actionInFlight);
         await app.Until(() => Table.connectiontext!.text == "Connected", "the connection back");
         await app.Until(() => MyTurn, "the turn picked up again from the status");
+        // Picked up, not joined again: one "get-table" for the whole visit.
+        Assert.Single(await Received("get-table", wait: false));
 
         // A draw reply that names no card leaves the draw open.
         await _svc.RummyBehave("get-card", "garbage", 1);
@@ -225,6 +227,7 @@ public class PointGameTests : ServiceTest
         await _svc.BehaveReply("/api/rummy/status", 200, "{\"code\":403,\"message\":\"You are not on this table\"}", count: 1);
         await _svc.SocketEmit("/rummy", "trigger", "call_status", _svc.SeededUser.Id);
         await app.Until(() => app.SceneName == "HomePage", "home after the 403");
+        Assert.Equal("You are not on this table", app.ToastText);
         Assert.NotNull(await Report(app, "http_403_not_on_table"));
         var left = (await Report(app, "leave_table")).GetProperty("message").GetString()!;
         Assert.StartsWith("Point leave-table: code ", left);

@@ -107,6 +107,24 @@ public sealed class PointTableTests(LocalServiceFixture fixture) : ServiceTest(f
         Task.WhenAll(_svc.RummyBots(bots), _svc.RummyDeal(new { seats = new[] { Hand, computer ?? LooseHand }, joker = "BP4", open, deck, first }));
 
     [Fact]
+    public async Task A_restarted_service_never_deals_a_game_id_it_dealt_before()
+    {
+        async Task<long> FirstGameId()
+        {
+            await using var service = await LocalService.Start();
+            await service.SetClockScale(50);
+            var me = service.SeededUser;
+            await using var s = new TableSocket(service, Ns, Events);
+            await s.Connect();
+            s.Emit("get-table", new { user_id = me.Id, token = me.Token, no_of_players = "2", boot_value = "8.00" });
+            return long.Parse(await s.NextWhere("trigger", t => t != "call_status"), System.Globalization.CultureInfo.InvariantCulture);
+        }
+        long before = await FirstGameId();
+        long after = await FirstGameId();
+        Assert.True(after > before, $"game {after} after a restart, {before} before it");
+    }
+
+    [Fact]
     public async Task The_boot_is_held_while_a_game_is_played_so_neither_a_withdrawal_nor_another_table_escapes_the_loss()
     {
         // 10.00, all of it won and withdrawable; the table's boot (80 points at 0.10) is 8.00.

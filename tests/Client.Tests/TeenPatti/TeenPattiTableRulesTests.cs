@@ -111,6 +111,9 @@ public class TeenPattiTableRulesTests
         Assert.Equal(new[] { "12.5", "25", "10" }, new[] { stake, stake * 2, 10f }.Select(TeenPattiTable.FormatNumber));
         Assert.False(TeenPattiTable.TryDecimal("abc", out _));
         Assert.False(TeenPattiTable.TryDecimal("NaN", out _));
+        // Past what the table can show as a plain decimal, an amount is shown as sent, never thrown.
+        Assert.True(TeenPattiTable.TryDecimal("1e29", out var huge));
+        Assert.Equal(new[] { "1E+29", "-1E+29", "3.4028235E+38" }, new[] { huge, -huge, float.MaxValue }.Select(TeenPattiTable.FormatNumber));
     }
 }
 

@@ -22,9 +22,6 @@ public partial class DRummyConnection : WaitingTableBase<RootObject2>
     public const string LostText = "Better Luck Next Time!! You Lost";
     public const string TooEarlyForPoints = "Please play atleast one round to see the points";
 
-    /// <summary>The heap size above which memory no longer in use is reclaimed after an avatar download.</summary>
-    public const long MemoryCeiling = 1L << 30;
-
     public DRummyConnection()
     {
         name_space = "/rummy_deal";
@@ -70,8 +67,8 @@ public partial class DRummyConnection : WaitingTableBase<RootObject2>
 
     protected override void AvatarFetched(Image avatar, bool ok)
     {
+        // Memory is given back after every table's avatar download (the shared table does it).
         if (!ok && avatar.IsAlive() && NonImageUserSprite != null) avatar.sprite = NonImageUserSprite;
-        if (GC.GetTotalMemory(false) > MemoryCeiling) GC.Collect();
     }
 
     // ---- round end -----------------------------------------------------------------------

@@ -1,3 +1,4 @@
+using System.Collections;
 using Engine;
 
 namespace Client;
@@ -21,10 +22,47 @@ public abstract partial class RummyTableBase : IHandTable
         if (Emit(evt, record))
         {
             MoveSent(evt);
+            StartCoroutine(MoveDeadline(++_movesSent));
             return true;
         }
         actionInFlight = false;
         return false;
+    }
+
+    /// <summary>Seconds a draw or discard waits for its reply; then the table reads the hand and the status again.</summary>
+    public const float MoveReplySeconds = 5f;
+
+    // Each move sent is numbered: a deadline belongs to its own move and ends with it.
+    private int _movesSent;
+
+    /// <summary>A draw or discard waits for its reply.</summary>
+    public bool MoveAwaited => actionInFlight || (Hand.IsAlive() && Hand!.discardAwaitingReply);
+
+    // A reply keeps the wall clock's time, whatever the game clock does (a test moves that clock on instead).
+    private IEnumerator MoveDeadline(int move)
+    {
+        var due = WallClock().AddSeconds(MoveReplySeconds);
+        do
+        {
+            yield return null;
+            if (move != _movesSent || !MoveAwaited) yield break;
+        }
+        while (WallClock() < due);
+        MoveReplyMissed();
+    }
+
+    /// <summary>
+    /// A move's reply did not come in time (or the turn passed first): no guard waits for it any longer, and the
+    /// hand and the table are read again, since the server may or may not have made the move.
+    /// </summary>
+    protected void MoveReplyMissed()
+    {
+        if (leavingTable) return;
+        Debug.LogWarning(Variant + " table: a move's reply did not come; the hand and the table are read again.");
+        _movesSent++;
+        ClearMoveGuards();
+        API_CALL_getCardList();
+        API_CALL_status(gameID);
     }
 
     // The draw whose reply is awaited ("get-card" or "get-drop-card"); a card reply of any other kind was never asked for.

@@ -46,7 +46,8 @@ public abstract partial class RummyTableBase
     protected void ShowResults(IGameOverRecord final, string body)
     {
         KeepGameOver(final);
-        gameData = APIManager.SafeDeserialize<RummyGameData>(body) ?? new RummyGameData();
+        gameData = TakeRowsRead() ?? APIManager.SafeDeserialize<RummyGameData>(body) ?? new RummyGameData();
+        RummyReplyBounds.Bound(gameData, profiles.Count);
         panel?.SetActive(true);
 
         jokername = gameData.joker ?? "";

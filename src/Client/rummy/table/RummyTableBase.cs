@@ -148,6 +148,49 @@ public abstract partial class RummyTableBase : Component
         }
     }
 
+    public override void Update() => WatchServer();
+
+    /// <summary>Seconds of real time with no packet from the server (events, pings) after which it counts as frozen.</summary>
+    public const float SilenceSeconds = 20f;
+
+    public const string ConnectedText = "Connected", ReconnectingText = "Reconnecting…";
+
+    // When the server was last heard from, as the frame loop last saw it.
+    private DateTime _heardSeen;
+    private bool _serverSilent;
+
+    /// <summary>The wall clock the watchdog and the move deadlines read (UTC); a test moves it on instead of waiting.</summary>
+    internal static Func<DateTime> WallClock = () => DateTime.UtcNow;
+
+    /// <summary>
+    /// The watchdog of a frozen server: a connection that says nothing for <see cref="SilenceSeconds"/> shows
+    /// "Reconnecting…" and the turn timers stop; the first packet after that brings "Connected" back and the table
+    /// is read again.
+    /// </summary>
+    private void WatchServer()
+    {
+        var socket = Manager;
+        if (socket == null || leavingTable) return;
+        var heard = socket.LastHeardUtc;
+        if (heard != _heardSeen)
+        {
+            _heardSeen = heard;
+            if (!_serverSilent) return;
+            _serverSilent = false;
+            if (!socket.IsConnected) return;
+            SetText(connectiontext, ConnectedText);
+            if (KnowsGame) API_CALL_status(gameID);
+            return;
+        }
+        if (_serverSilent || !socket.IsConnected || heard == DateTime.MinValue || (WallClock() - heard).TotalSeconds < SilenceSeconds) return;
+        _serverSilent = true;
+        SetText(connectiontext, ReconnectingText);
+        foreach (var seat in profiles) BarOf(seat)?.Pause();
+    }
+
+    /// <summary>A game is known (a game id of "0" names none).</summary>
+    private bool KnowsGame => !string.IsNullOrEmpty(gameID) && gameID != "0";
+
     public override void OnDestroy()
     {
         // The socket closes with the table scene.
@@ -245,20 +288,21 @@ public abstract partial class RummyTableBase : Component
     private void OnConnected()
     {
         _reconnectDelay = FirstReconnectDelay;
-        SetText(connectiontext, "Connected");
+        _serverSilent = false;
+        SetText(connectiontext, ConnectedText);
         // A reply lost with the old connection never comes: nothing may stay waiting for it.
         ClearMoveGuards();
         if (leavingTable) return;
-        // Asked for again on every connection, seated or not: the server sends a table's events to the sockets
-        // that named a player of it.
-        API_CALL_get_table();
-        // A game id of "0" names no game: there is no game's status to ask for.
-        if (!string.IsNullOrEmpty(gameID) && gameID != "0")
+        // The table is joined once: a second "get-table" mid-game reads as a second join. Once a game is known the
+        // table is picked up from the status post instead, and "my-card" (which carries the session, so the server
+        // ties this connection to the player again) reads the hand again: a move whose reply was lost may have been made.
+        if (!KnowsGame)
         {
-            API_CALL_status(gameID);
-            // A move whose reply was lost may still have been made: the hand is read again.
-            if (gamestarted) API_CALL_getCardList();
+            API_CALL_get_table();
+            return;
         }
+        API_CALL_status(gameID);
+        API_CALL_getCardList();
     }
 
     private void OnConnectionLost()
@@ -316,11 +360,12 @@ public abstract partial class RummyTableBase : Component
     {
         var reply = APIManager.SafeDeserialize<JsonCardData>(text);
         var codes = reply?.cards?.Select(c => c?.card ?? "").Where(c => c.Length > 0).ToList() ?? new List<string>();
-        if (reply == null || codes.Count == 0 || codes.Count > MostCardsHeld)
+        if (reply == null || codes.Count == 0 || codes.Count > MostCardsHeld || codes.Any(c => DeckCard(c.Trim()) == null))
         {
-            // No hand to deal from this (no cards, or more than a hand can hold): ask again, a few times, rather
-            // than switch on an empty or impossible hand.
-            if (_myCardRetries++ < MyCardRetries && !leavingTable) Invoke(API_CALL_getCardList, 1f);
+            // No hand to deal from this (no cards, more than a hand can hold, or a card the deck does not hold): the
+            // hand stays as it is and the list is asked for again, a few times. Before this game's cards were asked
+            // for (a reconnection between games) there is no hand to read yet.
+            if (gamestarted && _myCardRetries++ < MyCardRetries && !leavingTable) Invoke(API_CALL_getCardList, 1f);
             return;
         }
         mycarddata.Add(reply);
@@ -360,7 +405,7 @@ public abstract partial class RummyTableBase : Component
 
     private void OnRummyTimer(string text)
     {
-        SetText(sockettimertext, "socket timer: " + text);
+        SetText(sockettimertext, CommonUtil.Labelled("socket timer: ", text));
         if (!int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)) return;
         // Seconds left never go below none: a negative count is shown and timed as zero.
         value = Math.Max(0, value);

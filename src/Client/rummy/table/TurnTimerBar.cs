@@ -116,6 +116,15 @@ public abstract class TurnTimerBar : Component
         if (timertext != null) timertext.text = t.ToString("0", CultureInfo.InvariantCulture);
     }
 
+    /// <summary>Stops the display (a pending start included) without ending the turn: the next redraw starts it again.</summary>
+    public void Pause()
+    {
+        CancelInvoke(UpdateTimer);
+        StopPending();
+        _running = false;
+        ShowBar(false);
+    }
+
     /// <summary>Stops timing (a pending start included) and runs the end-of-turn step.</summary>
     public void StopChaal()
     {

@@ -42,7 +42,11 @@ public abstract class WaitingTableBase<TFinal> : RummyTableBase<TFinal> where TF
     }
 
     // The overlays and the status post read the game id by this name.
-    public override void Update() => gameid = gameID;
+    public override void Update()
+    {
+        base.Update();
+        gameid = gameID;
+    }
 
     protected override Action<string>? Listener(string evt, Action<string> shared) => evt switch
     {
@@ -68,10 +72,11 @@ public abstract class WaitingTableBase<TFinal> : RummyTableBase<TFinal> where TF
         // A refusal names no game (0): the game in play stays.
         if (reply.game_id > 0) gameID = gameid = reply.game_id.ToString(CultureInfo.InvariantCulture);
         if (reply.code == 200 && reply.game_id > 0) StartGameAccepted();
-        else if (reply.code != 200)
+        else if (reply.code == 406)
         {
+            // A refusal says why and the waiting text comes back; any other code changes nothing more.
             CommonUtil.ShowToast(reply.message);
-            if (reply.code == 406) ShowWaitingForPlayers();
+            ShowWaitingForPlayers();
         }
     }
 

@@ -85,3 +85,22 @@ namespace Client.Tests.Overlays.StandIn.NoSpawned
         public List<GameObject> textcavas = new();
     }
 }
+
+namespace Client.Tests.Overlays.StandIn.Tournament
+{
+    /// <summary>The tournament's status record: players, but no discards.</summary>
+    public class TournamentGameData
+    {
+        public string active_game_id = "";
+        public string joker = "";
+        public List<GameUser> game_users = new();
+    }
+
+    public class TRummy_connection : Component
+    {
+        public List<TournamentGameData> gameDataList = new();
+        public List<GameObject> profiles = new();
+        public string jokername = "";
+        public Text? info;
+    }
+}

@@ -105,6 +105,7 @@ public class TableContractTests
         { "no list1", typeof(StandIn.Full.DRummyConnection), typeof(StandIn.NoList1.GameManager_Deal), "arrow box bar" },
         { "no spawnedCards", typeof(StandIn.Full.DRummyConnection), typeof(StandIn.NoSpawned.GameManager_Deal), "bar" },
         { "not a table's type name", typeof(StandIn.Full.SomeConnection), typeof(StandIn.Full.GameManager_Deal), "" },
+        { "a record without discards", typeof(StandIn.Tournament.TRummy_connection), typeof(StandIn.Full.GameManager_Deal), "arrow badge box bar" },
     };
 
     [Theory]
@@ -127,8 +128,10 @@ public class TableContractTests
         {
             app.Click(DiscardHistory.ArrowName);
             Assert.Equal(new[] { "Asha", "u2" }, Tabs().Select(TabName)); // an empty name shows the user id
-            Assert.Equal(new[] { "BL|7", "RS|K" }, MarkedCells()); // the printed joker marks nothing but is the preview
-            Assert.Same(CardArt.Face("jkr1"), Preview());
+            bool discards = connectionType != typeof(StandIn.Tournament.TRummy_connection);
+            // The printed joker marks nothing but is the preview; without discards the grid and the preview stay empty.
+            Assert.Equal(discards ? new[] { "BL|7", "RS|K" } : Array.Empty<string>(), MarkedCells());
+            Assert.Same(discards ? CardArt.Face("jkr1") : null, Preview());
         }
     }
 
@@ -203,7 +206,12 @@ public class TableContractTests
 
         var manager = new GameObject("Manager");
         var connection = (Component)manager.AddComponent(connectionType);
-        Set(connection, TableContract.GameDataList, new List<CachetaGameData> { record });
+        if (connectionType == typeof(StandIn.Tournament.TRummy_connection))
+            Set(connection, TableContract.GameDataList, new List<StandIn.Tournament.TournamentGameData>
+            {
+                new() { active_game_id = record.active_game_id, joker = record.joker, game_users = record.game_users },
+            });
+        else Set(connection, TableContract.GameDataList, new List<CachetaGameData> { record });
         Set(connection, TableContract.Profiles, new List<GameObject> { seat });
         Set(connection, TableContract.Info, connectionType.GetField(TableContract.Info)?.FieldType == typeof(string) ? info.text : info);
 

@@ -68,7 +68,9 @@ public class TableOverlayTests : ServiceTest
         Assert.Equal(0f, Table.info.color.a);
         Assert.False(Showing(FinishButton.ButtonName));
 
-        // 14 cards and exactly one raised: FINISH; two raised: none; back to one: FINISH again.
+        // 14 cards and exactly one raised: FINISH; two raised: none; back to one: FINISH again. The turns from here run
+        // at real time, so that a busy machine never lets one run out between the player's taps.
+        await _svc.SetClockScale(1);
         await app.Until(() => MyTurn && DeckOpen, "the player's turn");
         app.Click("placeholderCard");
         await app.Until(() => Hand.spawnedCards.Count == 14, "the drawn card");
@@ -202,6 +204,7 @@ public class TableOverlayTests : ServiceTest
         var wallet = Configuration.GetWallet();
         Assert.Equal(wallet == "" ? "0" : PlayerBalanceBox.Format(wallet), Balance);
 
+        await _svc.SetClockScale(1); // the player's turn at real time: taps never outlast it
         await app.Until(() => MyTurn() && DeckOpen, "the player's turn");
         app.Click("placeholderCard");
         await app.Until(() => Hand().spawnedCards.Count == 14, "the drawn card");

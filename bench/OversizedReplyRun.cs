@@ -42,9 +42,9 @@ public static class OversizedReplyRun
         })
         {
             await svc.BehaveReply("/api/rummy/status", 200, body.ToJsonString(), count: 1);
-            var before = table.gameDataList[0];
+            var before = table.LatestStatus;
             await svc.SocketEmit("/rummy", "trigger", "call_status", svc.SeededUser.Id);
-            ok &= Report("Point table, " + what, LongestFrame(app, () => !ReferenceEquals(table.gameDataList[0], before)));
+            ok &= Report("Point table, " + what, LongestFrame(app, () => !ReferenceEquals(table.LatestStatus, before)));
         }
         return ok;
     }

@@ -79,7 +79,7 @@ public static class PointTriggerRun
         app.Timeout = TimeSpan.FromSeconds(60);
         await app.Until(() => SceneManager.GetActiveScene().name == "HomePage" || SceneManager.GetActiveScene().name == "LoginRegister", "the first scene");
         SceneManager.LoadScene(seat.Scene);
-        await app.Until(() => EngineObject.FindObjectOfType<RummyTableBase>() is { gameDataList.Count: > 0 } t && t.gameDataList[0].game_status == 1
+        await app.Until(() => EngineObject.FindObjectOfType<RummyTableBase>() is { LatestStatus.game_status: 1 } t
             && t.Hand is { spawnedCards.Count: 13 }, "a dealt table");
         return (app, EngineObject.FindObjectOfType<RummyTableBase>()!);
     }
@@ -94,10 +94,10 @@ public static class PointTriggerRun
         var redraw = new List<double>();
         for (int i = 0; i < rounds; i++)
         {
-            var before = table.gameDataList[0];
+            var before = table.LatestStatus;
             var clock = Stopwatch.StartNew();
             TestApp.OnMain(() => table.API_CALL_status(table.gameID));
-            await app.Until(() => table.gameDataList.Count > 0 && !ReferenceEquals(table.gameDataList[0], before), "the redraw");
+            await app.Until(() => table.LatestStatus != null && !ReferenceEquals(table.LatestStatus, before), "the redraw");
             redraw.Add(clock.Elapsed.TotalMilliseconds);
         }
 

@@ -33,6 +33,7 @@ function jsonUpgradeErrors(httpServer) {
 const TABLES = {
   '/rummy': () => require('./rummy/point').attach,
   '/rummy_pool': () => require('./rummy/pool').attach,
+  '/rummy_tournament': () => require('./rummy/tournament').attach,
   '/rummy_deal': () => require('./rummy/deal').attach,
   '/teenpatti': () => require('./teenpatti').attach,
 };

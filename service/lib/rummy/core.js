@@ -23,6 +23,7 @@
 //   matchOver(table)?           true: no further game starts at this table
 //   total(table, uid)?          a game user's `total` once the game is over (default: the game's score)
 //   nextGameMs?                 game ms from a game's end to the next one by itself (default TIMES.nextGame)
+//   seatsBots?                  false: the variant seats its own computer players (none sit down by themselves)
 //   joined(table, user)?        a player has just taken a seat (not called when one is given their seat back)
 //   left(table, uid)?           a player has just left their seat, before the table closes when no one is left
 //   tableClosed(table)?         called when a table closes (its last player left, or a reset)
@@ -186,6 +187,7 @@ function createTables(variant) {
 
   // Empty seats get computer players a little after a player sits down or leaves.
   function scheduleBots(t) {
+    if (variant.seatsBots === false) return;
     if (t.seats.includes(null) && !t.timers.bots) later(t, 'bots', TIMES.botSeat, () => seatBots(t), false);
   }
 
@@ -724,7 +726,8 @@ function createTables(variant) {
   }
 
   return Object.assign(tables, {
-    reset, join, leave, tableOf, seatOfUser, seats, humans, changed, status, draw, discard, pack, declare, declareBack, myCards,
+    // kick: the table starts its countdown now if it can play (a variant whose canPlay has just become true).
+    reset, join, leave, tableOf, seatOfUser, seats, humans, changed, kick: maybeStart, status, draw, discard, pack, declare, declareBack, myCards,
     requestStart, prepare, snapshot, setBotMode: (m) => {
       if (!BOT_MODES.has(m)) throw new Error(`unknown bot mode ${JSON.stringify(m)}`);
       tables.botMode = m;

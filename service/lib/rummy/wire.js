@@ -29,7 +29,8 @@ const EVENTS = {
   'leave-table': (tables, u) => tables.leave(u.id).reply,
 };
 
-function attachTables(nsp, tables, log) {
+// `events` replaces or adds handlers of a variant's own: {name: (tables, user, payload) => reply}.
+function attachTables(nsp, tables, log, events = {}) {
   tables.log = log;
   // What an event's handling emits goes out after the event's own reply, the last of each kind per table only.
   let held = null;
@@ -42,7 +43,7 @@ function attachTables(nsp, tables, log) {
   };
 
   nsp.on('connection', (socket) => {
-    for (const [event, handle] of Object.entries(EVENTS)) {
+    for (const [event, handle] of Object.entries({ ...EVENTS, ...events })) {
       socket.on(event, (payload) => {
         const p = payload && typeof payload === 'object' ? payload : {};
         const u = signedIn(typeof p.user_id === 'string' ? p.user_id : String(p.user_id ?? ''), p.token);

@@ -95,6 +95,14 @@ public abstract class SeriesHandBase : HandEngineBase
         if (card.transform.childCount == 0) ShowJokerForDiscard(card);
     }
 
+    /// <summary>After a time-out's discard the pile glows go out and the new-group target is dropped.</summary>
+    protected void GlowsOutAfterAutoDiscard()
+    {
+        Table?.OwnGlows(deck: null, pile: false, finish: false);
+        DestroyNewGroupTarget();
+        newgroup = false;
+    }
+
     /// <summary>A double tap on a card of the hand during the player's turn at 14 cards discards it at once.</summary>
     protected override bool CardDoubleTapped(GameObject card)
     {

@@ -10,9 +10,9 @@ public abstract partial class RummyTableBase : IHandTable
     Component IHandTable.Host => this;
     List<string> IHandTable.DealtCards => cardNames;
     string IHandTable.AskedCard => askedCard;
-    string IHandTable.WildCardCode => jokername.Length > 0 ? jokername : gameDataList.Count > 0 ? gameDataList[0].joker ?? "" : "";
+    string IHandTable.WildCardCode => jokername.Length > 0 ? jokername : Latest?.joker ?? "";
     string IHandTable.LastDiscard { get => Idropped; set => Idropped = value ?? ""; }
-    bool IHandTable.SomeoneDeclared => gameDataList.Count > 0 && gameDataList[0].declare;
+    bool IHandTable.SomeoneDeclared => Latest?.declare == true;
 
     /// <summary>A guarded move: skipped while leaving or while another move waits; marks one in flight when sent.</summary>
     private bool SendMove(string evt, object record)
@@ -126,11 +126,7 @@ public abstract partial class RummyTableBase : IHandTable
             var cards = g.Where(c => c.IsAlive()).ToList();
             if (cards.Count == 0) continue;
             var codes = cards.Select(c => HandEngineBase.CodeOf(c).ToUpperInvariant()).ToList();
-            var kind = hand.JudgeGroup(cards).Kind;
-            string code =
-                kind is GroupKind.PureSequence or GroupKind.ImpureSequence && hand.numberofpuresequence > 0 ? "5"
-                : kind == GroupKind.Set && hand.isValid ? "6"
-                : "0";
+            string code = GroupKindCode(hand.JudgeGroup(cards).Kind, hand);
             var group = new finalcarddata(code, codes);
             finalCardsList.Add(group);
             cardData.Add(Json.Serialize(group));
@@ -138,6 +134,12 @@ public abstract partial class RummyTableBase : IHandTable
         }
         return RummyWire.GroupsJson(finalCardsList);
     }
+
+    /// <summary>A group's kind as the server reads it: "5" a sequence while the hand holds a pure one, "6" a set while the hand is valid, else "0".</summary>
+    protected virtual string GroupKindCode(GroupKind kind, HandEngineBase hand) =>
+        kind is GroupKind.PureSequence or GroupKind.ImpureSequence && hand.numberofpuresequence > 0 ? "5"
+        : kind == GroupKind.Set && hand.isValid ? "6"
+        : "0";
 
     /// <summary>Registers the replies of the hand's moves, in the table's listener order.</summary>
     private void AddMoveListeners(SocketClient socket)
@@ -212,6 +214,6 @@ public abstract partial class RummyTableBase : IHandTable
     public void OnDeclare(string payload)
     {
         var hand = Hand;
-        if (hand != null && hand.isActiveAndEnabled) hand.CheckAfterEveryMove();
+        if (RevalidatesOnDeclare && hand != null && hand.isActiveAndEnabled) hand.CheckAfterEveryMove();
     }
 }

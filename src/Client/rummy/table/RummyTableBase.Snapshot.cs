@@ -9,7 +9,7 @@ namespace Client;
 public abstract partial class RummyTableBase
 {
     /// <summary>The seat timer bar of a seat object.</summary>
-    protected static TurnTimerBar? BarOf(GameObject seat) => seat.IsAlive() ? seat.GetComponent<TurnTimerBar>() : null;
+    protected static SeatTimerBase? BarOf(GameObject seat) => seat.IsAlive() ? seat.GetComponent<SeatTimerBase>() : null;
 
     // The game whose results this visit has shown: a late reply for it after the restart shows them no second time.
     private string _resultsShown = "";
@@ -115,12 +115,7 @@ public abstract partial class RummyTableBase
         if (head.code is 403 or 411)
         {
             // 403: not on this table; 411: a session the server no longer knows (a restarted server, another device).
-            var recorder = GameplayDebugRecorder.Instance;
-            if (recorder.IsAlive() && head.code == 403)
-            {
-                recorder!.SetGameContext(Variant, gameID);
-                recorder.RecordEvent("http_403_not_on_table", Variant + " status 403 not on table", true);
-            }
+            if (head.code == 403) Recorder()?.RecordEvent("http_403_not_on_table", Variant + " status 403 not on table", true);
             // The player hears why the table is gone before the home screen opens (a restarted server forgot it).
             ShowHandToast(string.IsNullOrWhiteSpace(head.message) ? TableClosed : head.message);
             CALL_Leave_table();
@@ -130,8 +125,7 @@ public abstract partial class RummyTableBase
         if (status == null || (status.game_status == 2 && final == null)) yield break;
         _rowsRead = rows;
         StatusOrder.Drawn(number);
-        gameDataList.Clear();
-        gameDataList.Add(status);
+        KeepStatus(status, text);
         Redraw(status, final, text);
         // The player's turn takes effect half a second after the redraw that names it.
         if (status.game_users.Count >= 2 && status.chaal == Configuration.GetId())
@@ -139,7 +133,7 @@ public abstract partial class RummyTableBase
             yield return new WaitForSeconds(0.5f);
             if (leavingTable || !Hand.IsAlive()) yield break;
             // A later redraw may have passed the turn on meanwhile.
-            if (gameDataList.Count > 0 && gameDataList[0].chaal == Configuration.GetId())
+            if (Latest != null && Latest.chaal == Configuration.GetId())
             {
                 Hand!.ischaal = true;
                 Hand.getcard = true;
@@ -253,10 +247,10 @@ public abstract partial class RummyTableBase
     /// <summary>Draws the seats from the latest reply, the player's own first.</summary>
     public void showTableUsers()
     {
-        if (gameDataList.Count == 0) return;
+        if (Latest == null) return;
         string me = Configuration.GetId();
         placementdata.Clear();
-        placementdata.AddRange(gameDataList[0].table_users.Where(u => u != null));
+        placementdata.AddRange(Latest.table_users.Where(u => u != null));
         int own = placementdata.FindIndex(u => u.user_id == me);
         if (own > 0)
         {
@@ -264,14 +258,9 @@ public abstract partial class RummyTableBase
             placementdata.RemoveAt(own);
             placementdata.Insert(0, self);
         }
-        else if (own < 0)
+        else if (own < 0 && LeavesWhenSelfMissing)
         {
-            var recorder = GameplayDebugRecorder.Instance;
-            if (recorder.IsAlive())
-            {
-                recorder!.SetGameContext(Variant, gameID);
-                recorder.RecordEvent("missing_self_on_table", Variant + " showTableUsers missing self", true);
-            }
+            Recorder()?.RecordEvent("missing_self_on_table", Variant + " showTableUsers missing self", true);
             if (!_wentHome)
             {
                 _wentHome = true;
@@ -304,11 +293,19 @@ public abstract partial class RummyTableBase
             bar.id = user.user_id;
         }
         TableSeat.ShowOccupied(seat, true);
-        TableSeat.SetText(TableSeat.NameText(seat), user.name);
-        TableSeat.SetText(TableSeat.WalletText(seat), user.wallet);
+        TableSeat.SetText(TableSeat.NameText(seat), SeatName(user));
+        TableSeat.SetText(TableSeat.WalletText(seat), SeatWallet(user));
         if (TableSeat.Frame(seat) is { } frame && circle != null) frame.sprite = circle;
         if (TableSeat.Avatar(seat) is { } avatar) DownloadAvatar(seat, avatar, user.profile_pic);
     }
+
+    /// <summary>A seat's name and wallet texts.</summary>
+    protected virtual string SeatName(TableUser user) => user.name;
+
+    protected virtual string SeatWallet(TableUser user) => user.wallet;
+
+    /// <summary>Whether the open pile's top card gets the joker badge when it has the wild card's rank.</summary>
+    protected virtual bool BadgesWildOnPile => true;
 
     /// <summary>Fetches another player's picture into their seat, the file name escaped as one path segment.</summary>
     private void DownloadAvatar(GameObject seat, Image avatar, string? picture)
@@ -357,8 +354,8 @@ public abstract partial class RummyTableBase
         // Drawn also while the pile is hidden (before the deal), so it shows as soon as the pile does.
         if (!_pileArea.IsAlive()) _pileArea = GameObject.FindAll("Discard_Area").FirstOrDefault();
         var area = _pileArea;
-        if (area == null || gameDataList.Count == 0) return;
-        var pile = gameDataList[0].drop_card;
+        if (area == null || Latest == null) return;
+        var pile = Latest.drop_card;
         string top = pile.Count > 0 && pile[0] != null ? pile[0].card?.ToLowerInvariant() ?? "" : "";
         if (top.Length == 0 && KeepsPileWithoutCard) return;
         var hand = Hand;
@@ -387,7 +384,7 @@ public abstract partial class RummyTableBase
         copy.transform.localScale = Vector3.One;
         if (copy.GetComponent<Collider2D>() is { } collider) collider.enabled = false;
         if (copy.GetComponent<SpriteRenderer>() is { } sr) sr.sortingOrder = 19;
-        if (hand.IsAlive() && wild.Length > 0 && HandEngineBase.GetCardRankname(wild) == HandEngineBase.GetCardRankname(top))
+        if (BadgesWildOnPile && hand.IsAlive() && wild.Length > 0 && HandEngineBase.GetCardRankname(wild) == HandEngineBase.GetCardRankname(top))
             hand!.ShowJokerForDiscard(copy);
     }
 

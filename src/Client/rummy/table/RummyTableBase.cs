@@ -38,7 +38,6 @@ public abstract partial class RummyTableBase : Component
 
     // ---- table state ---------------------------------------------------------------------
     public SocketResponse socketResponse = new();
-    public List<CachetaGameData> gameDataList = new();
     public RummyGameData gameData = new();
     public string gameID = "";
     public List<TableUser> placementdata = new();
@@ -101,6 +100,39 @@ public abstract partial class RummyTableBase : Component
 
     /// <summary>The hand engine of this table, shown or hidden.</summary>
     public abstract HandEngineBase? Hand { get; }
+
+    /// <summary>The last status reply drawn, as the shared table reads it (item 0 of the variant's own record, or the same reply read as it).</summary>
+    protected abstract CachetaGameData? Latest { get; }
+
+    /// <summary>The last status reply drawn, as every table reads it; null before the first.</summary>
+    public CachetaGameData? LatestStatus => Latest;
+
+    /// <summary>Keeps a drawn status reply in the variant's own record (its <c>gameDataList</c>).</summary>
+    protected abstract void KeepStatus(CachetaGameData shared, string body);
+
+    /// <summary>Forgets the kept status replies.</summary>
+    protected abstract void ForgetStatus();
+
+    // ---- what a variant leaves out -------------------------------------------------------
+
+    /// <summary>Whether the table writes its moments (disconnects, refusals, leaving) to the diagnostics recorder.</summary>
+    protected virtual bool RecordsDiagnostics => true;
+
+    /// <summary>Whether a status without the player's own seat sends the player home.</summary>
+    protected virtual bool LeavesWhenSelfMissing => true;
+
+    /// <summary>Whether the game in play asks the hand to check itself again when the server says someone declared.</summary>
+    protected virtual bool RevalidatesOnDeclare => true;
+
+    /// <summary>The diagnostics recorder when this table records, with the table and game named; else null.</summary>
+    protected GameplayDebugRecorder? Recorder()
+    {
+        if (!RecordsDiagnostics) return null;
+        var recorder = GameplayDebugRecorder.Instance;
+        if (!recorder.IsAlive()) return null;
+        recorder!.SetGameContext(Variant, gameID);
+        return recorder;
+    }
 
     // Each listing of "my-card" in this game that could not be read.
     private int _myCardRetries;
@@ -242,7 +274,11 @@ public abstract partial class RummyTableBase : Component
         On(socket, "trigger", OnTrigger);
         On(socket, "start-game", OnStartGame);
         On(socket, "rummy_timer", OnRummyTimer);
+        AddOwnListeners(socket);
     }
+
+    /// <summary>Listeners of events only this table has, registered after the shared ones.</summary>
+    protected virtual void AddOwnListeners(SocketClient socket) { }
 
     /// <summary>
     /// The listener a table puts on an event: the shared one by default; a variant returns its own instead, or
@@ -308,12 +344,7 @@ public abstract partial class RummyTableBase : Component
     private void OnConnectionLost()
     {
         ClearMoveGuards();
-        var recorder = GameplayDebugRecorder.Instance;
-        if (recorder.IsAlive())
-        {
-            recorder!.SetGameContext(Variant, gameID);
-            recorder.RecordEvent("socket_disconnect", Variant + " socket disconnected", true);
-        }
+        Recorder()?.RecordEvent("socket_disconnect", Variant + " socket disconnected", true);
         SetText(connectiontext, "Disconnected");
     }
 
@@ -414,7 +445,12 @@ public abstract partial class RummyTableBase : Component
     }
 
     /// <summary>A "rummy_timer" second (already in <see cref="chaaltimer"/>): the pre-game countdown on the waiting overlay.</summary>
-    protected virtual void TimerTicked(int value)
+    protected virtual void TimerTicked(int value) => CountdownTick(value);
+
+    private Coroutine? _fill;
+
+    /// <summary>One second of the pre-game countdown: 2 to 10 (and below) shown with the ring filling once; 1 or above 10 reads "1" and lets the next count fill again.</summary>
+    protected void CountdownTick(int value)
     {
         if (value != 1 && value <= 10)
         {
@@ -422,7 +458,9 @@ public abstract partial class RummyTableBase : Component
             if (!isStartFilling)
             {
                 isStartFilling = true;
-                StartCoroutine(Fill(value));
+                // A new count's fill takes the ring over from the last one's.
+                if (_fill != null) StopCoroutine(_fill);
+                _fill = StartCoroutine(Fill(value));
             }
         }
         else
@@ -476,7 +514,8 @@ public abstract partial class RummyTableBase : Component
 
     public void API_CALL_get_table() => Emit("get-table", GetTablePayload());
 
-    public void StartGame() => Emit("start-game", Basic());
+    /// <summary>Asks the server for the next game.</summary>
+    public virtual void StartGame() => Emit("start-game", Basic());
 
     public void API_CALL_getCardList()
     {
@@ -485,7 +524,7 @@ public abstract partial class RummyTableBase : Component
         {
             user_id = Configuration.GetId(),
             token = Configuration.GetToken(),
-            gameid = gameDataList.Count > 0 ? gameDataList[0].active_game_id : "",
+            gameid = Latest?.active_game_id ?? "",
         });
     }
 
@@ -531,13 +570,8 @@ public abstract partial class RummyTableBase : Component
         StopAllCoroutines();
         CancelInvoke();
         var reply = text == null ? null : APIManager.SafeDeserialize<SocketResponse>(text);
-        var recorder = GameplayDebugRecorder.Instance;
-        if (recorder.IsAlive())
-        {
-            recorder!.SetGameContext(Variant, gameID);
-            var what = text == null ? "no reply" : reply == null ? "unreadable reply" : "code " + reply.code + ", " + Cut(reply.message, 300);
-            recorder.RecordEvent("leave_table", Variant + " leave-table: " + what, true);
-        }
+        var what = text == null ? "no reply" : reply == null ? "unreadable reply" : "code " + reply.code + ", " + Cut(reply.message, 300);
+        Recorder()?.RecordEvent("leave_table", Variant + " leave-table: " + what, true);
         ForgetChoice();
         DeviceStore.Save();
         gameID = "";
@@ -603,9 +637,31 @@ public abstract partial class RummyTableBase : Component
 /// A rummy table whose round end keeps the status reply in its own record type (<typeparamref name="TFinal"/>):
 /// the connection's <c>gameDataListFinal</c> holds the current game's.
 /// </summary>
-public abstract class RummyTableBase<TFinal> : RummyTableBase where TFinal : class, IGameOverRecord
+public abstract class RummyTableBase<TFinal, TStatus> : RummyTableBase where TFinal : class, IGameOverRecord where TStatus : class
 {
     public List<TFinal> gameDataListFinal = new();
+
+    /// <summary>The last status reply drawn, in this table's own record (item 0).</summary>
+    public List<TStatus> gameDataList = new();
+
+    // The same reply as the shared table reads it, when this table's own record is another type.
+    private CachetaGameData? _shared;
+
+    protected sealed override CachetaGameData? Latest =>
+        gameDataList.Count == 0 ? null : gameDataList[0] as CachetaGameData ?? _shared;
+
+    protected sealed override void KeepStatus(CachetaGameData shared, string body)
+    {
+        _shared = shared;
+        gameDataList.Clear();
+        if ((shared as TStatus ?? APIManager.SafeDeserialize<TStatus>(body)) is { } typed) gameDataList.Add(typed);
+    }
+
+    protected sealed override void ForgetStatus()
+    {
+        _shared = null;
+        gameDataList.Clear();
+    }
 
     protected sealed override IGameOverRecord? ReadGameOver(string body) => APIManager.SafeDeserialize<TFinal>(body);
 
@@ -626,3 +682,6 @@ public abstract class RummyTableBase<TFinal> : RummyTableBase where TFinal : cla
     /// <summary>The game-over step of a snapshot, once per game: by default the countdown and the result rows.</summary>
     protected virtual void GameOver(TFinal final, string body) => DefaultGameOver(final, body);
 }
+
+/// <summary>A rummy table that keeps its status replies as <see cref="CachetaGameData"/>.</summary>
+public abstract class RummyTableBase<TFinal> : RummyTableBase<TFinal, CachetaGameData> where TFinal : class, IGameOverRecord { }

@@ -195,7 +195,8 @@ public class TableOverlayTests : ServiceTest
         await using var _ = app;
         RummyTableBase Table() => Waiting(table)!;
         HandEngineBase Hand() => Table().Hand!;
-        bool MyTurn() => Table().gameDataList.Count > 0 && Table().gameDataList[0].chaal == Me && Hand().ischaal && Hand().getcard;
+        List<CachetaGameData> Records() => (List<CachetaGameData>)TableContract.Read(Table(), TableContract.GameDataList)!;
+        bool MyTurn() => Records().Count > 0 && Records()[0].chaal == Me && Hand().ischaal && Hand().getcard;
 
         await app.Until(() => Waiting(table)?.Hand is { } h && LabelTotal(h) is { } n && Badge == Points(n), "the badge from the group labels");
         await app.Until(() => Header != null && Showing(DiscardHistory.ArrowName) && Balance != null, "the bar, the arrow and the box");
@@ -214,11 +215,11 @@ public class TableOverlayTests : ServiceTest
         Assert.Empty(GameObject.FindAll(FinishButton.ButtonName));
         app.TapCard(RummyHand.CardOf(Hand(), "rpa"));
         app.DragOnto(RummyHand.CardOf(Hand(), "bp9"), Obj("Discard_Area"));
-        await app.Until(() => Table().gameDataList[0].discarded_card.Count == 2, "both discards");
+        await app.Until(() => Records()[0].discarded_card.Count == 2, "both discards");
 
         app.Click(DiscardHistory.ArrowName);
         await app.Until(() => Tabs().Count == 2, "the panel's tabs");
-        var users = Table().gameDataList[0].game_users;
+        var users = Records()[0].game_users;
         var mine = users.FindIndex(u => u.user_id == Me);
         app.TapUi(Tabs()[mine]);
         Assert.Equal(users[mine].name, SelectedTab());

@@ -50,26 +50,33 @@ public class HomeScreenTests : ServiceTest
     {
         await using var app = await AtHomeSettled();
         app.StepSeconds(1);
-        app.Screenshot(Path.Combine(Shots, "home-welcome.png"));
+        Shot(app, "home-welcome");
         Home.PopUpPanelClose(GameObject.Find("WelcomeBanner")!);
         app.StepSeconds(1);
-        app.Screenshot(Path.Combine(Shots, "home-reward.png"));
+        Shot(app, "home-reward");
         await ClosePopups(app);
         app.StepSeconds(1);
-        app.Screenshot(Path.Combine(Shots, "home.png"));
+        Shot(app, "home");
         Home.OpenSidePanel();
         app.StepSeconds(1);
-        app.Screenshot(Path.Combine(Shots, "home-side.png"));
+        Shot(app, "home-side");
         app.Click("NotificationsBtn");
         await app.Until(() => GameObject.Find("Notification3") != null, "rows");
         app.StepSeconds(1);
-        app.Screenshot(Path.Combine(Shots, "home-notifications.png"));
+        Shot(app, "home-notifications");
         app.Click("Notification2");
         await app.Until(() => GameObject.Find("NotificationPicture") != null, "picture");
         app.StepSeconds(1);
-        app.Screenshot(Path.Combine(Shots, "home-picture.png"));
-        foreach (var shot in new[] { "home-welcome", "home-reward", "home", "home-side", "home-notifications", "home-picture" })
-            Assert.True(new FileInfo(Path.Combine(Shots, shot + ".png")).Length > 50_000, shot);
+        Shot(app, "home-picture");
+    }
+
+    /// <summary>Saves the screen, and checks the controls of what is on top (the last pop-up, the side panel, else the home screen).</summary>
+    private static void Shot(TestApp app, string name)
+    {
+        app.Screenshot(Path.Combine(Shots, name + ".png"));
+        var top = Home.OpenPopups().LastOrDefault()
+            ?? (Home.sidePanel!.gameObject.activeInHierarchy ? Home.sidePanel.gameObject : PopUpUtil.DimLayer()!.transform.parent!.gameObject);
+        ScreenLayout.AssertControlsOnScreenApart(top, name);
     }
 
     private static GameObject? Obj(string name) => GameObject.Find(name);
@@ -540,10 +547,11 @@ public class HomeScreenTests : ServiceTest
     [Fact]
     public async Task Logout_deletes_every_key_forgets_the_pictures_and_ignores_a_late_reply()
     {
+        await _svc.StepClock(); // the late reply comes on the app's clock, after the logout however busy the machine is
         await using var app = await AtHomeSettled(() => { DeviceStore.SetString("music", "on"); DeviceStore.SetString("Getpointboot", "5"); });
         var slots = SpriteManager.Instance!;
         slots.base64forimgpan = slots.base64forimgaadhar = slots.base64forimgpassbook = slots.base64forimgrofile = "AAAA";
-        await _svc.Behave("/api/User/profile", "delay:300", count: 1);
+        await _svc.Behave("/api/User/profile", "delay:2000", count: 1); // answered after the logout
         await ClosePopups(app);
         ShowAgain(app, Home); // a refresh in flight
         Home.OpenSidePanel();

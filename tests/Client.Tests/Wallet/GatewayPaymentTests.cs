@@ -14,6 +14,9 @@ public class GatewayPaymentTests : WalletTestBase
 {
     public GatewayPaymentTests(LocalServiceFixture fixture) : base(fixture) { }
 
+    // Late replies come on the app's clock, frames late however busy the machine is.
+    protected override bool StepsTheClock => true;
+
     private static readonly string[] Endings =
         { "Wallet updated", "Payment not completed", "If payment succeeded, wallet will update shortly" };
 

@@ -11,12 +11,14 @@ public class TableOverlayTests : ServiceTest
 {
     public TableOverlayTests(LocalServiceFixture fixture) : base(fixture) { }
 
+    /// <summary>The service's clock moves with the app's frames: a turn lasts as many frames however busy the machine is.</summary>
+    protected override bool StepsTheClock => true;
+
     private static string Shots => Path.Combine(AppContext.BaseDirectory, "screenshots");
 
     public override async Task InitializeAsync()
     {
         await base.InitializeAsync();
-        await _svc.SetClockScale(40);
         await _svc.RummyBots("pass");
         await _svc.PoolBots("pass");
         await _svc.DealBots("pass");
@@ -68,9 +70,7 @@ public class TableOverlayTests : ServiceTest
         Assert.Equal(0f, Table.info.color.a);
         Assert.False(Showing(FinishButton.ButtonName));
 
-        // 14 cards and exactly one raised: FINISH; two raised: none; back to one: FINISH again. The turns from here run
-        // at real time, so that a busy machine never lets one run out between the player's taps.
-        await _svc.SetClockScale(1);
+        // 14 cards and exactly one raised: FINISH; two raised: none; back to one: FINISH again.
         await app.Until(() => MyTurn && DeckOpen, "the player's turn");
         app.Click("placeholderCard");
         await app.Until(() => Hand.spawnedCards.Count == 14, "the drawn card");
@@ -205,7 +205,6 @@ public class TableOverlayTests : ServiceTest
         var wallet = Configuration.GetWallet();
         Assert.Equal(wallet == "" ? "0" : PlayerBalanceBox.Format(wallet), Balance);
 
-        await _svc.SetClockScale(1); // the player's turn at real time: taps never outlast it
         await app.Until(() => MyTurn() && DeckOpen, "the player's turn");
         app.Click("placeholderCard");
         await app.Until(() => Hand().spawnedCards.Count == 14, "the drawn card");

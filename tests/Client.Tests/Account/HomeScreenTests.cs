@@ -378,17 +378,27 @@ public class HomeScreenTests : ServiceTest
         {
             var hint = scroll.GetComponent<MoreRowsHint>();
             Assert.True(hint != null, scroll.name + " has no hint");
-            // Shown with all that holds it; a panel that hides a part of itself as it opens is shown again after.
+            // Shown with all that holds it. A panel shown asks for its rows and lays out what the reply brings (a lobby's
+            // listing, say), or goes back to its first tab then: let the replies come, and show again what they hid.
             var shown = new List<GameObject>();
-            for (int pass = 0; pass < 2; pass++, app.Step())
-                for (Transform? t = scroll.transform; t != null; t = t.parent)
-                    if (!t.gameObject.activeSelf) { t.gameObject.SetActive(true); shown.Add(t.gameObject); }
-            // A lobby shown asks for its rows and lays out a new listing when the reply comes: let it come first.
-            for (int quiet = 0; quiet < 3; quiet++)
+            for (int round = 0; ; round++)
             {
-                await app.Until(() => !OutsideWork.Outstanding, scroll.name + "'s own requests");
-                app.Step();
-                if (OutsideWork.Outstanding) quiet = -1;
+                bool hidden = false;
+                for (Transform? t = scroll.transform; t != null; t = t.parent)
+                    if (!t.gameObject.activeSelf)
+                    {
+                        t.gameObject.SetActive(true);
+                        if (!shown.Contains(t.gameObject)) shown.Add(t.gameObject);
+                        hidden = true;
+                    }
+                if (!hidden) break;
+                Assert.True(round < 4, scroll.name + " keeps hiding itself");
+                for (int quiet = 0; quiet < 3; quiet++)
+                {
+                    await app.Until(() => !OutsideWork.Outstanding, scroll.name + "'s own requests");
+                    app.Step();
+                    if (OutsideWork.Outstanding) quiet = -1;
+                }
             }
             for (int i = 0; i < scroll.content!.childCount; i++) scroll.content.GetChild(i).gameObject.SetActive(false);
             var rows = new List<GameObject>();

@@ -128,7 +128,7 @@ public static class WindowBench
                 if (wall < _amount) return;
                 Console.WriteLine(FormattableString.Invariant($"IDLE_CPU {cpu:0.000} {frames}"));
             }
-            if (ShotPath != null) _host.Screenshot(ShotPath);
+            if (ShotPath != null) { MonoGameBackend.DumpBatches = Environment.GetEnvironmentVariable("DUMP_BATCHES") == "1"; _host.Screenshot(ShotPath); }
             _host.Close();
         }
 

@@ -23,6 +23,8 @@ public static class WindowBench
     private static string Scene = "LoginRegister";
     private static double SettleSeconds = 2;
     private static string? ShotPath;
+    /// <summary>Buttons pressed in turn once the scene has settled, each followed by another settling time (a lobby, a panel).</summary>
+    private static readonly Queue<string> Clicks = new();
     private const int WarmupFrames = 60;
 
     public static int Run(string[] args)
@@ -35,6 +37,7 @@ public static class WindowBench
                 case "--scene" when i + 1 < args.Length: Scene = args[++i]; ClientApp.StartScene = Scene; break;
                 case "--settle" when i + 1 < args.Length: SettleSeconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--screenshot" when i + 1 < args.Length: ShotPath = args[++i]; break;
+                case "--click" when i + 1 < args.Length: Clicks.Enqueue(args[++i]); break;
                 case "--set" when i + 1 < args.Length:
                     var pair = args[++i];
                     int eq = pair.IndexOf('=');
@@ -102,6 +105,16 @@ public static class WindowBench
             if (_startAt < 0)
             {
                 if (now - _sceneAt < SettleSeconds) return;
+                if (Clicks.Count > 0)
+                {
+                    var name = Clicks.Dequeue();
+                    var button = EngineObject.FindObjectsOfType<Button>().FirstOrDefault(b => b.gameObject.name == name && b.isActiveAndEnabled);
+                    // A pop-up that did not come this time leaves nothing to close: the click is skipped.
+                    if (button == null) Console.Error.WriteLine("window bench: no button " + name + " on " + SceneManager.GetActiveScene().name + "; skipped");
+                    else button.onClick.Invoke();
+                    _sceneAt = now;
+                    return;
+                }
                 if (_warmFrom < 0)
                 {
                     _warmFrom = _host.FramesDrawn;
@@ -128,7 +141,7 @@ public static class WindowBench
                 if (wall < _amount) return;
                 Console.WriteLine(FormattableString.Invariant($"IDLE_CPU {cpu:0.000} {frames}"));
             }
-            if (ShotPath != null) { MonoGameBackend.DumpBatches = Environment.GetEnvironmentVariable("DUMP_BATCHES") == "1"; _host.Screenshot(ShotPath); }
+            if (ShotPath != null) _host.Screenshot(ShotPath);
             _host.Close();
         }
 

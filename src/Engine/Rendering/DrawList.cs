@@ -98,6 +98,62 @@ public sealed class DrawList
             : ReferenceEquals(a.font, b.font) && a.fontSize == b.fontSize && a.origin == b.origin && a.scale == b.scale
               && a.rotation == b.rotation && string.Equals(a.text, b.text, StringComparison.Ordinal));
 
+    /// <summary>The opaque pictures that hide what is drawn before them: at most this many, the largest kept.</summary>
+    private const int MaxCovers = 8;
+    private readonly (float x0, float y0, float x1, float y1)[] _covers = new (float, float, float, float)[MaxCovers];
+    private bool[] _covered = new bool[1024];
+
+    /// <summary>
+    /// Takes out the quads that an opaque, unturned picture drawn later hides whole (with a pixel to spare for its
+    /// edges): the screen looks the same without them, fills no pixel twice for them, and a change under an
+    /// opaque layer (a loop behind a full panel) is no change to draw. Text is always kept.
+    /// </summary>
+    public void DropCovered(Func<Texture2D, bool> isOpaque)
+    {
+        int n = _commands.Count;
+        if (_covered.Length < n) _covered = new bool[Math.Max(n, _covered.Length * 2)];
+        int covers = 0, kept = 0;
+        for (int i = n - 1; i >= 0; i--)
+        {
+            var c = _commands[i];
+            _covered[i] = false;
+            if (c.kind != DrawKind.Quad) continue;
+            float x0 = MathF.Min(MathF.Min(c.p0.X, c.p1.X), MathF.Min(c.p2.X, c.p3.X)), x1 = MathF.Max(MathF.Max(c.p0.X, c.p1.X), MathF.Max(c.p2.X, c.p3.X));
+            float y0 = MathF.Min(MathF.Min(c.p0.Y, c.p1.Y), MathF.Min(c.p2.Y, c.p3.Y)), y1 = MathF.Max(MathF.Max(c.p0.Y, c.p1.Y), MathF.Max(c.p2.Y, c.p3.Y));
+            if (c.clip is { } r)
+            {
+                x0 = MathF.Max(x0, r.xMin); y0 = MathF.Max(y0, r.yMin); x1 = MathF.Min(x1, r.xMax); y1 = MathF.Min(y1, r.yMax);
+            }
+            for (int k = 0; k < covers; k++)
+            {
+                var cv = _covers[k];
+                if (x0 >= cv.x0 && y0 >= cv.y0 && x1 <= cv.x1 && y1 <= cv.y1) { _covered[i] = true; break; }
+            }
+            if (_covered[i] || !IsCover(c, isOpaque)) continue;
+            var cover = (x0 + 1f, y0 + 1f, x1 - 1f, y1 - 1f);
+            if (covers < MaxCovers) _covers[covers++] = cover;
+            else
+            {
+                int smallest = 0;
+                for (int k = 1; k < MaxCovers; k++) if (Area(_covers[k]) < Area(_covers[smallest])) smallest = k;
+                if (Area(_covers[smallest]) < Area(cover)) _covers[smallest] = cover;
+            }
+        }
+        for (int i = 0; i < n; i++)
+            if (!_covered[i]) _commands[kept++] = _commands[i];
+        _commands.RemoveRange(kept, n - kept);
+    }
+
+    private static float Area((float x0, float y0, float x1, float y1) r) => (r.x1 - r.x0) * (r.y1 - r.y0);
+
+    /// <summary>An axis-aligned quad of an opaque texture drawn at full alpha: nothing shows through it.</summary>
+    private static bool IsCover(in DrawCommand c, Func<Texture2D, bool> isOpaque)
+    {
+        if (c.color.a < 1f || c.p0.Y != c.p1.Y || c.p1.X != c.p2.X || c.p2.Y != c.p3.Y || c.p3.X != c.p0.X) return false;
+        if (c.p2.X - c.p0.X < 32f || c.p2.Y - c.p0.Y < 32f) return false; // small ones hide too little to pay for the checks
+        return isOpaque(c.texture ?? Texture2D.whiteTexture);
+    }
+
     public Rect? CurrentClip => _clips.Count > 0 ? _clips.Peek() : null;
 
     /// <summary>Narrows clipping to the rectangle (intersected with the current clip) until <see cref="PopClip"/>.</summary>

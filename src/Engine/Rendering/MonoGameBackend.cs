@@ -82,7 +82,6 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
     /// <summary>Quads handed to the device in the last frame, and the number of batches they took.</summary>
     public int LastQuadCount { get; private set; }
     public int LastBatchCount { get; private set; }
-    public static bool DumpBatches;
 
     GraphicsDevice IFontStashRenderer2.GraphicsDevice => _device;
 
@@ -102,11 +101,9 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
         _openQuads = 0;
 
         var commands = list.Commands;
-        MarkCovered(commands);
         for (int i = 0; i < commands.Count; i++)
         {
             var c = commands[i];
-            if (_covered[i]) continue;
             if (!SetClip(c.clip)) continue;
             if (c.kind == DrawKind.Quad) DrawQuad(c);
             else DrawText(c);
@@ -118,57 +115,8 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
 
     // ---- commands ---------------------------------------------------------------------------
 
-    /// <summary>The opaque pictures that hide what is drawn before them: at most this many, the largest kept.</summary>
-    private const int MaxCovers = 8;
-    private readonly (float x0, float y0, float x1, float y1)[] _covers = new (float, float, float, float)[MaxCovers];
-    private bool[] _covered = new bool[1024];
-
-    /// <summary>
-    /// Marks the quads that an opaque, unturned picture drawn later hides whole (with a pixel to spare for its
-    /// edges), so no pixel is filled twice for them: what is on screen is the same. Text is always drawn.
-    /// </summary>
-    private void MarkCovered(IReadOnlyList<DrawCommand> commands)
-    {
-        if (_covered.Length < commands.Count) _covered = new bool[Math.Max(commands.Count, _covered.Length * 2)];
-        int covers = 0;
-        for (int i = commands.Count - 1; i >= 0; i--)
-        {
-            var c = commands[i];
-            _covered[i] = false;
-            if (c.kind != DrawKind.Quad) continue;
-            float x0 = MathF.Min(MathF.Min(c.p0.X, c.p1.X), MathF.Min(c.p2.X, c.p3.X)), x1 = MathF.Max(MathF.Max(c.p0.X, c.p1.X), MathF.Max(c.p2.X, c.p3.X));
-            float y0 = MathF.Min(MathF.Min(c.p0.Y, c.p1.Y), MathF.Min(c.p2.Y, c.p3.Y)), y1 = MathF.Max(MathF.Max(c.p0.Y, c.p1.Y), MathF.Max(c.p2.Y, c.p3.Y));
-            if (c.clip is { } r)
-            {
-                x0 = MathF.Max(x0, r.xMin); y0 = MathF.Max(y0, r.yMin); x1 = MathF.Min(x1, r.xMax); y1 = MathF.Min(y1, r.yMax);
-            }
-            for (int k = 0; k < covers; k++)
-            {
-                var cv = _covers[k];
-                if (x0 >= cv.x0 && y0 >= cv.y0 && x1 <= cv.x1 && y1 <= cv.y1) { _covered[i] = true; break; }
-            }
-            if (_covered[i] || !IsCover(c)) continue;
-            var cover = (x0 + 1f, y0 + 1f, x1 - 1f, y1 - 1f);
-            float area = (x1 - x0) * (y1 - y0);
-            if (covers < MaxCovers) _covers[covers++] = cover;
-            else
-            {
-                int smallest = 0;
-                for (int k = 1; k < MaxCovers; k++) if (Area(_covers[k]) < Area(_covers[smallest])) smallest = k;
-                if (Area(_covers[smallest]) < area) _covers[smallest] = cover;
-            }
-        }
-    }
-
-    private static float Area((float x0, float y0, float x1, float y1) r) => (r.x1 - r.x0) * (r.y1 - r.y0);
-
-    /// <summary>An axis-aligned quad of an opaque texture drawn at full alpha: nothing shows through it.</summary>
-    private bool IsCover(in DrawCommand c)
-    {
-        if (c.color.a < 1f || c.p0.Y != c.p1.Y || c.p1.X != c.p2.X || c.p2.Y != c.p3.Y || c.p3.X != c.p0.X) return false;
-        if (c.p2.X - c.p0.X < 32f || c.p2.Y - c.p0.Y < 32f) return false; // small ones hide too little to pay for the checks
-        return Upload(c.texture ?? Texture2D.whiteTexture).opaque;
-    }
+    /// <summary>True when every texel of the texture is opaque (it is uploaded for the answer, as drawing it would).</summary>
+    public bool IsOpaque(Texture2D texture) => Upload(texture).opaque;
 
     private bool StartsOpaqueFullScreen(DrawList list)
     {
@@ -357,7 +305,6 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
         }
         LastQuadCount += b.quads;
         LastBatchCount++;
-        if (DumpBatches) Console.Error.WriteLine($"BATCH {b.texture.Name} {b.texture.Width}x{b.texture.Height} q{b.quads} op{b.opaque} clip{b.clip}");
     }
 
     // ---- textures ---------------------------------------------------------------------------

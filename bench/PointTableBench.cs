@@ -41,31 +41,48 @@ public class PointTableFrameBench
 }
 
 /// <summary>
-/// A measured run against the local service (`dotnet run -c Release --project bench -- point-trigger [rounds]`): the
-/// player sits at a two-player table headless; each round asks for a snapshot as a "trigger" does (status post on
-/// loopback, parse, redraw of the table) and times it until the table is redrawn, then times the bare HTTP round
-/// trip of the same post. Prints the medians and their ratio.
+/// A measured run against the local service (`dotnet run -c Release --project bench -- point-trigger [rounds]`, or
+/// `deal-trigger`): the player sits at a two-player table headless; each round asks for a snapshot as a "trigger"
+/// does (status post on loopback, parse, redraw of the table) and times it until the table is redrawn, then times
+/// the bare HTTP round trip of the same post. Prints the medians and their ratio.
 /// </summary>
 public static class PointTriggerRun
 {
-    public static async Task<int> Run(string[] args)
+    /// <summary>A table the run sits at: its scene, status path, the stored choice and its computer players.</summary>
+    public sealed record Seat(string Scene, string StatusPath, Func<LocalService, Task> Bots, Action<LocalService> Choice);
+
+    public static readonly Seat Point = new("Rummy_13", "api/rummy/status", svc => svc.RummyBots("pass"), _ =>
+    {
+        DeviceStore.SetString("Getpointboot", "8.00");
+        DeviceStore.SetString("Getpointplayer", "2");
+    });
+
+    public static readonly Seat Deal = new("DealRummy", "api/RummyDeal/status", svc => svc.DealBots("pass"), _ =>
+    {
+        DeviceStore.SetString("Getdealid", LocalService.DealRoomId);
+        DeviceStore.SetString("Getdealboot", LocalService.DealBoot);
+        DeviceStore.SetString("Getdealplayer", "0");
+    });
+
+    public static Task<int> Run(string[] args) => Run(args, Point);
+
+    public static async Task<int> Run(string[] args, Seat seat)
     {
         int rounds = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 200;
         await using var svc = await LocalService.Start();
-        await svc.RummyBots("pass");
+        await seat.Bots(svc);
         await using var app = TestApp.Start(svc, () =>
         {
             DeviceStore.SetString("id", svc.SeededUser.Id);
             DeviceStore.SetString("token", svc.SeededUser.Token);
-            DeviceStore.SetString("Getpointboot", "8.00");
-            DeviceStore.SetString("Getpointplayer", "2");
+            seat.Choice(svc);
         });
         app.Timeout = TimeSpan.FromSeconds(60);
         await app.Until(() => SceneManager.GetActiveScene().name == "HomePage" || SceneManager.GetActiveScene().name == "LoginRegister", "the first scene");
-        SceneManager.LoadScene("Rummy_13");
-        await app.Until(() => EngineObject.FindObjectOfType<CachetaConnection>() is { gameDataList.Count: > 0 } t && t.gameDataList[0].game_status == 1
+        SceneManager.LoadScene(seat.Scene);
+        await app.Until(() => EngineObject.FindObjectOfType<RummyTableBase>() is { gameDataList.Count: > 0 } t && t.gameDataList[0].game_status == 1
             && t.Hand is { spawnedCards.Count: 13 }, "a dealt table");
-        var table = EngineObject.FindObjectOfType<CachetaConnection>()!;
+        var table = EngineObject.FindObjectOfType<RummyTableBase>()!;
 
         var redraw = new List<double>();
         for (int i = 0; i < rounds; i++)
@@ -88,7 +105,7 @@ public static class PointTriggerRun
         var bare = new List<double>();
         for (int i = 0; i < rounds; i++)
         {
-            using var request = new HttpRequestMessage(HttpMethod.Post, svc.Url("api/rummy/status")) { Content = new FormUrlEncodedContent(form) };
+            using var request = new HttpRequestMessage(HttpMethod.Post, svc.Url(seat.StatusPath)) { Content = new FormUrlEncodedContent(form) };
             request.Headers.TryAddWithoutValidation("Token", svc.ApiToken);
             var clock = Stopwatch.StartNew();
             using var reply = await http.SendAsync(request);

@@ -41,5 +41,8 @@ fi
 
 # The local game service's packages, locked by its package-lock.json.
 if [ ! -d "$root/service/node_modules" ] || [ "$root/service/package-lock.json" -nt "$root/service/node_modules/.package-lock.json" ]; then
+  # better-sqlite3 builds from source where its prebuilt binary cannot be fetched; the system's Node headers
+  # serve for that, so node-gyp need not download them.
+  if [ -z "${npm_config_nodedir:-}" ] && [ -f /usr/include/node/node.h ]; then export npm_config_nodedir=/usr; fi
   (cd "$root/service" && npm ci --no-audit --no-fund --loglevel=error >/dev/null)
 fi

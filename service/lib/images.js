@@ -7,6 +7,7 @@ const fs = require('node:fs');
 const os = require('node:os');
 const path = require('node:path');
 const { encodePng } = require('./png');
+const store = require('./store');
 const { Canvas } = require('./draw');
 
 const GOLD = [255, 206, 60];
@@ -170,9 +171,20 @@ function decodeImage(text) {
 // Keeps a decoded image under a fresh name (never one the client chose) and returns that name.
 function storeUpload(image) {
   const name = `up-${crypto.randomBytes(12).toString('hex')}${image.ext}`;
+  store.putBlob(name, image.type, image.bytes);
   uploads.set(name, { bytes: image.bytes, type: image.type });
-  while (uploads.size > MAX_UPLOADS) uploads.delete(uploads.keys().next().value);
+  while (uploads.size > MAX_UPLOADS) {
+    const oldest = uploads.keys().next().value;
+    store.dropBlob(oldest);
+    uploads.delete(oldest);
+  }
   return name;
+}
+
+// After a restart: the pictures players uploaded before it (their bytes are read from the store when asked for).
+function loadUploads() {
+  uploads.clear();
+  for (const b of store.blobNames('up-')) uploads.set(b.name, { bytes: null, type: b.type });
 }
 
 // The picture for a file name, or null for an unknown or unsafe name.
@@ -182,7 +194,9 @@ function picture(name) {
     if (!cache.has(name)) cache.set(name, draw(name));
     return cache.get(name);
   }
-  return uploads.get(name)?.bytes ?? null;
+  const kept = uploads.get(name);
+  if (!kept) return null;
+  return kept.bytes ?? store.blob(name);
 }
 
 function pictureType(name) {
@@ -190,5 +204,5 @@ function pictureType(name) {
 }
 
 module.exports = {
-  FOLDERS, MAX_UPLOAD_BYTES, picture, pictureType, isPlainFileName, decodeImage, storeUpload,
+  FOLDERS, MAX_UPLOAD_BYTES, picture, pictureType, isPlainFileName, decodeImage, storeUpload, loadUploads,
 };

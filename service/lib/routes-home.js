@@ -11,18 +11,12 @@ const express = require('express');
 const { replyJson } = require('./behave');
 const { signedInOnly } = require('./session');
 const { WELCOME_BONUS_DAYS, NOTIFICATIONS, BOT_USERS } = require('./home-seed');
+const ledger = require('./wallet/ledger');
 
 function today() {
   const d = new Date();
   const pad = (n) => String(n).padStart(2, '0');
   return `${d.getFullYear()}-${pad(d.getMonth() + 1)}-${pad(d.getDate())}`;
-}
-
-// Balances are kept as text; sums are computed in paise so 0.1 + 0.2 stays 0.30.
-function addMoney(text, amount) {
-  const paise = Math.round((Number.parseFloat(text) || 0) * 100) + Math.round(amount * 100);
-  const rupees = paise / 100;
-  return Number.isInteger(rupees) ? String(rupees) : rupees.toFixed(2);
 }
 
 function welcomeState(u) {
@@ -36,6 +30,8 @@ function wallet(req, res, u) {
     wallet: u.wallet ?? '0',
     winning_wallet: u.winning_wallet ?? '0',
     bonus_wallet: u.bonus_wallet ?? '0',
+    // What may be withdrawn beyond the winnings: the client's withdrawal screen adds the two.
+    unutilized_wallet: u.unutilized_wallet ?? '0',
     code: 200,
   });
 }
@@ -60,7 +56,7 @@ function collectWelcomeBonus(req, res, u) {
     return replyJson(req, res, { message: 'Today\'s bonus is already collected, come back tomorrow', code: 406 });
   }
   const coin = Number.parseFloat(WELCOME_BONUS_DAYS[collected].coin);
-  u.bonus_wallet = addMoney(u.bonus_wallet, coin);
+  ledger.credit(u, Math.round(coin * 100), 'bonus_wallet', { kind: 'welcome_bonus', ref: `day-${collected + 1}`, note: 'Welcome bonus' });
   u.welcome_collected_days = String(collected + 1);
   u.welcome_collected_on = today();
   replyJson(req, res, { message: `Day ${collected + 1} bonus of ${coin} coins collected`, code: 200 });
@@ -95,4 +91,4 @@ function setWelcomeState(u, { collected_days: days, today_collected: todayCollec
   return welcomeState(u);
 }
 
-module.exports = { homeRoutes, setWelcomeState, addMoney };
+module.exports = { homeRoutes, setWelcomeState };

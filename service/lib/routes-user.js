@@ -47,10 +47,13 @@ function hostOf(req) {
   return `http://${req.get('host') ?? '127.0.0.1'}`;
 }
 
+// The smallest withdrawal, as the withdrawal endpoints check it.
+const minRedeem = () => String(require('./wallet/withdraw').state().minimum);
+
 function profileSetting(req) {
   return {
     imb_gateway: '1',
-    min_redeem: '100',
+    min_redeem: minRedeem(),
     referral_amount: '10',
     contact_us: 'Write to support@example.com, we answer within a day.',
     terms: 'Play fair. One account per player. Winnings are paid to verified accounts only.',
@@ -107,7 +110,7 @@ function setting(req, res) {
     avatar: AVATARS,
     setting: {
       id: '1',
-      min_redeem: '100',
+      min_redeem: minRedeem(),
       referral_amount: '10',
       app_version: '1',
       share_text: shareText,
@@ -147,6 +150,7 @@ function userRoutes() {
   router.use(require('./routes-account').accountRoutes());
   router.use(require('./rummy/point').pointRoutes());
   router.use(require('./rummy/pool').poolRoutes());
+  router.use(require('./rummy/deal').dealRoutes());
   router.use(profileRoutes());
   router.use(require('./teenpatti/routes').teenPattiRoutes());
   router.use(require('./wallet/routes').walletRoutes());

@@ -4,6 +4,7 @@
 const { Server } = require('socket.io');
 const { rawJsonError } = require('./errors');
 const peer = require('./socketpeer');
+const store = require('./store');
 
 const NAMESPACES = ['/rummy', '/rummy_deal', '/rummy_tournament', '/teenpatti', '/rummy_pool'];
 
@@ -32,6 +33,7 @@ function jsonUpgradeErrors(httpServer) {
 const TABLES = {
   '/rummy': () => require('./rummy/point').attach,
   '/rummy_pool': () => require('./rummy/pool').attach,
+  '/rummy_deal': () => require('./rummy/deal').attach,
   '/teenpatti': () => require('./teenpatti').attach,
 };
 
@@ -43,6 +45,8 @@ function attachSockets(httpServer, log) {
     nsp.on('connection', (socket) => {
       log(`${name}: connected ${socket.id}`);
       socket.on('disconnect', (reason) => log(`${name}: disconnected ${socket.id} (${reason})`));
+      // Whatever an event changed is written once its handlers have run.
+      socket.onAny(() => setImmediate(() => store.flush()));
     });
     peer.attach(name, nsp);
     TABLES[name]?.()(nsp, log);

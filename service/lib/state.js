@@ -1,7 +1,9 @@
 'use strict';
 
-// Everything the service remembers lives here, in memory; reset() restores the seed.
+// The accounts and the logs of what the service was sent; reset() restores the seed. The accounts are kept
+// in the store (./store.js) and their balances on the ledger (./wallet/ledger.js), which writes them.
 const { setPassword } = require('./passwords');
+const store = require('./store');
 
 // The seed's clear-text passwords are test equipment (the login ./play prints and the
 // tests use); the accounts themselves keep only the hash.
@@ -23,8 +25,15 @@ const SEED_USERS = [
   },
 ];
 
+const BALANCE_FIELDS = Object.freeze(['wallet', 'winning_wallet', 'bonus_wallet', 'unutilized_wallet']);
+const ZERO_BALANCES = Object.freeze(Object.fromEntries(BALANCE_FIELDS.map((b) => [b, '0'])));
+
 const state = {
   users: new Map(), // id -> user record (plain object, text values)
+  // The balances each account of the last reset opens with; the ledger writes them as its first movements.
+  openingBalances: new Map(),
+  // Set by the ledger: writes an account's balances as movements (the only way they change).
+  writeBalances: null,
   reports: [], // received diagnostics reports, in arrival order
   requests: [], // log of the requests the client made, in arrival order
   behaviours: new Map(), // path -> { mode, remaining }
@@ -38,16 +47,31 @@ function onReset(hook) {
   hook();
 }
 
+const balancesOf = (record) => Object.fromEntries(BALANCE_FIELDS.filter((b) => record[b] !== undefined).map((b) => [b, record[b]]));
+const withoutBalances = (record) => Object.fromEntries(Object.entries(record).filter(([k]) => !BALANCE_FIELDS.includes(k)));
+
 function reset() {
+  store.wipe();
+  store.setMeta('seeded', '1');
+  state.openingBalances = new Map(SEED_USERS.map((u) => [u.id, balancesOf(u)]));
   state.users = new Map(SEED_USERS.map((u) => {
     const { password, ...rest } = u;
-    return [u.id, setPassword({ ...rest, fcm: '', app_version: '' }, password)];
+    return [u.id, setPassword({ ...withoutBalances(rest), ...ZERO_BALANCES, fcm: '', app_version: '' }, password)];
   }));
   state.reports = [];
   state.requests = [];
   state.behaviours = new Map();
   for (const hook of resetHooks) hook();
+  store.flush();
 }
+
+// The accounts are a collection of the store, kept without their balances (the ledger keeps those).
+store.collection('users', {
+  entries: () => [...state.users].map(([id, u]) => [id, withoutBalances(u)]),
+  load: (pairs) => {
+    state.users = new Map(pairs.map(([id, u]) => [id, { ...u, ...ZERO_BALANCES, id }]));
+  },
+});
 
 // The request log and the report store keep only the most recent entries, within a
 // count and a size, so the service runs for days under ./play.
@@ -92,13 +116,15 @@ function upsertUser(patch) {
   const id = patch.id != null && patch.id !== '' ? String(patch.id) : nextUserId();
   const current = state.users.get(id) ?? {
     id, name: `Player ${id}`, mobile: '', token: `tok-${id}`, email: '',
-    profile_pic: 'avatar2.png', wallet: '0', winning_wallet: '0', bonus_wallet: '0',
-    unutilized_wallet: '0', referral_code: `REF${id}`, fcm: '', app_version: '',
+    profile_pic: 'avatar2.png', ...ZERO_BALANCES, referral_code: `REF${id}`, fcm: '', app_version: '',
   };
   const { password, ...rest } = patch;
-  const merged = { ...current, ...rest, id };
+  // The record itself is replaced (never edited in place) so no reader holds a half-merged one.
+  const merged = { ...current, ...withoutBalances(rest), id };
   if (password !== undefined) setPassword(merged, password);
   state.users.set(id, merged);
+  const balances = balancesOf(rest);
+  if (Object.keys(balances).length > 0) state.writeBalances(merged, balances, 'adjust');
   return merged;
 }
 
@@ -108,4 +134,4 @@ function user(id) {
 
 reset();
 
-module.exports = { state, reset, onReset, upsertUser, user, SEED_USERS, keepRecent };
+module.exports = { state, reset, onReset, upsertUser, user, SEED_USERS, keepRecent, BALANCE_FIELDS };

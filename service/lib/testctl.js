@@ -81,6 +81,7 @@ function testRoutes() {
   require('./teenpatti/routes').teenPattiTestRoutes(router);
   require('./rummy/point').pointTestRoutes(router);
   require('./rummy/pool').poolTestRoutes(router);
+  require('./rummy/deal').dealTestRoutes(router);
 
   // {"user_id", "collected_days"?, "today_collected"?: "0" | "1"}
   router.post('/welcome_bonus', (req, res) => {

@@ -44,6 +44,23 @@ public sealed partial class LocalService
     /// <summary>The account's ledger: every movement of its money, oldest first.</summary>
     public Task<JsonElement> Ledger(string userId) => Get($"__test/wallet/ledger/{Uri.EscapeDataString(userId)}");
 
+    /// <summary>
+    /// Null when every balance of the account equals the sum of its ledger rows, else which one does not.
+    /// </summary>
+    public async Task<string?> LedgerMismatch(string userId)
+    {
+        var rows = (await Ledger(userId)).EnumerateArray().ToList();
+        var u = await User(userId);
+        static decimal Amount(JsonElement e, string name) =>
+            decimal.Parse(e.GetProperty(name).GetString() ?? "0", System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var balance in new[] { "wallet", "winning_wallet", "bonus_wallet", "unutilized_wallet" })
+        {
+            var sum = rows.Where(r => r.GetProperty("balance").GetString() == balance).Sum(r => Amount(r, "amount"));
+            if (sum != Amount(u, balance)) return $"{balance} is {Amount(u, balance)}, its ledger rows add up to {sum}";
+        }
+        return null;
+    }
+
     /// <summary>A form post as the client sends one (a text part per field, in order, the API token), its reply parsed.</summary>
     public async Task<JsonElement> PostClientForm(string path, params (string Name, string Value)[] fields)
     {

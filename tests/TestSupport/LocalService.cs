@@ -32,6 +32,7 @@ public sealed partial class LocalService : IAsyncDisposable
     readonly EventHandler _onProcessExit;
     int _disposed;
     bool _ended;
+    bool _killed;
 
     public int Port { get; }
     public string BaseUrl { get; }
@@ -39,6 +40,10 @@ public sealed partial class LocalService : IAsyncDisposable
     public ServiceUser SeededUser { get; private set; } = null!;
     public int ProcessId { get; }
     public string RepoRoot { get; }
+
+    /// <summary>The service's database file. A service started without one gets a fresh file of its own, removed with it.</summary>
+    public string DatabaseFile { get; }
+    readonly string? _ownDataDir;
 
     /// <summary>True once the service process has ended.</summary>
     public bool HasExited => Volatile.Read(ref _disposed) == 1 ? _ended : _process.HasExited;
@@ -49,9 +54,11 @@ public sealed partial class LocalService : IAsyncDisposable
         get { lock (_log) return string.Join('\n', _log); }
     }
 
-    LocalService(Process process, int port, string apiToken, string repoRoot, Queue<string> log)
+    LocalService(Process process, int port, string apiToken, string repoRoot, Queue<string> log, string databaseFile, string? ownDataDir)
     {
         _process = process;
+        DatabaseFile = databaseFile;
+        _ownDataDir = ownDataDir;
         _log = log;
         Port = port;
         ProcessId = process.Id;
@@ -63,8 +70,11 @@ public sealed partial class LocalService : IAsyncDisposable
         AppDomain.CurrentDomain.ProcessExit += _onProcessExit;
     }
 
-    /// <summary>Starts a service of its own on a free port. Pass apiToken to make it expect another token.</summary>
-    public static async Task<LocalService> Start(string? apiToken = null)
+    /// <summary>
+    /// Starts a service of its own on a free port. Pass apiToken to make it expect another token, and database to
+    /// open that file as it stands (a restart); without one the service starts on a fresh file of its own.
+    /// </summary>
+    public static async Task<LocalService> Start(string? apiToken = null, string? database = null)
     {
         var root = RepoLocator.Root();
         var serviceDir = Path.Combine(root, "service");
@@ -83,6 +93,15 @@ public sealed partial class LocalService : IAsyncDisposable
         info.ArgumentList.Add(Path.Combine(serviceDir, "server.js"));
         info.ArgumentList.Add("--port");
         info.ArgumentList.Add("0");
+        string? ownDataDir = null;
+        if (database == null)
+        {
+            ownDataDir = Directory.CreateTempSubdirectory("cardgames-service-").FullName;
+            database = Path.Combine(ownDataDir, "service.db");
+            info.ArgumentList.Add("--fresh");
+        }
+        info.ArgumentList.Add("--db");
+        info.ArgumentList.Add(database);
         if (apiToken != null) info.Environment["SERVICE_API_TOKEN"] = apiToken;
         var token = apiToken ?? NonEmpty(Environment.GetEnvironmentVariable("SERVICE_API_TOKEN")) ?? DevApiToken;
 
@@ -114,6 +133,7 @@ public sealed partial class LocalService : IAsyncDisposable
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
+            RemoveDataDir(ownDataDir);
             throw new InvalidOperationException("Cannot start the local service: is Node.js 20 (`node`) on the PATH?", e);
         }
         process.BeginOutputReadLine();
@@ -127,6 +147,7 @@ public sealed partial class LocalService : IAsyncDisposable
         catch (Exception e)
         {
             KillTree(process);
+            RemoveDataDir(ownDataDir);
             // Give the error reader a moment to collect the last lines.
             await Task.Delay(100);
             string stderr;
@@ -135,7 +156,7 @@ public sealed partial class LocalService : IAsyncDisposable
             throw new InvalidOperationException($"The local service {why}\n--- its standard error ---\n{stderr}", e);
         }
 
-        var service = new LocalService(process, portNumber, token, root, log);
+        var service = new LocalService(process, portNumber, token, root, log, database, ownDataDir);
         try
         {
             service.SeededUser = await service.ReadSeededUser();
@@ -232,7 +253,11 @@ public sealed partial class LocalService : IAsyncDisposable
     /// <summary>Closes the service's standard input (it exits), waits up to 3 s, then kills the process tree.</summary>
     public async ValueTask DisposeAsync()
     {
-        if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
+        if (Interlocked.Exchange(ref _disposed, 1) == 1)
+        {
+            if (_killed) RemoveDataDir(_ownDataDir); // the file a killed service left for its restart
+            return;
+        }
         AppDomain.CurrentDomain.ProcessExit -= _onProcessExit;
         _http.Dispose();
         try
@@ -255,6 +280,36 @@ public sealed partial class LocalService : IAsyncDisposable
         }
         _ended = true;
         _process.Dispose();
+        RemoveDataDir(_ownDataDir);
+    }
+
+    /// <summary>
+    /// Ends the service at once, as a crash would (SIGKILL): nothing is saved on the way out. Its database file stays
+    /// for a service started on it (<see cref="Start"/> with database); disposing this one afterwards removes it.
+    /// </summary>
+    public async Task Kill()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
+        _killed = true;
+        AppDomain.CurrentDomain.ProcessExit -= _onProcessExit;
+        _http.Dispose();
+        KillTree(_process);
+        await _process.WaitForExitAsync();
+        _ended = true;
+        _process.Dispose();
+    }
+
+    static void RemoveDataDir(string? dir)
+    {
+        if (dir == null) return;
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A file still open; the temporary folder is cleaned up later.
+        }
     }
 
     void KillNow()

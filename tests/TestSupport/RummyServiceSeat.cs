@@ -79,5 +79,17 @@ public sealed class RummyServiceSeat : IAsyncDisposable
 
     public Task<JsonElement> UntilOver() => Until(st => st.GetProperty("game_status").GetInt32() == 2, "the round over");
 
+    /// <summary>On the player's turn: draws RSK, throws BP2 and declares <see cref="PreparedHands.Winning"/>; each reply 200.</summary>
+    public async Task DeclareWinningHand()
+    {
+        await UntilMyTurn();
+        await Ask("get-card", Basic);
+        foreach (var (evt, record) in new[] { ("drop-card", WithGroups([.. PreparedHands.Declared, ["BP2"]], "BP2")), ("declare", WithGroups(PreparedHands.Declared)) })
+        {
+            var reply = await Ask(evt, record);
+            if (reply.GetProperty("code").GetInt32() != 200) throw new InvalidOperationException($"{evt} refused: {reply}");
+        }
+    }
+
     public ValueTask DisposeAsync() => Socket.DisposeAsync();
 }

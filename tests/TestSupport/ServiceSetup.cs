@@ -27,9 +27,9 @@ public static class RepoLocator
 static class NodeModules
 {
     static readonly SemaphoreSlim InProcess = new(1, 1);
-    static readonly TimeSpan LockTimeout = TimeSpan.FromMinutes(5);
-    static readonly TimeSpan InstallTimeout = TimeSpan.FromMinutes(4);
-    static readonly string[] Required = ["express", "multer", "socket.io"];
+    static readonly TimeSpan LockTimeout = TimeSpan.FromMinutes(11);
+    static readonly TimeSpan InstallTimeout = TimeSpan.FromMinutes(10); // better-sqlite3 builds from source where its prebuilt binary cannot be fetched
+    static readonly string[] Required = ["express", "multer", "socket.io", "better-sqlite3"];
 
     public static async Task Ensure(string serviceDir)
     {

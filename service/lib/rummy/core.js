@@ -23,6 +23,9 @@
 //   matchOver(table)?           true: no further game starts at this table
 //   total(table, uid)?          a game user's `total` once the game is over (default: the game's score)
 //   nextGameMs?                 game ms from a game's end to the next one by itself (default TIMES.nextGame)
+//   joined(table, user)?        a player has just taken a seat (not called when one is given their seat back)
+//   left(table, uid)?           a player has just left their seat, before the table closes when no one is left
+//   tableClosed(table)?         called when a table closes (its last player left, or a reset)
 // }
 const clock = require('../clock');
 const { user } = require('../state');
@@ -121,6 +124,7 @@ function createTables(variant) {
   const stop = (t, ...slots) => slots.forEach((s) => setTimer(t, s, null));
 
   function closeTable(t) {
+    if (!t.closed) variant.tableClosed?.(t);
     t.closed = true;
     for (const slot of Object.keys(t.timers)) setTimer(t, slot, null);
     tables.byId.delete(t.id);
@@ -176,7 +180,11 @@ function createTables(variant) {
   // A player joins (or, already seated anywhere, is given that table back).
   function join(u, request) {
     const seated = tableOf(u.id);
-    if (seated) return { reply: ok({ table_data: seatRows(seated, u.id) }), table: seated };
+    if (seated) {
+      // Given the seat back (a reconnected socket, the lobby's 205): the table is drawn again for it.
+      changed(seated);
+      return { reply: ok({ table_data: seatRows(seated, u.id) }), table: seated };
+    }
     const master = variant.findMaster(request);
     if (!master) return { reply: refused('This table is not available') };
     const why = variant.cannotJoin(u, master);
@@ -186,6 +194,7 @@ function createTables(variant) {
     t ??= newTable(master);
     const i = t.seats.indexOf(null);
     t.seats[i] = { user_id: u.id, bot: false, seat_position: i, added: stamp() };
+    variant.joined?.(t, u);
     scheduleBots(t);
     changed(t);
     maybeStart(t);
@@ -202,6 +211,7 @@ function createTables(variant) {
       else if (g.phase === 'declaring' && !g.backs.has(uid)) submitBack(t, uid, null);
     }
     t.seats[t.seats.indexOf(seatOfUser(t, uid))] = null;
+    variant.left?.(t, uid);
     if (humans(t).length === 0) {
       if (g?.phase === 'declaring') finish(t, g.declarer);
       else if (g?.phase === 'playing') finish(t, activePlayers(g)[0] ?? '');

@@ -5,7 +5,7 @@
 const express = require('express');
 const { onReset, user } = require('../state');
 const { signedInOnly } = require('../session');
-const { addMoney } = require('../routes-home');
+const ledger = require('../wallet/ledger');
 const { createTables } = require('./core');
 const { attachTables, statusRoute, tableTestRoutes } = require('./wire');
 const { PLAYER_COUNTS, money, paiseOf, bootNeeded, canAfford, tableMasterRoute } = require('./lobby');
@@ -25,39 +25,51 @@ const variant = {
   findMaster({ boot_value: boot, no_of_players: n }) {
     return MASTERS.find((m) => m.no_of_players === String(n ?? '') && paiseOf(m.boot_value) === paiseOf(boot) && boot != null) ?? null;
   },
-  cannotJoin: (u, master) => (canAfford(u.wallet, master) ? '' : bootNeeded(master)),
-  canPlay: (t, seat) => seat.bot || canAfford(user(seat.user_id)?.wallet, t.master),
+  cannotJoin: (u, master) => (canAfford(u, master) ? '' : bootNeeded(master)),
+  canPlay: (t, seat) => seat.bot || canAfford(user(seat.user_id), t.master),
+  // Dealt in, a player's boot (the most the game can cost them) is held until the game is settled.
+  gameStarted(t, g) {
+    for (const p of g.players) {
+      const u = g.bots.has(p) ? null : user(p);
+      if (u) ledger.hold(u, holdRef(g), paiseOf(t.master.boot_value));
+    }
+  },
   cannotPlayMessage: (t) => bootNeeded(t.master),
   tableDetail: (t) => ({
     id: t.id, boot_value: t.master.boot_value, no_of_players: t.master.no_of_players, maximum_blind: '0', chaal_limit: '0',
     pot_limit: '0', private_value: '0', code: '', added_date: t.added, updated_date: t.added, isDeleted: '0',
     point_value: t.master.point_value,
   }),
-  // Losers pay their points times the point value (never more than their wallet holds); the winner takes it all.
-  settle(t, g) {
-    const pv = paiseOf(t.master.point_value);
-    let pot = 0;
-    for (const [uid, r] of g.results) {
-      if (uid === g.winner) continue;
-      const held = g.bots.has(uid) ? Infinity : Math.max(0, paiseOf(user(uid)?.wallet));
-      const owed = Math.min(r.score * pv, held);
-      pot += owed;
-      r.win = `-${money(owed)}`;
-      pay(g, uid, -owed);
-    }
-    const w = g.results.get(g.winner);
-    if (w) {
-      w.win = money(pot);
-      pay(g, g.winner, pot);
-    }
-  },
+  // Losers pay their points times the point value out of what their boot held; the winner takes it all (one
+  // transaction: the whole result is kept, or none of it and the game is void at the next start).
+  settle: (t, g) => ledger.together(() => settlePoints(t, g)),
 };
 
-function pay(g, uid, paise) {
-  if (g.bots.has(uid)) return;
-  const u = user(uid);
-  if (u) u.wallet = addMoney(u.wallet, paise / 100);
+function settlePoints(t, g) {
+  const pv = paiseOf(t.master.point_value);
+  const ref = holdRef(g);
+  const meta = { kind: 'rummy_point', ref, note: `Point Rummy table ${t.id}` };
+  let pot = 0;
+  for (const [uid, r] of g.results) {
+    if (uid === g.winner) continue;
+    let owed = r.score * pv;
+    const u = g.bots.has(uid) ? null : user(uid);
+    if (u) {
+      owed = Math.min(owed, ledger.available(u, ref));
+      if (!ledger.charge(u, owed, meta, { release: ref })) owed = 0;
+    }
+    pot += owed;
+    r.win = `-${money(owed)}`;
+  }
+  const w = g.results.get(g.winner);
+  if (w) w.win = money(pot);
+  const winner = g.bots.has(g.winner) ? null : user(g.winner);
+  if (winner) ledger.win(winner, pot, meta, { release: ref });
+  // Whoever is left holding (no winner: everyone left the table) is let go.
+  for (const p of g.players) ledger.release(p, ref);
 }
+
+const holdRef = (g) => `point-${g.id}`;
 
 const tables = createTables(variant);
 onReset(() => tables.reset());

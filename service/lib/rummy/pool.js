@@ -7,7 +7,7 @@
 const express = require('express');
 const { onReset, user } = require('../state');
 const { signedInOnly } = require('../session');
-const { addMoney } = require('../routes-home');
+const ledger = require('../wallet/ledger');
 const { createTables } = require('./core');
 const { attachTables, statusRoute, tableTestRoutes } = require('./wire');
 const { PLAYER_COUNTS, money, paiseOf, bootNeeded, canAfford, tableMasterRoute } = require('./lobby');
@@ -27,9 +27,18 @@ const entrants = (t) => tables.seats(t).filter((s) => t.totals.has(s.user_id));
 const remaining = (t) => entrants(t).filter((s) => t.totals.get(s.user_id) <= OUT_ABOVE);
 const started = (t) => t.round > 0;
 
-function pay(uid, paise) {
-  const u = user(uid);
-  if (u) u.wallet = addMoney(u.wallet, paise / 100);
+// The boots a pool's players paid stay owed to them until the match is settled (void if it never is).
+const stakeRef = (t) => `pool-${t.firstGame}`;
+const poolMeta = (t) => ({ kind: 'rummy_pool', ref: stakeRef(t), note: `Pool Rummy table ${t.id}` });
+
+function settleMatch(t, winnerId, pot) {
+  if (t.settled || t.firstGame == null) return;
+  t.settled = true;
+  const u = winnerId ? user(winnerId) : null;
+  ledger.together(() => {
+    if (u && pot > 0) ledger.win(u, pot, poolMeta(t));
+    ledger.settle(stakeRef(t));
+  });
 }
 
 const variant = {
@@ -44,10 +53,10 @@ const variant = {
     if (byId) return byId;
     return MASTERS.find((m) => m.no_of_players === String(n ?? '') && boot != null && paiseOf(m.boot_value) === paiseOf(boot)) ?? null;
   },
-  cannotJoin: (u, master) => (canAfford(u.wallet, master) ? '' : bootNeeded(master)),
+  cannotJoin: (u, master) => (canAfford(u, master) ? '' : bootNeeded(master)),
   joinable: (t) => !started(t),
   canPlay(t, seat) {
-    if (!started(t)) return seat.bot || canAfford(user(seat.user_id)?.wallet, t.master);
+    if (!started(t)) return seat.bot || canAfford(user(seat.user_id), t.master);
     return t.totals.has(seat.user_id) && t.totals.get(seat.user_id) <= OUT_ABOVE;
   },
   cannotPlayMessage: (t) => (started(t) ? 'You are out of this pool' : bootNeeded(t.master)),
@@ -59,9 +68,15 @@ const variant = {
   gameStarted(t, g) {
     if (t.round !== 1) return;
     t.entry = g.players.length;
+    t.firstGame = g.id;
+    // The pool is what was paid in (a computer player's boot counts as paid).
+    const boot = paiseOf(t.master.boot_value);
+    t.pool = 0;
     for (const p of g.players) {
       t.totals.set(p, 0);
-      if (!g.bots.has(p)) pay(p, -Math.min(paiseOf(t.master.boot_value), Math.max(0, paiseOf(user(p)?.wallet))));
+      const u = g.bots.has(p) ? null : user(p);
+      if (!u) t.pool += boot;
+      else if (ledger.stake(u, stakeRef(t), boot, { ...poolMeta(t), note: 'Pool Rummy boot' })) t.pool += boot;
     }
     const preset = tables.presetTotals.shift();
     if (preset) presetRound(t, g, preset);
@@ -76,12 +91,17 @@ const variant = {
   settle(t, g) {
     for (const r of g.results.values()) r.win = '0';
     const left = remaining(t);
-    if (left.length !== 1) return;
-    const pot = paiseOf(t.master.boot_value) * (t.entry ?? g.players.length);
-    const w = g.results.get(left[0].user_id);
-    if (w) w.win = money(pot);
-    if (!left[0].bot) pay(left[0].user_id, pot);
+    if (left.length === 1) {
+      const pot = t.pool ?? 0;
+      const w = g.results.get(left[0].user_id);
+      if (w) w.win = money(pot);
+      settleMatch(t, left[0].bot ? null : left[0].user_id, pot);
+    } else if (variant.matchOver(t)) {
+      settleMatch(t, null, 0); // only computer players are left: the pool is theirs
+    }
   },
+  // A table closed with its match unfinished (every player left): the boots paid in stay paid.
+  tableClosed: (t) => settleMatch(t, null, 0),
   statusExtras: (t) => ({ pool_winner: started(t) && remaining(t).length === 1 ? remaining(t)[0].user_id : '' }),
 };
 

@@ -72,8 +72,12 @@ function addDeal(deal) {
 function purseOf(table, userId) {
   const seat = seatIn(table, userId);
   if (seat?.bot) return seat.purse;
-  return toPaise(user(userId)?.wallet);
+  const u = user(userId);
+  return u ? ledger.available(u) : 0;
 }
+
+// A game's bets stay owed to the players who made them until its pot is paid (void if it never is).
+const stakeRef = (game) => `teenpatti-${game.id}`;
 
 // Takes a stake from a player; false (nothing taken) when they cannot pay it.
 function pay(game, userId, paise, note) {
@@ -86,14 +90,17 @@ function pay(game, userId, paise, note) {
   }
   const u = user(userId);
   if (!u) return false;
-  return ledger.move(u, { amount: -paise / 100, kind: 'teenpatti_bet', ref: game.id, note }) !== null;
+  return ledger.stake(u, stakeRef(game), paise, { kind: 'teenpatti_bet', note });
 }
 
+// The pot goes to the winner; the game is settled.
 function payOut(game, userId, paise) {
-  if (paise <= 0) return;
   const seat = seatIn(game.table, userId);
-  if (seat?.bot) seat.purse += paise;
-  else if (user(userId)) ledger.move(user(userId), { amount: paise / 100, kind: 'teenpatti_win', ref: game.id, note: 'Teen Patti pot' });
+  if (paise > 0 && seat?.bot) seat.purse += paise;
+  ledger.together(() => {
+    if (paise > 0 && !seat?.bot && user(userId)) ledger.win(user(userId), paise, { kind: 'teenpatti_win', ref: stakeRef(game), note: 'Teen Patti pot' });
+    ledger.settle(stakeRef(game));
+  });
 }
 
 // ---- Seats ----
@@ -147,7 +154,7 @@ function join(u, bootValue) {
   if (seated) return { table: seated };
   const master = MASTERS.find((m) => m.boot_value === String(bootValue ?? ''));
   if (!master) return { refused: reply(406, 'There is no Teen Patti table with that boot value') };
-  if (toPaise(u.wallet) < toPaise(master.min_amount)) {
+  if (ledger.available(u) < toPaise(master.min_amount)) {
     return { refused: reply(406, `You need at least ${master.min_amount} coins in your wallet for this table`) };
   }
   let table = [...tables.values()].find((t) => t.master === master && t.seats.includes(null));

@@ -5,6 +5,7 @@
 const crypto = require('node:crypto');
 const { onReset, user } = require('../state');
 const { decodeImage } = require('../images');
+const store = require('../store');
 const ledger = require('./ledger');
 
 const DEFAULT_PLANS = Object.freeze([
@@ -33,6 +34,34 @@ onReset(() => {
   };
 });
 
+// Kept by the store: the orders, the manual requests (their screenshots as pictures of their own) and the
+// settings a test made (plans, gateway switch and mode, purchase histories).
+const screenshotName = (m) => `manual-${m.id}`;
+store.collection('orders', {
+  entries: () => wallet.orders,
+  load: (pairs) => {
+    wallet.orders = new Map(pairs);
+  },
+});
+store.collection('manual_payments', {
+  entries: () => wallet.manual.map((m) => {
+    const { image, ...rest } = m;
+    return [m.id, rest];
+  }),
+  load: (pairs) => {
+    wallet.manual = pairs.map(([, m]) => ({ ...m, image: store.blob(screenshotName(m)) ?? Buffer.alloc(0) }))
+      .sort((a, b) => Number(a.id) - Number(b.id));
+  },
+});
+store.collection('wallet_settings', {
+  entries: () => [['deposits', { plans: wallet.plans, imbGateway: wallet.imbGateway ?? null, orderMode: wallet.orderMode, history: [...wallet.history] }]],
+  load: (pairs) => {
+    for (const [, s] of pairs) {
+      Object.assign(wallet, { plans: s.plans, imbGateway: s.imbGateway ?? undefined, orderMode: s.orderMode, history: new Map(s.history) });
+    }
+  },
+});
+
 // A whole amount as the forms send it: digits only, 1 to the 32-bit limit; else null.
 function wholeAmount(text) {
   if (typeof text !== 'string' || !/^\d{1,10}$/.test(text)) return null;
@@ -44,6 +73,12 @@ function wholeAmount(text) {
 function coinFor(amount) {
   const plan = wallet.plans.find((p) => String(p.price) === String(amount) && wholeAmount(String(p.coin)) !== null);
   return plan ? Number(plan.coin) : amount;
+}
+
+// A payment of `price` rupees for `coin`: the coin up to the price is cash paid in, the rest of it bonus.
+function credit(u, price, coin, meta) {
+  const cash = Math.min(price, coin) * 100;
+  return ledger.deposit(u, cash, coin * 100 - cash, { kind: 'deposit', ...meta });
 }
 
 function upiLink(order) {
@@ -76,8 +111,10 @@ function payOrder(order) {
   if (order.status === 'paid') return order;
   const u = user(order.user_id);
   if (!u) return order;
-  ledger.move(u, { amount: order.coin, kind: 'deposit', ref: order.id, note: 'Gateway payment' });
-  order.status = 'paid';
+  ledger.together(() => {
+    credit(u, order.amount, order.coin, { ref: order.id, note: 'Gateway payment' });
+    order.status = 'paid';
+  });
   return order;
 }
 
@@ -103,8 +140,10 @@ function submitManual(u, { utr, price, ss_image: image, type }) {
   if (picture.error === 'missing') return 'Please upload the screenshot of your payment';
   if (picture.error) return 'The screenshot must be a PNG or JPEG picture';
   if (wallet.manual.some((m) => m.utr.toLowerCase() === ref.toLowerCase())) return 'This UTR has already been submitted';
+  const id = String(wallet.manual.length + 1);
+  store.putBlob(screenshotName({ id }), picture.type, picture.bytes);
   wallet.manual.push({
-    id: String(wallet.manual.length + 1),
+    id,
     user_id: u.id,
     utr: ref,
     price: amount,
@@ -122,11 +161,11 @@ function decideManual(id, status) {
   const request = wallet.manual.find((m) => m.id === String(id));
   if (!request) return null;
   if (request.status !== '0') return request;
-  if (status === '1') {
-    const u = user(request.user_id);
-    if (u) ledger.move(u, { amount: request.price, kind: 'deposit', ref: `manual-${request.id}`, note: 'Manual payment' });
-  }
-  request.status = status;
+  ledger.together(() => {
+    const u = status === '1' ? user(request.user_id) : null;
+    if (u) credit(u, request.price, request.price, { ref: `manual-${request.id}`, note: 'Manual payment' });
+    request.status = status;
+  });
   return request;
 }
 

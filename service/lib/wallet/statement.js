@@ -5,7 +5,14 @@
 const { onReset } = require('../state');
 const ledger = require('./ledger');
 
-const SOURCES = Object.freeze({ deposit: 'Deposit', withdrawal: 'Withdrawal', refund: 'Withdrawal refund' });
+const SOURCES = Object.freeze({
+  deposit: 'Deposit', plan_bonus: 'Plan bonus', welcome_bonus: 'Welcome bonus', withdrawal: 'Withdrawal',
+  refund: 'Withdrawal refund', rummy_point: 'Point Rummy', rummy_pool: 'Pool Rummy', teenpatti_bet: 'Teen Patti bet',
+  teenpatti_win: 'Teen Patti win', deal_boot: 'Deal Rummy boot', deal_refund: 'Deal Rummy boot returned',
+  deal_prize: 'Deal Rummy win', void: 'Game void, stake returned',
+});
+// An account's opening balances (and balances a test set) are where its statement starts, not movements.
+const SET_UP = new Set(['opening', 'adjust']);
 
 let given;
 onReset(() => {
@@ -13,7 +20,7 @@ onReset(() => {
 });
 
 function rows(userId) {
-  return ledger.movements(userId).filter((m) => m.balance === 'wallet').reverse().map((m) => ({
+  return ledger.movements(userId).filter((m) => m.balance === 'wallet' && !SET_UP.has(m.kind)).reverse().map((m) => ({
     id: m.id,
     user_id: m.user_id,
     source: SOURCES[m.kind] ?? m.kind,

@@ -1,10 +1,10 @@
 'use strict';
 
 // Money out: the preset withdrawal amounts, both withdrawal requests and the withdrawal log.
-// A request is checked (above 0, at least the minimum, at most winning plus unutilized) and
-// debited at once on the ledger: the whole wallet, and the withdrawable balances it came from,
-// winnings first. A rejection (test control) puts every part back where it came from.
+// A request is checked (above 0, at least the minimum, at most what is withdrawable) and debited at
+// once on the ledger (its rules: ledger.js). A rejection (test control) puts every part back.
 const { onReset, user } = require('../state');
+const store = require('../store');
 const ledger = require('./ledger');
 
 const DEFAULT_PRESETS = Object.freeze([
@@ -25,7 +25,19 @@ onReset(() => {
   };
 });
 
-const paise = ledger.toPaise;
+// Kept by the store: the requests, and what a test set (presets, their code, the minimum, logs).
+store.collection('withdrawals', {
+  entries: () => out.requests.map((r) => [r.id, r]),
+  load: (pairs) => {
+    out.requests = pairs.map(([, r]) => r).sort((a, b) => Number(a.id) - Number(b.id));
+  },
+});
+store.collection('withdraw_settings', {
+  entries: () => [['withdraw', { presets: out.presets, presetsCode: out.presetsCode, minimum: out.minimum, logs: [...out.logs] }]],
+  load: (pairs) => {
+    for (const [, s] of pairs) Object.assign(out, { presets: s.presets, presetsCode: s.presetsCode, minimum: s.minimum, logs: new Map(s.logs) });
+  },
+});
 
 // An amount as the form sends it: "25", "25.5", "25.50"; at most two decimals. Paise, or null.
 function amountOf(text) {
@@ -34,26 +46,21 @@ function amountOf(text) {
   return Math.round(Number(s) * 100);
 }
 
-function withdrawable(u) {
-  return paise(u.winning_wallet) + paise(u.unutilized_wallet);
-}
-
 // Checks and debits a withdrawal of `cents` paise; the refusal's message, or the request.
 function request(u, cents, type) {
   if (String(type ?? '') !== '0') return { refused: 'Only bank withdrawals are offered' };
   if (cents === null || cents <= 0) return { refused: 'Please enter a valid amount' };
   if (cents < out.minimum * 100) return { refused: `The minimum withdrawal is ${ledger.fromPaise(out.minimum * 100)}` };
-  if (cents > withdrawable(u)) return { refused: `Only winnings can be withdrawn. Withdrawable: ${ledger.fromPaise(withdrawable(u))}` };
-  if (cents > paise(u.wallet)) return { refused: 'Your wallet does not hold that much' };
+  const can = ledger.withdrawable(u);
+  if (cents > can) return { refused: `Only winnings and cash not played can be withdrawn. Withdrawable: ${ledger.fromPaise(can)}` };
   const id = String(out.requests.length + 1);
-  const fromWinning = Math.min(cents, Math.max(0, paise(u.winning_wallet)));
-  const parts = [['wallet', cents], ['winning_wallet', fromWinning], ['unutilized_wallet', cents - fromWinning]];
-  for (const [balance, part] of parts) {
-    if (part > 0) ledger.move(u, { balance, amount: -part / 100, kind: 'withdrawal', ref: `W${id}`, note: 'Withdrawal to bank' });
-  }
-  const r = { id, user_id: u.id, coin: ledger.fromPaise(cents), parts, status: '0', created_date: ledger.stamp() };
-  out.requests.push(r);
-  return { request: r };
+  return ledger.together(() => {
+    const parts = ledger.withdraw(u, cents, { kind: 'withdrawal', ref: `W${id}`, note: 'Withdrawal to bank' });
+    if (!parts) return { refused: `Withdrawable: ${ledger.fromPaise(ledger.withdrawable(u))}` };
+    const r = { id, user_id: u.id, coin: ledger.fromPaise(cents), parts, status: '0', created_date: ledger.stamp() };
+    out.requests.push(r);
+    return { request: r };
+  });
 }
 
 // Approves ('1') or rejects ('2', refunded) a pending request; null when there is none.
@@ -61,13 +68,11 @@ function decide(id, status) {
   const r = out.requests.find((x) => x.id === String(id));
   if (!r) return null;
   if (r.status !== '0') return r;
-  if (status === '2') {
-    const u = user(r.user_id);
-    for (const [balance, part] of r.parts) {
-      if (u && part > 0) ledger.move(u, { balance, amount: part / 100, kind: 'refund', ref: `W${r.id}`, note: 'Withdrawal rejected' });
-    }
-  }
-  r.status = status;
+  ledger.together(() => {
+    const u = status === '2' ? user(r.user_id) : null;
+    if (u) ledger.refund(u, r.parts, { kind: 'refund', ref: `W${r.id}`, note: 'Withdrawal rejected' });
+    r.status = status;
+  });
   return r;
 }
 
@@ -79,9 +84,12 @@ function log(userId) {
     .map(({ id: rid, coin, status, created_date: date }) => ({ id: rid, coin, status, created_date: date }));
 }
 
+// The parts as test control shows them: what the request took from each balance, the wallet included.
 function shown(r) {
   const { parts, ...rest } = r;
-  return { ...rest, parts: Object.fromEntries(parts.map(([b, p]) => [b, ledger.fromPaise(p)])) };
+  const total = Object.values(parts).reduce((a, b) => a + b, 0);
+  const each = { wallet: total, winning_wallet: parts.winning_wallet ?? 0, unutilized_wallet: parts.unutilized_wallet ?? 0 };
+  return { ...rest, parts: Object.fromEntries(Object.entries(each).map(([b, p]) => [b, ledger.fromPaise(p)])) };
 }
 
-module.exports = { state: () => out, amountOf, request, decide, log, shown, withdrawable };
+module.exports = { state: () => out, amountOf, request, decide, log, shown };

@@ -12,6 +12,7 @@ public static class SceneRegistry
         SceneManager.Register("HomePage", HomePageScene.Build);
         SceneManager.Register(Rummy13Scene.Name, Rummy13Scene.Build);
         SceneManager.Register(PoolRummyScene.Name, PoolRummyScene.Build);
+        SceneManager.Register(DealRummyScene.Name, DealRummyScene.Build);
         SceneManager.Register(TeenPattiScene.Name, TeenPattiScene.Build);
     }
 }

@@ -381,7 +381,8 @@ public partial class Profile : Component
     // ---- wallet ------------------------------------------------------------------------------
 
     /// <summary>
-    /// The balance refresh, a routine its caller runs: on a 200 reply the three balances are stored and shown.
+    /// The balance refresh, a routine its caller runs: on a 200 reply the balances are stored and shown (the
+    /// unutilized cash too, so the withdrawable figure follows the server's after every deposit, withdrawal and game).
     /// A reply for a session that has ended meanwhile is dropped.
     /// </summary>
     public IEnumerator UpdateWallet()
@@ -420,6 +421,7 @@ public partial class Profile : Component
         if (reply.wallet != null) DeviceStore.SetString("wallet", reply.wallet);
         if (reply.winning_wallet != null) DeviceStore.SetString("winning", reply.winning_wallet);
         if (reply.bonus_wallet != null) DeviceStore.SetString("bonus", reply.bonus_wallet);
+        if (reply.unutilized_wallet != null) DeviceStore.SetString("unutilized", reply.unutilized_wallet);
         DeviceStore.Save();
         if (this.IsAlive() && !_leaving) SetUserProfileDetails();
     }

@@ -14,6 +14,8 @@ public class Wallet
     public string? wallet;
     public string? winning_wallet;
     public string? bonus_wallet;
+    /// <summary>The cash paid in and not yet played: withdrawable with the winnings.</summary>
+    public string? unutilized_wallet;
     public int code;
 }
 

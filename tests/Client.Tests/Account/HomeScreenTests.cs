@@ -370,6 +370,13 @@ public class HomeScreenTests : ServiceTest
             for (int pass = 0; pass < 2; pass++, app.Step())
                 for (Transform? t = scroll.transform; t != null; t = t.parent)
                     if (!t.gameObject.activeSelf) { t.gameObject.SetActive(true); shown.Add(t.gameObject); }
+            // A lobby shown asks for its rows and lays out a new listing when the reply comes: let it come first.
+            for (int quiet = 0; quiet < 3; quiet++)
+            {
+                await app.Until(() => !OutsideWork.Outstanding, scroll.name + "'s own requests");
+                app.Step();
+                if (OutsideWork.Outstanding) quiet = -1;
+            }
             for (int i = 0; i < scroll.content!.childCount; i++) scroll.content.GetChild(i).gameObject.SetActive(false);
             var rows = new List<GameObject>();
             for (int i = 0; i < 40; i++)
@@ -381,7 +388,9 @@ public class HomeScreenTests : ServiceTest
                 row.AddComponent<Image>().color = Color.white;
                 rows.Add(row);
             }
+            // Rows sliding in lay themselves out by hand for a moment; the probe rows want the list's layout.
             foreach (var layout in scroll.content.gameObject.GetComponents<LayoutGroup>()) layout.enabled = true;
+            foreach (var fitter in scroll.content.gameObject.GetComponents<ContentSizeFitter>()) fitter.enabled = true;
             app.Step(2);
             Assert.True(hint!.after!.activeSelf, $"{scroll.name} under {scroll.transform.parent?.name}: no sign of the rows past its end; hidden {scroll.Hidden(hint.horizontal ? 0 : 1)}, content {scroll.content.rect}, active {scroll.isActiveAndEnabled}");
             Assert.False(hint.before!.activeSelf, scroll.name);

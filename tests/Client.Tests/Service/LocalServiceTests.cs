@@ -285,7 +285,7 @@ public sealed class LocalServiceTests(LocalServiceFixture fixture) : IClassFixtu
 
         var row = Json((await PostProfile(id, "tok-x")).Body).GetProperty("user_data")[0];
         Assert.Equal("Second Seat", row.GetProperty("name").GetString());
-        Assert.Equal(JsonValueKind.Number, row.GetProperty("wallet").ValueKind); // sent as given, for lenient-reader tests
+        Assert.Equal("42.50", row.GetProperty("wallet").GetString()); // balances are the ledger's: written as it keeps them
 
         await service.SetUser(new { id = "1", token = "tok-rotated" });
         Assert.Equal(411, Json((await PostProfile("1", "tok-1")).Body).GetProperty("code").GetInt32());

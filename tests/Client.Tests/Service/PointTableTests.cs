@@ -107,6 +107,45 @@ public sealed class PointTableTests(LocalServiceFixture fixture) : ServiceTest(f
         Task.WhenAll(_svc.RummyBots(bots), _svc.RummyDeal(new { seats = new[] { Hand, computer ?? LooseHand }, joker = "BP4", open, deck, first }));
 
     [Fact]
+    public async Task The_boot_is_held_while_a_game_is_played_so_neither_a_withdrawal_nor_another_table_escapes_the_loss()
+    {
+        // 10.00, all of it won and withdrawable; the table's boot (80 points at 0.10) is 8.00.
+        await _svc.SetUser(new { id = Me.Id, wallet = "10", winning_wallet = "10", unutilized_wallet = "0", bonus_wallet = "0" });
+        await _svc.SetWithdrawPresets(minimum: 1);
+        await DealAgainstComputer(["RSK"]);
+        var (s, table) = await Sit();
+        await using var _ = s;
+        await UntilMyTurn(s, table);
+
+        async Task<(int, string)> Withdraw(string amount)
+        {
+            var r = await PostForm("api/Redeem/Withdraw_custom", ("user_id", Me.Id), ("token", Me.Token), ("amount", amount), ("type", "0"));
+            return (r.GetProperty("code").GetInt32(), S(r, "message"));
+        }
+        Assert.Equal((406, "Only winnings and cash not played can be withdrawn. Withdrawable: 2"), await Withdraw("10"));
+        Assert.Equal(200, (await Withdraw("2")).Item1);
+        Assert.Equal(8m, await Wallet()); // the held boot stays in the wallet
+
+        var pool = new TableSocket(_svc, "/rummy_pool", ["get-table"]);
+        await using (pool)
+        {
+            await pool.Connect();
+            var join = await Ask(pool, "get-table", new { user_id = Me.Id, token = Me.Token, no_of_players = "2", boot_value = "10.00", Id = (string?)null });
+            Assert.Equal(406, join.GetProperty("code").GetInt32());
+        }
+
+        Assert.Equal(200, (await Ask(s, "pack-game", Pack([Hand], Me))).GetProperty("code").GetInt32());
+        var over = await UntilOver(s, table);
+        Assert.Equal("-2.00", S(GameUser(over, Me.Id), "win"));
+        Assert.Equal(6m, await Wallet());
+        Assert.Equal(200, (await Withdraw("6")).Item1); // settled: nothing is held any more
+        var statement = (await PostForm("api/User/getStatement", ("user_id", Me.Id), ("token", Me.Token))).GetProperty("statement")
+            .EnumerateArray().Select(r => (S(r, "source"), S(r, "amount"), S(r, "current_wallet")));
+        Assert.Equal(new[] { ("Withdrawal", "-6", "0"), ("Point Rummy", "-2", "6"), ("Withdrawal", "-2", "8") }, statement);
+        Assert.Null(await _svc.LedgerMismatch(Me.Id));
+    }
+
+    [Fact]
     public async Task A_valid_declaration_wins_the_game_is_paid_and_the_next_game_deals_anew()
     {
         await DealAgainstComputer(["RSK", "BP8"]);

@@ -109,6 +109,10 @@ public sealed class PoolTableTests(LocalServiceFixture fixture) : ServiceTest(fi
         Assert.Equal((Me.Id, Me.Id), (Str(over, "winner_user_id"), Str(over, "pool_winner")));
         Assert.Equal("101", Str(over.GetProperty("table_detail"), "pool_point"));
         Assert.Equal(before - 10.00m + 20.00m, await Wallet(Me.Id));
+        var statement = (await _svc.PostClientForm("api/User/getStatement", ("user_id", Me.Id), ("token", Me.Token))).GetProperty("statement")
+            .EnumerateArray().Select(r => (Str(r, "source"), Str(r, "amount")));
+        Assert.Equal(new[] { ("Pool Rummy", "20"), ("Pool Rummy", "-10") }, statement); // the pool won, the boot paid
+        Assert.Null(await _svc.LedgerMismatch(Me.Id));
 
         // The pool is over: asking for the next round deals nothing.
         var next = await s.Ask("start-game", s.Basic);

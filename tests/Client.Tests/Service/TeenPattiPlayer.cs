@@ -34,7 +34,13 @@ sealed class TeenPattiPlayer : IAsyncDisposable
     public static async Task<TeenPattiPlayer> SignIn(LocalService service, string wallet = "1000")
     {
         var u = await service.SetUser(new { wallet });
-        var player = new TeenPattiPlayer(service, u.GetProperty("id").GetString()!, u.GetProperty("token").GetString()!);
+        return await SignInAs(service, u.GetProperty("id").GetString()!, u.GetProperty("token").GetString()!);
+    }
+
+    /// <summary>An account already signed in, connected to "/teenpatti".</summary>
+    public static async Task<TeenPattiPlayer> SignInAs(LocalService service, string id, string token)
+    {
+        var player = new TeenPattiPlayer(service, id, token);
         await player.Socket.Connect();
         return player;
     }

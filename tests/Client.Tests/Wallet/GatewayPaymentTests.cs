@@ -68,9 +68,11 @@ public class GatewayPaymentTests : WalletTestBase
         Assert.Equal(2, View.History.Count(h => h.address.Contains("/success?")));
         Assert.Equal(refreshes + 1, await Calls("/api/User/wallet"));
         Assert.Equal("paid", (await LastOrder()).GetProperty("status").GetString());
-        var deposits = (await _svc.Ledger(_svc.SeededUser.Id)).EnumerateArray().ToList();
-        Assert.Single(deposits);
-        Assert.Equal("120", deposits[0].GetProperty("amount").GetString());
+        // The plan's price is cash paid in, its extra coin bonus: both on the wallet, once.
+        var credits = (await _svc.Ledger(_svc.SeededUser.Id)).EnumerateArray()
+            .Where(m => m.GetProperty("kind").GetString() != "opening")
+            .Select(m => (m.GetProperty("balance").GetString(), m.GetProperty("kind").GetString(), m.GetProperty("amount").GetString()));
+        Assert.Equal(new[] { ("wallet", "deposit", "100"), ("unutilized_wallet", "deposit", "100"), ("wallet", "plan_bonus", "20"), ("bonus_wallet", "plan_bonus", "20") }, credits);
     }
 
     /// <summary>Each way a payment page can end, with what the player is told and what the wallet got.</summary>

@@ -69,17 +69,17 @@ public class StatementTests : WalletListTestBase
             request.Headers.Add("Token", _svc.ApiToken);
             (await http.SendAsync(request)).EnsureSuccessStatusCode();
         }
-        await _svc.PayLastOrder(Id); // the 100 plan credits 120
+        await _svc.PayLastOrder(Id); // the 100 plan credits 120: 100 paid in, 20 of bonus
         await using var app = await StartHome();
         await OpenAndSettle(app, "Statement");
-        var row = Texts(Sm.statementobj.Single());
-        Assert.Equal(new[] { "1", "Deposit", "270.50", "(+120)" }, new[] { row[0], row[1], row[3], row[4] });
-        Assert.StartsWith("ORD", row[2]);
+        var rows = Sm.statementobj.Select(Texts).Select(r => new[] { r[0], r[1], r[3], r[4] });
+        Assert.Equal(new[] { new[] { "1", "Plan bonus", "270.50", "(+20)" }, new[] { "2", "Deposit", "250.50", "(+100)" } }, rows);
+        Assert.All(Sm.statementobj, r => Assert.StartsWith("ORD", Texts(r)[2]));
         Close(app, "Statement");
 
         await OpenAndSettle(app, "Withdraw");
         var wm = EngineObject.FindObjectOfType<WithdrawManager>()!;
-        Assert.Equal("150.00", wm.winning_wallet!.text); // winnings 20, unutilized 10 + 120
+        Assert.Equal("130.00", wm.winning_wallet!.text); // winnings 20, unutilized 10 + the 100 paid; the bonus stays playable only
     }
 
     [Fact]

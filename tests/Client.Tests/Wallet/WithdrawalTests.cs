@@ -169,6 +169,7 @@ public class WithdrawalTests : WalletListTestBase
         Assert.False(Any("Withdraw").activeSelf);
         Assert.Equal("125.50", DeviceStore.GetString("wallet", ""));
         Assert.Equal("0", DeviceStore.GetString("winning", "")); // winnings first, then the unutilized part
+        Assert.Equal("5", DeviceStore.GetString("unutilized", "")); // the withdrawable figure follows the server's
         var request = (await _svc.Withdrawals())[0];
         Assert.Equal("20", request.GetProperty("parts").GetProperty("winning_wallet").GetString());
         Assert.Equal("5", request.GetProperty("parts").GetProperty("unutilized_wallet").GetString());
@@ -179,7 +180,7 @@ public class WithdrawalTests : WalletListTestBase
         Open(app, "Withdraw");
         app.StepSeconds(0.5); // past the showing 0.4 s after opening, before the refresh ends
         Assert.Equal("125.50", DeviceStore.GetString("wallet", ""));
-        Assert.Equal("10.00", Wm.winning_wallet!.text); // the stored winnings are still 0
+        Assert.Equal("5.00", Wm.winning_wallet!.text); // what the withdrawal left: winnings 0, cash 5
         await app.Until(() => DeviceStore.GetString("wallet", "") == "150.50", "the wallet refresh");
         Assert.Equal("30.00", Wm.winning_wallet.text);
         app.Click("WithdrawLogTab");

@@ -44,6 +44,7 @@ public static class HomePageScene
         BuildLobbyHosts(c, profile);
         PointLobby.Build(profile);
         PoolLobby.Build(profile);
+        DealLobby.Build(profile);
         BuildHeader(c, profile);
 
         var version = Ui.Label("Version", c, new Vector2(1f, 0f), new Vector2(-30, 16), new Vector2(300, 36), "", 24,

@@ -80,7 +80,7 @@ public abstract partial class HandEngineBase
     {
         for (int i = 0; i < spawnedCards.Count && i < cardPositions.Count; i++)
         {
-            AudioManager._instance?.PlayCardFlipSound();
+            if (PlaysCardSounds) AudioManager._instance?.PlayCardFlipSound();
             yield return SmoothMove(spawnedCards[i], cardPositions[i].transform.position, SlotFlightSeconds, i + 1);
         }
     }

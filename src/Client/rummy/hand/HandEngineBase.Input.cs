@@ -92,7 +92,7 @@ public abstract partial class HandEngineBase
     /// <summary>The new-group targets this hand made and has not yet taken down: held, so no frame searches the scene for them.</summary>
     private readonly List<GameObject> _newGroupTargets = new();
 
-    private void DestroyNewGroupTarget()
+    protected void DestroyNewGroupTarget()
     {
         if (_newGroupTargets.Count == 0) return;
         foreach (var g in _newGroupTargets)

@@ -164,7 +164,7 @@ public abstract partial class HandEngineBase
     {
         if (!card.IsAlive()) yield break;
         var start = card.transform.position;
-        AudioManager._instance?.ButtonClick();
+        if (PlaysCardSounds) AudioManager._instance?.ButtonClick();
         float elapsed = 0;
         while (elapsed < duration)
         {
@@ -289,6 +289,8 @@ public abstract partial class HandEngineBase
         {
             // The finish card went out: it returns to the hand and the player may finish again.
             isdeclared = false;
+            finished = false;
+            if (card.IsAlive()) RejoinHand(card!);
             if (card.IsAlive()) card!.transform.localScale = CardScale;
             var back = finishdeskcardogpos;
             finishdeskcard = null;
@@ -348,8 +350,12 @@ public abstract partial class HandEngineBase
         Destroy(card);
         FullRelayout();
         if (uplist.Count == 0) LowerSelectionButtons();
+        AutoDiscarded();
         Revalidate();
     }
+
+    /// <summary>A card has just left the hand at a turn's time-out, before the labels are rebuilt.</summary>
+    protected virtual void AutoDiscarded() { }
 
     /// <summary>Flies a card to the open pile; nothing else.</summary>
     public void autochaal(GameObject card)
@@ -405,7 +411,7 @@ public abstract partial class HandEngineBase
         var code = CodeOf(card).ToLowerInvariant();
         if (CardCode.IsPrintedJoker(code))
         {
-            showtoastmessage("Cannot Declare with Joker");
+            showtoastmessage(JokerFinishToast);
             finished = false;
             card.transform.localScale = CardScale;
             StartCoroutine(MoveCardBack(card, finishdeskcardogpos, ReturnSeconds));
@@ -417,11 +423,49 @@ public abstract partial class HandEngineBase
         if (discardAwaitingReply) return;
         var table = Table;
         if (table == null) return;
-        if (!SendDropCard(table, code.ToUpperInvariant())) return;
+        if (FinishCardLeavesGroupFirst) LeaveGroupForFinish(card);
+        if (!SendDropCard(table, code.ToUpperInvariant()))
+        {
+            if (FinishCardLeavesGroupFirst) RejoinHand(card);
+            return;
+        }
         isdeclared = true;
         discardAwaitingReply = true;
         finished = false;
         declaredialogue?.SetActive(false);
+    }
+
+    /// <summary>The toast for a printed joker on the finish slot.</summary>
+    protected virtual string JokerFinishToast => "Cannot Declare with Joker";
+
+    /// <summary>Whether the finish card leaves its group before the declaring discard goes out (its groups then hold 13 cards).</summary>
+    protected virtual bool FinishCardLeavesGroupFirst => false;
+
+    /// <summary>
+    /// The finish card leaves its group (it stays counted in the hand, last, on the finish slot); the hand is
+    /// validated and laid out without it, so the declaring discard's groups name the 13 cards kept.
+    /// </summary>
+    private void LeaveGroupForFinish(GameObject card)
+    {
+        RemovefromSelectedlist(card);
+        Revalidate();
+        SlotsHome();
+        checkspacing();
+        HandOrderFromGroups();
+        spawnedCards.Add(card);
+        PlaceAllBut(card);
+        if (draggedCard.IsAlive() && draggedCard!.GetComponent<Card>() is { } dragged) dragged.enabled = false;
+        Revalidate();
+    }
+
+    /// <summary>A card that is in the hand but in no group comes back as a group of its own (the last group when that one is taken).</summary>
+    private void RejoinHand(GameObject card)
+    {
+        if (!card.IsAlive() || draggedcardlist(card) != null) return;
+        var group = Groups.FirstOrDefault(g => g.Count == 0) ?? list6;
+        group.Add(card);
+        if (card.GetComponent<Card>() is { } c) c.enabled = true;
+        HandOrderFromGroups();
     }
 
     /// <summary>A wrong finish the player confirms: sent as a declaring discard.</summary>

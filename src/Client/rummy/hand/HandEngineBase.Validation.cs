@@ -94,7 +94,11 @@ public abstract partial class HandEngineBase
         puresequecetick?.SetActive(puresequence);
         sequencetick?.SetActive(sequence);
         scoretick?.SetActive(e.scoretick);
+        Validated();
     }
+
+    /// <summary>A validation has just written the counters, flags and labels.</summary>
+    protected virtual void Validated() { }
 
     /// <summary>Two pure sequences, or one pure and at least one impure, in the last validation.</summary>
     public bool isvaliddeclare() => numberofpuresequence >= 2 || (numberofpuresequence == 1 && numberofimpuresequence >= 1);

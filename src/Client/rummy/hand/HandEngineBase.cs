@@ -193,6 +193,9 @@ public abstract partial class HandEngineBase : Component
     /// <summary>Whether the new-group target goes every frame while no card is dragged (else only on a release).</summary>
     protected virtual bool DropsNewGroupTargetEachFrame => true;
 
+    /// <summary>Whether dealing and drawing play the card sounds.</summary>
+    protected virtual bool PlaysCardSounds => true;
+
     /// <summary>Whether a dragged card sits exactly under the pointer (else it trails it).</summary>
     protected virtual bool FollowsPointerExactly => false;
 

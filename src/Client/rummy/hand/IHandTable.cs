@@ -33,6 +33,9 @@ public interface IHandTable
     /// <summary>Emits the discard; false when it was not sent (a move in flight, leaving, not connected).</summary>
     bool API_CALL_drop_card(string dropcard);
 
+    /// <summary>Switches the own seat's glows of the closed deck, the open pile and the finish slot (null: unchanged).</summary>
+    void OwnGlows(bool? deck, bool? pile, bool? finish);
+
     void API_CALL_declare();
     void API_CALL_Wrongdeclare();
 }

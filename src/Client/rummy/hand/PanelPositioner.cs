@@ -20,6 +20,9 @@ public abstract class GroupLabelPanel : Component
     public Sprite? red;
     public Sprite? green;
 
+    /// <summary>World height of this table's label centre line.</summary>
+    protected virtual float WorldY => LabelWorldY;
+
     /// <summary>The hand engine whose groups these labels follow.</summary>
     protected abstract HandEngineBase? Engine { get; }
 
@@ -68,8 +71,8 @@ public abstract class GroupLabelPanel : Component
         if (!Bounds(out float left, out float right)) return;
         var cam = Camera.main;
         float scale = _canvas?.scaleFactor ?? 1f;
-        var a = cam.WorldToScreenPoint(new Vector3(left, LabelWorldY, 0));
-        var b = cam.WorldToScreenPoint(new Vector3(right, LabelWorldY, 0));
+        var a = cam.WorldToScreenPoint(new Vector3(left, WorldY, 0));
+        var b = cam.WorldToScreenPoint(new Vector3(right, WorldY, 0));
         var size = new Vector2((b.X - a.X) / scale, panel.sizeDelta.Y);
         var at = new Vector2((a.X + b.X) * 0.5f / scale, a.Y / scale);
         if (panel.sizeDelta != size) panel.sizeDelta = size;

@@ -7,7 +7,7 @@ namespace Client;
 /// "/rummy" namespace, the status post "/api/rummy/status", the lobby's stored choice ("Getpointboot",
 /// "Getpointplayer") and the Point hand engine <see cref="GameManager"/>.
 /// </summary>
-public partial class CachetaConnection : RummyTableBase
+public partial class CachetaConnection : RummyTableBase<PointRummyGameData>
 {
     public CachetaConnection() => custom_namespace = "/rummy";
 

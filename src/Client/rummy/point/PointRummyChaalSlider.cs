@@ -9,12 +9,7 @@ public class PointRummyChaalSlider : TurnTimerBar
 
     protected override RummyTableBase? Connection => cachetaConnection;
 
-    protected override HandEngineBase? Engine => obj2.IsAlive() ? obj2!.GetComponent<GameManager>() : cachetaConnection?.Hand;
+    protected override HandEngineBase? Engine => EngineOn<GameManager>();
 
-    protected override void FindConnection()
-    {
-        var manager = GameObject.FindAll("Manager").FirstOrDefault();
-        obj = manager != null && manager.transform.childCount > 0 ? manager.transform.GetChild(0).gameObject : null;
-        cachetaConnection = obj?.GetComponent<CachetaConnection>() ?? cachetaConnection;
-    }
+    protected override void FindConnection() => cachetaConnection = ConnectionOnManager<CachetaConnection>() ?? cachetaConnection;
 }

@@ -103,13 +103,7 @@ public class PointRummyTableManager : Component
     {
         if (!table_parent.IsAlive() || !table_prefab.IsAlive()) return;
         StopAllCoroutines();
-        for (int i = table_parent!.childCount - 1; i >= 0; i--)
-        {
-            var child = table_parent.GetChild(i).gameObject;
-            Tweens.Kill(child.transform);
-            EngineObject.Destroy(child);
-            child.SetActive(false); // gone from the list at once, though destroyed at the end of the frame
-        }
+        LobbyRows.DestroyRows(table_parent, listofroom);
         var layout = Layout;
         var fitter = Fitter;
         if (layout != null) layout.enabled = false;

@@ -5,111 +5,23 @@ using Engine;
 namespace Client;
 
 /// <summary>
-/// The hand engine of the Pool table, on the scene object "GameManager" of "Pool_Rummy". It is the shared hand
-/// engine with the Pool rules: the impure ace counts high from a 7, a dragged card sits under the pointer, a
-/// finish needs 13 or 14 cards in valid groups, and a declaring discard the server accepted is declared only when
-/// the hand still passes the declare check (else it is called off on the table, nothing sent).
+/// The hand engine of the Pool table, on the scene object "GameManager" of "Pool_Rummy": the series tables' hand
+/// engine with the Pool table's connection and texts.
 /// </summary>
-public sealed class GameManager_Pool : HandEngineBase
+public sealed class GameManager_Pool : SeriesHandBase
 {
     /// <summary>The Pool table's connection, which emits the player's moves.</summary>
     public PoolRummyConnection? poolrummymanager;
 
     public const string WrongFinishWarning = "Wrong Declare, Please declare only after all the groups are valid";
-    public const string WrongDeclareToast = "Cannot accept wrong declare";
 
     protected override IHandTable? Table => poolrummymanager;
 
     protected override RummyVariant Variant => RummyVariant.Pool;
 
-    protected override bool DropsNewGroupTargetEachFrame => false;
-
-    protected override bool FollowsPointerExactly => true;
+    protected override string WrongFinish => WrongFinishWarning;
 
     protected override string FinishNeedsDrawWarning => "You have 13 cards, please draw a card from deck and then Finish the game.";
-
-    /// <summary>The finish dialog's yes: refused on the table unless the last validation counted 13 or 14 cards in valid groups.</summary>
-    public override void Finishyes()
-    {
-        if (finishdeskcard.IsAlive() && numofmatchcards is not (13 or 14))
-        {
-            ShowWarning(WrongFinishWarning);
-            finishno();
-            return;
-        }
-        base.Finishyes();
-        if (isdeclared) poolrummymanager?.OwnGlows(deck: null, pile: false, finish: false);
-    }
-
-    protected override void DeclaringDiscardAccepted()
-    {
-        Revalidate();
-        if (numofmatchcards is 13 or 14 && isvaliddeclare())
-        {
-            Table?.API_CALL_declare();
-            return;
-        }
-        isdeclared = false;
-        finished = false;
-        if (finishdeskcard.IsAlive()) Destroy(finishdeskcard);
-        finishdeskcard = null;
-        finishdeskcardogpos = System.Numerics.Vector3.Zero;
-        showtoastmessage(WrongDeclareToast);
-    }
-
-    /// <summary>Seconds the wild card takes from the deal point to its place.</summary>
-    public const float WildFlightSeconds = 0.4f;
-
-    /// <summary>
-    /// The wild card from the table status, at once: copied at the deal point, it glides to its place (a smooth
-    /// start and stop) and gets its joker badge there.
-    /// </summary>
-    public override IEnumerator spawnwildcard()
-    {
-        if (WildCardTemplate() is not { } template) yield break;
-        var start = spawnPoint != null ? spawnPoint.transform.position : Vector3.Zero;
-        var target = wildcardlocation != null ? wildcardlocation.transform.position : start;
-        var card = CardObjects.Copy(template);
-        wildcard = card;
-        card.name = template.name;
-        card.transform.position = start;
-        if (wildcardlocation != null) card.transform.SetParent(wildcardlocation.transform, worldPositionStays: true);
-        CardAnimation.Off(card);
-        if (card.GetComponent<BoxCollider2D>() is { } col) col.enabled = false;
-        if (card.GetComponent<Card>() is { } cc) cc.enabled = false;
-        if (card.GetComponent<ActiveCard>() is { } ac) ac.enabled = false;
-        card.transform.localScale = new Vector3(1.2f, 1.2f, 0);
-        ReadWildRank();
-        float elapsed = 0;
-        while (elapsed < WildFlightSeconds)
-        {
-            if (!card.IsAlive()) yield break;
-            float t = Math.Clamp(elapsed / WildFlightSeconds, 0f, 1f);
-            card.transform.position = start + (target - start) * (3 * t * t - 2 * t * t * t);
-            elapsed += Time.deltaTime;
-            yield return null;
-        }
-        if (!card.IsAlive()) yield break;
-        card.transform.position = target;
-        card.transform.localEulerAngles = Vector3.Zero;
-        if (card.GetComponent<SpriteRenderer>() is { } sr) sr.sortingOrder = 0;
-        if (card.transform.childCount == 0) ShowJokerForDiscard(card);
-    }
-
-    /// <summary>
-    /// Discards the card at once on the player's behalf (a scene action), at 14 cards only. It goes out as any
-    /// discard does: hidden until the reply, which then acts on this very card (gone when accepted, back when not).
-    /// </summary>
-    public new void autochaal(GameObject card)
-    {
-        if (spawnedCards.Count != 14 || !card.IsAlive()) return;
-        isDragging = false;
-        draggedCardOriginalPosition = card.transform.position;
-        draggedCard = card;
-        DiscardCard(card);
-        draggedCard = null;
-        cardsdown();
-    }
 }
 
 /// <summary>The group label of the Pool table.</summary>
@@ -127,21 +39,15 @@ public sealed class PoolPositioner : GroupLabelPanel
 /// <see cref="GameManager_Pool"/>. The own seat's bar (child 0 of "ProfilePic") also holds the glows of the
 /// closed deck, the finish slot and the open pile, which the hand engine and the snapshot switch.
 /// </summary>
-public class PoolRummyChaalSlider : TurnTimerBar
+public class PoolRummyChaalSlider : OwnSeatTimerBar
 {
     public PoolRummyConnection? poolConnection;
-    public GameObject? placeholderglow, finishdeskglow, discardglow;
 
     protected override RummyTableBase? Connection => poolConnection;
 
-    protected override HandEngineBase? Engine => obj2.IsAlive() ? obj2!.GetComponent<GameManager_Pool>() : poolConnection?.Hand;
+    protected override HandEngineBase? Engine => EngineOn<GameManager_Pool>();
 
-    protected override void FindConnection()
-    {
-        var manager = GameObject.FindAll("Manager").FirstOrDefault();
-        obj = manager != null && manager.transform.childCount > 0 ? manager.transform.GetChild(0).gameObject : null;
-        poolConnection = obj?.GetComponent<PoolRummyConnection>() ?? poolConnection;
-    }
+    protected override void FindConnection() => poolConnection = ConnectionOnManager<PoolRummyConnection>() ?? poolConnection;
 }
 
 /// <summary>

@@ -49,52 +49,19 @@ public partial class PoolRummyConnection
 
     private void MatchOver(PointRummyGameData final, string body, string text)
     {
-        panel?.SetActive(true);
-        PanelPart(7, false);
-        PanelPart(8, true);
-        SetText(countdownText, text);
         _threeLabels = false;
-        ShowResults(final, body);
-        Done = true;
+        SeriesOver(final, body, text);
     }
 
     private void RoundGoesOn(PointRummyGameData final, string body, bool threeLabels)
     {
-        countdownTime = RoundEndCountdown;
-        StartCountdown();
-        panel?.SetActive(true);
-        PanelPart(7, true);
-        PanelPart(8, false);
         _threeLabels = threeLabels;
-        ShowResults(final, body);
-        Done = true;
+        NextGameFollows(final, body);
     }
 
-    private void PanelPart(int child, bool shown)
-    {
-        if (panel.IsAlive() && panel!.transform.childCount > child) panel.transform.GetChild(child).gameObject.SetActive(shown);
-    }
-
-    protected override string ResultLabel(GameUser? ended, PointRummyGameData thisGame) =>
+    protected override string ResultLabel(GameUser? ended, IGameOverRecord thisGame) =>
         _threeLabels ? base.ResultLabel(ended, thisGame)
-        : ended != null && ended.user_id.Length > 0 && ended.user_id == thisGame.winner_user_id ? WinnerText : DroppedText;
-
-    protected override string ResultTotal(GameUser user) => user.total;
-
-    protected override void RestartBegins()
-    {
-        ShowStartCountdown((int)RestartStartCountdown);
-        _keptWaitForChaal = waitforchaal;
-        _keptGame = gameID;
-    }
-
-    protected override void RestartCleared()
-    {
-        Hand?.declareback?.SetActive(false);
-        waitforchaal = _keptWaitForChaal;
-        gameID = _keptGame;
-        countdownTime = FirstCountdown;
-    }
+        : IsWinner(ended, thisGame) ? WinnerText : DroppedText;
 
     /// <summary>The points button: every finished round's running totals, one row a round and one column a player.</summary>
     public void showpoints()
@@ -144,17 +111,7 @@ public partial class PoolRummyConnection
         showpointpanel?.SetActive(false);
     }
 
-    private void ClearPointRows()
-    {
-        if (!pointscontent.IsAlive()) return;
-        for (int i = pointscontent!.transform.childCount - 1; i >= 0; i--)
-        {
-            var row = pointscontent.transform.GetChild(i).gameObject;
-            row.SetActive(false);
-            row.transform.SetParent(null);
-            Destroy(row);
-        }
-    }
+    private void ClearPointRows() => DestroyRows(pointscontent);
 
     /// <summary>The points table's header row: child 3 of <see cref="showpointpanel"/>.</summary>
     private GameObject? HeaderRow() =>

@@ -71,18 +71,7 @@ public class RummyAPIManager : Component
         if (lobbyname == "Pool") StartCoroutine(PoolPostRequest(rummypoollobbiesurl));
     }
 
-    private void ClearRows()
-    {
-        if (!tableparent.IsAlive()) return;
-        for (int i = tableparent!.childCount - 1; i >= 0; i--)
-        {
-            var child = tableparent.GetChild(i).gameObject;
-            Tweens.Kill(child.transform);
-            child.SetActive(false); // out of the list at once, though destroyed at the end of the frame
-            EngineObject.Destroy(child);
-        }
-        listofroom.Clear();
-    }
+    private void ClearRows() => LobbyRows.DestroyRows(tableparent, listofroom);
 
     /// <summary>The table-list request and its reply.</summary>
     public IEnumerator PoolPostRequest(string address)

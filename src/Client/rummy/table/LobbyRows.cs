@@ -15,6 +15,20 @@ public static class LobbyRows
         if (parent.gameObject.GetComponent<ContentSizeFitter>() is { } fitter) fitter.enabled = on;
     }
 
+    /// <summary>Every row under the container goes at once (out of the list this frame) and the list of rows is emptied.</summary>
+    public static void DestroyRows(Transform? parent, List<GameObject?> rows)
+    {
+        rows.Clear();
+        if (!parent.IsAlive()) return;
+        for (int i = parent!.childCount - 1; i >= 0; i--)
+        {
+            var child = parent.GetChild(i).gameObject;
+            Tweens.Kill(child.transform);
+            child.SetActive(false);
+            EngineObject.Destroy(child);
+        }
+    }
+
     /// <summary>
     /// Row k is shown k × <paramref name="stagger"/> s (real time) later at x = <paramref name="offScreen"/> and slides to
     /// k × <paramref name="step"/>; the container's layout comes back on 0.7 s after the last row's start.

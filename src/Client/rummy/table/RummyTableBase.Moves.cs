@@ -35,6 +35,9 @@ public abstract partial class RummyTableBase : IHandTable
     /// <summary>A move went out ("get-card", "get-drop-card", "drop-card").</summary>
     protected virtual void MoveSent(string evt) { }
 
+    /// <summary>Switches the own seat's pile glows where a table keeps them there (null: unchanged); by default none.</summary>
+    public virtual void OwnGlows(bool? deck, bool? pile, bool? finish) { }
+
     public void API_CALL_get_card()
     {
         if (!tookcard && SendMove("get-card", Basic())) _drawAwaited = "get-card";

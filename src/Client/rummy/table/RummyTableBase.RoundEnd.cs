@@ -21,8 +21,21 @@ public abstract partial class RummyTableBase
     /// <summary>The result row texts: the winner, a player who dropped out, anyone else.</summary>
     public const string WinnerText = "Winner", DroppedText = "Dropped", LoserText = "Looser";
 
-    /// <summary>The game-over step of a snapshot: the countdown, the result panel and its rows, once per game.</summary>
-    protected virtual void GameOver(PointRummyGameData final, string body)
+    /// <summary>Reads the status reply as this table's round end keeps it; null when it cannot be read.</summary>
+    protected abstract IGameOverRecord? ReadGameOver(string body);
+
+    /// <summary>The current game's round-end record, once kept.</summary>
+    protected abstract IGameOverRecord? ThisGameOver { get; }
+
+    protected abstract void KeepGameOver(IGameOverRecord record);
+
+    protected abstract void ForgetGameOvers();
+
+    /// <summary>The game-over step of a snapshot, once per game.</summary>
+    protected abstract void GameOver(IGameOverRecord final, string body);
+
+    /// <summary>The countdown, the result panel and its rows.</summary>
+    protected void DefaultGameOver(IGameOverRecord final, string body)
     {
         StartCountdown();
         ShowResults(final, body);
@@ -30,9 +43,9 @@ public abstract partial class RummyTableBase
     }
 
     /// <summary>The result panel: shown, its wild card, one row per player with the final cards.</summary>
-    protected void ShowResults(PointRummyGameData final, string body)
+    protected void ShowResults(IGameOverRecord final, string body)
     {
-        gameDataListFinal.Add(final);
+        KeepGameOver(final);
         gameData = APIManager.SafeDeserialize<RummyGameData>(body) ?? new RummyGameData();
         panel?.SetActive(true);
 
@@ -46,8 +59,8 @@ public abstract partial class RummyTableBase
         }
 
         gameData.flattened_user_cards = new List<FlattenedUserCards>();
-        var thisGame = gameDataListFinal[0];
-        foreach (var entry in thisGame.game_users_cards)
+        var thisGame = ThisGameOver ?? final;
+        foreach (var entry in thisGame.PlayersCards)
         {
             var flat = new FlattenedUserCards { user_id = entry?.user?.user_id ?? "" };
             bool first = true;
@@ -72,7 +85,7 @@ public abstract partial class RummyTableBase
         return holder.childCount > 0 ? holder.GetChild(0).gameObject.GetComponent<Image>() : null;
     }
 
-    private void AddResultRow(int i, FlattenedUserCards flat, PointRummyGameData thisGame)
+    private void AddResultRow(int i, FlattenedUserCards flat, IGameOverRecord thisGame)
     {
         if (!resultRow.IsAlive() || !resultcontent.IsAlive()) return;
         var row = Instantiate(resultRow!, resultcontent!.transform);
@@ -85,7 +98,7 @@ public abstract partial class RummyTableBase
         if (IsLoss(user.win) && row.transform.childCount > 3 && row.transform.GetChild(3).gameObject.GetComponent<Text>() is { } won)
             won.color = LossColour;
         RowText(row, 4, ResultTotal(user));
-        var ended = i < thisGame.game_users.Count ? thisGame.game_users[i] : null;
+        var ended = i < thisGame.Players.Count ? thisGame.Players[i] : null;
         RowText(row, 1, ResultLabel(ended, thisGame));
 
         if (row.transform.childCount <= 5) return;
@@ -134,9 +147,12 @@ public abstract partial class RummyTableBase
     }
 
     /// <summary>A result row's label: the winner, a player who dropped, anyone else.</summary>
-    protected virtual string ResultLabel(GameUser? ended, PointRummyGameData thisGame) =>
-        ended != null && ended.user_id == thisGame.winner_user_id && ended.user_id.Length > 0 ? WinnerText
+    protected virtual string ResultLabel(GameUser? ended, IGameOverRecord thisGame) =>
+        IsWinner(ended, thisGame) ? WinnerText
         : ended?.packed == "1" ? DroppedText : LoserText;
+
+    protected static bool IsWinner(GameUser? ended, IGameOverRecord thisGame) =>
+        ended != null && ended.user_id.Length > 0 && ended.user_id == thisGame.Winner;
 
     /// <summary>A result row's last figure (child 4).</summary>
     protected virtual string ResultTotal(GameUser user) => "0";
@@ -220,7 +236,7 @@ public abstract partial class RummyTableBase
                 row.SetActive(false);
                 Destroy(row);
             }
-        gameDataListFinal.Clear();
+        ForgetGameOvers();
         gameDataList.Clear();
         gameID = "";
         ForgetPendingStatus();

@@ -24,9 +24,6 @@ public abstract partial class RummyTableBase
     /// <summary>Drops the replies of every status post made so far.</summary>
     protected void ForgetPendingStatus() => StatusOrder.DropOutstanding();
 
-    // What a redraw before the game over passes for the round end's reading of the reply: nothing is read from it.
-    private static readonly PointRummyGameData NotOver = new();
-
     // The open pile's card as drawn (its copy and what it was drawn from), so an unchanged pile is not drawn again.
     private GameObject? _pileArea, _pileCopy;
     private string _pileDrawn = "";
@@ -82,8 +79,8 @@ public abstract partial class RummyTableBase
         var status = APIManager.SafeDeserialize<CachetaGameData>(text);
         if (status == null) yield break;
         // The reply as the round end reads it (its result lists) is only needed once the game is over.
-        var final = status.game_status == 2 ? APIManager.SafeDeserialize<PointRummyGameData>(text) : NotOver;
-        if (final == null) yield break;
+        var final = status.game_status == 2 ? ReadGameOver(text) : null;
+        if (status.game_status == 2 && final == null) yield break;
         StatusOrder.Drawn(number);
         gameDataList.Clear();
         gameDataList.Add(status);
@@ -103,7 +100,7 @@ public abstract partial class RummyTableBase
     }
 
     /// <summary>Redraws the whole table from one status reply.</summary>
-    protected virtual void Redraw(CachetaGameData s, PointRummyGameData final, string body)
+    protected virtual void Redraw(CachetaGameData s, IGameOverRecord? final, string body)
     {
         string me = Configuration.GetId();
         WaitingOverlay(s);
@@ -113,7 +110,8 @@ public abstract partial class RummyTableBase
         AnimateOpponentDraw(s, me);
         ShowPileGlows(s.chaal == me);
         showTableUsers();
-        if (s.game_users.Count < 2) return;
+        // A reply that does not seat the player sent them home: nothing more is drawn from it.
+        if (leavingTable || s.game_users.Count < 2) return;
 
         foreach (var user in s.game_users)
         {
@@ -127,7 +125,7 @@ public abstract partial class RummyTableBase
             Hand!.declareback?.SetActive(true);
             Hand.drop?.SetActive(false);
         }
-        if (s.game_status == 2 && !Done && !ResultsShownFor(s.active_game_id))
+        if (s.game_status == 2 && final != null && !Done && !ResultsShownFor(s.active_game_id))
         {
             _resultsShown = s.active_game_id;
             GameOver(final, body);
@@ -269,13 +267,14 @@ public abstract partial class RummyTableBase
         if (Configuration.IsNoFileName(picture)) yield break;
         var fetch = SpriteManager.Download(Configuration.ProfileImage, picture);
         yield return new WaitForTask(fetch);
-        if (fetch.IsFaulted || fetch.IsCanceled)
-        {
-            Debug.Log("Error: an avatar could not be fetched");
-            yield break;
-        }
-        if (fetch.Result is { } sprite && avatar.IsAlive()) avatar.sprite = sprite;
+        bool ok = !fetch.IsFaulted && !fetch.IsCanceled && fetch.Result != null;
+        if (!ok) Debug.Log("Error: an avatar could not be fetched");
+        else if (avatar.IsAlive()) avatar.sprite = fetch.Result!;
+        AvatarFetched(avatar, ok);
     }
+
+    /// <summary>An avatar download has ended, well or not.</summary>
+    protected virtual void AvatarFetched(Image avatar, bool ok) { }
 
     /// <summary>The open pile: the newest top card is remembered, the hand learns what it may pick, the top card is drawn.</summary>
     private void ShowOpenPile(CachetaGameData s)

@@ -39,7 +39,6 @@ public abstract partial class RummyTableBase : Component
     // ---- table state ---------------------------------------------------------------------
     public SocketResponse socketResponse = new();
     public List<CachetaGameData> gameDataList = new();
-    public List<PointRummyGameData> gameDataListFinal = new();
     public RummyGameData gameData = new();
     public string gameID = "";
     public List<TableUser> placementdata = new();
@@ -189,17 +188,31 @@ public abstract partial class RummyTableBase : Component
             // Sent away by the server, the socket client does not come back by itself: the table asks again.
             if (reason == "io server disconnect" && !leavingTable) StartCoroutine(ConnectAgain());
         };
-        socket.Error += _ => OnConnectionLost();
-        Listen(socket, "get-table", OnGetTable);
-        Listen(socket, "my-card", OnMyCard);
+        if (ListensForConnectError) socket.Error += _ => OnConnectionLost();
+        On(socket, "get-table", OnGetTable);
+        On(socket, "my-card", OnMyCard);
         AddMoveListeners(socket);
-        Listen(socket, "pack-game", ToastRefusal);
-        Listen(socket, "declare-back", ToastRefusal);
-        Listen(socket, "wrong-delclare", _ => { });
-        Listen(socket, "leave-table", OnLeaveTable);
-        Listen(socket, "trigger", OnTrigger);
-        Listen(socket, "start-game", OnStartGame);
-        Listen(socket, "rummy_timer", OnRummyTimer);
+        On(socket, "pack-game", ToastRefusal);
+        On(socket, "declare-back", ToastRefusal);
+        On(socket, "wrong-delclare", _ => { });
+        On(socket, "leave-table", OnLeaveTable);
+        On(socket, "trigger", OnTrigger);
+        On(socket, "start-game", OnStartGame);
+        On(socket, "rummy_timer", OnRummyTimer);
+    }
+
+    /// <summary>
+    /// The listener a table puts on an event: the shared one by default; a variant returns its own instead, or
+    /// null when it does not listen to that event at all.
+    /// </summary>
+    protected virtual Action<string>? Listener(string evt, Action<string> shared) => shared;
+
+    /// <summary>Whether a failed connection attempt ("connect_error") counts as a lost connection here.</summary>
+    protected virtual bool ListensForConnectError => true;
+
+    private void On(SocketClient socket, string evt, Action<string> shared)
+    {
+        if (Listener(evt, shared) is { } handler) Listen(socket, evt, handler);
     }
 
     /// <summary>Adds a listener that catches its own failures: a fault is logged and the listener ends.</summary>
@@ -239,7 +252,8 @@ public abstract partial class RummyTableBase : Component
         // Asked for again on every connection, seated or not: the server sends a table's events to the sockets
         // that named a player of it.
         API_CALL_get_table();
-        if (!string.IsNullOrEmpty(gameID))
+        // A game id of "0" names no game: there is no game's status to ask for.
+        if (!string.IsNullOrEmpty(gameID) && gameID != "0")
         {
             API_CALL_status(gameID);
             // A move whose reply was lost may still have been made: the hand is read again.
@@ -270,13 +284,13 @@ public abstract partial class RummyTableBase : Component
     }
 
     /// <summary>A reply the table has nothing to redraw from (the next "trigger" does that): a refusal shows its message.</summary>
-    private void ToastRefusal(string text)
+    protected void ToastRefusal(string text)
     {
         var reply = APIManager.SafeDeserialize<SocketResponse>(text);
         if (reply != null && reply.code != 200) ShowHandToast(reply.message);
     }
 
-    private void OnGetTable(string text)
+    protected void OnGetTable(string text)
     {
         var reply = APIManager.SafeDeserialize<SocketResponse>(text);
         if (reply == null) return;
@@ -329,7 +343,7 @@ public abstract partial class RummyTableBase : Component
         API_CALL_status(gameID);
     }
 
-    private void OnStartGame(string text)
+    protected void OnStartGame(string text)
     {
         var reply = APIManager.SafeDeserialize<GameResponse>(text);
         if (reply == null) return;
@@ -480,6 +494,19 @@ public abstract partial class RummyTableBase : Component
         launcher.loaddynamicscenebyname("HomePage");
     }
 
+    /// <summary>Every row under a panel's row parent goes at once (out of its parent this frame).</summary>
+    protected static void DestroyRows(GameObject? parent)
+    {
+        if (!parent.IsAlive()) return;
+        for (int i = parent!.transform.childCount - 1; i >= 0; i--)
+        {
+            var row = parent.transform.GetChild(i).gameObject;
+            row.SetActive(false);
+            row.transform.SetParent(null);
+            Destroy(row);
+        }
+    }
+
     private static string Cut(string? s, int n) => s == null ? "" : s.Length <= n ? s : s[..n];
 
     /// <summary>Flips a panel between shown and hidden (the scene's panel buttons).</summary>
@@ -518,4 +545,32 @@ public abstract partial class RummyTableBase : Component
         var world = Camera.main.ScreenToWorldPoint(new Vector3(p.X, Screen.height - p.Y, 0));
         return new Vector3(world.X, world.Y, 0);
     }
+}
+
+/// <summary>
+/// A rummy table whose round end keeps the status reply in its own record type (<typeparamref name="TFinal"/>):
+/// the connection's <c>gameDataListFinal</c> holds the current game's.
+/// </summary>
+public abstract class RummyTableBase<TFinal> : RummyTableBase where TFinal : class, IGameOverRecord
+{
+    public List<TFinal> gameDataListFinal = new();
+
+    protected sealed override IGameOverRecord? ReadGameOver(string body) => APIManager.SafeDeserialize<TFinal>(body);
+
+    protected sealed override IGameOverRecord? ThisGameOver => gameDataListFinal.Count > 0 ? gameDataListFinal[0] : null;
+
+    protected sealed override void KeepGameOver(IGameOverRecord record)
+    {
+        if (record is TFinal typed) gameDataListFinal.Add(typed);
+    }
+
+    protected sealed override void ForgetGameOvers() => gameDataListFinal.Clear();
+
+    protected sealed override void GameOver(IGameOverRecord final, string body)
+    {
+        if (final is TFinal typed) GameOver(typed, body);
+    }
+
+    /// <summary>The game-over step of a snapshot, once per game: by default the countdown and the result rows.</summary>
+    protected virtual void GameOver(TFinal final, string body) => DefaultGameOver(final, body);
 }

@@ -225,14 +225,30 @@ public class CachetaGameData : RummyStatusReply
     public List<CachetaGameLog> game_log = new();
 }
 
+/// <summary>
+/// What the round end of every rummy table reads of the status reply it keeps at game over: the players of the
+/// game in result order, their final cards in the same order, and the game's winner. Each table keeps the reply in
+/// its own record (the Point and Pool tables <see cref="PointRummyGameData"/>, the Deal table <see cref="RootObject2"/>).
+/// </summary>
+public interface IGameOverRecord
+{
+    List<GameUser> Players { get; }
+    List<GameUserCards> PlayersCards { get; }
+    string Winner { get; }
+}
+
 /// <summary>The same status reply as the Point and Pool tables keep it at game over.</summary>
 [JsonEmptyForNull]
-public class PointRummyGameData : RummyStatusReply
+public class PointRummyGameData : RummyStatusReply, IGameOverRecord
 {
     public List<Points> points = new();
     public List<PointRummyGameLog> game_log = new();
     public List<GameUserCards> game_users_cards = new();
     public string winner_user_id = "";
+
+    List<GameUser> IGameOverRecord.Players => game_users;
+    List<GameUserCards> IGameOverRecord.PlayersCards => game_users_cards;
+    string IGameOverRecord.Winner => winner_user_id;
 }
 
 /// <summary>
@@ -267,10 +283,14 @@ public class RummyGameData
     public List<FlattenedUserCards> flattened_user_cards = new();
 }
 
-/// <summary>The status of the Deal and tournament tables.</summary>
+/// <summary>The status of the Deal and tournament tables as their round end keeps it: <see cref="table_winner_id"/> is "0" while the deal goes on.</summary>
 [JsonEmptyForNull]
-public class RootObject2
+public class RootObject2 : IGameOverRecord
 {
+    List<GameUser> IGameOverRecord.Players => game_users;
+    List<GameUserCards> IGameOverRecord.PlayersCards => game_users_cards;
+    string IGameOverRecord.Winner => winner_user_id;
+
     public List<TableUser> table_users = new();
     public TableDetail2 table_detail = new();
     public string active_game_id = "";

@@ -35,6 +35,17 @@ public abstract class TurnTimerBar : Component
     /// <summary>Looks the connection up (the first child of "Manager") and keeps it in the variant's field.</summary>
     protected abstract void FindConnection();
 
+    /// <summary>The connection of type <typeparamref name="T"/> on the first child of "Manager" (kept in <see cref="obj"/>), or null.</summary>
+    protected T? ConnectionOnManager<T>() where T : RummyTableBase
+    {
+        var manager = GameObject.FindAll("Manager").FirstOrDefault();
+        obj = manager != null && manager.transform.childCount > 0 ? manager.transform.GetChild(0).gameObject : null;
+        return obj?.GetComponent<T>();
+    }
+
+    /// <summary>The hand engine of type <typeparamref name="T"/> on <see cref="obj2"/> ("GameManager"), else the connection's.</summary>
+    protected T? EngineOn<T>() where T : HandEngineBase => obj2.IsAlive() ? obj2!.GetComponent<T>() : Connection?.Hand as T;
+
     // The start still in its wait, if any: a stop cancels it, so no bar counts on a seat whose turn is over.
     private Coroutine? _pending;
     private bool _running;

@@ -38,7 +38,7 @@ public static class PointLobby
         var strip = Ui.Rect("PointTables", p, Centre, new Vector2(0, -60), new Vector2(1840, RowSize.Y + 40));
         var content = HomePageScene.ScrollList(strip, horizontal: true, spacing: PointRummyTableManager.DefaultSpacing);
         manager.table_parent = content.transform;
-        manager.table_prefab = RowTemplate.Create(p, Row);
+        manager.table_prefab = RowTemplate.Create(p, parent => Row(parent, "POINT VALUE"));
     }
 
     /// <summary>A tab of the player count: its highlight (the object returned) shows while it is the chosen count.</summary>
@@ -54,8 +54,8 @@ public static class PointLobby
         return lit;
     }
 
-    /// <summary>One table row: the point value on top, the entry, seats and players online, the play button.</summary>
-    private static GameObject Row(Transform parent)
+    /// <summary>One table row: the point value (or what <paramref name="headCaption"/> names) on top, the entry, seats and players online, the play button.</summary>
+    internal static GameObject Row(Transform parent, string headCaption)
     {
         var row = GameObject.CreateUI("TableRow", parent);
         var rt = Ui.Rt(row);
@@ -68,7 +68,7 @@ public static class PointLobby
 
         var head = Ui.Rect("Head", r, Top, new Vector2(0, -16), new Vector2(RowSize.X - 32, 150));
         Ui.Image(head, new Color(0.05f, 0.32f, 0.2f), Art.RoundedRect(24), sliced: true);
-        Ui.Label("Caption", head.transform, Top, new Vector2(0, -12), new Vector2(320, 36), "POINT VALUE", 24, Muted);
+        Ui.Label("Caption", head.transform, Top, new Vector2(0, -12), new Vector2(320, 36), headCaption, 24, Muted);
         view.point_value = Ui.Label("PointValue", head.transform, Top, new Vector2(0, -52), new Vector2(330, 84), "", 58, Art.Gold, bold: true);
         Fit(view.point_value);
 

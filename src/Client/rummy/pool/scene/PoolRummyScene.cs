@@ -12,11 +12,10 @@ public static class PoolRummyScene
 {
     public const string Name = "Pool_Rummy";
 
-    private static readonly Vector2 Centre = new(0.5f, 0.5f), BottomLeft = new(0f, 0f);
-    private static readonly Color Muted = new(0.8f, 0.86f, 0.82f);
+    private static readonly Vector2 BottomLeft = new(0f, 0f);
 
     /// <summary>The waiting text before a game; a countdown number replaces it.</summary>
-    public const string WaitingText = "Waiting for other players…";
+    public const string WaitingText = SeriesTableScene.WaitingText;
 
     /// <summary>Players the points table has columns for.</summary>
     public const int PointColumns = 6;
@@ -38,7 +37,7 @@ public static class PoolRummyScene
         },
         SeatBar = go => go.AddComponent<PoolRummyChaalSlider>(),
         Label = go => go.AddComponent<PoolPositioner>(),
-        Waiting = (c, conn) => BuildWaiting(c, (PoolRummyConnection)conn),
+        Waiting = SeriesTableScene.BuildWaiting,
         Finish = Finish,
     });
 
@@ -46,10 +45,7 @@ public static class PoolRummyScene
     {
         var conn = (PoolRummyConnection)parts.Connection;
         var c = parts.TableCanvas.transform;
-        OwnSeat(c, conn, parts.Seats);
-        foreach (var seat in parts.Seats)
-            if (TableSeat.Avatar(seat) is { } avatar) conn.profileimage.Add(avatar);
-        conn.maskimage = PopupArt.Person();
+        SeriesTableScene.OwnSeat(parts, conn);
 
         // Beside the drop button, clear of the hand and of the group and discard buttons.
         var points = Ui.Button("PointsButton", c, BottomLeft, new Vector2(280, 40), new Vector2(180, 70), "Points", new Color(0.16f, 0.45f, 0.78f),
@@ -61,141 +57,10 @@ public static class PoolRummyScene
         share.rum = conn.rum;
         invite.onClick.AddListener(share.OnInviteButtonClick);
 
-        ResultParts(conn);
-        PointsTable(conn);
+        SeriesTableScene.ResultParts(conn, conn.showpoints, "Every round's points add up: above 100 a player is out", "PoolOverNote", "This pool is over");
+        (conn.showpointpanel, conn.pointscontent, conn.pointshowprefab) =
+            SeriesTableScene.PointsTable(PointColumns, PlayerColumn, cellsHidden: true, conn.closeshowpoints);
     }
 
-    /// <summary>The own seat goes under "ProfilePic" (its child 0), and its bar takes the glows of the piles.</summary>
-    private static void OwnSeat(Transform c, PoolRummyConnection conn, List<GameObject> seats)
-    {
-        if (seats.Count == 0) return;
-        var holder = Ui.Fill("ProfilePic", c);
-        holder.transform.SetSiblingIndex(seats[0].transform.GetSiblingIndex());
-        seats[0].transform.SetParent(holder.transform, false);
-        if (seats[0].GetComponent<PoolRummyChaalSlider>() is { } bar)
-        {
-            (bar.placeholderglow, bar.discardglow, bar.finishdeskglow) = (conn.placeholderglow, conn.discardglow, conn.finishdeskglow);
-            conn.placeholderglow = conn.discardglow = conn.finishdeskglow = null;
-        }
-    }
-
-    /// <summary>The waiting text over the table, or the countdown number inside its ring while the ring fills.</summary>
-    private static void BuildWaiting(Transform c, PoolRummyConnection conn)
-    {
-        var ring = Ui.Rect("CountdownRing", c, Centre, new Vector2(0, 170), new Vector2(230, 230));
-        Ui.Image(ring, new Color(0.03f, 0.12f, 0.08f, 0.92f), Disc());
-        var track = Ui.Image(Ui.Fill("Track", ring.transform, 8), new Color(1, 1, 1, 0.15f), Ring());
-        track.raycastTarget = false;
-        var fill = Ui.Image(Ui.Fill("Fill", ring.transform, 8), Art.Gold, Ring());
-        fill.type = Image.Type.Filled;
-        fill.fillMethod = Image.FillMethod.Radial360;
-        fill.fillAmount = 0;
-        fill.raycastTarget = false;
-        Ui.Label("Caption", ring.transform, Centre, new Vector2(0, -150), new Vector2(500, 40), "The game starts in", 28, Muted, bold: true);
-        ring.SetActive(false);
-        conn.join2 = ring;
-        conn.fillImage = fill;
-
-        var join = Ui.Label("Join", c, Centre, new Vector2(0, 170), new Vector2(900, 90), WaitingText, 56, Art.Gold, bold: true);
-        join.supportRichText = false;
-        conn.join = join;
-    }
-
-    private static Sprite? _disc, _ring;
-
-    private static Sprite Disc() => _disc ??= Painted("pool-disc", p => p.Circle(128, 128, 126, Color.white));
-
-    private static Sprite Ring() => _ring ??= Painted("pool-ring", p => p.Ring(128, 128, 112, 18, Color.white));
-
-    private static Sprite Painted(string key, Action<Painter> draw)
-    {
-        var p = new Painter(256, 256);
-        draw(p);
-        return p.ToSprite(key);
-    }
-
-    /// <summary>The result panel's Pool parts: 6 the points button, 7 the next-round note, 8 the end of the pool.</summary>
-    private static void ResultParts(PoolRummyConnection conn)
-    {
-        if (!conn.panel.IsAlive()) return;
-        var p = conn.panel!.transform;
-        // The end of the pool is said in the countdown's place: a long sentence is drawn smaller, never cut.
-        if (conn.countdownText != null) HomePageScene.FitAmount(conn.countdownText);
-        // A row's child 4 shows the player's running total: it gets room between the win and the cards.
-        if (conn.resultRow is { } row && row.transform.childCount > 4)
-        {
-            Ui.Rt(row.transform.GetChild(3).gameObject).sizeDelta = new Vector2(100, 60);
-            var total = row.transform.GetChild(4).gameObject;
-            var rt = Ui.Rt(total);
-            rt.anchoredPosition = new Vector2(665, 0);
-            rt.sizeDelta = new Vector2(70, 60);
-            if (total.GetComponent<Text>() is { } label)
-            {
-                label.fontSize = 30;
-                label.color = Color.white;
-                label.fontStyle = FontStyle.Bold;
-            }
-        }
-        if (p.childCount > 1 && p.GetChild(1).Find("Captions") is { } captions)
-            Ui.Label("Total", captions, new Vector2(0f, 0.5f), new Vector2(652, 0), new Vector2(80, 40), "Total", 24, Muted, TextAnchor.MiddleLeft, bold: true);
-        Ui.Button("ResultPoints", p, Centre, new Vector2(415, -395), new Vector2(220, 70), "Points", new Color(0.16f, 0.45f, 0.78f), conn.showpoints);
-        Ui.Label("NextRoundNote", p, Centre, new Vector2(-150, -345), new Vector2(900, 36), "Every round's points add up: above 100 a player is out", 24, Muted);
-        var over = Ui.Label("PoolOverNote", p, Centre, new Vector2(-150, -345), new Vector2(900, 36), "This pool is over", 26, Art.Gold, bold: true);
-        over.gameObject.SetActive(false);
-    }
-
-    /// <summary>
-    /// The points table: 0 the dim layer, 1 the box, 2 the title, 3 the header row (0 "Round", 1 to 6 a cell a
-    /// player), 4 the rows, 5 the close button. A row: 0 the round, 1 to 6 a player's total and the round's points.
-    /// </summary>
-    private static void PointsTable(PoolRummyConnection conn)
-    {
-        var canvas = Ui.Canvas("PointsCanvas", 35);
-        var panel = Ui.Fill("PointsPanel", canvas.transform);
-        var p = panel.transform;
-        Ui.Image(Ui.Fill("Dim", p), new Color(0, 0, 0, 0.6f));
-        var box = Ui.Rect("Box", p, Centre, Vector2.Zero, new Vector2(1560, 860));
-        Ui.Image(box, new Color(0.05f, 0.16f, 0.11f), Art.RoundedRect(32), sliced: true);
-        Ui.Image(Ui.Fill("Frame", box.transform, -3), Art.Gold, Art.RoundedOutline(34, 4f), sliced: true).raycastTarget = false;
-        Ui.Label("Title", p, Centre, new Vector2(0, 370), new Vector2(800, 70), "Points table", 52, Art.Gold, bold: true);
-
-        var header = Ui.Rect("Header", p, Centre, new Vector2(0, 270), new Vector2(PointsRowWidth, 96));
-        Ui.Image(header, new Color(1, 1, 1, 0.08f), Art.RoundedRect(18), sliced: true);
-        Cells(header.transform, "Round", 26, Muted, twoLines: true);
-
-        var rows = Ui.Rect("Rows", p, Centre, new Vector2(0, -60), new Vector2(PointsRowWidth, 540));
-        conn.pointscontent = HomePageScene.ScrollList(rows, horizontal: false, spacing: 8);
-        Ui.Button("ClosePoints", p, Centre, new Vector2(0, -375), new Vector2(240, 70), "Close", new Color(0.55f, 0.18f, 0.2f), conn.closeshowpoints);
-        conn.pointshowprefab = RowTemplate.Create(box.transform, PointsRow);
-        panel.SetActive(false);
-        conn.showpointpanel = panel;
-    }
-
-    private const float RoundColumn = 160, PlayerColumn = 220, PointsRowWidth = RoundColumn + PointColumns * PlayerColumn;
-
-    /// <summary>
-    /// Child 0 the round column, children 1 to 6 a player each (hidden until the table fills them). A cell is placed
-    /// by its left edge (its pivot is its anchor), 5 units inside its column.
-    /// </summary>
-    private static void Cells(Transform row, string first, float size, Color colour, bool twoLines)
-    {
-        var round = Ui.Label("Round", row, new Vector2(0f, 0.5f), new Vector2(5, 0), new Vector2(RoundColumn - 10, 80), first, size, colour, bold: true);
-        round.supportRichText = false;
-        for (int k = 1; k <= PointColumns; k++)
-        {
-            var cell = Ui.Label("Cell" + k, row, new Vector2(0f, 0.5f), new Vector2(RoundColumn + (k - 1) * PlayerColumn + 5, 0),
-                new Vector2(PlayerColumn - 10, twoLines ? 88 : 48), "", twoLines ? 24 : 28, twoLines ? Color.white : Color.white, bold: twoLines);
-            cell.supportRichText = false;
-            cell.ellipsis = true;
-            cell.gameObject.SetActive(false);
-        }
-    }
-
-    private static GameObject PointsRow(Transform parent)
-    {
-        var row = Ui.Rect("PointsRow", parent, Centre, Vector2.Zero, new Vector2(PointsRowWidth, 56));
-        Ui.Image(row, new Color(1, 1, 1, 0.05f), Art.RoundedRect(14), sliced: true);
-        Cells(row.transform, "", 28, Art.Gold, twoLines: false);
-        return row;
-    }
+    private const float PlayerColumn = 220;
 }

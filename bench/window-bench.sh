@@ -78,8 +78,10 @@ screen point_lobby "Point Rummy lobby" "${closed[@]}" --click "Tile Point Rummy"
 screen pool_lobby "Pool Rummy lobby" "${closed[@]}" --click "Tile Pool Rummy"
 screen tp_lobby "Teen Patti lobby" "${closed[@]}" --click "Tile Teen Patti"
 screen wallet "wallet: the add-cash panel" "${closed[@]}" --click AddCashButton
+screen withdraw "wallet: the withdraw panel" "${closed[@]}" --click MenuButton --click WithdrawBtn
 screen point "Point table, 6 seats, dealt" "${me[@]}" --set Getpointboot=8.00 --set Getpointplayer=6 --scene Rummy_13 --settle 20
 screen pool "Pool table, 6 seats, dealt" "${me[@]}" --set Getpoolboot=10.00 --set Getpoolplayer=6 --set Getpooltableid=101 --scene Pool_Rummy --settle 20
+screen deal "Deal table, 2 seats, dealt" "${me[@]}" --set Getdealid=201 --set Getdealboot=5.00 --set Getdealplayer=2 --scene DealRummy --settle 20
 screen tp "Teen Patti table, dealt" "${me[@]}" --set Gettpboot=10 --scene TeenPatti_GamePlay --settle 12
 # The still screens and the one that only loops.
 declare -a rest_keys rest_labels

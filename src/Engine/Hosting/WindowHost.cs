@@ -40,7 +40,7 @@ public sealed class WindowHost : Game
     private readonly Stopwatch _clock = new();
     private readonly WindowInput _input = new();
     private MonoGameBackend? _backend;
-    private Func<Engine.Texture2D, bool>? _isOpaque;
+    private Func<Engine.Texture2D, Vector2, Vector2, bool>? _isOpaque;
     private readonly FontService _fonts = new();
     private (ScreenArea bounds, ScreenArea work)? _display;
     private double _lastFrameAt;

@@ -30,6 +30,8 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
         /// <summary>Where the picture sits in <see cref="texture"/>: a shared page's region, or all of its own texture.</summary>
         public float u0, v0, uScale = 1f, vScale = 1f;
         public AtlasPage? page;
+        /// <summary>For a texture with see-through texels: where they are (see <see cref="ClearTexels"/>), so an opaque region can be told.</summary>
+        public int[]? clear;
         public int x, y, width, height;
     }
 
@@ -115,8 +117,41 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
 
     // ---- commands ---------------------------------------------------------------------------
 
-    /// <summary>True when every texel of the texture is opaque (it is uploaded for the answer, as drawing it would).</summary>
-    public bool IsOpaque(Texture2D texture) => Upload(texture).opaque;
+    /// <summary>
+    /// True when every texel a quad with these texture coordinates samples is opaque (one texel around it too, as
+    /// bilinear filtering reads it); the texture is uploaded for the answer, as drawing it would.
+    /// </summary>
+    public bool IsOpaque(Texture2D texture, Vector2 uv0, Vector2 uv1)
+    {
+        var u = Upload(texture);
+        if (u.opaque) return true;
+        if (u.clear == null) return false;
+        int w = texture.width, h = texture.height;
+        int x0 = Math.Clamp((int)MathF.Floor(MathF.Min(uv0.X, uv1.X) * w) - 1, 0, w), x1 = Math.Clamp((int)MathF.Ceiling(MathF.Max(uv0.X, uv1.X) * w) + 1, 0, w);
+        int y0 = Math.Clamp((int)MathF.Floor(MathF.Min(uv0.Y, uv1.Y) * h) - 1, 0, h), y1 = Math.Clamp((int)MathF.Ceiling(MathF.Max(uv0.Y, uv1.Y) * h) + 1, 0, h);
+        if (x1 <= x0 || y1 <= y0) return false;
+        var s = u.clear;
+        int stride = w + 1;
+        return s[y1 * stride + x1] - s[y0 * stride + x1] - s[y1 * stride + x0] + s[y0 * stride + x0] == 0;
+    }
+
+    /// <summary>Counts of texels that are not opaque, summed over the rectangle from the top-left corner ((w+1)×(h+1)).</summary>
+    private static int[] ClearTexels(Texture2D t)
+    {
+        int w = t.width, h = t.height, stride = w + 1;
+        var s = new int[stride * (h + 1)];
+        var px = t.pixels;
+        for (int y = 0; y < h; y++)
+        {
+            int row = 0;
+            for (int x = 0; x < w; x++)
+            {
+                row += px[(y * w + x) * 4 + 3] < 255 ? 1 : 0;
+                s[(y + 1) * stride + x + 1] = s[y * stride + x + 1] + row;
+            }
+        }
+        return s;
+    }
 
     private bool StartsOpaqueFullScreen(DrawList list)
     {
@@ -318,6 +353,7 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
         var uploaded = Packs(source) ? UploadShared(source, existing, pixels) : UploadOwn(source, existing, pixels);
         uploaded.revision = source.revision;
         uploaded.opaque = opaque;
+        uploaded.clear = opaque ? null : ClearTexels(source);
         source.nativeHandle = uploaded;
         return uploaded;
     }

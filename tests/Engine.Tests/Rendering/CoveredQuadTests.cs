@@ -7,7 +7,7 @@ public class CoveredQuadTests
 {
     private static readonly Texture2D Opaque = new(4, 4) { name = "opaque" };
     private static readonly Texture2D SeeThrough = new(4, 4) { name = "see-through" };
-    private static bool IsOpaque(Texture2D t) => t == Opaque || t == Texture2D.whiteTexture;
+    private static bool IsOpaque(Texture2D t, Vector2 uv0, Vector2 uv1) => t == Opaque || t == Texture2D.whiteTexture;
 
     [Theory]
     [InlineData(110, 110, 50, 50, true, "inside the cover")]
@@ -40,5 +40,35 @@ public class CoveredQuadTests
         turned.Quad(Opaque, c + new Vector2(0, -150), c + new Vector2(150, 0), c + new Vector2(0, 150), c + new Vector2(-150, 0), Vector2.Zero, Vector2.One, Color.white);
         turned.DropCovered(IsOpaque);
         Assert.Equal(2, turned.Count); // a turned picture hides no rectangle that its bounds might suggest
+    }
+
+    [Fact]
+    public void A_large_plain_layer_is_drawn_only_around_the_opaque_picture_above_it()
+    {
+        var list = new DrawList();
+        list.Rect(new Rect(0, 0, 1000, 800), new Color(0, 0, 0, 0.6f)); // a pop-up's dim
+        list.Rect(new Rect(200, 100, 400, 300), Color.white, Opaque);
+        list.DropCovered(IsOpaque);
+        var pieces = list.Commands.Take(list.Count - 1).ToList();
+        Assert.Equal(4, pieces.Count);
+        float area = pieces.Sum(p => (p.p2.X - p.p0.X) * (p.p2.Y - p.p0.Y));
+        Assert.Equal(1000f * 800f - 398f * 298f, area); // all but the picture's inside (its one-pixel rim keeps the dim under it)
+        Assert.All(pieces, p => Assert.Equal(new Color(0, 0, 0, 0.6f), p.color));
+        Assert.Same(Opaque, list.Commands[^1].texture);
+    }
+
+    [Fact]
+    public void Only_the_opaque_part_of_a_picture_hides_what_is_under_it()
+    {
+        // A rounded box: opaque but for its corners (here: the left tenth of the texture).
+        static bool Region(Texture2D t, Vector2 uv0, Vector2 uv1) => t == SeeThrough && MathF.Min(uv0.X, uv1.X) >= 0.1f;
+        var list = new DrawList();
+        list.Rect(new Rect(110, 110, 20, 20), Color.red);
+        list.Rect(new Rect(210, 110, 20, 20), Color.red);
+        list.Quad(SeeThrough, new Vector2(100, 100), new Vector2(200, 100), new Vector2(200, 200), new Vector2(100, 200), new Vector2(0, 0), new Vector2(0.1f, 1), Color.white); // the corner slice
+        list.Quad(SeeThrough, new Vector2(200, 100), new Vector2(300, 100), new Vector2(300, 200), new Vector2(200, 200), new Vector2(0.1f, 0), new Vector2(1, 1), Color.white); // the centre slice
+        list.DropCovered(Region);
+        Assert.Equal(3, list.Count);
+        Assert.Equal(110f, list.Commands[0].p0.X); // under the see-through corner: kept
     }
 }

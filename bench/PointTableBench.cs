@@ -66,12 +66,11 @@ public static class PointTriggerRun
 
     public static Task<int> Run(string[] args) => Run(args, Point);
 
-    public static async Task<int> Run(string[] args, Seat seat)
+    /// <summary>The seeded player headless at a dealt two-player table of the service, against a computer that passes.</summary>
+    internal static async Task<(TestApp App, RummyTableBase Table)> AtDealtTable(LocalService svc, Seat seat)
     {
-        int rounds = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 200;
-        await using var svc = await LocalService.Start();
         await seat.Bots(svc);
-        await using var app = TestApp.Start(svc, () =>
+        var app = TestApp.Start(svc, () =>
         {
             DeviceStore.SetString("id", svc.SeededUser.Id);
             DeviceStore.SetString("token", svc.SeededUser.Token);
@@ -80,17 +79,25 @@ public static class PointTriggerRun
         app.Timeout = TimeSpan.FromSeconds(60);
         await app.Until(() => SceneManager.GetActiveScene().name == "HomePage" || SceneManager.GetActiveScene().name == "LoginRegister", "the first scene");
         SceneManager.LoadScene(seat.Scene);
-        await app.Until(() => EngineObject.FindObjectOfType<RummyTableBase>() is { gameDataList.Count: > 0 } t && t.gameDataList[0].game_status == 1
+        await app.Until(() => EngineObject.FindObjectOfType<RummyTableBase>() is { LatestStatus.game_status: 1 } t
             && t.Hand is { spawnedCards.Count: 13 }, "a dealt table");
-        var table = EngineObject.FindObjectOfType<RummyTableBase>()!;
+        return (app, EngineObject.FindObjectOfType<RummyTableBase>()!);
+    }
+
+    public static async Task<int> Run(string[] args, Seat seat)
+    {
+        int rounds = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 200;
+        await using var svc = await LocalService.Start();
+        var (app, table) = await AtDealtTable(svc, seat);
+        await using var running = app;
 
         var redraw = new List<double>();
         for (int i = 0; i < rounds; i++)
         {
-            var before = table.gameDataList[0];
+            var before = table.LatestStatus;
             var clock = Stopwatch.StartNew();
             TestApp.OnMain(() => table.API_CALL_status(table.gameID));
-            await app.Until(() => table.gameDataList.Count > 0 && !ReferenceEquals(table.gameDataList[0], before), "the redraw");
+            await app.Until(() => table.LatestStatus != null && !ReferenceEquals(table.LatestStatus, before), "the redraw");
             redraw.Add(clock.Elapsed.TotalMilliseconds);
         }
 

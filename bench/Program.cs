@@ -15,6 +15,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "point-trigger") return PointTriggerRun.Run(args[1..]).GetAwaiter().GetResult();
         if (args.Length > 0 && args[0] == "deal-trigger") return PointTriggerRun.Run(args[1..], PointTriggerRun.Deal).GetAwaiter().GetResult();
         if (args.Length > 0 && args[0] == "deal-run") return DealRun.Run(args[1..]).GetAwaiter().GetResult();
+        if (args.Length > 0 && args[0] == "oversized-replies") return OversizedReplyRun.Run(args[1..]).GetAwaiter().GetResult();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -83,6 +83,7 @@ function createApp() {
 
   const api = apiFront();
   api.post('/clientError/report', report); // reports are kept even without a valid token
+  api.use(require('./lib/rummy/tournament').winnersRoutes()); // the lobby reads the winners without the token
   api.use(requireToken);
   api.use(userRoutes());
   api.use(apiNotFound);

@@ -150,6 +150,7 @@ function userRoutes() {
   router.use(require('./routes-account').accountRoutes());
   router.use(require('./rummy/point').pointRoutes());
   router.use(require('./rummy/pool').poolRoutes());
+  router.use(require('./rummy/tournament').tournamentRoutes());
   router.use(require('./rummy/deal').dealRoutes());
   router.use(profileRoutes());
   router.use(require('./teenpatti/routes').teenPattiRoutes());

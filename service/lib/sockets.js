@@ -33,12 +33,14 @@ function jsonUpgradeErrors(httpServer) {
 const TABLES = {
   '/rummy': () => require('./rummy/point').attach,
   '/rummy_pool': () => require('./rummy/pool').attach,
+  '/rummy_tournament': () => require('./rummy/tournament').attach,
   '/rummy_deal': () => require('./rummy/deal').attach,
   '/teenpatti': () => require('./teenpatti').attach,
 };
 
 function attachSockets(httpServer, log) {
-  const io = new Server(httpServer, { path: PATH });
+  // A ping every 10 s: a client takes 20 s without a packet for a frozen server, also at a quiet table.
+  const io = new Server(httpServer, { path: PATH, pingInterval: 10000 });
   jsonUpgradeErrors(httpServer);
   for (const name of NAMESPACES) {
     const nsp = io.of(name);

@@ -21,8 +21,9 @@ function testRoutes() {
   router.use(express.json({ limit: '32mb' })); // a 'reply' body may stand for a huge reply
 
   router.post('/reset', (req, res) => {
-    reset();
+    // Real time first: what the reset sets going (the seeded tournaments' countdowns) runs at it.
     clock.setScale(1);
+    reset();
     res.json({ ok: true });
   });
 
@@ -81,6 +82,7 @@ function testRoutes() {
   require('./teenpatti/routes').teenPattiTestRoutes(router);
   require('./rummy/point').pointTestRoutes(router);
   require('./rummy/pool').poolTestRoutes(router);
+  require('./rummy/tournament').tournamentTestRoutes(router);
   require('./rummy/deal').dealTestRoutes(router);
 
   // {"user_id", "collected_days"?, "today_collected"?: "0" | "1"}

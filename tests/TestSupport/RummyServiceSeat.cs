@@ -11,7 +11,7 @@ public sealed class RummyServiceSeat : IAsyncDisposable
     public static readonly string[] Events =
     [
         "get-table", "start-game", "my-card", "get-card", "get-drop-card", "drop-card", "pack-game", "declare",
-        "wrong-delclare", "declare-back", "leave-table", "trigger", "rummy_timer",
+        "wrong-delclare", "declare-back", "leave-table", "trigger", "rummy_timer", "tournament_start_time",
     ];
 
     static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(10) };

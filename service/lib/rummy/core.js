@@ -23,6 +23,7 @@
 //   matchOver(table)?           true: no further game starts at this table
 //   total(table, uid)?          a game user's `total` once the game is over (default: the game's score)
 //   nextGameMs?                 game ms from a game's end to the next one by itself (default TIMES.nextGame)
+//   seatsBots?                  false: the variant seats its own computer players (none sit down by themselves)
 //   joined(table, user)?        a player has just taken a seat (not called when one is given their seat back)
 //   left(table, uid)?           a player has just left their seat, before the table closes when no one is left
 //   tableClosed(table)?         called when a table closes (its last player left, or a reset)
@@ -32,6 +33,7 @@ const { user } = require('../state');
 const cards = require('./cards');
 const bots = require('./bots');
 const judge = require('./judge');
+const { nextGameId } = require('../gameids');
 
 // Game milliseconds.
 const TIMES = Object.freeze({
@@ -39,6 +41,9 @@ const TIMES = Object.freeze({
   declareBack: 20000, nextGame: 12000,
 });
 const PENALTY = Object.freeze({ firstDrop: 20, middleDrop: 40, wrongShow: 80, cap: 80 });
+const RESULT = Object.freeze({ dropped: 'Dropped', wrongShow: 'Wrong Show' });
+// Turns in a row that run out before the table drops the player (as a drop) and leaves them out of the next game.
+const ABSENT_AFTER = 3;
 const STATUS = Object.freeze({ waiting: 0, playing: 1, over: 2 });
 const BOT_MODES = new Set(['plain', 'pass', 'off']);
 
@@ -53,9 +58,13 @@ const MSG = Object.freeze({
   notInGame: 'You are not playing this game',
   cannotDeclare: 'You cannot declare now',
   notSeated: 'You are not seated at a table',
+  wrongShow: 'Wrong Show',
+  satOut: 'You missed your turns and sit this game out',
 });
 
-let gameIds = 1000;
+// The ids of the computer players seated now, at every table of every variant: each is one player at one table,
+// so whatever a move looks up by its id (tableOf, a game's hands) finds that table.
+const botIds = new Set();
 const stamp = () => new Date().toISOString().slice(0, 19).replace('T', ' ');
 const refused = (message, extra = {}) => ({ ...extra, message, code: 406 });
 const ok = (extra = {}) => ({ message: 'Success', ...extra, code: 200 });
@@ -82,6 +91,7 @@ function createTables(variant) {
   const tables = {
     variant,
     byId: new Map(),
+    at: new Map(), // user id -> the table they sit at
     nextTableId: 1,
     prepared: [], // prepared deals, used by the next games in order
     seed: null, // shuffles come from this seed when set
@@ -93,6 +103,7 @@ function createTables(variant) {
   function reset() {
     for (const t of tables.byId.values()) closeTable(t);
     tables.byId = new Map();
+    tables.at = new Map();
     tables.nextTableId = 1;
     tables.prepared = [];
     tables.seed = null;
@@ -127,6 +138,7 @@ function createTables(variant) {
     if (!t.closed) variant.tableClosed?.(t);
     t.closed = true;
     for (const slot of Object.keys(t.timers)) setTimer(t, slot, null);
+    for (const s of seats(t)) unseat(t, s);
     tables.byId.delete(t.id);
   }
 
@@ -136,9 +148,18 @@ function createTables(variant) {
   const humans = (t) => seats(t).filter((s) => !s.bot);
   const seatOfUser = (t, uid) => t.seats.find((s) => s?.user_id === uid) ?? null;
 
-  function tableOf(uid) {
-    for (const t of tables.byId.values()) if (seatOfUser(t, uid)) return t;
-    return null;
+  const tableOf = (uid) => tables.at.get(uid) ?? null;
+
+  function sit(t, i, seat) {
+    t.seats[i] = seat;
+    tables.at.set(seat.user_id, t);
+  }
+
+  function unseat(t, seat) {
+    const i = t.seats.indexOf(seat);
+    if (i >= 0) t.seats[i] = null;
+    if (tables.at.get(seat.user_id) === t) tables.at.delete(seat.user_id);
+    if (seat.bot) botIds.delete(seat.user_id);
   }
 
   const walletOf = (seat) => (seat.bot ? seat.wallet : user(seat.user_id)?.wallet ?? '0');
@@ -154,13 +175,19 @@ function createTables(variant) {
     return t;
   }
 
-  function freeBotId(t) {
-    const taken = new Set(seats(t).map((s) => s.user_id));
-    for (let n = 9001; ; n++) if (!taken.has(String(n)) && !user(String(n))) return String(n);
+  function freeBotId() {
+    for (let n = 9001; ; n++) {
+      const id = String(n);
+      if (!botIds.has(id) && !user(id)) {
+        botIds.add(id);
+        return id;
+      }
+    }
   }
 
   // Empty seats get computer players a little after a player sits down or leaves.
   function scheduleBots(t) {
+    if (variant.seatsBots === false) return;
     if (t.seats.includes(null) && !t.timers.bots) later(t, 'bots', TIMES.botSeat, () => seatBots(t), false);
   }
 
@@ -169,9 +196,9 @@ function createTables(variant) {
     if (tables.botMode === 'off') return;
     t.seats.forEach((s, i) => {
       if (s) return;
-      const id = freeBotId(t);
+      const id = freeBotId();
       const name = bots.NAMES[(Number(id) + Number(t.id)) % bots.NAMES.length];
-      t.seats[i] = { user_id: id, bot: true, name, wallet: '1000.00', profile_pic: 'avatar2.png', seat_position: i, added: stamp() };
+      sit(t, i, { user_id: id, bot: true, name, wallet: '1000.00', profile_pic: 'avatar2.png', seat_position: i, added: stamp() });
     });
     changed(t);
     maybeStart(t);
@@ -193,7 +220,7 @@ function createTables(variant) {
     let t = [...tables.byId.values()].find(open);
     t ??= newTable(master);
     const i = t.seats.indexOf(null);
-    t.seats[i] = { user_id: u.id, bot: false, seat_position: i, added: stamp() };
+    sit(t, i, { user_id: u.id, bot: false, seat_position: i, added: stamp(), missed: 0, sitsOut: false });
     variant.joined?.(t, u);
     scheduleBots(t);
     changed(t);
@@ -207,10 +234,10 @@ function createTables(variant) {
     const rows = seatRows(t, uid);
     const g = t.game;
     if (g && inGame(g, uid) && !isOut(g, uid)) {
-      if (g.phase === 'playing') out(t, uid, 'Dropped', dropPenalty(g, uid));
+      if (g.phase === 'playing') out(t, uid, RESULT.dropped, dropPenalty(g, uid));
       else if (g.phase === 'declaring' && !g.backs.has(uid)) submitBack(t, uid, null);
     }
-    t.seats[t.seats.indexOf(seatOfUser(t, uid))] = null;
+    unseat(t, seatOfUser(t, uid));
     variant.left?.(t, uid);
     if (humans(t).length === 0) {
       if (g?.phase === 'declaring') finish(t, g.declarer);
@@ -226,7 +253,7 @@ function createTables(variant) {
 
   // ---- game lifecycle
 
-  const eligible = (t) => seats(t).filter((s) => variant.canPlay(t, s));
+  const eligible = (t) => seats(t).filter((s) => !s.sitsOut && variant.canPlay(t, s));
 
   function enoughPlayers(t) {
     const e = eligible(t);
@@ -280,6 +307,8 @@ function createTables(variant) {
     stop(t, 'phase');
     if (variant.matchOver?.(t)) return;
     const players = eligible(t);
+    // Whoever sat this game out plays the next one again.
+    for (const s of seats(t)) s.sitsOut = false;
     if (players.length < 2 || !players.some((s) => !s.bot)) {
       t.game = null;
       toWaiting(t);
@@ -294,7 +323,7 @@ function createTables(variant) {
     t.games += 1;
     t.round += 1;
     const g = {
-      id: ++gameIds, players: players.map((s) => s.user_id), names: new Map(players.map((s) => [s.user_id, nameOf(s)])),
+      id: nextGameId(), players: players.map((s) => s.user_id), names: new Map(players.map((s) => [s.user_id, nameOf(s)])),
       bots: new Set(players.filter((s) => s.bot).map((s) => s.user_id)),
       hands: new Map(players.map((s, i) => [s.user_id, deal.hands[i]])), groups: new Map(),
       joker: deal.joker, wildRank: cards.rankOf(deal.joker), closed: deal.closed, open: [deal.open], discards: [],
@@ -342,11 +371,27 @@ function createTables(variant) {
   }
 
   // The turn ran out: a drawn card goes back to the open pile (the client removes it from the hand by itself).
+  // A player whose turns run out ABSENT_AFTER times in a row is dropped (the drop's points) and, at a table whose
+  // games stand alone, sits the next game out; in a match (Pool) they stay dealt and the next one drops them again.
   function timeOut(t, uid) {
     const g = t.game;
     if (g.turn !== uid || g.phase !== 'playing') return;
     if (g.drawn) putOnPile(t, uid, g.lastDrawn);
+    const seat = g.bots.has(uid) ? null : seatOfUser(t, uid);
+    if (seat && ++seat.missed >= ABSENT_AFTER) {
+      if (!variant.cumulative) {
+        seat.missed = 0;
+        seat.sitsOut = true;
+      }
+      return out(t, uid, RESULT.dropped, dropPenalty(g, uid));
+    }
     nextTurn(t);
+  }
+
+  // A move of the player's own: they are here.
+  function present(t, uid) {
+    const seat = seatOfUser(t, uid);
+    if (seat) seat.missed = 0;
   }
 
   function putOnPile(t, uid, code) {
@@ -419,6 +464,7 @@ function createTables(variant) {
     const { t, g, error } = onTurn(uid);
     if (error) return { ...empty, ...error };
     if (g.drawn) return refused(MSG.alreadyDrawn, empty);
+    present(t, uid);
     let card;
     if (from === 'open') {
       card = g.open[0];
@@ -459,7 +505,8 @@ function createTables(variant) {
   function pack(uid) {
     const { t, g, error } = playing(uid);
     if (error) return error;
-    out(t, uid, 'Dropped', dropPenalty(g, uid));
+    present(t, uid);
+    out(t, uid, RESULT.dropped, dropPenalty(g, uid));
     return ok();
   }
 
@@ -478,8 +525,8 @@ function createTables(variant) {
     }
     const valid = claimedValid && cards.sameCards(flat(groups), hand) && judge.declaration(groups, g.wildRank).valid;
     if (!valid) {
-      out(t, uid, 'Wrong Show', PENALTY.wrongShow);
-      return ok({ message: 'Wrong declaration' });
+      out(t, uid, RESULT.wrongShow, PENALTY.wrongShow);
+      return ok({ message: MSG.wrongShow });
     }
     stop(t, 'turn', 'bot');
     g.phase = 'declaring';
@@ -534,7 +581,13 @@ function createTables(variant) {
     if (!t) return refused(MSG.notSeated, { game_id: 0 });
     const seat = seatOfUser(t, uid);
     if (!variant.canPlay(t, seat)) return refused(variant.cannotPlayMessage(t, seat), { game_id: t.game?.id ?? 0 });
+    if (seat.sitsOut) return refused(MSG.satOut, { game_id: t.game?.id ?? 0 });
     if (t.phase === 'over') startGame(t);
+    // A game dealt before the player asked (the table's own timer came first): a "trigger" after the reply has the
+    // player read it, or nothing would until the next move.
+    else if (t.phase === 'playing') changed(t);
+    // A table left waiting (its only player sat a game out) starts again when a player asks.
+    else maybeStart(t);
     return ok({ game_id: t.game?.id ?? 0 });
   }
 
@@ -543,16 +596,17 @@ function createTables(variant) {
   function botTurn(t, uid) {
     const g = t.game;
     if (g.turn !== uid || g.phase !== 'playing') return;
-    const hand = g.hands.get(uid);
-    const from = tables.botMode === 'pass' ? 'closed' : bots.chooseDraw(hand, g.open[0], g.wildRank);
+    const pass = tables.botMode === 'pass';
+    const from = pass ? 'closed' : bots.chooseDraw(bots.handOf(g.hands.get(uid), g.wildRank), g.open[0]);
     const drawn = draw(uid, from);
     if (drawn.code !== 200) return draw(uid, 'closed');
     later(t, 'bot', TIMES.botDiscard, () => {
       if (g.turn !== uid || g.phase !== 'playing') return;
-      const card = tables.botMode === 'pass' ? g.lastDrawn : bots.chooseDiscard(g.hands.get(uid), g.wildRank);
+      const hand = bots.handOf(g.hands.get(uid), g.wildRank);
+      const card = pass ? g.lastDrawn : bots.chooseDiscard(hand);
       const groups = bots.asGroups(g.hands.get(uid), g.wildRank);
       discard(uid, card, groups.map((c) => ({ card_group: '0', cards: c })));
-      const shown = tables.botMode === 'pass' ? null : bots.declarable(g.hands.get(uid), g.wildRank);
+      const shown = pass ? null : bots.declarable(bots.handOf(g.hands.get(uid), g.wildRank));
       if (shown && g.phase === 'playing') declare(uid, shown.map((c) => ({ card_group: '0', cards: c })), true);
     });
   }
@@ -594,7 +648,8 @@ function createTables(variant) {
     const r = g.results.get(p);
     const o = g.outs.get(p);
     return {
-      user_id: p, packed: o ? '1' : '0', name: g.names.get(p) ?? '', win: r?.win ?? '', result: r?.result ?? '',
+      // "1" for a drop only: a wrong show lost the game, it was not dropped.
+      user_id: p, packed: o?.result === RESULT.dropped ? '1' : '0', name: g.names.get(p) ?? '', win: r?.win ?? '', result: r?.result ?? '',
       score: r ? String(r.score) : '', total: r ? String(variant.total?.(t, p) ?? r.score) : '',
       // The cards are shown when the game is over, never before.
       cards: r ? r.groups.map((c) => ({ card_group: groupCode(c, g.wildRank), cards: c })) : [],
@@ -671,7 +726,8 @@ function createTables(variant) {
   }
 
   return Object.assign(tables, {
-    reset, join, leave, tableOf, seatOfUser, seats, humans, changed, status, draw, discard, pack, declare, declareBack, myCards,
+    // kick: the table starts its countdown now if it can play (a variant whose canPlay has just become true).
+    reset, join, leave, tableOf, seatOfUser, seats, humans, changed, kick: maybeStart, status, draw, discard, pack, declare, declareBack, myCards,
     requestStart, prepare, snapshot, setBotMode: (m) => {
       if (!BOT_MODES.has(m)) throw new Error(`unknown bot mode ${JSON.stringify(m)}`);
       tables.botMode = m;

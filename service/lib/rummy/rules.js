@@ -134,11 +134,14 @@ function classifyGroup(codes, { wildRank = 0, aceThreshold = 11 } = {}) {
   const wild = wildRankOf(wildRank);
   const cards = list.map(parseCard);
   const points = cards.reduce((sum, c) => sum + cardPoints(c, wild), 0);
-  let kind = 'invalid';
-  if (list.length <= 14 && cards.every(isCard)) {
-    kind = sequenceKind(cards, wild, Number(aceThreshold) || 11) ?? (isSet(cards, wild) ? 'set' : 'invalid');
-  }
+  const kind = kindOfCards(cards, wild, Number(aceThreshold) || 11);
   return { kind, points, label: labelOf(kind, points) };
+}
+
+/** The kind of a group of cards parsed already ({suit, rank, printed} each), with the wild rank as a number. */
+function kindOfCards(cards, wild, aceThreshold = 11) {
+  if (cards.length > 14 || !cards.every(isCard)) return 'invalid';
+  return sequenceKind(cards, wild, aceThreshold) ?? (isSet(cards, wild) ? 'set' : 'invalid');
 }
 
 // Groups as the client reports them: arrays of codes, or {cards: [...]} (finalcarddata, CardGroup), or the
@@ -211,6 +214,7 @@ function handPoints(groups, wildRank) {
 
 module.exports = {
   classifyGroup,
+  kindOfCards,
   checkDeclaration,
   handPoints,
   evaluateHand,

@@ -6,9 +6,10 @@
 const { signedIn } = require('../session');
 const { replyJson, ANOTHER_DEVICE } = require('../behave');
 
-// Which sockets hear a table: those whose last signed event named one of its seated players. A socket that has
-// named no one (never signed in, or just reconnected) hears nothing until it does: a reconnecting client asks for
-// its table again.
+// Which sockets hear a table: those whose last signed event named one of its seated players. Any event that carries
+// the session ties its socket to the player, so a client that reconnected mid-game is heard again from its first
+// event ("my-card" as it reads its hand again), with no second join. A socket that has named no one (never signed
+// in, or just reconnected) hears nothing until it does.
 function recipients(nsp, tables, t) {
   const players = new Set(tables.humans(t).map((s) => s.user_id));
   return [...nsp.sockets.values()].filter((s) => players.has(s.data.rummyUser));
@@ -28,7 +29,8 @@ const EVENTS = {
   'leave-table': (tables, u) => tables.leave(u.id).reply,
 };
 
-function attachTables(nsp, tables, log) {
+// `events` replaces or adds handlers of a variant's own: {name: (tables, user, payload) => reply}.
+function attachTables(nsp, tables, log, events = {}) {
   tables.log = log;
   // What an event's handling emits goes out after the event's own reply, the last of each kind per table only.
   let held = null;
@@ -41,7 +43,7 @@ function attachTables(nsp, tables, log) {
   };
 
   nsp.on('connection', (socket) => {
-    for (const [event, handle] of Object.entries(EVENTS)) {
+    for (const [event, handle] of Object.entries({ ...EVENTS, ...events })) {
       socket.on(event, (payload) => {
         const p = payload && typeof payload === 'object' ? payload : {};
         const u = signedIn(typeof p.user_id === 'string' ? p.user_id : String(p.user_id ?? ''), p.token);

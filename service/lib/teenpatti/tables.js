@@ -15,6 +15,7 @@ const clock = require('../clock');
 const { onReset, user } = require('../state');
 const ledger = require('../wallet/ledger');
 const hands = require('./hands');
+const { nextGameId } = require('../gameids');
 
 const SEATS = 5;
 const TURN_SECONDS = 30;
@@ -83,6 +84,7 @@ const stakeRef = (game) => `teenpatti-${game.id}`;
 function pay(game, userId, paise, note) {
   const seat = seatIn(game.table, userId);
   if (!seat) return false;
+  if (paise <= 0) return true; // a bet the pot limit cut to nothing takes nothing
   if (seat.bot) {
     if (seat.purse < paise) seat.purse += BOT_PURSE; // computer players never run dry
     seat.purse -= paise;
@@ -192,6 +194,8 @@ const inGame = (game, userId) => game?.players.find((p) => p.user_id === userId)
 const unpacked = (game) => game.players.filter((p) => !p.packed);
 const limit = (game, field) => toPaise(game.table.master[field]);
 const plainBet = (game, p) => (p?.seen ? 2 * game.stake : game.stake);
+// What a bet of that size takes: never more than the pot has left to its limit (reaching it ends the game).
+const betTakes = (game, amount) => Math.max(0, Math.min(amount, limit(game, 'pot_limit') - game.pot));
 
 function logMove(game, userId, action, amount, { plus = '0', seen = '0', timeout = '0' } = {}) {
   game.log.unshift({
@@ -224,7 +228,7 @@ function startGame(u) {
 
   stopTimers(table.game);
   const game = {
-    id: next('game'), table, status: 1, players, stake: boot, pot: 0, log: [], turn: '',
+    id: String(nextGameId()), table, status: 1, players, stake: boot, pot: 0, log: [], turn: '',
     slide: null, slideCards: null, winner: '', showdown: false, timer: null, botMove: null, started: stamp(),
   };
   table.game = game;
@@ -353,7 +357,7 @@ function chaal(u, plus) {
   const cap = Math.floor(limit(game, 'chaal_limit') / 2);
   const stake = String(plus) === '1' ? Math.max(game.stake, Math.min(2 * game.stake, cap)) : game.stake;
   const doubled = stake > game.stake;
-  const amount = p.seen ? 2 * stake : stake;
+  const amount = betTakes(game, p.seen ? 2 * stake : stake);
   if (!pay(game, u.id, amount, 'Teen Patti chaal')) return reply(406, 'You do not have enough coins for this chaal');
   game.stake = stake;
   game.pot += amount;
@@ -406,7 +410,7 @@ function show(u) {
   const left = unpacked(game);
   if (left.length !== 2) return reply(406, 'A show needs exactly two players left; ask for a side show');
   const p = inGame(game, u.id);
-  const amount = plainBet(game, p);
+  const amount = betTakes(game, plainBet(game, p));
   if (!pay(game, u.id, amount, 'Teen Patti show')) return reply(406, 'You do not have enough coins for the show');
   game.pot += amount;
   logMove(game, u.id, 'show', amount, { seen: p.seen ? '1' : '0' });
@@ -428,7 +432,7 @@ function sideShow(u, prevUserId) {
     return reply(406, 'A side show can be asked only of the player before you');
   }
   if (!asked.seen) return reply(406, 'The player before you plays blind');
-  const amount = plainBet(game, p);
+  const amount = betTakes(game, plainBet(game, p));
   if (!pay(game, u.id, amount, 'Teen Patti side show')) return reply(406, 'You do not have enough coins for the side show');
   game.pot += amount;
   logMove(game, u.id, 'side_show', amount, { seen: '1' });

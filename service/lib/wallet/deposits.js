@@ -7,6 +7,7 @@ const { onReset, user } = require('../state');
 const { decodeImage } = require('../images');
 const store = require('../store');
 const ledger = require('./ledger');
+const { paiseOfTyped } = require('./amounts');
 
 const DEFAULT_PLANS = Object.freeze([
   { id: '1', coin: '120', price: '100' },
@@ -62,12 +63,21 @@ store.collection('wallet_settings', {
   },
 });
 
-// A whole amount as the forms send it: digits only, 1 to the 32-bit limit; else null.
+// A whole amount as the plans state it: digits only, 1 to the 32-bit limit; else null.
 function wholeAmount(text) {
   if (typeof text !== 'string' || !/^\d{1,10}$/.test(text)) return null;
   const n = Number(text);
   return n >= 1 && n <= MAX_AMOUNT ? n : null;
 }
+
+// An amount to pay as the forms send it: above 0, at most two decimals, to the 32-bit limit; rupees, or null.
+function depositAmount(text) {
+  const paise = typeof text === 'string' ? paiseOfTyped(text) : null;
+  return paise !== null && paise > 0 && paise <= MAX_AMOUNT * 100 ? paise / 100 : null;
+}
+
+// An amount as the history and the payment page show it: "250", "25.50".
+const shownAmount = (rupees) => (Number.isInteger(rupees) ? String(rupees) : rupees.toFixed(2));
 
 // What an order of this amount credits: the coin of the plan at that price, else the amount.
 function coinFor(amount) {
@@ -134,8 +144,8 @@ function submitManual(u, { utr, price, ss_image: image, type }) {
   const ref = typeof utr === 'string' ? utr.trim() : '';
   if (ref === '') return 'Please enter the UTR of your payment';
   if (!/^[A-Za-z0-9]{6,30}$/.test(ref)) return 'The UTR is 6 to 30 letters and digits';
-  const amount = wholeAmount(price);
-  if (amount === null) return 'Please enter a whole amount above 0';
+  const amount = depositAmount(price);
+  if (amount === null) return 'Please enter an amount above 0 with at most two decimals';
   const picture = decodeImage(image);
   if (picture.error === 'missing') return 'Please upload the screenshot of your payment';
   if (picture.error) return 'The screenshot must be a PNG or JPEG picture';
@@ -177,9 +187,9 @@ function history(userId) {
   if (wallet.history.has(id)) return wallet.history.get(id);
   const rows = [
     ...[...wallet.orders.values()].filter((o) => o.user_id === id)
-      .map((o) => ({ id: o.id, price: String(o.amount), status: ORDER_STATUS[o.status], added_date: o.added_date })),
+      .map((o) => ({ id: o.id, price: shownAmount(o.amount), status: ORDER_STATUS[o.status], added_date: o.added_date })),
     ...wallet.manual.filter((m) => m.user_id === id)
-      .map((m) => ({ id: `M${m.id}`, price: String(m.price), status: m.status, added_date: m.added_date })),
+      .map((m) => ({ id: `M${m.id}`, price: shownAmount(m.price), status: m.status, added_date: m.added_date })),
   ];
   return rows.sort((a, b) => (a.added_date < b.added_date ? 1 : a.added_date > b.added_date ? -1 : 0));
 }
@@ -192,6 +202,6 @@ function shownManual(m) {
 
 module.exports = {
   state: () => wallet,
-  PAYEE, wholeAmount, createOrder, payOrder, cancelOrder, lastOrderOf, upiLink, intentLink,
+  PAYEE, wholeAmount, depositAmount, shownAmount, createOrder, payOrder, cancelOrder, lastOrderOf, upiLink, intentLink,
   submitManual, decideManual, history, shownManual,
 };

@@ -1,6 +1,7 @@
 'use strict';
 
 // The gateway's pages, as a phone's web view or a desktop browser shows them.
+const { shownAmount } = require('./deposits');
 
 const escape = (text) => String(text).replace(/[&<>"']/g, (c) => ({
   '&': '&amp;', '<': '&lt;', '>': '&gt;', '"': '&quot;', "'": '&#39;',
@@ -22,7 +23,7 @@ function frame(title, body) {
 function gatewayPage(order, upi) {
   const id = escape(order.id);
   return frame('Payment', `<h1>Card Club payment</h1><p>Order ${id}</p>`
-    + `<div class="amount">&#8377; ${escape(order.amount)}</div>`
+    + `<div class="amount">&#8377; ${escape(shownAmount(order.amount))}</div>`
     + `<form method="post" action="/gateway/imbgateway/pay/${id}"><button class="pay" type="submit">Pay</button></form>`
     + `<a class="upi" href="${escape(upi)}">Pay with a UPI app</a>`
     + `<form method="post" action="/gateway/imbgateway/cancel/${id}"><button class="cancel" type="submit">Cancel</button></form>`);

@@ -105,8 +105,8 @@ function order(req, res) {
   const { user: id, session, amount: amountText } = req.fields;
   const u = signedIn(id, session);
   if (!u) return replyJson(req, res, { code: 411, message: ANOTHER_DEVICE });
-  const amount = deposits.wholeAmount(amountText);
-  if (amount === null) return replyJson(req, res, { code: 406, message: 'Enter a whole amount above 0' });
+  const amount = deposits.depositAmount(amountText);
+  if (amount === null) return replyJson(req, res, { code: 406, message: 'Enter an amount above 0 with at most two decimals' });
   const { mode, message, payment_url: pageUrl, intentData } = deposits.state().orderMode;
   if (mode === 'refuse') return replyJson(req, res, { code: 406, message: message ?? '' });
   const o = deposits.createOrder(u, amount);

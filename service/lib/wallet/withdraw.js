@@ -6,6 +6,7 @@
 const { onReset, user } = require('../state');
 const store = require('../store');
 const ledger = require('./ledger');
+const { paiseOfTyped } = require('./amounts');
 
 const DEFAULT_PRESETS = Object.freeze([
   { id: '1', coin: '10', amount: '10' },
@@ -40,11 +41,7 @@ store.collection('withdraw_settings', {
 });
 
 // An amount as the form sends it: "25", "25.5", "25.50"; at most two decimals. Paise, or null.
-function amountOf(text) {
-  const s = String(text ?? '').trim();
-  if (!/^\d{1,9}(\.\d{1,2})?$/.test(s)) return null;
-  return Math.round(Number(s) * 100);
-}
+const amountOf = paiseOfTyped;
 
 // Checks and debits a withdrawal of `cents` paise; the refusal's message, or the request.
 function request(u, cents, type) {

@@ -14,5 +14,7 @@ public static class SceneRegistry
         SceneManager.Register(PoolRummyScene.Name, PoolRummyScene.Build);
         SceneManager.Register(DealRummyScene.Name, DealRummyScene.Build);
         SceneManager.Register(TeenPattiScene.Name, TeenPattiScene.Build);
+        SceneManager.Register(SelectTournamentScene.Name, SelectTournamentScene.Build);
+        SceneManager.Register(TournamentRummyScene.Name, TournamentRummyScene.Build);
     }
 }

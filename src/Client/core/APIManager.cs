@@ -20,7 +20,14 @@ public class APIManager : Component
     /// that gets no usable reply (no connection, a time-out, a redirect elsewhere, a body over the limit) logs an
     /// error naming the address and why, and gives no record.
     /// </summary>
-    public async Task<T?> Post<T>(string url, Dictionary<string, string> form) where T : class
+    public Task<T?> Post<T>(string url, Dictionary<string, string> form) where T : class => PostAndShape<T>(url, form, null);
+
+    /// <summary>
+    /// <see cref="Post{T}"/>, with the reply read and then shaped by <paramref name="shape"/> (cut to what the screen
+    /// holds, say); a reply above <see cref="ReplyBounds.ReadAwayAbove"/> is read and shaped away from the main
+    /// thread, so it costs no frame. The record is the caller's alone until the task ends.
+    /// </summary>
+    public async Task<T?> PostAndShape<T>(string url, Dictionary<string, string> form, Action<T>? shape) where T : class
     {
         var headers = new Dictionary<string, string> { ["Token"] = Configuration.TokenLoginHeader };
         var reply = await Web.PostForm(url, form, headers);
@@ -29,7 +36,15 @@ public class APIManager : Component
             Debug.LogError("Request to " + Web.LogAddress(url) + " failed: " + reply.Error);
             return null;
         }
-        return SafeDeserialize<T>(reply.Text, "the reply of " + Web.LogAddress(url) + " (HTTP " + reply.Status + ")");
+        var what = "the reply of " + Web.LogAddress(url) + " (HTTP " + reply.Status + ")";
+        if (shape == null) return SafeDeserialize<T>(reply.Text, what);
+        T? Read()
+        {
+            var record = SafeDeserialize<T>(reply.Text, what);
+            if (record != null) shape(record);
+            return record;
+        }
+        return (reply.Text?.Length ?? 0) <= ReplyBounds.ReadAwayAbove ? Read() : await Task.Run(Read);
     }
 
     /// <summary>

@@ -9,6 +9,13 @@ public static class CommonUtil
     /// <summary>Shows the message as plain text for 3.0 s: a server's message cannot restyle or hide itself.</summary>
     public static void ShowToast(string? message) => Toast.Show(message ?? "", 3.0f);
 
+    /// <summary>A label's prefix and value ("Game_ID: " and the id); nothing at all while the value is still empty.</summary>
+    public static string Labelled(string prefix, string? value) => string.IsNullOrEmpty(value) ? "" : prefix + value;
+
+    /// <summary>A table's line: "#" and the game id, the words, the boot value; while no game is known, no bare "#".</summary>
+    public static string TableLine(string? game, string words, string? boot) =>
+        (string.IsNullOrEmpty(game) ? words.TrimStart() : "#" + game + words) + boot;
+
     public static void OpenTandC() => Browser.OpenUrl(Configuration.TermsAndCondititon);
 
     public static void OpenPrivacyPolicy() => Browser.OpenUrl(Configuration.PrivacyAndpolicy);

@@ -101,6 +101,9 @@ public static class Configuration
     public static string ClientErrorReport => APIUrl + "clientError/report";
 
     // Tournament REST lives on the socket host.
+    public static string TournamentList => BaseSocketUrl + "/api/rummy-tournament";
+    public static string TournamentParticipate => BaseSocketUrl + "/api/rummy-tournament/participate";
+    public static string TournamentInfo => BaseSocketUrl + "/api/rummy-tournament/info";
     public static string GameTournamentRummyStatus => BaseSocketUrl + "/api/rummy-tournament/status";
     public static string GameTournamentPrizes => BaseSocketUrl + "/api/rummy-tournament/winners/";
 

@@ -13,6 +13,21 @@ public class ImageUtil : Component
 
     public const long MaxImageBytes = 10_485_760;
 
+    /// <summary>Allocated memory past which a table's picture download gives unused memory back at once (1 GiB).</summary>
+    public const long MemoryCeiling = 1L << 30;
+
+    // The ceiling in force, and how often memory was given back; a test lowers the one to see the other grow.
+    internal static long memoryCeiling = MemoryCeiling;
+    internal static int memoryReclaims;
+
+    /// <summary>Gives unused memory back when the process holds more than <see cref="MemoryCeiling"/>.</summary>
+    public static void FreeMemoryIfLarge()
+    {
+        if (GC.GetTotalMemory(false) <= memoryCeiling) return;
+        GC.Collect();
+        Interlocked.Increment(ref memoryReclaims);
+    }
+
     /// <summary>Set once the welcome banner has been shown in this run.</summary>
     public bool bannerloaded;
 

@@ -8,19 +8,15 @@ namespace Client;
 /// A seat's turn timer: the fill bar and the seconds label, the own-turn sound and turn panel, and the seat's
 /// boot coin when a game starts. The seconds come from the table's "timer" events; the bar never counts time
 /// itself, so a turn that runs out is the server's to end. <see cref="scenename"/> picks the behaviour:
-/// "teenpatti" or "Ludo" here; the rummy seats of the tournament table bring their own branch with it.
+/// "teenpatti" or "Ludo", or "rummy" on the tournament table's seats (with <see cref="game"/> "tournament"), where it shows the turn and runs the end of the own turn.
 /// </summary>
-public class ChaalSlider : Component
+public class ChaalSlider : SeatTimerBase
 {
-    public Slider? slider;
-    public float totalTime = 30f;
-    public float timer;
-    public bool ischaal;
-    public string id = "";
     public string scenename = "teenpatti";
     public string game = "";
-    public Text? timertext;
     public Image? sliderimage;
+    /// <summary>The own pile glows are to be shown at the next own turn (rummy seats).</summary>
+    public bool showhelp;
     public float lerpSpeed = 3f;
     /// <summary>How near the bar's value must come to its target to stop there (a hundredth of the bar: about a pixel).</summary>
     private const float ArrivedWithin = 0.01f;
@@ -38,7 +34,6 @@ public class ChaalSlider : Component
     public GameObject? coinaudio;
     public AudioSource? timeraudio, chaalaudio;
     public bool starttimeraudio, startchaalaudio;
-    public GameObject? obj;
 
     private TeenPattiSocketManager? _table;
     private bool? _ownPanelShown;
@@ -79,6 +74,11 @@ public class ChaalSlider : Component
 
     public override void Update()
     {
+        if (scenename == "rummy")
+        {
+            RummyFrame();
+            return;
+        }
         if (scenename == "Ludo")
         {
             if (!ischaal) ShowBar(false);
@@ -160,10 +160,81 @@ public class ChaalSlider : Component
         begin = false;
     }
 
-    private void ShowBar(bool on)
+    // ---- rummy seats -------------------------------------------------------------------------
+
+    /// <summary>The table names this seat's turn: the marker is set, the frame draws the rest.</summary>
+    public override void StartChaal() => ischaal = true;
+
+    public override void StopChaal() => ischaal = false;
+
+    private RummyTableBase? _rummy;
+
+    /// <summary>The rummy connection on the first child of "Manager" of the seat's game ("tournament"); null for any other.</summary>
+    private RummyTableBase? RummyTable()
     {
-        slider?.gameObject.SetActive(on);
-        timertext?.gameObject.SetActive(on);
+        if (_rummy.IsAlive()) return _rummy;
+        var manager = GameObject.FindAll("Manager").FirstOrDefault();
+        obj = manager != null && manager.transform.childCount > 0 ? manager.transform.GetChild(0).gameObject : null;
+        _rummy = game == "tournament" ? obj?.GetComponent<TRummy_connection>() : null;
+        return _rummy;
+    }
+
+    private HandEngineBase? RummyHand()
+    {
+        if (!obj2.IsAlive()) obj2 = GameObject.FindAll("GameManager").FirstOrDefault();
+        return game == "tournament" ? obj2?.GetComponent<GameManager_Tournament>() : null;
+    }
+
+    /// <summary>
+    /// A rummy seat's frame: while it is the seat's turn the bar shows the server's seconds (hidden at 0) and the own
+    /// seat lights the deck's and the pile's glows once; after the turn the end-of-turn step runs and the bar resets.
+    /// </summary>
+    private void RummyFrame()
+    {
+        var table = RummyTable();
+        if (table == null) return;
+        if (ischaal)
+        {
+            int seconds = table.chaaltimer;
+            if (seconds == 0)
+            {
+                ShowBar(false);
+                placeholderglow?.SetActive(false);
+                discardglow?.SetActive(false);
+            }
+            else
+            {
+                ShowBar(true);
+                animatedchaalovercard = true;
+                start = true;
+                if (seconds != _shownSeconds)
+                {
+                    _shownSeconds = seconds;
+                    if (timertext != null) timertext.text = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                }
+                if (slider != null) slider.value = TargetFor(totalTime, seconds);
+            }
+            if (Own && showhelp)
+            {
+                placeholderglow?.SetActive(true);
+                discardglow?.SetActive(true);
+                showhelp = false;
+            }
+            return;
+        }
+        _shownSeconds = null;
+        timertext?.gameObject.SetActive(false);
+        if (Own)
+        {
+            placeholderglow?.SetActive(false);
+            discardglow?.SetActive(false);
+        }
+        showhelp = true;
+        if (start) TurnEnded(RummyHand());
+        totalTime = TurnSeconds;
+        timer = 0;
+        ShowBar(false);
+        begin = false;
     }
 
     // ---- boot coin --------------------------------------------------------------------------

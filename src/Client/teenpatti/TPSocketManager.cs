@@ -98,7 +98,7 @@ public class TPSocketManager : Component
     private IEnumerator Status()
     {
         int asked = _statusOrder.Ask();
-        var task = TeenPattiTable.PostStatus(TableID, gameID);
+        var task = TeenPattiTable.PostStatus(TableID, gameID, profiles.Count);
         yield return new WaitForTask(task);
         if (!task.IsCompletedSuccessfully || task.Result is not { } reply || _ended || !_statusOrder.Draw(asked)) yield break;
         TPresponseData = reply;

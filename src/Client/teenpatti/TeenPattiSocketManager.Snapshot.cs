@@ -27,7 +27,7 @@ public partial class TeenPattiSocketManager
     public IEnumerator Request()
     {
         int asked = _statusOrder.Ask();
-        var task = TeenPattiTable.PostStatus(TableID, gameID);
+        var task = TeenPattiTable.PostStatus(TableID, gameID, profiles.Count);
         yield return new WaitForTask(task);
         if (!task.IsCompletedSuccessfully || task.Result is not { } reply)
         {
@@ -41,10 +41,10 @@ public partial class TeenPattiSocketManager
         if (!showTableUsers()) yield break;
 
         var detail = reply.table_detail;
-        SetLabel(info, "#" + reply.active_game_id + "     Teen Patti    " + detail?.boot_value);
-        SetLabel(boot, "1. Boot Value - " + detail?.boot_value);
-        SetLabel(pot, "2. Pot Value - " + detail?.pot_limit);
-        SetLabel(max, "3. Max Blind - " + detail?.maximum_blind);
+        SetLabel(info, CommonUtil.TableLine(reply.active_game_id, "     Teen Patti    ", detail?.boot_value));
+        SetLabel(boot, CommonUtil.Labelled("1. Boot Value - ", detail?.boot_value));
+        SetLabel(pot, CommonUtil.Labelled("2. Pot Value - ", detail?.pot_limit));
+        SetLabel(max, CommonUtil.Labelled("3. Max Blind - ", detail?.maximum_blind));
 
         var log = reply.game_log;
         if (log == null || log.Count == 0 || log[0] == null) yield break;
@@ -276,13 +276,15 @@ public partial class TeenPattiSocketManager
                 return false;
             }
             amount = stake;
-            var single = TeenPattiTable.FormatNumber(stake);
-            var twice = TeenPattiTable.FormatNumber(stake * 2);
+            bool blind = me.seen == "0";
+            // Each button shows what its bet takes, the table's limits applied.
+            var (takes, doubled) = TeenPattiTable.BetsTaken(stake, blind, reply.table_detail, reply.game_amount);
+            var single = TeenPattiTable.FormatNumber(takes);
+            var twice = TeenPattiTable.FormatNumber(doubled);
             SetLabel(TeenPattiTable.TextAt(blindbtn, 0), single);
             SetLabel(TeenPattiTable.TextAt(chaalbtn, 0), single);
             SetLabel(TeenPattiTable.TextAt(blind2x, 0), twice);
             SetLabel(TeenPattiTable.TextAt(chaal2x, 0), twice);
-            bool blind = me.seen == "0";
             blindbtn?.SetActive(blind);
             blind2x?.SetActive(blind);
             chaalbtn?.SetActive(!blind);

@@ -183,7 +183,7 @@ public partial class TeenPattiSocketManager : Component
             return;
         }
         TableID = first.table_id;
-        TeenPattiTable.SetText(tableID, "Table ID: " + TableID);
+        TeenPattiTable.SetText(tableID, CommonUtil.Labelled("Table ID: ", TableID));
         // Every reconnect asks for the table again; the first start runs once per visit, and not into a game.
         if (_firstStart == null && !gamestart && !RoundEndUnderWay) _firstStart = StartCoroutine(startgamedelay());
     }
@@ -198,7 +198,7 @@ public partial class TeenPattiSocketManager : Component
         else if (reply.code == 409)
         {
             gameID = reply.game_id.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            StartCoroutine(Request());
+            API_CALL_status();
         }
         else showtoastmessage(reply.message ?? "");
     }
@@ -206,18 +206,21 @@ public partial class TeenPattiSocketManager : Component
     public void OnTriggerResponse(string text)
     {
         if (text != "call_status") gameID = text;
-        StartCoroutine(Request());
+        API_CALL_status();
     }
+
+    /// <summary>Starts one status request.</summary>
+    public void API_CALL_status() => StartCoroutine(Request());
 
     public void OnSeeCardResponse(string text)
     {
         ShowRefusal(text);
-        StartCoroutine(Request());
+        API_CALL_status();
     }
 
     public void OnTimerResponse(string text)
     {
-        TeenPattiTable.SetText(sockettimertext, "socket timer: " + text);
+        TeenPattiTable.SetText(sockettimertext, CommonUtil.Labelled("socket timer: ", text));
         if (TeenPattiTable.TrySeconds(text, out var seconds)) chaaltimer = seconds;
     }
 

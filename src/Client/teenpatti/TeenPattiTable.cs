@@ -12,8 +12,23 @@ public static class TeenPattiTable
 {
     public const string Namespace = "/teenpatti";
 
-    /// <summary>Process memory above which a picture download asks the runtime to give back what is unused.</summary>
-    public const long MemoryCeiling = 1L << 30;
+    /// <summary>
+    /// A status reply cut to what the table holds before anything is built from it: its seats (the player's own
+    /// entry kept), the newest moves a log shows, the first side-show rows and the player's own cards.
+    /// </summary>
+    public static void Bound(TPGameResponseData r, int seats, string me)
+    {
+        seats = Math.Max(seats, 1); // the player's own seat at least
+        ReplyBounds.CutKeeping(r.table_users, seats, u => u.user_id == me);
+        ReplyBounds.CutKeeping(r.all_users, seats, u => u.user_id == me);
+        ReplyBounds.CutKeeping(r.game_users, seats, u => u.user_id == me);
+        ReplyBounds.CutFront(r.game_log, ReplyBounds.RowsShown); // the newest first
+        ReplyBounds.CutFront(r.cards, 1);
+        ReplyBounds.CutFront(r.slide_show, seats);
+        ReplyBounds.CutFront(r.slide_show_from_cards, 1);
+        ReplyBounds.CutFront(r.slide_show_to_cards, 1);
+        ReplyBounds.CutFront(r.game_gifts, seats);
+    }
 
     /// <summary>Closes the table's connection, if it has one, and forgets it.</summary>
     public static void Close(ref SocketClient? socket)
@@ -32,7 +47,8 @@ public static class TeenPattiTable
     }
 
     /// <summary>Posts the status request; no record when the transport failed or the body did not parse.</summary>
-    public static Task<TPGameResponseData?> PostStatus(string? tableId, string? gameId)
+    /// <summary>The status post; its reply is read and cut to <paramref name="seats"/> seats off the main thread.</summary>
+    public static Task<TPGameResponseData?> PostStatus(string? tableId, string? gameId, int seats)
     {
         var form = new Dictionary<string, string>
         {
@@ -46,7 +62,8 @@ public static class TeenPattiTable
             Debug.LogError("Error: no REST client for the status request");
             return Task.FromResult<TPGameResponseData?>(null);
         }
-        return api.Post<TPGameResponseData>(Configuration.GameTeenPattiStatus, form);
+        string me = Configuration.GetId();
+        return api.PostAndShape<TPGameResponseData>(Configuration.GameTeenPattiStatus, form, r => Bound(r, seats, me));
     }
 
     /// <summary>The child of a seat view at a path of child positions, or none when the path leaves the tree.</summary>
@@ -142,13 +159,7 @@ public static class TeenPattiTable
             if (second != null) second.sprite = sprite;
         }
         else Debug.LogWarning("Error: the picture could not be fetched");
-        FreeMemoryIfLarge();
-    }
-
-    /// <summary>Gives unused memory back when the process holds more than 1 GiB.</summary>
-    public static void FreeMemoryIfLarge()
-    {
-        if (GC.GetTotalMemory(false) > MemoryCeiling) GC.Collect();
+        ImageUtil.FreeMemoryIfLarge();
     }
 
     /// <summary>A decimal in the server's spelling (invariant: "12.5"), whatever the desktop's culture.</summary>
@@ -159,8 +170,37 @@ public static class TeenPattiTable
     public static bool TrySeconds(string? text, out int seconds) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out seconds);
 
-    /// <summary>A plain decimal without trailing zeros: 10, 20, 12.5.</summary>
-    public static string FormatNumber(float number) => ((decimal)number).ToString("0.############", CultureInfo.InvariantCulture);
+    /// <summary>
+    /// What the bet buttons take: the plain bet and its double as the table's limits leave them. A double stops at
+    /// the chaal limit (the most a seen player's bet takes; a blind one's, half of it), never below the plain bet, and
+    /// no bet takes more than the pot has left to its limit. A limit missing, unreadable or not above 0 limits nothing.
+    /// </summary>
+    public static (float single, float twice) BetsTaken(float plain, bool blind, TableDetail? detail, string? pot)
+    {
+        float twice = plain * 2;
+        if (TryDecimal(detail?.chaal_limit, out var chaal) && chaal > 0)
+            twice = Math.Max(plain, Math.Min(twice, blind ? chaal / 2 : chaal));
+        float single = plain;
+        if (TryDecimal(detail?.pot_limit, out var limit) && limit > 0 && TryDecimal(pot, out var inPot))
+        {
+            float left = Math.Max(0, limit - inPot);
+            single = Math.Min(single, left);
+            twice = Math.Min(twice, left);
+        }
+        return (single, twice);
+    }
+
+    /// <summary>
+    /// A plain decimal without trailing zeros: 10, 20, 12.5. An amount too large for a plain decimal (1e29) is shown
+    /// in the float's own spelling ("1E+29") rather than thrown.
+    /// </summary>
+    public static string FormatNumber(float number) =>
+        float.IsFinite(number) && Math.Abs(number) < PlainLimit
+            ? ((decimal)number).ToString("0.############", CultureInfo.InvariantCulture)
+            : number.ToString(CultureInfo.InvariantCulture);
+
+    // Below the largest decimal (about 7.92e28).
+    private const float PlainLimit = 7.9e28f;
 
     /// <summary>
     /// The player a side show asks: the nearest entry before the own one that has not packed, wrapping round past

@@ -6,7 +6,7 @@ namespace Client;
 public class USDTManual : Component
 {
     /// <summary>The amount chosen on the add-cash screen.</summary>
-    public int amount;
+    public decimal amount;
 
     public override void OnEnable() => gameObject.SetActive(false);
 }

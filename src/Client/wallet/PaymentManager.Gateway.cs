@@ -53,7 +53,7 @@ public partial class PaymentManager
 
     public async Task<bool> ImbPayAPI(string amount)
     {
-        if (!WalletFormat.TryReadTypedAmount(amount, out _, out var digits))
+        if (WalletFormat.ReadTypedAmount(amount, out _, out var normal) != WalletFormat.TypedAmount.Taken)
         {
             CommonUtil.ShowToast("Please Enter Amount Greater than 0");
             return false;
@@ -66,7 +66,7 @@ public partial class PaymentManager
             CommonUtil.ShowToast(NoPageOpener);
             return false;
         }
-        var form = new Dictionary<string, string> { ["user"] = Configuration.GetId(), ["session"] = Configuration.GetToken(), ["amount"] = digits };
+        var form = new Dictionary<string, string> { ["user"] = Configuration.GetId(), ["session"] = Configuration.GetToken(), ["amount"] = normal };
         var reply = await AccountUi.Post<ImbOrderResponse>(WalletAddresses.Gateway, form);
         if (!this.IsAlive()) return false;
         if (reply == null)

@@ -109,7 +109,7 @@ public partial class PaymentManager
                 ["user_id"] = form["user_id"],
                 ["token"] = form["token"],
                 ["utr"] = utr_inputfield.IsAlive() ? utr_inputfield!.text : "",
-                ["price"] = WalletFormat.Print(manual_amount),
+                ["price"] = WalletFormat.PrintAmount(manual_amount),
                 ["ss_image"] = SpriteManager.Instance?.base64forimgmanualss ?? "",
                 ["type"] = "0",
             };

@@ -23,7 +23,8 @@ public partial class PaymentManager : Component
     public Image? qr_code_image;
     public Image? manual_ss_img;
     public GameObject? manual_ss_logo;
-    public int manual_amount;
+    /// <summary>The chosen amount, in rupees and paise: a typed 25.50 stays 25.50.</summary>
+    public decimal manual_amount;
     public GameObject? historyTemplate;
     public Transform? transaction_parent;
     public List<GameObject?> transaction_panel_obj = new(), add_cash_panel_obj = new();
@@ -168,7 +169,7 @@ public partial class PaymentManager : Component
         BindAutomatic(amount);
         AccountUi.Run(RefreshGatewaySwitch());
         WalletFormat.TryReadWhole(amount, out var value);
-        SetAmount((int)Math.Clamp(value, 0, int.MaxValue));
+        SetAmount(Math.Clamp(value, 0, int.MaxValue));
         ShowNewUI(id, amount, coin);
     }
 
@@ -179,7 +180,7 @@ public partial class PaymentManager : Component
         automatic_button.onClick.AddListener(() => AccountUi.Run(AutomaticPay("", amount)));
     }
 
-    private void SetAmount(int value)
+    private void SetAmount(decimal value)
     {
         manual_amount = value;
         if (uSDTManual.IsAlive()) uSDTManual!.amount = value;
@@ -210,25 +211,25 @@ public partial class PaymentManager : Component
         AccountUi.SetPlainText(newamount, coin);
     }
 
-    /// <summary>The typed amount: digits only, 1 to the 32-bit limit; its normal form is what is shown and sent.</summary>
+    /// <summary>The typed amount, taken as typed (two decimals at most) or refused; its normal form is what is shown and sent.</summary>
     public void CustomPayment()
     {
         var text = custom.IsAlive() ? custom!.text : "";
-        if (string.IsNullOrEmpty(text))
+        var read = WalletFormat.ReadTypedAmount(text, out var value, out var normal);
+        if (read != WalletFormat.TypedAmount.Taken)
         {
-            CommonUtil.ShowToast("Please enter a valid amount");
+            CommonUtil.ShowToast(read switch
+            {
+                WalletFormat.TypedAmount.NotAboveZero => "Please enter a number greater than 0",
+                WalletFormat.TypedAmount.TooManyDecimals => WalletFormat.TwoDecimalsAtMost,
+                _ => "Please enter a valid amount",
+            });
             return;
         }
-        if (!WalletFormat.TryReadTypedAmount(text, out var value, out var digits))
-        {
-            bool zero = text.All(char.IsAsciiDigit);
-            CommonUtil.ShowToast(zero && text.TrimStart('0') == "" ? "Please enter a number greater than 0" : "Please enter a valid amount");
-            return;
-        }
-        BindAutomatic(digits);
+        BindAutomatic(normal);
         AccountUi.Run(RefreshGatewaySwitch());
         SetAmount(value);
-        ShowNewUI("", digits, digits);
+        ShowNewUI("", normal, normal);
         if (dialogue.IsAlive()) PopUpUtil.ButtonClick(dialogue!);
     }
 

@@ -28,19 +28,39 @@ public static class WalletFormat
             && long.TryParse(text, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign, Invariant, out value);
     }
 
+    /// <summary>What a typed amount is: taken, or why not.</summary>
+    public enum TypedAmount { Taken, Empty, NotANumber, NotAboveZero, TooManyDecimals, TooLarge }
+
+    /// <summary>The toast of an amount with more than two decimals.</summary>
+    public const string TwoDecimalsAtMost = "Please enter an amount with at most two decimals";
+
     /// <summary>
-    /// An amount the player typed: digits only (no sign, point or blank), a whole number from 1 to
-    /// <see cref="int.MaxValue"/>. <paramref name="digits"/> is its normal form, without leading zeros.
+    /// An amount the player typed, taken as typed or refused, never changed: ASCII digits with at most one point
+    /// and an optional minus sign in front (so "-5" reads as a number not above 0), no blanks or group separators;
+    /// above 0, at most two decimals ("100.500" is 100.50; "25.555" is refused), up to <see cref="int.MaxValue"/>.
+    /// <paramref name="normal"/> is the taken amount as the screens show it and the server gets it: a whole amount
+    /// without decimals ("250" for "0250"), any other with two ("25.50" for "25.5").
     /// </summary>
-    public static bool TryReadTypedAmount(string? text, out int value, out string digits)
+    public static TypedAmount ReadTypedAmount(string? text, out decimal value, out string normal)
     {
         value = 0;
-        digits = "";
-        if (string.IsNullOrEmpty(text) || !text.All(char.IsAsciiDigit)) return false;
-        if (!int.TryParse(text, NumberStyles.None, Invariant, out value) || value < 1) return false;
-        digits = Print(value);
-        return true;
+        normal = "";
+        if (string.IsNullOrEmpty(text)) return TypedAmount.Empty;
+        if (!TypedNumber.IsMatch(text) || !decimal.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, Invariant, out var read))
+            return TypedAmount.NotANumber;
+        if (read <= 0) return TypedAmount.NotAboveZero;
+        if (decimal.Truncate(read * 100) != read * 100) return TypedAmount.TooManyDecimals;
+        if (read > int.MaxValue) return TypedAmount.TooLarge;
+        value = read;
+        normal = PrintAmount(read);
+        return TypedAmount.Taken;
     }
+
+    private static readonly System.Text.RegularExpressions.Regex TypedNumber = new(@"^-?([0-9]+(\.[0-9]*)?|\.[0-9]+)$");
+
+    /// <summary>An amount as the screens show it and the server gets it: "250", "25.50".</summary>
+    public static string PrintAmount(decimal value) =>
+        value == decimal.Truncate(value) ? value.ToString("0", Invariant) : value.ToString("0.00", Invariant);
 
     public static string Print(long value) => value.ToString(Invariant);
 

@@ -243,14 +243,15 @@ public class WithdrawManager : Component
     {
         if (_sending) return;
         var text = custominput.IsAlive() ? custominput!.text : "";
-        if (string.IsNullOrEmpty(text))
+        var read = WalletFormat.ReadTypedAmount(text, out var amount, out var normal);
+        if (read != WalletFormat.TypedAmount.Taken)
         {
-            Toast("Please enter amount");
-            return;
-        }
-        if (!WalletFormat.TryReadNumber(text, out var amount) || amount <= 0)
-        {
-            Toast("Please enter a valid amount");
+            Toast(read switch
+            {
+                WalletFormat.TypedAmount.Empty => "Please enter amount",
+                WalletFormat.TypedAmount.TooManyDecimals => WalletFormat.TwoDecimalsAtMost,
+                _ => "Please enter a valid amount",
+            });
             return;
         }
         var withdrawable = Withdrawable();
@@ -259,7 +260,7 @@ public class WithdrawManager : Component
             Toast("Bonus cannot be withdrawn. Withdrawable: " + Money(withdrawable));
             return;
         }
-        AccountUi.Run(WithdrawCustomAPI(WalletFormat.Print(amount)));
+        AccountUi.Run(WithdrawCustomAPI(normal));
     }
 
     public void ApplyWithdraw(string id)

@@ -238,9 +238,15 @@ public class HomeScreenTests : ServiceTest
         Assert.True(slide.isVisible && !slide.isAnimating);
         Assert.Equal(rest, tiles.Select(t => t.anchoredPosition));
 
-        app.Click("Tile Tournaments");
-        Assert.Equal("Tournaments open soon.", app.ToastText);
-        Assert.True(Home.mainMiddleObj!.activeSelf);
+        // A tile whose lobby panel holds nothing yet (if any game still lacks one) says so instead of opening it.
+        var panels = new[] { Home.pointRummyLobbyObj, Home.poolRummyLobbyObj, Home.dealRummyLobbyObj, Home.teenPattiObj, Home.tournamentObj };
+        int empty = Array.FindIndex(panels, p => p != null && p.transform.childCount == 0);
+        if (empty >= 0)
+        {
+            app.Click("Tile " + HomePageScene.Games[empty].title);
+            Assert.Equal(HomePageScene.Games[empty].soon, app.ToastText);
+            Assert.True(Home.mainMiddleObj!.activeSelf);
+        }
 
         slide.OnBackClick(); // in place already: nothing
         Assert.False(slide.isAnimating);
@@ -338,7 +344,7 @@ public class HomeScreenTests : ServiceTest
         // The tiles come in again and answer.
         app.StepSeconds(GameIconSlideAnimation.FirstSlideDelay + 0.5 + 0.1 * 5 + 0.05);
         app.Click("Tile Tournaments");
-        Assert.Equal("Tournaments open soon.", app.ToastText);
+        Assert.True(Home.tournamentObj!.activeSelf);
 
         // Tabs named like the panel all light; a panel no tab is named like darkens them all.
         var twin = GameObject.CreateUI("RummyGames", menu.transform);

@@ -146,6 +146,7 @@ public class PointGameTests : ServiceTest
         app.DragOnto(PointCards.Card(Hand, "bp2"), Obj("FinishDesk"));
         await app.Until(() => Hand.declaredialogue!.activeSelf, "the finish dialog");
         app.Click("FinishYes");
+        await app.Until(() => app.ToastText == "Wrong Show", "the service's verdict");
         await app.Until(() => Table.panel!.activeSelf && Table.Done, "the result panel");
         var wrong = Assert.Single(await Received("wrong-delclare"));
         Assert.Empty(await Received("declare", wait: false));
@@ -153,6 +154,7 @@ public class PointGameTests : ServiceTest
         Assert.Contains(groups, g => g.cards!.SequenceEqual(new[] { "RPA", "BL2" }));
         var mine = ResultRows().Single(r => RowText(r, 0) == _svc.SeededUser.Name);
         Assert.Equal("80", RowText(mine, 2)); // a wrong show costs the full 80 points
+        Assert.Equal("Looser", RowText(mine, 1)); // a lost game, not a drop
         Assert.Equal("Winner", RowText(ResultRows().Single(r => r != mine), 1));
 
         // The next game: the player draws and lets the turn run out.
@@ -180,12 +182,17 @@ public class PointGameTests : ServiceTest
         await _svc.RummyDeal(new { seats = new[] { PureHand }, joker = "RPK", deck = new[] { "BP9" }, first = 0 });
         await using var app = await AtDealtTable();
         await app.Until(() => MyTurn, "the player's turn");
+        // The reconnection takes a second of real time and the moves below never reach the table: on the fast clock
+        // the player's turns would run out until the table drops them as away. Later turns run at real time.
+        await _svc.SetClockScale(1);
         await _svc.RummyBehave("get-card", "drop", 1);
         app.Click("placeholderCard");
         await app.Until(() => Table.connectiontext!.text == "Disconnected", "the lost connection");
         Assert.False(Table.actionInFlight);
         await app.Until(() => Table.connectiontext!.text == "Connected", "the connection back");
         await app.Until(() => MyTurn, "the turn picked up again from the status");
+        // Picked up, not joined again: one "get-table" for the whole visit.
+        Assert.Single(await Received("get-table", wait: false));
 
         // A draw reply that names no card leaves the draw open.
         await _svc.RummyBehave("get-card", "garbage", 1);
@@ -220,6 +227,7 @@ public class PointGameTests : ServiceTest
         await _svc.BehaveReply("/api/rummy/status", 200, "{\"code\":403,\"message\":\"You are not on this table\"}", count: 1);
         await _svc.SocketEmit("/rummy", "trigger", "call_status", _svc.SeededUser.Id);
         await app.Until(() => app.SceneName == "HomePage", "home after the 403");
+        Assert.Equal("You are not on this table", app.ToastText);
         Assert.NotNull(await Report(app, "http_403_not_on_table"));
         var left = (await Report(app, "leave_table")).GetProperty("message").GetString()!;
         Assert.StartsWith("Point leave-table: code ", left);

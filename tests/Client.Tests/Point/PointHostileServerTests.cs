@@ -170,6 +170,103 @@ public class PointHostileServerTests : ServiceTest
         Assert.Equal(PointGameTests.PureHand.Select(c => c.ToLowerInvariant()).Order(), Hand.spawnedCards.Select(HandEngineBase.CodeOf).Order());
     }
 
+    [Theory]
+    [InlineData("fourteen codes no deck holds")]
+    [InlineData("one code no deck holds")]
+    public async Task A_my_card_reply_naming_a_card_the_deck_does_not_hold_keeps_the_hand_and_is_asked_for_again(string kind)
+    {
+        await using var app = await AtTurnBp9OnTheDeck();
+        var held = Hand.spawnedCards.Select(HandEngineBase.CodeOf).Order().ToList();
+        var codes = kind.StartsWith("fourteen")
+            ? Enumerable.Range(0, 14).Select(i => "ZZ" + i).ToArray()
+            : PointGameTests.PureHand.Take(12).Append("ZZ0").ToArray();
+        long before = (await _svc.SocketsReceived("/rummy")).Max(e => e.Seq);
+        await Emit("my-card", new { code = 200, message = "ok", cards = codes.Select(c => new { card = c }) });
+        await Handled(app, 81);
+        app.StepSeconds(1.2);
+        Assert.NotEmpty(await _svc.SocketsReceived("/rummy", "my-card", Me, before, wait: TimeSpan.FromSeconds(10)));
+        await app.Until(() => !OutsideWork.Outstanding, "the repeated reply");
+        Assert.Equal(held, Hand.spawnedCards.Select(HandEngineBase.CodeOf).Order().ToList());
+        Assert.All(Hand.spawnedCards, c => Assert.True(c.IsAlive() && c.activeSelf));
+    }
+
+    [Theory]
+    [InlineData("get-card")]
+    [InlineData("drop-card")]
+    public async Task A_move_the_server_never_answers_holds_no_guard_past_its_deadline_and_the_hand_is_read_again(string evt)
+    {
+        await using var app = evt == "get-card" ? await AtTurnBp9OnTheDeck() : await AtTurnWithBp9Drawn();
+        await _svc.SetClockScale(0.05); // the turn lasts while the reply is awaited
+        await _svc.RummyBehave(evt, "silent", 1);
+        long before = (await _svc.SocketsReceived("/rummy")).Max(e => e.Seq);
+        if (evt == "get-card") app.Click("placeholderCard");
+        else app.DragOnto(PointCards.Card(Hand, "bp9"), GameObject.FindAll("Discard_Area").First(o => o.activeInHierarchy));
+        await app.Until(() => Table.MoveAwaited, "the move sent");
+        PastMoveDeadline(app);
+        Assert.False(Table.MoveAwaited);
+        Assert.NotEmpty(await _svc.SocketsReceived("/rummy", "my-card", Me, before, wait: TimeSpan.FromSeconds(10)));
+        int held = evt == "get-card" ? 13 : 14;
+        await app.Until(() => MyTurn && Hand.spawnedCards.Count == held && Hand.spawnedCards.All(c => c.activeSelf), "the hand as the server has it");
+
+        // The move can be made again, and this time it is answered.
+        if (evt == "get-card") app.Click("placeholderCard");
+        else app.DragOnto(PointCards.Card(Hand, "bp9"), GameObject.FindAll("Discard_Area").First(o => o.activeInHierarchy));
+        await app.Until(() => Hand.spawnedCards.Count == (evt == "get-card" ? 14 : 13), "the move made");
+    }
+
+    [Fact]
+    public async Task A_frozen_server_shows_reconnecting_and_stops_the_turn_timer_until_it_is_heard_again()
+    {
+        await using var app = await AtTurnBp9OnTheDeck();
+        var ownBar = Table.profiles[0].GetComponent<PointRummyChaalSlider>()!;
+        await app.Until(() => ownBar.slider!.gameObject.activeSelf, "the turn timer");
+        Assert.Equal(RummyTableBase.ConnectedText, Table.connectiontext!.text);
+        await app.Until(() => !OutsideWork.Outstanding, "nothing on its way");
+        Signal("STOP");
+        var heard = Table.Manager!.LastHeardUtc;
+        try
+        {
+            // The test moves the wall clock on rather than wait for it.
+            RummyTableBase.WallClock = () => heard.AddSeconds(RummyTableBase.SilenceSeconds - 1);
+            app.Step(3);
+            Assert.Equal(RummyTableBase.ConnectedText, Table.connectiontext.text);
+            RummyTableBase.WallClock = () => Table.Manager!.LastHeardUtc.AddSeconds(RummyTableBase.SilenceSeconds + 1);
+            app.Step(3);
+            Assert.Equal(RummyTableBase.ReconnectingText, Table.connectiontext.text);
+            Assert.False(ownBar.slider.gameObject.activeSelf);
+        }
+        finally
+        {
+            RummyTableBase.WallClock = () => DateTime.UtcNow;
+            Signal("CONT");
+        }
+        await app.Until(() => Table.connectiontext.text == RummyTableBase.ConnectedText, "the server heard again");
+        await app.Until(() => ownBar.slider.gameObject.activeSelf, "the turn timer again");
+    }
+
+    /// <summary>Moves the wall clock past a move's reply deadline for a few frames, rather than wait for it.</summary>
+    internal static void PastMoveDeadline(TestApp app)
+    {
+        var now = DateTime.UtcNow;
+        RummyTableBase.WallClock = () => now.AddSeconds(RummyTableBase.MoveReplySeconds + 1);
+        try
+        {
+            app.Step(3);
+        }
+        finally
+        {
+            RummyTableBase.WallClock = () => DateTime.UtcNow;
+        }
+    }
+
+    /// <summary>Freezes or thaws the service process, as a stopped server would be.</summary>
+    private void Signal(string signal)
+    {
+        using var kill = System.Diagnostics.Process.Start("kill", "-" + signal + " " + _svc.ProcessId)!;
+        kill.WaitForExit();
+        Assert.Equal(0, kill.ExitCode);
+    }
+
     /// <summary>The dealt hand of four pure sequences on the player's turn, BP9 on top of the deck.</summary>
     private async Task<TestApp> AtTurnBp9OnTheDeck()
     {
@@ -332,6 +429,76 @@ public class PointHostileServerTests : ServiceTest
         await Handled(app, 61);
         foreach (var label in new[] { Table.sockettimertext, Table.connectiontext, Table.join, Table.gameidtext, Table.info })
             Assert.False(label!.supportRichText, label.name);
+    }
+
+    [Fact]
+    public async Task A_seat_picture_download_gives_memory_back_when_the_app_holds_more_than_the_ceiling()
+    {
+        ImageUtil.memoryCeiling = 0; // every process holds more than nothing
+        try
+        {
+            int reclaims = ImageUtil.memoryReclaims;
+            await using var app = await AtDealtTable(); // the computer's seat shows its picture
+            Assert.True(ImageUtil.memoryReclaims > reclaims);
+        }
+        finally
+        {
+            ImageUtil.memoryCeiling = ImageUtil.MemoryCeiling;
+        }
+    }
+
+    [Fact]
+    public async Task A_status_with_far_more_seats_than_the_table_has_draws_its_seats_with_the_player_first()
+    {
+        await using var app = await AtTurnBp9OnTheDeck();
+        await _svc.SetClockScale(0.05); // the table stands still meanwhile
+        var status = System.Text.Json.Nodes.JsonNode.Parse(await StatusBody(Table.socketResponse.table_data[0]!.table_id, Table.gameID))!.AsObject();
+        var users = status["table_users"]!.AsArray();
+        var mine = users.Single(u => (string?)u!["user_id"] == Me)!.DeepClone();
+        var other = users.First(u => (string?)u!["user_id"] != Me)!;
+        var many = new System.Text.Json.Nodes.JsonArray();
+        for (int i = 0; i < 10_000; i++)
+        {
+            var seat = other.DeepClone();
+            if (i > 0) seat["user_id"] = (50_000 + i).ToString();
+            many.Add(seat);
+        }
+        many.Add(mine); // the player's own entry last of all
+        status["table_users"] = many;
+        await _svc.BehaveReply("/api/rummy/status", 200, status.ToJsonString(), count: 1);
+        await Emit("trigger", "call_status");
+        // A status post already on its way may be answered first, as the service has it (two seats).
+        await app.Until(() => Table.gameDataList[0].table_users.Count > 2, "the redraw of the reply with every seat");
+        Assert.Equal(Table.profiles.Count, Table.placementdata.Count);
+        Assert.Equal(Me, Table.placementdata[0].user_id);
+        Assert.Equal("Rummy_13", app.SceneName);
+        Assert.False(Table.leavingTable);
+    }
+
+    [Theory]
+    [InlineData(403, "You are not on this table", "You are not on this table")]
+    [InlineData(403, "", RummyTableBase.TableClosed)]
+    [InlineData(411, "Signed in on another device", "Signed in on another device")]
+    public async Task A_status_that_no_longer_seats_the_player_says_why_before_going_home(int code, string message, string shown)
+    {
+        await using var app = await AtDealtTable();
+        await _svc.BehaveReply("/api/rummy/status", 200, System.Text.Json.JsonSerializer.Serialize(new { code, message }), count: 1);
+        await Emit("trigger", "call_status");
+        await app.Until(() => app.SceneName == "HomePage", "home");
+        Assert.Equal(shown, app.ToastText);
+    }
+
+    [Fact]
+    public async Task While_no_game_is_known_the_table_lines_show_no_bare_prefix()
+    {
+        await _svc.RummyBots("off"); // nobody to play with: the table waits
+        await using var app = await PointLobbySteps.AtHome(_svc);
+        await PointLobbySteps.OpenLobby(app);
+        app.StepSeconds(1);
+        app.Click("PlayButton");
+        await app.Until(() => app.SceneName == "Rummy_13" && Table.info!.text.Length > 0, "the waiting table's line");
+        Assert.Equal("", Table.gameidtext!.text);
+        Assert.Equal("Point Rummy    " + Table.gameDataList[0].table_detail.boot_value, Table.info!.text);
     }
 
     [Fact]

@@ -128,6 +128,10 @@ public class PoolGameTests : ServiceTest
         // Round 1: declared; the computer's loose hand costs it 80.
         await DrawAndFinishWith(app, "bp9", "bp9");
         await app.Until(() => Table.panel!.activeSelf && Table.Done, "the first round's result");
+        // Round 2's turns run at real time (the next deal itself is timed already): the player looks at the table for
+        // a while first, and on the fast clock their turn would run out (the computer drawing the card the test deals
+        // them), or three in a row would have the table drop them as away.
+        await _svc.SetClockScale(1);
         Assert.Single(await Received("declare"));
         var rows = Children(Table.resultcontent);
         var mine = rows.Single(r => RowText(r, 0) == _svc.SeededUser.Name);
@@ -163,6 +167,7 @@ public class PoolGameTests : ServiceTest
         Assert.Equal("Check out this awesome app! 101\nPlease download the game Via: " + Configuration.Website, Clipboard.Get());
 
         // Round 2 declared: 160 for the computer, the pool is the player's and nothing counts down.
+        await _svc.SetClockScale(ClockScale);
         await DrawAndFinishWith(app, "bp9", "bp9");
         await app.Until(() => Table.panel.activeSelf && Table.Done, "the second round's result");
         Assert.Equal(PoolRummyConnection.WonText, Table.countdownText!.text);

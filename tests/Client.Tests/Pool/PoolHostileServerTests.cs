@@ -104,6 +104,71 @@ public class PoolHostileServerTests : ServiceTest
     }
 
     [Fact]
+    public async Task A_status_without_an_open_card_keeps_the_pile_and_one_that_lists_the_player_nowhere_goes_home_drawing_no_seat()
+    {
+        await using var app = await AtDealtTable("2", "101");
+        var pile = GameObject.Find("Discard_Area")!.transform;
+        await app.Until(() => pile.childCount > 1, "the open card");
+        var shown = pile.GetChild(1).gameObject;
+        var status = await Status();
+        status["drop_card"] = new JsonArray();
+        await _svc.BehaveReply("/api/RummyPool/status", 200, status.ToJsonString(), count: 1);
+        await Emit("trigger", "call_status");
+        await Handled(app, 91);
+        await app.Until(() => Table.gameDataList[0].drop_card.Count == 0, "the status without an open card");
+        Assert.Same(shown, pile.GetChild(1).gameObject);
+        Assert.True(shown.activeSelf);
+
+        var names = Table.profiles.Select(s => TableSeat.NameText(s)!.text).ToList();
+        status = await Status();
+        foreach (var seat in status["table_users"]!.AsArray()) seat!["name"] = "Stranger";
+        status["table_users"] = new JsonArray(status["table_users"]!.AsArray().Where(u => (string?)u!["user_id"] != _svc.SeededUser.Id)
+            .Select(u => u!.DeepClone()).ToArray());
+        await _svc.BehaveReply("/api/RummyPool/status", 200, status.ToJsonString(), count: 1);
+        await Emit("trigger", "call_status");
+        await app.Until(() => Table.leavingTable, "the reply without the player");
+        Assert.Equal(names, Table.profiles.Select(s => TableSeat.NameText(s)!.text).ToList());
+        await app.Until(() => app.SceneName == "HomePage", "home");
+    }
+
+    [Theory]
+    [InlineData("normal")]
+    [InlineData("refuse")]
+    [InlineData("silent")]
+    public async Task A_double_tapped_card_leaves_the_hand_at_once_and_its_reply_settles_it(string mode)
+    {
+        await using var app = await AtDealtTable("2", "101");
+        await _svc.SetClockScale(0.05); // the turn lasts while the reply is awaited
+        await app.Until(() => Table.gameDataList[0].chaal == _svc.SeededUser.Id && Hand.ischaal && Hand.getcard
+            && GameObject.Find("placeholderCard")?.GetComponent<BoxCollider2D>() is { enabled: true }, "the player's turn");
+        app.Click("placeholderCard");
+        await app.Until(() => Hand.spawnedCards.Count == 14, "the drawn card");
+        app.StepSeconds(HandEngineBase.DrawFlightSeconds + 0.1);
+        if (mode != "normal") await _svc.SocketBehave(LocalService.PoolNamespace, "drop-card", mode, 1);
+        long before = (await _svc.SocketsReceived(LocalService.PoolNamespace)).Max(e => e.Seq);
+        var card = Hand.drawnard!;
+        string code = HandEngineBase.CodeOf(card).ToUpperInvariant();
+
+        app.Tap(card);
+        app.Tap(card);
+        Assert.Equal(13, Hand.spawnedCards.Count);
+        Assert.DoesNotContain(card, Hand.spawnedCards);
+        Assert.True(card.activeSelf, "the card flies to the pile in sight");
+        var sent = await _svc.NextSocketEvent(LocalService.PoolNamespace, "drop-card", before, _svc.SeededUser.Id);
+        Assert.Equal(code, sent.Payload.GetProperty("card").GetString());
+
+        if (mode == "normal")
+        {
+            await app.Until(() => !card.IsAlive() && !Hand.discardAwaitingReply, "the accepted discard");
+            Assert.Equal(13, Hand.spawnedCards.Count);
+            return;
+        }
+        if (mode == "silent") PointHostileServerTests.PastMoveDeadline(app);
+        await app.Until(() => !Hand.discardAwaitingReply && Hand.spawnedCards.Contains(card) && card.activeSelf, "the card back in the hand");
+        Assert.Equal(14, Hand.spawnedCards.Count);
+    }
+
+    [Fact]
     public async Task The_points_table_of_a_six_player_pool_shows_every_player_inside_its_box()
     {
         await _svc.PoolTotals(10, 20, 30, 40, 50, 60);
@@ -132,6 +197,10 @@ public class PoolHostileServerTests : ServiceTest
         Assert.NotEqual("", game);
         await Emit("start-game", new { code = 406, message = "Not now", game_id = 0 });
         await Handled(app, 81);
+        Assert.Equal((game, game), (Table.gameID, Table.gameid));
+        // Another code changes nothing: no game below 1 is taken.
+        await Emit("start-game", new { code = 500, message = "Odd", game_id = -4 });
+        await Handled(app, 82);
         Assert.Equal((game, game), (Table.gameID, Table.gameid));
 
         var panel = Table.panel!;

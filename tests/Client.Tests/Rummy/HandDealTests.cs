@@ -9,6 +9,21 @@ namespace Client.Tests;
 public class HandDealTests
 {
     [Fact]
+    public async Task A_declare_back_offer_made_while_the_cards_are_dealt_keeps_the_drop_button_hidden()
+    {
+        await using var app = TestApp.Start(null);
+        SceneManager.LoadScene(Rummy13Scene.Name);
+        await app.Until(() => app.SceneName == Rummy13Scene.Name, "the Point table scene");
+        var hand = Rummy13Scene.DealPrepared("rpa rp2 rp3 bl5 bl6 bl7 rs9 bp9 bl9 rs10 rsj rsq bp2".Split(' '), "bl10")!;
+        // The table's offer, as a status naming another player's declaration does it, before the deal is done.
+        hand.declareback!.SetActive(true);
+        hand.drop!.SetActive(false);
+        await app.Until(() => hand.canplay && hand.gamestart, "the deal to end");
+        Assert.True(hand.declareback.activeSelf);
+        Assert.False(hand.drop.activeSelf);
+    }
+
+    [Fact]
     public async Task A_deal_is_sorted_into_suit_groups_and_labelled_with_the_wild_rank_known_from_the_first_frame()
     {
         await using var app = TestApp.Start(null);

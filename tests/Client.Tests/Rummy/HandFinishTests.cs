@@ -52,6 +52,18 @@ public class HandFinishTests : HandTableTest
         Assert.True(conn.declared);
     }
 
+    [Theory]
+    [InlineData("FinishWithSelectedCard")]
+    [InlineData("Finishwrongyes")]
+    [InlineData("DropPopupOpen")]
+    [InlineData("FindInactive")]
+    public void The_finish_button_the_wrong_finish_and_the_drop_dialog_are_the_Point_hand_engines_alone(string method)
+    {
+        // The overlays look these up by name: on the Pool table they must find none.
+        Assert.NotNull(typeof(GameManager).GetMethod(method));
+        Assert.Null(typeof(GameManager_Pool).GetMethod(method));
+    }
+
     [Fact]
     public async Task A_printed_joker_cannot_finish_no_brings_the_card_back_and_a_refused_finish_returns_it()
     {

@@ -75,6 +75,9 @@ public class WindowShapeTests : ServiceTest
                 await app.Until(() => app.SceneName == scene, "the scene " + scene);
                 if (scene != "TeenPatti_GamePlay")
                     await app.Until(() => EngineObject.FindObjectOfType<HandEngineBase>() is { } hand && hand.spawnedCards.Count >= 13, "the dealt hand");
+                // Turns started from now on run at real time: on the fast clock a player who only looks would have
+                // their turns run out until the table drops them and shows the result over the table.
+                await _svc.SetClockScale(1);
             }
             app.StepSeconds(2); // seats, tiles and banners in place
             var faults = new List<string>();

@@ -107,6 +107,24 @@ public sealed class PointTableTests(LocalServiceFixture fixture) : ServiceTest(f
         Task.WhenAll(_svc.RummyBots(bots), _svc.RummyDeal(new { seats = new[] { Hand, computer ?? LooseHand }, joker = "BP4", open, deck, first }));
 
     [Fact]
+    public async Task A_restarted_service_never_deals_a_game_id_it_dealt_before()
+    {
+        async Task<long> FirstGameId()
+        {
+            await using var service = await LocalService.Start();
+            await service.SetClockScale(50);
+            var me = service.SeededUser;
+            await using var s = new TableSocket(service, Ns, Events);
+            await s.Connect();
+            s.Emit("get-table", new { user_id = me.Id, token = me.Token, no_of_players = "2", boot_value = "8.00" });
+            return long.Parse(await s.NextWhere("trigger", t => t != "call_status"), System.Globalization.CultureInfo.InvariantCulture);
+        }
+        long before = await FirstGameId();
+        long after = await FirstGameId();
+        Assert.True(after > before, $"game {after} after a restart, {before} before it");
+    }
+
+    [Fact]
     public async Task The_boot_is_held_while_a_game_is_played_so_neither_a_withdrawal_nor_another_table_escapes_the_loss()
     {
         // 10.00, all of it won and withdrawable; the table's boot (80 points at 0.10) is 8.00.
@@ -230,10 +248,11 @@ public sealed class PointTableTests(LocalServiceFixture fixture) : ServiceTest(f
         var before = await Wallet();
         Assert.Equal(200, (await Ask(s, "get-card", Basic())).GetProperty("code").GetInt32());
         Assert.Equal(200, (await Ask(s, "drop-card", Drop("RS9", [Hand]))).GetProperty("code").GetInt32());
-        await Ask(s, "wrong-delclare", Pack([Hand], Me));
+        Assert.Equal("Wrong Show", S(await Ask(s, "wrong-delclare", Pack([Hand], Me)), "message"));
         var over = await UntilOver(s, table);
         Assert.NotEqual(Me.Id, S(over, "winner_user_id"));
-        Assert.Equal(("1", "80"), (S(GameUser(over, Me.Id), "packed"), S(GameUser(over, Me.Id), "score")));
+        // A lost game, not a drop.
+        Assert.Equal(("0", "80", "Wrong Show"), (S(GameUser(over, Me.Id), "packed"), S(GameUser(over, Me.Id), "score"), S(GameUser(over, Me.Id), "result")));
         Assert.Equal(before - 8.00m, await Wallet());
     }
 
@@ -339,6 +358,77 @@ public sealed class PointTableTests(LocalServiceFixture fixture) : ServiceTest(f
         var over = await UntilOver(s, table);
         Assert.Equal(("Dropped", "1", "20", paid), (S(GameUser(over, Me.Id), "result"), S(GameUser(over, Me.Id), "packed"), S(GameUser(over, Me.Id), "score"), S(GameUser(over, Me.Id), "win")));
         Assert.Equal(before + decimal.Parse(paid, System.Globalization.CultureInfo.InvariantCulture), await Wallet());
+    }
+
+    [Fact]
+    public async Task A_player_whose_turns_run_out_three_times_is_dropped_and_sits_the_next_game_out()
+    {
+        await _svc.SetClockScale(20);
+        await DealAgainstComputer([]);
+        var before = await Wallet();
+        var (s, table) = await Sit();
+        await using var _ = s;
+        // The player never moves. Their third turn under way, the clock slows: the 12 s between games, timed from
+        // the drop, leave the test time to send the client's "start-game" before the next deal.
+        await UntilStatus(s, table, st => S(st, "chaal") == Me.Id && st.GetProperty("discarded_card").GetArrayLength() == 2, "the third turn");
+        await _svc.SetClockScale(5);
+        var over = await UntilOver(s, table);
+        // The client's own "start-game" after the result deals no game for the absent player.
+        var asked = await Ask(s, "start-game", Basic());
+        Assert.Equal((406, "You missed your turns and sit this game out"), (asked.GetProperty("code").GetInt32(), S(asked, "message")));
+        Assert.NotEqual(Me.Id, S(over, "winner_user_id"));
+        Assert.Equal(("Dropped", "1", "20"), (S(GameUser(over, Me.Id), "result"), S(GameUser(over, Me.Id), "packed"), S(GameUser(over, Me.Id), "score")));
+        // The player's first, second and third turns ran out, the computer playing in between.
+        Assert.Equal(2, over.GetProperty("discarded_card").GetArrayLength());
+        Assert.Equal(before - 2.00m, await Wallet());
+
+        await _svc.SetClockScale(50);
+        var skipped = await UntilStatus(s, table, st => S(st, "active_game_id") != S(over, "active_game_id"), "the game after");
+        Assert.Equal(0, skipped.GetProperty("game_status").GetInt32()); // the computer alone plays no game
+        Assert.Equal(before - 2.00m, await Wallet());
+
+        // Back at the table, the player asks and is dealt in again.
+        Assert.Equal(200, (await Ask(s, "start-game", Basic())).GetProperty("code").GetInt32());
+        var dealt = await UntilStatus(s, table, st => st.GetProperty("game_status").GetInt32() == 1, "the next deal");
+        Assert.Contains(dealt.GetProperty("game_users").EnumerateArray(), u => S(u, "user_id") == Me.Id);
+    }
+
+    [Fact]
+    public async Task A_start_game_asked_once_the_game_is_dealt_is_answered_with_its_id_and_a_trigger_to_read_it()
+    {
+        await DealAgainstComputer([]);
+        var (s, table) = await Sit();
+        await using var _ = s;
+        await s.NextWhere("rummy_timer", t => t == "10"); // the countdown under way on the fast clock
+        await _svc.SetClockScale(1); // the game's turns at real time: no trigger of the table's own while the test asks
+        var dealt = await UntilMyTurn(s, table);
+        s.Skip("trigger");
+        var asked = await Ask(s, "start-game", Basic());
+        Assert.Equal((200, S(dealt, "active_game_id")), (asked.GetProperty("code").GetInt32(), asked.GetProperty("game_id").GetInt32().ToString()));
+        Assert.Equal(S(dealt, "active_game_id"), await s.Next("trigger"));
+    }
+
+    [Fact]
+    public async Task Computer_players_at_two_tables_are_different_players_each_playing_at_their_own_table()
+    {
+        await _svc.RummyBots("pass");
+        var (s, table) = await Sit();
+        await using var _ = s;
+        await UntilStatus(s, table, st => st.GetProperty("game_status").GetInt32() == 1, "the first table's deal");
+        var other = await _svc.SetUser(new { name = "Second Player", wallet = "100" });
+        var second = new ServiceUser(S(other, "id"), "Second Player", "", "", S(other, "token"), "", "", "100", "0", "0", "0", "");
+        await using var s2 = new TableSocket(_svc, Ns, Events);
+        await s2.Connect();
+        var joined = await Ask(s2, "get-table", new { user_id = second.Id, token = second.Token, no_of_players = "2", boot_value = "8.00", Id = (string?)null });
+        var table2 = S(joined.GetProperty("table_data")[0], "table_id");
+        Assert.NotEqual(table, table2);
+
+        // Each computer player draws and throws back at its own table, the second table's too.
+        string BotAt(JsonElement st) => S(st.GetProperty("table_users").EnumerateArray().Single(u => S(u, "user_type") == "1"), "user_id");
+        bool BotDiscarded(JsonElement st) => st.GetProperty("discarded_card").EnumerateArray().Any(d => S(d, "user_id") == BotAt(st));
+        var first = await UntilStatus(s, table, BotDiscarded, "the first table's computer discarding");
+        var then = await s2.StatusUntil(() => Status(table2, second), BotDiscarded, "the second table's computer discarding", st => st.ToString());
+        Assert.NotEqual(BotAt(first), BotAt(then));
     }
 
     [Fact]

@@ -86,6 +86,22 @@ public sealed class PoolTableTests(LocalServiceFixture fixture) : ServiceTest(fi
     }
 
     [Fact]
+    public async Task A_player_whose_turns_run_out_three_times_is_dropped_and_in_a_pool_each_later_time_out_drops_them()
+    {
+        await Deal(Hand, LooseHand);
+        await using var s = await Sit();
+        var first = Mine(await s.UntilOver()); // the player never moves
+        Assert.Equal(("Dropped", "1", "20"), (Str(first, "result"), Str(first, "packed"), Str(first, "total")));
+
+        // Still in the pool, dealt the next round, and dropped at its first time-out.
+        var second = await s.Until(st => st.GetProperty("round").GetInt32() == 2 && st.GetProperty("game_status").GetInt32() == 2, "round 2 over");
+        Assert.Equal(("Dropped", "40"), (Str(Mine(second), "result"), Str(Mine(second), "total")));
+        Assert.True(second.GetProperty("discarded_card").GetArrayLength() <= 1, "the player had a second turn in round 2");
+    }
+
+    JsonElement Mine(JsonElement status) => status.GetProperty("game_users").EnumerateArray().Single(u => Str(u, "user_id") == Me.Id);
+
+    [Fact]
     public async Task Points_add_up_over_rounds_and_the_last_player_under_100_wins_the_pool()
     {
         var before = await Wallet(Me.Id);

@@ -272,22 +272,47 @@ public sealed class TeenPattiServiceTests(LocalServiceFixture fixture) : IClassF
         Assert.Equal(("bpk", "rsq", "bl9"), (asked.card1, asked.card2, asked.card3));
     }
 
+    /// <summary>At a boot-1 table, the player and one computer player double every turn until the game ends.</summary>
+    async Task<(TeenPattiPlayer, TPGameResponseData)> DoublingToTheEnd(string botMove, bool see)
+    {
+        await service.TeenPattiBots(new TeenPattiBot(Plays: Enumerable.Repeat(botMove, 5).ToArray()));
+        var p = await Player();
+        await p.Join("1");
+        await p.Start();
+        if (see)
+        {
+            await p.MyTurn();
+            await p.See();
+        }
+        TPGameResponseData s;
+        while ((s = await p.StatusWhen(x => x.game_status == 2 || x.chaal == p.Id, "the player's turn or the end")).game_status == 1)
+            Assert.Equal(200, (await p.Chaal(plus: "1")).code);
+        return (p, s);
+    }
+
     [Fact]
     public async Task Doubling_stops_at_the_chaal_limit_and_the_pot_limit_forces_a_show()
     {
         // Boot 1: chaal limit 64 (a blind stake of at most 32), pot limit 128.
-        await service.TeenPattiBots(new TeenPattiBot(Plays: ["double", "double", "double", "double", "double"]));
-        var p = await Player();
-        await p.Join("1");
-        await p.Start();
-        TPGameResponseData s;
-        while ((s = await p.StatusWhen(x => x.game_status == 2 || x.chaal == p.Id, "the player's turn or the end")).game_status == 1)
-            Assert.Equal(200, (await p.Chaal(plus: "1")).code);
+        var (_, s) = await DoublingToTheEnd("double", see: false);
 
         Assert.Equal("128", s.game_amount);
         Assert.All(s.game_log, l => Assert.True(decimal.Parse(l.amount) <= 32));
         Assert.Equal("0", s.game_log[0].plus); // the last double found the stake at its limit
         Assert.All(s.game_users, u => Assert.NotEqual("", u.card1)); // a show of everyone left
+    }
+
+    [Fact]
+    public async Task A_bet_that_would_pass_the_pot_limit_takes_only_what_is_left_and_ends_in_a_show()
+    {
+        // Boot 1, two seen players doubling: bets of 4, 8, 16, 32, 64, 64 would bring a pot of 2 to 190; the limit is 128.
+        var (p, s) = await DoublingToTheEnd("see-double", see: true);
+
+        Assert.Equal("128", s.game_amount);
+        Assert.Equal(128m, s.game_log.Sum(l => decimal.Parse(l.amount, System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.All(s.game_users, u => Assert.NotEqual("", u.card1)); // a show of both
+        var paid = s.game_log.Where(l => l.user_id == p.Id).Sum(l => decimal.Parse(l.amount, System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(s.winner_user_id == p.Id ? 1000m - paid + 128m : 1000m - paid, await p.Wallet());
     }
 
     [Fact]

@@ -80,6 +80,24 @@ public class TeenPattiLateRepliesTests : ServiceTest
     }
 
     [Fact]
+    public async Task The_table_asked_for_its_status_redraws_from_the_reply_and_a_label_without_its_value_shows_no_bare_prefix()
+    {
+        await using var app = await Seated();
+        Assert.Equal("", Table.sockettimertext!.text);
+        Assert.Equal(("", "", ""), (Table.boot!.text, Table.pot!.text, Table.max!.text));
+        var before = Table.TPresponseData;
+        await _svc.BehaveReply(StatusPath, 200, JsonSerializer.Serialize(Waiting("")), count: 1);
+        TestApp.OnMain(() => Table.API_CALL_status());
+        await app.Until(() => !ReferenceEquals(Table.TPresponseData, before), "the redraw");
+        Assert.False(Table.info!.text.StartsWith('#'), Table.info.text);
+
+        await _svc.BehaveReply(StatusPath, 200, JsonSerializer.Serialize(Waiting("21")), count: 1);
+        TestApp.OnMain(() => Table.API_CALL_status());
+        await app.Until(() => Table.TPresponseData?.active_game_id == "21", "the redraw of game 21");
+        Assert.StartsWith("#21", Table.info.text);
+    }
+
+    [Fact]
     public async Task A_status_reply_asked_before_leaving_is_not_drawn_after_the_leave()
     {
         await using var app = await Seated();

@@ -32,6 +32,22 @@ public class TeenPattiTableRulesTests
     public void The_move_label_is_plus_and_twice_seen(string? plus, string? seen, int picture) =>
         Assert.Equal(picture, TeenPattiSocketManager.MoveIndex(plus, seen));
 
+    [Theory]
+    // plain bet, blind, chaal limit, pot limit, pot -> what the bet and its double take
+    [InlineData(640, false, "640", "5000", "100", 640, 640)]   // seen at the chaal limit: the double takes the limit, not 1280
+    [InlineData(300, false, "640", "5000", "100", 300, 600)]   // below it: twice the bet
+    [InlineData(500, false, "640", "5000", "100", 500, 640)]   // a double cut to the limit
+    [InlineData(320, true, "640", "5000", "100", 320, 320)]    // blind: half the chaal limit
+    [InlineData(100, true, "640", "5000", "100", 100, 200)]
+    [InlineData(640, false, "640", "1280", "1200", 80, 80)]    // the pot has 80 left to its limit
+    [InlineData(10, true, "", "", "50", 10, 20)]               // no limits sent
+    [InlineData(10, true, "0", "abc", "50", 10, 20)]           // limits that limit nothing
+    public void The_bet_buttons_show_what_each_bet_takes(float plain, bool blind, string chaal, string pot, string inPot, float single, float twice)
+    {
+        var detail = new TableDetail { chaal_limit = chaal, pot_limit = pot };
+        Assert.Equal((single, twice), TeenPattiTable.BetsTaken(plain, blind, detail, inPot));
+    }
+
     private static List<TPGameUser> Players(params (string id, string packed)[] p) =>
         p.Select(x => new TPGameUser { user_id = x.id, packed = x.packed }).ToList();
 
@@ -95,6 +111,9 @@ public class TeenPattiTableRulesTests
         Assert.Equal(new[] { "12.5", "25", "10" }, new[] { stake, stake * 2, 10f }.Select(TeenPattiTable.FormatNumber));
         Assert.False(TeenPattiTable.TryDecimal("abc", out _));
         Assert.False(TeenPattiTable.TryDecimal("NaN", out _));
+        // Past what the table can show as a plain decimal, an amount is shown as sent, never thrown.
+        Assert.True(TeenPattiTable.TryDecimal("1e29", out var huge));
+        Assert.Equal(new[] { "1E+29", "-1E+29", "3.4028235E+38" }, new[] { huge, -huge, float.MaxValue }.Select(TeenPattiTable.FormatNumber));
     }
 }
 

@@ -65,12 +65,12 @@ public class TeenPattiTableTests : ServiceTest
         new { user_id = id, name, seen, packed, card1 = c1, card2 = c2, card3 = c3, profile_pic = "" };
 
     private object Game(int status, string chaal, object[] players, object[]? log = null, object[]? cards = null, string winner = "",
-        string amount = "10", string pot = "50", object[]? slide = null) => new
+        string amount = "10", string pot = "50", object[]? slide = null, string chaalLimit = "") => new
     {
         code = 200,
         active_game_id = "11",
         game_status = status,
-        table_detail = new { boot_value = "10", pot_limit = "5000", maximum_blind = "4" },
+        table_detail = new { boot_value = "10", pot_limit = "5000", maximum_blind = "4", chaal_limit = chaalLimit },
         table_users = new[] { Seat("91", "Asha"), Seat(Me, "Me", "1000"), Seat("0", ""), Seat("92", "Ravi", type: "1"), Seat("0", "") },
         all_users = new[] { Seat("91", "Asha", "480"), Seat(Me, "Me", "990"), Seat("92", "Ravi", "470") },
         game_users = players,
@@ -85,6 +85,15 @@ public class TeenPattiTableTests : ServiceTest
 
     private object[] Three(string mySeen = "0", string otherPacked = "0") =>
         new[] { Player("91", "Asha", packed: otherPacked), Player(Me, "Me", mySeen), Player("92", "Ravi") };
+
+    [Fact]
+    public async Task At_the_chaal_limit_the_double_chaal_button_shows_what_the_bet_takes()
+    {
+        await using var app = await AtTable();
+        await Seated(app);
+        await Started(app, Game(1, Me, Three(mySeen: "1"), amount: "640", chaalLimit: "640"));
+        Assert.Equal(("640", "640"), (TeenPattiTable.TextAt(Table.chaalbtn, 0)!.text, TeenPattiTable.TextAt(Table.chaal2x, 0)!.text));
+    }
 
     [Fact]
     public async Task A_seated_player_is_dealt_in_sees_the_own_hand_labelled_and_bets_from_the_buttons()

@@ -94,7 +94,10 @@ public class AddCashTests : WalletTestBase
     [InlineData("0", "Please enter a number greater than 0", null)]
     [InlineData("000", "Please enter a number greater than 0", null)]
     [InlineData("9999999999", "Please enter a valid amount", null)] // past the 32-bit limit
-    [InlineData("-25.5", null, "255")] // the field takes digits only
+    [InlineData("-25.5", "Please enter a number greater than 0", null)]
+    [InlineData("25.555", "Please enter an amount with at most two decimals", null)]
+    [InlineData("25.5", null, "25.50")] // taken as typed, never as 255
+    [InlineData("100.50", null, "100.50")]
     [InlineData("0250", null, "250")]
     [InlineData("2147483647", null, "2147483647")]
     public async Task A_typed_amount_is_checked_and_its_normal_form_is_what_the_summary_and_the_payments_use(string typed, string? toast, string? amount)
@@ -110,7 +113,7 @@ public class AddCashTests : WalletTestBase
             return;
         }
         Assert.Equal((amount, "0", amount), Summary());
-        Assert.Equal(int.Parse(amount!), Pm.manual_amount);
+        Assert.Equal(decimal.Parse(amount!, System.Globalization.CultureInfo.InvariantCulture), Pm.manual_amount);
         Assert.True(Pm.dialogue!.activeSelf);
     }
 

@@ -57,23 +57,35 @@ public class WalletFormatTests
         });
 
     [Theory]
-    [InlineData("250", true, 250, "250")]
-    [InlineData("0250", true, 250, "250")]
-    [InlineData("2147483647", true, int.MaxValue, "2147483647")]
-    [InlineData("2147483648", false, 0, "")]
-    [InlineData("0", false, 0, "")]
-    [InlineData("-5", false, 0, "")]
-    [InlineData("+5", false, 0, "")]
-    [InlineData("12.5", false, 0, "")]
-    [InlineData(" 5", false, 0, "")]
-    [InlineData("٣", false, 0, "")] // a digit of another script
-    [InlineData("", false, 0, "")]
-    public void A_typed_amount_is_digits_only_from_1_to_the_32_bit_limit(string text, bool ok, int value, string digits)
-    {
-        Assert.Equal(ok, WalletFormat.TryReadTypedAmount(text, out var v, out var d));
-        Assert.Equal(value, v);
-        Assert.Equal(digits, d);
-    }
+    [InlineData("250", "Taken", "250")]
+    [InlineData("0250", "Taken", "250")]
+    [InlineData("25.5", "Taken", "25.50")]
+    [InlineData("100.50", "Taken", "100.50")]
+    [InlineData("100.500", "Taken", "100.50")] // the same amount
+    [InlineData("25.", "Taken", "25")]
+    [InlineData(".5", "Taken", "0.50")]
+    [InlineData("2147483647", "Taken", "2147483647")]
+    [InlineData("25.555", "TooManyDecimals", "")]
+    [InlineData("0.001", "TooManyDecimals", "")]
+    [InlineData("2147483648", "TooLarge", "")]
+    [InlineData("0", "NotAboveZero", "")]
+    [InlineData("0.00", "NotAboveZero", "")]
+    [InlineData("-5", "NotAboveZero", "")]
+    [InlineData("+5", "NotANumber", "")]
+    [InlineData("25,5", "NotANumber", "")]
+    [InlineData("1e3", "NotANumber", "")]
+    [InlineData("1.2.3", "NotANumber", "")]
+    [InlineData(" 5", "NotANumber", "")]
+    [InlineData(".", "NotANumber", "")]
+    [InlineData("٣", "NotANumber", "")] // a digit of another script
+    [InlineData("", "Empty", "")]
+    public void A_typed_amount_is_taken_as_typed_with_two_decimals_at_most_or_refused(string text, string outcome, string normal) =>
+        UnderDecimalComma(() =>
+        {
+            Assert.Equal(Enum.Parse<WalletFormat.TypedAmount>(outcome), WalletFormat.ReadTypedAmount(text, out var v, out var n));
+            Assert.Equal(normal, n);
+            if (normal != "") Assert.Equal(decimal.Parse(normal, System.Globalization.CultureInfo.InvariantCulture), v);
+        });
 
     [Theory]
     [InlineData("2024-03-05 14:07:00", "05-Mar-24\n02:07 PM")]

@@ -28,14 +28,33 @@ public sealed class WalletServiceTests(LocalServiceFixture fixture) : IClassFixt
 
     [Theory]
     [InlineData("100", 200)]
+    [InlineData("12.5", 200)]
+    [InlineData("12.50", 200)]
+    [InlineData("12.505", 406)]
     [InlineData("0", 406)]
+    [InlineData("0.00", 406)]
     [InlineData("-5", 406)]
-    [InlineData("12.5", 406)]
     [InlineData("1e3", 406)]
     [InlineData("", 406)]
     [InlineData("2147483648", 406)]
-    public async Task An_order_needs_a_whole_amount_above_0(string amount, int code) =>
+    public async Task An_order_needs_an_amount_above_0_with_at_most_two_decimals(string amount, int code) =>
         Assert.Equal(code, (await Order(amount)).GetProperty("code").GetInt32());
+
+    [Fact]
+    public async Task An_amount_with_paise_is_paid_and_credited_as_typed()
+    {
+        var page = (await Order("25.5")).GetProperty("payment_url").GetString()!;
+        Assert.Contains("am=25.50", await http.GetStringAsync(page));
+        using var paid = await http.PostAsync(page, null);
+        Assert.Equal(176.00m, Money(await Wallet())); // 150.50 + 25.50
+
+        var manual = await PostForm("api/Plan/addcash", ("user_id", "1"), ("token", "tok-1"), ("utr", "UTR777777"), ("price", "100.50"), ("ss_image", "iVBORw0KGgo="), ("type", "0"));
+        Assert.Equal(200, manual.GetProperty("code").GetInt32());
+        await service.DecideManualPayment("1", "1");
+        Assert.Equal(276.50m, Money(await Wallet()));
+    }
+
+    static decimal Money(string text) => decimal.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
 
     [Fact]
     public async Task An_order_needs_the_players_session()
@@ -72,7 +91,8 @@ public sealed class WalletServiceTests(LocalServiceFixture fixture) : IClassFixt
     [InlineData("", "iVBORw0KGgo=", "100", "Please enter the UTR of your payment")]
     [InlineData("UTR12345", "", "100", "Please upload the screenshot of your payment")]
     [InlineData("UTR12345", "aGVsbG8gd29ybGQ=", "100", "The screenshot must be a PNG or JPEG picture")]
-    [InlineData("UTR12345", "iVBORw0KGgo=", "0", "Please enter a whole amount above 0")]
+    [InlineData("UTR12345", "iVBORw0KGgo=", "0", "Please enter an amount above 0 with at most two decimals")]
+    [InlineData("UTR12345", "iVBORw0KGgo=", "10.505", "Please enter an amount above 0 with at most two decimals")]
     [InlineData("UTR 1; DROP", "iVBORw0KGgo=", "100", "The UTR is 6 to 30 letters and digits")]
     public async Task A_manual_payment_is_refused_without_each_of_its_parts(string utr, string image, string price, string message)
     {

@@ -120,8 +120,9 @@ public class WithdrawalTests : WalletListTestBase
     [InlineData("abc", "Please enter a valid amount", null)]
     [InlineData("25,5", "Please enter a valid amount", null)]
     [InlineData("125.51", "Bonus cannot be withdrawn. Withdrawable: 125.50", null)]
-    [InlineData("25.5", null, "25.5")]
-    [InlineData("125.50", null, "125.5")] // all of it: the number checked, printed invariant
+    [InlineData("25.555", "Please enter an amount with at most two decimals", null)] // the service takes two
+    [InlineData("25.5", null, "25.50")]
+    [InlineData("125.50", null, "125.50")] // all of it: the number checked, printed invariant
     [InlineData("5", "The minimum withdrawal is 10", "5")] // the server's limit: its message, the panel closes
     public async Task A_typed_amount_is_checked_and_the_number_checked_is_sent(string typed, string? toast, string? sent)
     {

@@ -267,6 +267,7 @@ public static class HomePageScene
         profile.teenPattiObj = Host("TeenPattiLobby");
         TeenPattiLobby.Build(profile.teenPattiObj);
         profile.tournamentObj = Host("TournamentLobby");
+        TournamentHomePanel.Build(profile.tournamentObj);
         WireTiles(profile, profile.mainMiddleObj!.GetComponentInChildren<GameIconSlideAnimation>()!);
     }
 

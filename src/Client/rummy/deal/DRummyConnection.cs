@@ -12,24 +12,12 @@ namespace Client;
 /// once it names the deal's winner, the final message and no further game. The points panel lists every game's
 /// points of the two players.
 /// </summary>
-public partial class DRummyConnection : WaitingTableBase<RootObject2>
+public partial class DRummyConnection : DealTableBase<CachetaGameData>
 {
     public DRummy_Data Dealrummyobject = new();
     public Sprite? NonImageUserSprite;
-    public GameObject? showpointpanel, pointscontent, pointshowprefab;
 
-    public const string WonText = "Congratulations!! You won!";
-    public const string LostText = "Better Luck Next Time!! You Lost";
-    public const string TooEarlyForPoints = "Please play atleast one round to see the points";
-
-    /// <summary>The heap size above which memory no longer in use is reclaimed after an avatar download.</summary>
-    public const long MemoryCeiling = 1L << 30;
-
-    public DRummyConnection()
-    {
-        name_space = "/rummy_deal";
-        countdownTime = RoundEndCountdown;
-    }
+    public DRummyConnection() => name_space = "/rummy_deal";
 
     protected override string Variant => "Deal";
     protected override string InfoWords => "     Deal Rummy    ";
@@ -59,89 +47,9 @@ public partial class DRummyConnection : WaitingTableBase<RootObject2>
         gameid = "";
     }
 
-    /// <summary>The Deal table has no listener for "wrong-delclare" and does not count a failed connection attempt as a loss.</summary>
-    protected override Action<string>? Listener(string evt, Action<string> shared) =>
-        evt == "wrong-delclare" ? null : base.Listener(evt, shared);
-
-    protected override bool ListensForConnectError => false;
-
-    /// <summary>A draw puts out the closed deck's and the finish slot's glows; the open pile's stays until the discard.</summary>
-    protected override (bool? deck, bool? pile, bool? finish) GlowsAfterDraw => (false, null, false);
-
     protected override void AvatarFetched(Image avatar, bool ok)
     {
+        // Memory is given back after every table's avatar download (the shared table does it).
         if (!ok && avatar.IsAlive() && NonImageUserSprite != null) avatar.sprite = NonImageUserSprite;
-        if (GC.GetTotalMemory(false) > MemoryCeiling) GC.Collect();
-    }
-
-    // ---- round end -----------------------------------------------------------------------
-
-    protected override void GameOver(RootObject2 final, string body)
-    {
-        Hand?.declareback?.SetActive(false);
-        var winner = (final.table_winner_id ?? "").Trim();
-        if (winner.Length == 0 || winner == "0") NextGameFollows(final, body);
-        else SeriesOver(final, body, winner == Configuration.GetId() ? WonText : LostText);
-    }
-
-    protected override string ResultLabel(GameUser? ended, IGameOverRecord thisGame) => IsWinner(ended, thisGame) ? WinnerText : LoserText;
-
-    // ---- points panel --------------------------------------------------------------------
-
-    /// <summary>The points button: every game's points and running totals, a row for each pair of entries (player 1, player 2).</summary>
-    public void showpoints()
-    {
-        var points = gameDataList.FirstOrDefault()?.points?.Where(p => p != null).ToList() ?? new List<Pointss>();
-        if (points.Count == 0)
-        {
-            ShowHandToast(TooEarlyForPoints);
-            return;
-        }
-        if (!showpointpanel.IsAlive()) return;
-        // Opened again without closing: one set of rows, never two.
-        ClearPointRows();
-        showpointpanel!.SetActive(true);
-        var header = Child(showpointpanel, 3);
-        CellText(Child(header, 1), "Player 1 " + points[0].name);
-        CellText(Child(header, 2), points.Count > 1 ? "Player 2 " + points[1].name : "");
-        if (!pointscontent.IsAlive() || !pointshowprefab.IsAlive()) return;
-        foreach (var (number, first, second) in PointRows(points))
-        {
-            var row = RowTemplate.CopyOf(pointshowprefab!, pointscontent!.transform);
-            row.transform.localScale = Vector3.One;
-            row.SetActive(true);
-            CellText(Child(row, 0), number.ToString(CultureInfo.InvariantCulture));
-            CellText(Child(row, 1), first);
-            CellText(Child(row, 2), second);
-        }
-    }
-
-    /// <summary>The points panel's rows: entries 0 and 1, 2 and 3, ...; an unpaired last entry leaves player 2's cell empty.</summary>
-    public static List<(int number, string first, string second)> PointRows(IReadOnlyList<Pointss> points)
-    {
-        static string Cell(Pointss p) => p.total_points + " (" + p.points + ")";
-        var rows = new List<(int, string, string)>();
-        for (int i = 0; i < points.Count; i += 2)
-            rows.Add((i / 2 + 1, Cell(points[i]), i + 1 < points.Count ? Cell(points[i + 1]) : ""));
-        return rows;
-    }
-
-    public void closeshowpoints()
-    {
-        ClearPointRows();
-        showpointpanel?.SetActive(false);
-    }
-
-    private void ClearPointRows() => DestroyRows(pointscontent);
-
-    private static GameObject? Child(GameObject? parent, int k) =>
-        parent != null && parent.transform.childCount > k ? parent.transform.GetChild(k).gameObject : null;
-
-    private static void CellText(GameObject? cell, string text)
-    {
-        var label = cell?.GetComponent<Text>() ?? cell?.GetComponentInChildren<Text>(includeInactive: true);
-        if (label == null) return;
-        label.supportRichText = false;
-        label.text = text;
     }
 }

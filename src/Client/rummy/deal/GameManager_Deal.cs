@@ -35,12 +35,7 @@ public sealed class GameManager_Deal : SeriesHandBase
 
     protected override void Validated() => isvalid = isValid;
 
-    protected override void AutoDiscarded()
-    {
-        Table?.OwnGlows(deck: null, pile: false, finish: false);
-        DestroyNewGroupTarget();
-        newgroup = false;
-    }
+    protected override void AutoDiscarded() => GlowsOutAfterAutoDiscard();
 }
 
 /// <summary>The group label of the Deal table: as the other tables', a little higher under the hand.</summary>

@@ -21,7 +21,7 @@ public abstract partial class HandEngineBase
         setFromAPI.Clear();
         foreach (var code in names)
             if (FindGameObjectByName(code) is { } template) setFromAPI.Add(template);
-        drop?.SetActive(true);
+        ShowDropUnlessOffered();
         SpawnCards();
         SortCorrectOrder();
         yield return IntitializeMoveCards();

@@ -143,6 +143,11 @@ public abstract partial class HandEngineBase
         if (card.GetComponent<SpriteRenderer>() is { } sr) sr.sortingOrder = 1;
         bool tap = Vector3.DistanceSquared(card.transform.position, draggedCardOriginalPosition) < 1e-10f;
         EndDrag();
+        if (tap && SecondTapOn(card) && CardDoubleTapped(card))
+        {
+            draggedCard = null;
+            return;
+        }
         if (tap)
         {
             if (card.GetComponent<Card>() is { enabled: true } c)
@@ -182,6 +187,24 @@ public abstract partial class HandEngineBase
         draggedCard = null;
     }
 
+    /// <summary>Two taps on the same card within this many seconds (real time) make a double tap.</summary>
+    public const float DoubleTapSeconds = 0.35f;
+
+    private GameObject? _lastTapped;
+    private float _lastTapAt;
+
+    /// <summary>Whether this tap is the second on the same card in quick succession (a double tap).</summary>
+    private bool SecondTapOn(GameObject card)
+    {
+        bool second = _lastTapped == card && Time.unscaledTime - _lastTapAt <= DoubleTapSeconds;
+        _lastTapped = second ? null : card;
+        _lastTapAt = Time.unscaledTime;
+        return second;
+    }
+
+    /// <summary>A double tap on a card of the hand; true when the table made something of it (else it is a tap).</summary>
+    protected virtual bool CardDoubleTapped(GameObject card) => false;
+
     /// <summary>Every card at order i+1 and touchable (a tap changes no position).</summary>
     private void CardPlacementOrders()
     {
@@ -194,7 +217,7 @@ public abstract partial class HandEngineBase
         }
     }
 
-    private static void Tint(GameObject card, Color color)
+    protected static void Tint(GameObject card, Color color)
     {
         if (card.IsAlive() && card.GetComponent<SpriteRenderer>() is { } sr) sr.color = color;
     }
@@ -293,10 +316,6 @@ public abstract partial class HandEngineBase
         // A later warning keeps the line for its own full time.
         if (serial == _warningSerial && label.IsAlive()) label.gameObject.SetActive(false);
     }
-
-    public GameObject? FindInactive(string objectName) => GameObject.FindAll(objectName, includeInactive: true).FirstOrDefault();
-
-    public void DropPopupOpen(bool value) => canplay = value;
 
     public void reload() => SceneManager.LoadScene("SampleScene");
 }

@@ -100,12 +100,14 @@ public abstract partial class HandEngineBase
         Revalidate();
     }
 
+    /// <summary>Where a card new to the hand goes: the end of the last group, or the first empty group while that one is empty.</summary>
+    private List<GameObject> GroupForNewCard() => list6.Count > 0 ? list6 : Groups.Take(5).FirstOrDefault(g => g.Count == 0) ?? list6;
+
     /// <summary>A copy of a card's template joins the hand: in the last group, or the first empty one while that is empty.</summary>
     private GameObject JoinHand(GameObject template, string code)
     {
         var card = CardObjects.Copy(template);
-        var group = list6.Count > 0 ? list6 : Groups.Take(5).FirstOrDefault(g => g.Count == 0) ?? list6;
-        group.Add(card);
+        GroupForNewCard().Add(card);
         card.name = code;
         spawnedCards.Add(card);
         return card;
@@ -227,7 +229,7 @@ public abstract partial class HandEngineBase
     private string? _discardBefore;
 
     /// <summary>Sends a discard, named the last discard while it is on its way; false, with nothing changed, when it was not sent.</summary>
-    private bool SendDropCard(IHandTable table, string code)
+    protected bool SendDropCard(IHandTable table, string code)
     {
         var before = table.LastDiscard;
         table.LastDiscard = code;
@@ -297,9 +299,31 @@ public abstract partial class HandEngineBase
             finishdeskcardogpos = Vector3.Zero;
             if (card.IsAlive()) StartCoroutine(MoveCardBack(card!, back, ReturnSeconds));
         }
+        else if (card.IsAlive() && !spawnedCards.Contains(card!)) ReturnToHand(card!);
         else if (card.IsAlive()) (Table?.Host ?? this).StartCoroutine(MoveCardBack(card!, draggedCardOriginalPosition, ReturnSeconds));
         discardCard = null;
         if (!string.IsNullOrEmpty(message)) showtoastmessage(message);
+    }
+
+    /// <summary>A discard that left the hand before its reply (an immediate discard) was refused: the card comes back into it.</summary>
+    private void ReturnToHand(GameObject card)
+    {
+        GroupForNewCard().Add(card);
+        card.SetActive(true);
+        if (card.GetComponent<Card>() is { } c) c.enabled = true;
+        HandOrderFromGroups();
+        FullRelayout();
+        Revalidate();
+    }
+
+    /// <summary>
+    /// Marks a card that already left the hand as the discard whose reply is awaited: accepted, it is gone; refused
+    /// (or with no reply), it comes back into the hand.
+    /// </summary>
+    protected void AwaitReplyFor(GameObject card)
+    {
+        discardCard = card;
+        discardAwaitingReply = true;
     }
 
     /// <summary>The declaring step: from the counters of the last validation, "declare" or "wrong-delclare".</summary>
@@ -357,8 +381,8 @@ public abstract partial class HandEngineBase
     /// <summary>A card has just left the hand at a turn's time-out, before the labels are rebuilt.</summary>
     protected virtual void AutoDiscarded() { }
 
-    /// <summary>Flies a card to the open pile; nothing else.</summary>
-    public void autochaal(GameObject card)
+    /// <summary>Flies a card to the open pile; nothing else (the series tables discard it at once).</summary>
+    public virtual void autochaal(GameObject card)
     {
         if (!card.IsAlive()) return;
         var place = GameObject.Find("Discard_Area");
@@ -381,21 +405,6 @@ public abstract partial class HandEngineBase
         declaredialogue?.SetActive(true);
     }
 
-    /// <summary>The finish button of the table: the single raised card goes on the finish slot.</summary>
-    public void FinishWithSelectedCard()
-    {
-        if (finished || spawnedCards.Count != 14 || uplist.Count != 1 || !uplist[0].IsAlive()) return;
-        var card = uplist[0];
-        var slot = FindInactive("FinishDesk");
-        finished = true;
-        finishdeskcardogpos = card.transform.position;
-        if (slot != null) card.transform.position = slot.transform.position;
-        else Debug.LogWarning("[Finish] FinishDesk not found; declaring without moving the card.");
-        finishdeskcard = card;
-        card.transform.localScale = new Vector3(1.2f, 1.2f, 1.2f);
-        declaredialogue?.SetActive(true);
-        dicardcardbutton?.SetActive(false);
-    }
 
     /// <summary>The finish dialog's yes: the card goes out as a declaring discard; a printed joker is refused.</summary>
     public virtual void Finishyes()
@@ -468,17 +477,6 @@ public abstract partial class HandEngineBase
         HandOrderFromGroups();
     }
 
-    /// <summary>A wrong finish the player confirms: sent as a declaring discard.</summary>
-    public void Finishwrongyes()
-    {
-        if (!finishdeskcard.IsAlive() || discardAwaitingReply || Table == null) return;
-        var code = CodeOf(finishdeskcard!).ToUpperInvariant();
-        if (!SendDropCard(Table, code)) return;
-        isdeclared = true;
-        wrongdecralre = true;
-        discardAwaitingReply = true;
-        finished = false;
-    }
 
     /// <summary>The finish dialog's no (and the turn running out): the card goes back into the hand.</summary>
     public void finishno()

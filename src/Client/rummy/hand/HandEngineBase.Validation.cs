@@ -54,15 +54,21 @@ public abstract partial class HandEngineBase
     private static Text? LabelTextOf(GameObject? label) =>
         label.IsAlive() && label!.transform.childCount > 0 ? label.transform.GetChild(0).gameObject.GetComponent<Text>() : null;
 
-    /// <summary>Writes label i: its text, its colour flag, shown only for a valid group.</summary>
-    private void WriteLabel(int i, string text, bool valid)
+    /// <summary>Writes label i: its text, its colour flag; shown for a valid group (and for an invalid one where the table shows those).</summary>
+    private void WriteLabel(int i, string text, bool valid, bool empty)
     {
         if (i >= textcavas.Count || !textcavas[i].IsAlive()) return;
         var label = textcavas[i];
         if (LabelTextOf(label) is { } t) t.text = text;
         if (label.GetComponent<GroupLabelPanel>() is { } pp) pp.active = valid;
-        label.SetActive(valid);
+        label.SetActive(valid || (ShowsInvalidLabels && !empty));
     }
+
+    /// <summary>The text of group i's label from the shared rules' verdict (by default the rules' own label).</summary>
+    protected virtual string GroupLabel(int i, HandEvaluation e, IReadOnlyList<string> codes) => e.Labels[i];
+
+    /// <summary>Whether an invalid group's label stays visible (on its red panel) instead of being hidden.</summary>
+    protected virtual bool ShowsInvalidLabels => false;
 
     /// <summary>The text of label i, or "" when there is none.</summary>
     public string LabelOf(int i) => i < textcavas.Count ? LabelTextOf(textcavas[i])?.text ?? "" : "";
@@ -87,7 +93,7 @@ public abstract partial class HandEngineBase
         for (int i = 0; i < 6; i++)
         {
             SetGroupCheck(i, e.Checks[i]);
-            WriteLabel(i, e.Labels[i], e.Checks[i]);
+            WriteLabel(i, GroupLabel(i, e, codes[i]), e.Checks[i], codes[i].Count == 0);
         }
         puresequence = e.puresequence;
         sequence = e.sequence;

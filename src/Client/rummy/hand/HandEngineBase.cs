@@ -236,6 +236,12 @@ public abstract partial class HandEngineBase : Component
             if (spawnedCards[i].IsAlive() && spawnedCards[i].GetComponent<SpriteRenderer>() is { } sr) sr.sortingOrder = i + 1;
     }
 
+    /// <summary>
+    /// The drop button shows, unless the declare-back offer stands in its place: a deal that ends after the offer
+    /// came keeps it hidden, whichever of the two came first.
+    /// </summary>
+    public void ShowDropUnlessOffered() => drop?.SetActive(!(declareback.IsAlive() && declareback!.activeSelf));
+
     /// <summary>Input gate: the group labels stay hidden until this is set, 2.5 s after activation.</summary>
     public IEnumerator startbool()
     {
@@ -275,7 +281,7 @@ public abstract partial class HandEngineBase : Component
         numoflist = numofmatch = 0;
         clicktime = 0;
         wildcardrank = 0;
-        drop?.SetActive(true);
+        ShowDropUnlessOffered();
         SetPileColliders(true); // a pile lock still running stops with the engine's routines
         foreach (var l in textcavas) if (l.IsAlive()) Destroy(l);
         textcavas.Clear();

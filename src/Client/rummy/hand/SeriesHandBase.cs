@@ -95,19 +95,69 @@ public abstract class SeriesHandBase : HandEngineBase
         if (card.transform.childCount == 0) ShowJokerForDiscard(card);
     }
 
-    /// <summary>
-    /// Discards the card at once on the player's behalf (a scene action), at 14 cards only. It goes out as any
-    /// discard does: hidden until the reply, which then acts on this very card (gone when accepted, back in the
-    /// hand when refused or unreadable).
-    /// </summary>
-    public new void autochaal(GameObject card)
+    /// <summary>After a time-out's discard the pile glows go out and the new-group target is dropped.</summary>
+    protected void GlowsOutAfterAutoDiscard()
     {
-        if (spawnedCards.Count != 14 || !card.IsAlive()) return;
-        isDragging = false;
-        draggedCardOriginalPosition = card.transform.position;
-        draggedCard = card;
-        DiscardCard(card);
+        Table?.OwnGlows(deck: null, pile: false, finish: false);
+        DestroyNewGroupTarget();
+        newgroup = false;
+    }
+
+    /// <summary>A double tap on a card of the hand during the player's turn at 14 cards discards it at once.</summary>
+    protected override bool CardDoubleTapped(GameObject card)
+    {
+        if (!ischaal || spawnedCards.Count != 14 || discardAwaitingReply) return false;
+        autochaal(card);
+        return true;
+    }
+
+    /// <summary>
+    /// The immediate discard: at 14 cards, the card goes out at once and leaves the hand without waiting for the
+    /// reply, flying to the open pile while the hand closes up. The reply acts on this very card: accepted, it is
+    /// gone; refused, or with no reply, it comes back into the hand.
+    /// </summary>
+    public override void autochaal(GameObject card)
+    {
+        if (spawnedCards.Count != 14 || !card.IsAlive() || discardAwaitingReply || Table is not { } table) return;
         draggedCard = null;
+        isDragging = false;
+        var code = CodeOf(card).ToUpperInvariant();
+        if (code.Length == 0)
+        {
+            Debug.LogError("Card name is null or empty.");
+            return;
+        }
+        if (!SendDropCard(table, code)) return;
+        StartCoroutine(hidecolliders());
+        Tint(card, Untinted);
+        draggedCardOriginalPosition = card.transform.position;
+        AwaitReplyFor(card);
+        table.OwnGlows(deck: null, pile: false, finish: false);
+        var pile = GameObject.Find("Discard_Area");
+        if (pile != null) StartCoroutine(FlyToPile(card, pile.transform.position));
+        TakeOutOfHand(card);
+        FullRelayout();
         cardsdown();
+        dicardcardbutton?.SetActive(false);
+        groupButton?.SetActive(false);
+        Revalidate();
+    }
+
+    /// <summary>Seconds an immediate discard takes to the open pile.</summary>
+    public const float AutoDiscardFlightSeconds = 0.5f;
+
+    // A straight flight; it ends where it is when the card is gone or back in the hand (a refused discard).
+    private IEnumerator FlyToPile(GameObject card, Vector3 target)
+    {
+        var start = card.transform.position;
+        float elapsed = 0;
+        while (elapsed < AutoDiscardFlightSeconds)
+        {
+            if (!card.IsAlive() || spawnedCards.Contains(card)) yield break;
+            card.transform.position = start + (target - start) * Math.Clamp(elapsed / AutoDiscardFlightSeconds, 0f, 1f);
+            elapsed += Time.deltaTime;
+            yield return null;
+        }
+        if (card.IsAlive() && !spawnedCards.Contains(card)) card.transform.position = target;
     }
 }

@@ -79,6 +79,10 @@ public partial class PoolRummyConnection : WaitingTableBase<PointRummyGameData>
         base.StartGameAccepted();
     }
 
+    protected override bool DrawsSeatsWithoutSelf => false;
+
+    protected override bool KeepsPileWithoutCard => true;
+
     protected override void Redraw(CachetaGameData s, IGameOverRecord? final, string body)
     {
         base.Redraw(s, final, body);

@@ -1,3 +1,4 @@
+using System.Collections;
 using Engine;
 
 namespace Client;
@@ -9,9 +10,9 @@ public abstract partial class RummyTableBase : IHandTable
     Component IHandTable.Host => this;
     List<string> IHandTable.DealtCards => cardNames;
     string IHandTable.AskedCard => askedCard;
-    string IHandTable.WildCardCode => jokername.Length > 0 ? jokername : gameDataList.Count > 0 ? gameDataList[0].joker ?? "" : "";
+    string IHandTable.WildCardCode => jokername.Length > 0 ? jokername : Latest?.joker ?? "";
     string IHandTable.LastDiscard { get => Idropped; set => Idropped = value ?? ""; }
-    bool IHandTable.SomeoneDeclared => gameDataList.Count > 0 && gameDataList[0].declare;
+    bool IHandTable.SomeoneDeclared => Latest?.declare == true;
 
     /// <summary>A guarded move: skipped while leaving or while another move waits; marks one in flight when sent.</summary>
     private bool SendMove(string evt, object record)
@@ -21,10 +22,47 @@ public abstract partial class RummyTableBase : IHandTable
         if (Emit(evt, record))
         {
             MoveSent(evt);
+            StartCoroutine(MoveDeadline(++_movesSent));
             return true;
         }
         actionInFlight = false;
         return false;
+    }
+
+    /// <summary>Seconds a draw or discard waits for its reply; then the table reads the hand and the status again.</summary>
+    public const float MoveReplySeconds = 5f;
+
+    // Each move sent is numbered: a deadline belongs to its own move and ends with it.
+    private int _movesSent;
+
+    /// <summary>A draw or discard waits for its reply.</summary>
+    public bool MoveAwaited => actionInFlight || (Hand.IsAlive() && Hand!.discardAwaitingReply);
+
+    // A reply keeps the wall clock's time, whatever the game clock does (a test moves that clock on instead).
+    private IEnumerator MoveDeadline(int move)
+    {
+        var due = WallClock().AddSeconds(MoveReplySeconds);
+        do
+        {
+            yield return null;
+            if (move != _movesSent || !MoveAwaited) yield break;
+        }
+        while (WallClock() < due);
+        MoveReplyMissed();
+    }
+
+    /// <summary>
+    /// A move's reply did not come in time (or the turn passed first): no guard waits for it any longer, and the
+    /// hand and the table are read again, since the server may or may not have made the move.
+    /// </summary>
+    protected void MoveReplyMissed()
+    {
+        if (leavingTable) return;
+        Debug.LogWarning(Variant + " table: a move's reply did not come; the hand and the table are read again.");
+        _movesSent++;
+        ClearMoveGuards();
+        API_CALL_getCardList();
+        API_CALL_status(gameID);
     }
 
     // The draw whose reply is awaited ("get-card" or "get-drop-card"); a card reply of any other kind was never asked for.
@@ -88,11 +126,7 @@ public abstract partial class RummyTableBase : IHandTable
             var cards = g.Where(c => c.IsAlive()).ToList();
             if (cards.Count == 0) continue;
             var codes = cards.Select(c => HandEngineBase.CodeOf(c).ToUpperInvariant()).ToList();
-            var kind = hand.JudgeGroup(cards).Kind;
-            string code =
-                kind is GroupKind.PureSequence or GroupKind.ImpureSequence && hand.numberofpuresequence > 0 ? "5"
-                : kind == GroupKind.Set && hand.isValid ? "6"
-                : "0";
+            string code = GroupKindCode(hand.JudgeGroup(cards).Kind, hand);
             var group = new finalcarddata(code, codes);
             finalCardsList.Add(group);
             cardData.Add(Json.Serialize(group));
@@ -100,6 +134,12 @@ public abstract partial class RummyTableBase : IHandTable
         }
         return RummyWire.GroupsJson(finalCardsList);
     }
+
+    /// <summary>A group's kind as the server reads it: "5" a sequence while the hand holds a pure one, "6" a set while the hand is valid, else "0".</summary>
+    protected virtual string GroupKindCode(GroupKind kind, HandEngineBase hand) =>
+        kind is GroupKind.PureSequence or GroupKind.ImpureSequence && hand.numberofpuresequence > 0 ? "5"
+        : kind == GroupKind.Set && hand.isValid ? "6"
+        : "0";
 
     /// <summary>Registers the replies of the hand's moves, in the table's listener order.</summary>
     private void AddMoveListeners(SocketClient socket)
@@ -174,6 +214,6 @@ public abstract partial class RummyTableBase : IHandTable
     public void OnDeclare(string payload)
     {
         var hand = Hand;
-        if (hand != null && hand.isActiveAndEnabled) hand.CheckAfterEveryMove();
+        if (RevalidatesOnDeclare && hand != null && hand.isActiveAndEnabled) hand.CheckAfterEveryMove();
     }
 }

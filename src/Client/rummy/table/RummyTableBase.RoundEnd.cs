@@ -46,7 +46,8 @@ public abstract partial class RummyTableBase
     protected void ShowResults(IGameOverRecord final, string body)
     {
         KeepGameOver(final);
-        gameData = APIManager.SafeDeserialize<RummyGameData>(body) ?? new RummyGameData();
+        gameData = TakeRowsRead() ?? APIManager.SafeDeserialize<RummyGameData>(body) ?? new RummyGameData();
+        RummyReplyBounds.Bound(gameData, profiles.Count);
         panel?.SetActive(true);
 
         jokername = gameData.joker ?? "";
@@ -91,7 +92,7 @@ public abstract partial class RummyTableBase
         var row = Instantiate(resultRow!, resultcontent!.transform);
         row.transform.localScale = Vector3.One;
         row.SetActive(true);
-        var user = gameData.game_users[i];
+        var user = ResultUser(i, thisGame);
         RowText(row, 0, user.name);
         RowText(row, 2, user.score);
         RowText(row, 3, user.win);
@@ -145,6 +146,9 @@ public abstract partial class RummyTableBase
                 slot.transform.GetChild(0).gameObject.SetActive(Hand.IsAlive() && Hand!.handlewildcardforresult(code.ToLowerInvariant()));
         }
     }
+
+    /// <summary>Whose name, score, win and total result row i shows.</summary>
+    protected virtual GameUser ResultUser(int i, IGameOverRecord thisGame) => gameData.game_users[i];
 
     /// <summary>A result row's label: the winner, a player who dropped, anyone else.</summary>
     protected virtual string ResultLabel(GameUser? ended, IGameOverRecord thisGame) =>
@@ -237,7 +241,7 @@ public abstract partial class RummyTableBase
                 Destroy(row);
             }
         ForgetGameOvers();
-        gameDataList.Clear();
+        ForgetStatus();
         gameID = "";
         ForgetPendingStatus();
         RestartCleared();

@@ -9,7 +9,7 @@ namespace Client;
 public abstract partial class RummyTableBase
 {
     /// <summary>The seat timer bar of a seat object.</summary>
-    protected static TurnTimerBar? BarOf(GameObject seat) => seat.IsAlive() ? seat.GetComponent<TurnTimerBar>() : null;
+    protected static SeatTimerBase? BarOf(GameObject seat) => seat.IsAlive() ? seat.GetComponent<SeatTimerBase>() : null;
 
     // The game whose results this visit has shown: a late reply for it after the restart shows them no second time.
     private string _resultsShown = "";
@@ -30,6 +30,41 @@ public abstract partial class RummyTableBase
 
     // The picture each seat shows, so an unchanged picture is not fetched again on every redraw.
     private readonly Dictionary<GameObject, string> _avatarShown = new();
+
+    /// <summary>What the player is told when the server no longer seats them at this table and says nothing of why.</summary>
+    public const string TableClosed = "The table was closed. Your stake was returned.";
+
+    // The game-over reply as the result rows read it, read with the rest of the reply; taken by the round end.
+    private RummyGameData? _rowsRead;
+
+    /// <summary>The game-over reading read with the reply, once; none when the round end must read the body itself.</summary>
+    protected RummyGameData? TakeRowsRead()
+    {
+        var rows = _rowsRead;
+        _rowsRead = null;
+        return rows;
+    }
+
+    /// <summary>
+    /// A status reply read every way the table reads it, each cut to what the table holds: its code, the status,
+    /// and at game over this table's round-end record and the rows' reading (none before it). Touches nothing of
+    /// the scene, so it may run off the main thread.
+    /// </summary>
+    private static (MyJSONObject? Head, CachetaGameData? Status, IGameOverRecord? Final, RummyGameData? Rows) Read(
+        string text, int seats, string me, Func<string, IGameOverRecord?> readGameOver)
+    {
+        var head = APIManager.SafeDeserialize<MyJSONObject>(text);
+        if (head == null || head.code is 403 or 411) return (head, null, null, null);
+        var status = APIManager.SafeDeserialize<CachetaGameData>(text);
+        if (status == null) return (head, null, null, null);
+        RummyReplyBounds.Bound(status, seats, me);
+        if (status.game_status != 2) return (head, status, null, null);
+        var final = readGameOver(text);
+        if (final != null) RummyReplyBounds.Bound(final, seats, me);
+        var rows = APIManager.SafeDeserialize<RummyGameData>(text);
+        if (rows != null) RummyReplyBounds.Bound(rows, seats);
+        return (head, status, final, rows);
+    }
 
     /// <summary>Starts one snapshot; <paramref name="game"/> only names it in the log.</summary>
     public void API_CALL_status(string game)
@@ -63,27 +98,34 @@ public abstract partial class RummyTableBase
             yield break;
         }
         var text = reply.Text;
-        var head = APIManager.SafeDeserialize<MyJSONObject>(text);
-        if (head == null) yield break;
-        if (head.code == 403)
+        // Read and cut to what the table holds; a huge reply away from the main thread, so it costs no frame.
+        int seats = profiles.Count;
+        string me = Configuration.GetId();
+        Func<string, IGameOverRecord?> readGameOver = ReadGameOver;
+        var read = text.Length <= ReplyBounds.ReadAwayAbove
+            ? Task.FromResult(Read(text, seats, me, readGameOver))
+            : Task.Run(() => Read(text, seats, me, readGameOver));
+        if (!read.IsCompleted)
         {
-            var recorder = GameplayDebugRecorder.Instance;
-            if (recorder.IsAlive())
-            {
-                recorder!.SetGameContext(Variant, gameID);
-                recorder.RecordEvent("http_403_not_on_table", Variant + " status 403 not on table", true);
-            }
+            yield return new WaitForTask(read);
+            if (leavingTable || !this.IsAlive() || StatusOrder.IsStale(number)) yield break;
+        }
+        var (head, status, final, rows) = read.Result;
+        if (head == null) yield break;
+        if (head.code is 403 or 411)
+        {
+            // 403: not on this table; 411: a session the server no longer knows (a restarted server, another device).
+            if (head.code == 403) Recorder()?.RecordEvent("http_403_not_on_table", Variant + " status 403 not on table", true);
+            // The player hears why the table is gone before the home screen opens (a restarted server forgot it).
+            ShowHandToast(string.IsNullOrWhiteSpace(head.message) ? TableClosed : head.message);
             CALL_Leave_table();
             yield break;
         }
-        var status = APIManager.SafeDeserialize<CachetaGameData>(text);
-        if (status == null) yield break;
-        // The reply as the round end reads it (its result lists) is only needed once the game is over.
-        var final = status.game_status == 2 ? ReadGameOver(text) : null;
-        if (status.game_status == 2 && final == null) yield break;
+        // The round end reads the reply as its own record once the game is over.
+        if (status == null || (status.game_status == 2 && final == null)) yield break;
+        _rowsRead = rows;
         StatusOrder.Drawn(number);
-        gameDataList.Clear();
-        gameDataList.Add(status);
+        KeepStatus(status, text);
         Redraw(status, final, text);
         // The player's turn takes effect half a second after the redraw that names it.
         if (status.game_users.Count >= 2 && status.chaal == Configuration.GetId())
@@ -91,7 +133,7 @@ public abstract partial class RummyTableBase
             yield return new WaitForSeconds(0.5f);
             if (leavingTable || !Hand.IsAlive()) yield break;
             // A later redraw may have passed the turn on meanwhile.
-            if (gameDataList.Count > 0 && gameDataList[0].chaal == Configuration.GetId())
+            if (Latest != null && Latest.chaal == Configuration.GetId())
             {
                 Hand!.ischaal = true;
                 Hand.getcard = true;
@@ -105,8 +147,8 @@ public abstract partial class RummyTableBase
         string me = Configuration.GetId();
         WaitingOverlay(s);
         if (!string.IsNullOrEmpty(s.active_game_id)) gameID = s.active_game_id;
-        SetText(gameidtext, "Game_ID: " + s.active_game_id);
-        SetText(info, "#" + s.active_game_id + InfoWords + s.table_detail.boot_value);
+        SetText(gameidtext, CommonUtil.Labelled("Game_ID: ", s.active_game_id));
+        SetText(info, CommonUtil.TableLine(s.active_game_id, InfoWords, s.table_detail.boot_value));
         AnimateOpponentDraw(s, me);
         ShowPileGlows(s.chaal == me);
         showTableUsers();
@@ -149,6 +191,8 @@ public abstract partial class RummyTableBase
             else bar.StopChaal();
         }
         if (s.chaal != me && Hand.IsAlive()) Hand!.ischaal = false;
+        // A move's reply comes before the news that the turn passed: one still awaited then is lost.
+        if (s.chaal != me && MoveAwaited) MoveReplyMissed();
         ShowOpenPile(s);
     }
 
@@ -203,10 +247,10 @@ public abstract partial class RummyTableBase
     /// <summary>Draws the seats from the latest reply, the player's own first.</summary>
     public void showTableUsers()
     {
-        if (gameDataList.Count == 0) return;
+        if (Latest == null) return;
         string me = Configuration.GetId();
         placementdata.Clear();
-        placementdata.AddRange(gameDataList[0].table_users.Where(u => u != null));
+        placementdata.AddRange(Latest.table_users.Where(u => u != null));
         int own = placementdata.FindIndex(u => u.user_id == me);
         if (own > 0)
         {
@@ -214,23 +258,25 @@ public abstract partial class RummyTableBase
             placementdata.RemoveAt(own);
             placementdata.Insert(0, self);
         }
-        else if (own < 0)
+        else if (own < 0 && LeavesWhenSelfMissing)
         {
-            var recorder = GameplayDebugRecorder.Instance;
-            if (recorder.IsAlive())
-            {
-                recorder!.SetGameContext(Variant, gameID);
-                recorder.RecordEvent("missing_self_on_table", Variant + " showTableUsers missing self", true);
-            }
+            Recorder()?.RecordEvent("missing_self_on_table", Variant + " showTableUsers missing self", true);
             if (!_wentHome)
             {
                 _wentHome = true;
                 leavingTable = true;
                 SceneLoader.Instance?.LoadScene("HomePage");
             }
+            if (!DrawsSeatsWithoutSelf) return;
         }
         for (int i = 0; i < placementdata.Count && i < profiles.Count; i++) DrawSeat(profiles[i], placementdata[i]);
     }
+
+    /// <summary>Whether a reply that lists the player nowhere still draws its seats on the way home.</summary>
+    protected virtual bool DrawsSeatsWithoutSelf => true;
+
+    /// <summary>Whether a reply with no open card leaves the pile as it shows (else the pile is cleared).</summary>
+    protected virtual bool KeepsPileWithoutCard => false;
 
     private void DrawSeat(GameObject seat, TableUser user)
     {
@@ -247,11 +293,19 @@ public abstract partial class RummyTableBase
             bar.id = user.user_id;
         }
         TableSeat.ShowOccupied(seat, true);
-        TableSeat.SetText(TableSeat.NameText(seat), user.name);
-        TableSeat.SetText(TableSeat.WalletText(seat), user.wallet);
+        TableSeat.SetText(TableSeat.NameText(seat), SeatName(user));
+        TableSeat.SetText(TableSeat.WalletText(seat), SeatWallet(user));
         if (TableSeat.Frame(seat) is { } frame && circle != null) frame.sprite = circle;
         if (TableSeat.Avatar(seat) is { } avatar) DownloadAvatar(seat, avatar, user.profile_pic);
     }
+
+    /// <summary>A seat's name and wallet texts.</summary>
+    protected virtual string SeatName(TableUser user) => user.name;
+
+    protected virtual string SeatWallet(TableUser user) => user.wallet;
+
+    /// <summary>Whether the open pile's top card gets the joker badge when it has the wild card's rank.</summary>
+    protected virtual bool BadgesWildOnPile => true;
 
     /// <summary>Fetches another player's picture into their seat, the file name escaped as one path segment.</summary>
     private void DownloadAvatar(GameObject seat, Image avatar, string? picture)
@@ -267,6 +321,7 @@ public abstract partial class RummyTableBase
         if (Configuration.IsNoFileName(picture)) yield break;
         var fetch = SpriteManager.Download(Configuration.ProfileImage, picture);
         yield return new WaitForTask(fetch);
+        ImageUtil.FreeMemoryIfLarge();
         bool ok = !fetch.IsFaulted && !fetch.IsCanceled && fetch.Result != null;
         if (!ok) Debug.Log("Error: an avatar could not be fetched");
         else if (avatar.IsAlive()) avatar.sprite = fetch.Result!;
@@ -299,9 +354,10 @@ public abstract partial class RummyTableBase
         // Drawn also while the pile is hidden (before the deal), so it shows as soon as the pile does.
         if (!_pileArea.IsAlive()) _pileArea = GameObject.FindAll("Discard_Area").FirstOrDefault();
         var area = _pileArea;
-        if (area == null || gameDataList.Count == 0) return;
-        var pile = gameDataList[0].drop_card;
+        if (area == null || Latest == null) return;
+        var pile = Latest.drop_card;
         string top = pile.Count > 0 && pile[0] != null ? pile[0].card?.ToLowerInvariant() ?? "" : "";
+        if (top.Length == 0 && KeepsPileWithoutCard) return;
         var hand = Hand;
         // The wild card's code: the revealed card's, else the table's (a pile drawn before the reveal badges too).
         var wild = hand.IsAlive() && hand!.wildcard.IsAlive() ? hand.wildcard!.name : ((IHandTable)this).WildCardCode.ToLowerInvariant();
@@ -328,7 +384,7 @@ public abstract partial class RummyTableBase
         copy.transform.localScale = Vector3.One;
         if (copy.GetComponent<Collider2D>() is { } collider) collider.enabled = false;
         if (copy.GetComponent<SpriteRenderer>() is { } sr) sr.sortingOrder = 19;
-        if (hand.IsAlive() && wild.Length > 0 && HandEngineBase.GetCardRankname(wild) == HandEngineBase.GetCardRankname(top))
+        if (BadgesWildOnPile && hand.IsAlive() && wild.Length > 0 && HandEngineBase.GetCardRankname(wild) == HandEngineBase.GetCardRankname(top))
             hand!.ShowJokerForDiscard(copy);
     }
 

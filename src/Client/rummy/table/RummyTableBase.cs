@@ -38,7 +38,6 @@ public abstract partial class RummyTableBase : Component
 
     // ---- table state ---------------------------------------------------------------------
     public SocketResponse socketResponse = new();
-    public List<CachetaGameData> gameDataList = new();
     public RummyGameData gameData = new();
     public string gameID = "";
     public List<TableUser> placementdata = new();
@@ -102,6 +101,39 @@ public abstract partial class RummyTableBase : Component
     /// <summary>The hand engine of this table, shown or hidden.</summary>
     public abstract HandEngineBase? Hand { get; }
 
+    /// <summary>The last status reply drawn, as the shared table reads it (item 0 of the variant's own record, or the same reply read as it).</summary>
+    protected abstract CachetaGameData? Latest { get; }
+
+    /// <summary>The last status reply drawn, as every table reads it; null before the first.</summary>
+    public CachetaGameData? LatestStatus => Latest;
+
+    /// <summary>Keeps a drawn status reply in the variant's own record (its <c>gameDataList</c>).</summary>
+    protected abstract void KeepStatus(CachetaGameData shared, string body);
+
+    /// <summary>Forgets the kept status replies.</summary>
+    protected abstract void ForgetStatus();
+
+    // ---- what a variant leaves out -------------------------------------------------------
+
+    /// <summary>Whether the table writes its moments (disconnects, refusals, leaving) to the diagnostics recorder.</summary>
+    protected virtual bool RecordsDiagnostics => true;
+
+    /// <summary>Whether a status without the player's own seat sends the player home.</summary>
+    protected virtual bool LeavesWhenSelfMissing => true;
+
+    /// <summary>Whether the game in play asks the hand to check itself again when the server says someone declared.</summary>
+    protected virtual bool RevalidatesOnDeclare => true;
+
+    /// <summary>The diagnostics recorder when this table records, with the table and game named; else null.</summary>
+    protected GameplayDebugRecorder? Recorder()
+    {
+        if (!RecordsDiagnostics) return null;
+        var recorder = GameplayDebugRecorder.Instance;
+        if (!recorder.IsAlive()) return null;
+        recorder!.SetGameContext(Variant, gameID);
+        return recorder;
+    }
+
     // Each listing of "my-card" in this game that could not be read.
     private int _myCardRetries;
     private Coroutine? _restart;
@@ -147,6 +179,49 @@ public abstract partial class RummyTableBase : Component
             });
         }
     }
+
+    public override void Update() => WatchServer();
+
+    /// <summary>Seconds of real time with no packet from the server (events, pings) after which it counts as frozen.</summary>
+    public const float SilenceSeconds = 20f;
+
+    public const string ConnectedText = "Connected", ReconnectingText = "Reconnecting…";
+
+    // When the server was last heard from, as the frame loop last saw it.
+    private DateTime _heardSeen;
+    private bool _serverSilent;
+
+    /// <summary>The wall clock the watchdog and the move deadlines read (UTC); a test moves it on instead of waiting.</summary>
+    internal static Func<DateTime> WallClock = () => DateTime.UtcNow;
+
+    /// <summary>
+    /// The watchdog of a frozen server: a connection that says nothing for <see cref="SilenceSeconds"/> shows
+    /// "Reconnecting…" and the turn timers stop; the first packet after that brings "Connected" back and the table
+    /// is read again.
+    /// </summary>
+    private void WatchServer()
+    {
+        var socket = Manager;
+        if (socket == null || leavingTable) return;
+        var heard = socket.LastHeardUtc;
+        if (heard != _heardSeen)
+        {
+            _heardSeen = heard;
+            if (!_serverSilent) return;
+            _serverSilent = false;
+            if (!socket.IsConnected) return;
+            SetText(connectiontext, ConnectedText);
+            if (KnowsGame) API_CALL_status(gameID);
+            return;
+        }
+        if (_serverSilent || !socket.IsConnected || heard == DateTime.MinValue || (WallClock() - heard).TotalSeconds < SilenceSeconds) return;
+        _serverSilent = true;
+        SetText(connectiontext, ReconnectingText);
+        foreach (var seat in profiles) BarOf(seat)?.Pause();
+    }
+
+    /// <summary>A game is known (a game id of "0" names none).</summary>
+    private bool KnowsGame => !string.IsNullOrEmpty(gameID) && gameID != "0";
 
     public override void OnDestroy()
     {
@@ -194,12 +269,16 @@ public abstract partial class RummyTableBase : Component
         AddMoveListeners(socket);
         On(socket, "pack-game", ToastRefusal);
         On(socket, "declare-back", ToastRefusal);
-        On(socket, "wrong-delclare", _ => { });
+        On(socket, "wrong-delclare", ToastMessage);
         On(socket, "leave-table", OnLeaveTable);
         On(socket, "trigger", OnTrigger);
         On(socket, "start-game", OnStartGame);
         On(socket, "rummy_timer", OnRummyTimer);
+        AddOwnListeners(socket);
     }
+
+    /// <summary>Listeners of events only this table has, registered after the shared ones.</summary>
+    protected virtual void AddOwnListeners(SocketClient socket) { }
 
     /// <summary>
     /// The listener a table puts on an event: the shared one by default; a variant returns its own instead, or
@@ -245,31 +324,27 @@ public abstract partial class RummyTableBase : Component
     private void OnConnected()
     {
         _reconnectDelay = FirstReconnectDelay;
-        SetText(connectiontext, "Connected");
+        _serverSilent = false;
+        SetText(connectiontext, ConnectedText);
         // A reply lost with the old connection never comes: nothing may stay waiting for it.
         ClearMoveGuards();
         if (leavingTable) return;
-        // Asked for again on every connection, seated or not: the server sends a table's events to the sockets
-        // that named a player of it.
-        API_CALL_get_table();
-        // A game id of "0" names no game: there is no game's status to ask for.
-        if (!string.IsNullOrEmpty(gameID) && gameID != "0")
+        // The table is joined once: a second "get-table" mid-game reads as a second join. Once a game is known the
+        // table is picked up from the status post instead, and "my-card" (which carries the session, so the server
+        // ties this connection to the player again) reads the hand again: a move whose reply was lost may have been made.
+        if (!KnowsGame)
         {
-            API_CALL_status(gameID);
-            // A move whose reply was lost may still have been made: the hand is read again.
-            if (gamestarted) API_CALL_getCardList();
+            API_CALL_get_table();
+            return;
         }
+        API_CALL_status(gameID);
+        API_CALL_getCardList();
     }
 
     private void OnConnectionLost()
     {
         ClearMoveGuards();
-        var recorder = GameplayDebugRecorder.Instance;
-        if (recorder.IsAlive())
-        {
-            recorder!.SetGameContext(Variant, gameID);
-            recorder.RecordEvent("socket_disconnect", Variant + " socket disconnected", true);
-        }
+        Recorder()?.RecordEvent("socket_disconnect", Variant + " socket disconnected", true);
         SetText(connectiontext, "Disconnected");
     }
 
@@ -288,6 +363,13 @@ public abstract partial class RummyTableBase : Component
     {
         var reply = APIManager.SafeDeserialize<SocketResponse>(text);
         if (reply != null && reply.code != 200) ShowHandToast(reply.message);
+    }
+
+    /// <summary>A reply whose message the player is told whatever its code (a wrong show's verdict, say).</summary>
+    private void ToastMessage(string text)
+    {
+        var reply = APIManager.SafeDeserialize<SocketResponse>(text);
+        if (!string.IsNullOrWhiteSpace(reply?.message)) ShowHandToast(reply.message);
     }
 
     protected void OnGetTable(string text)
@@ -309,11 +391,12 @@ public abstract partial class RummyTableBase : Component
     {
         var reply = APIManager.SafeDeserialize<JsonCardData>(text);
         var codes = reply?.cards?.Select(c => c?.card ?? "").Where(c => c.Length > 0).ToList() ?? new List<string>();
-        if (reply == null || codes.Count == 0 || codes.Count > MostCardsHeld)
+        if (reply == null || codes.Count == 0 || codes.Count > MostCardsHeld || codes.Any(c => DeckCard(c.Trim()) == null))
         {
-            // No hand to deal from this (no cards, or more than a hand can hold): ask again, a few times, rather
-            // than switch on an empty or impossible hand.
-            if (_myCardRetries++ < MyCardRetries && !leavingTable) Invoke(API_CALL_getCardList, 1f);
+            // No hand to deal from this (no cards, more than a hand can hold, or a card the deck does not hold): the
+            // hand stays as it is and the list is asked for again, a few times. Before this game's cards were asked
+            // for (a reconnection between games) there is no hand to read yet.
+            if (gamestarted && _myCardRetries++ < MyCardRetries && !leavingTable) Invoke(API_CALL_getCardList, 1f);
             return;
         }
         mycarddata.Add(reply);
@@ -353,7 +436,7 @@ public abstract partial class RummyTableBase : Component
 
     private void OnRummyTimer(string text)
     {
-        SetText(sockettimertext, "socket timer: " + text);
+        SetText(sockettimertext, CommonUtil.Labelled("socket timer: ", text));
         if (!int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)) return;
         // Seconds left never go below none: a negative count is shown and timed as zero.
         value = Math.Max(0, value);
@@ -362,7 +445,12 @@ public abstract partial class RummyTableBase : Component
     }
 
     /// <summary>A "rummy_timer" second (already in <see cref="chaaltimer"/>): the pre-game countdown on the waiting overlay.</summary>
-    protected virtual void TimerTicked(int value)
+    protected virtual void TimerTicked(int value) => CountdownTick(value);
+
+    private Coroutine? _fill;
+
+    /// <summary>One second of the pre-game countdown: 2 to 10 (and below) shown with the ring filling once; 1 or above 10 reads "1" and lets the next count fill again.</summary>
+    protected void CountdownTick(int value)
     {
         if (value != 1 && value <= 10)
         {
@@ -370,7 +458,9 @@ public abstract partial class RummyTableBase : Component
             if (!isStartFilling)
             {
                 isStartFilling = true;
-                StartCoroutine(Fill(value));
+                // A new count's fill takes the ring over from the last one's.
+                if (_fill != null) StopCoroutine(_fill);
+                _fill = StartCoroutine(Fill(value));
             }
         }
         else
@@ -424,7 +514,8 @@ public abstract partial class RummyTableBase : Component
 
     public void API_CALL_get_table() => Emit("get-table", GetTablePayload());
 
-    public void StartGame() => Emit("start-game", Basic());
+    /// <summary>Asks the server for the next game.</summary>
+    public virtual void StartGame() => Emit("start-game", Basic());
 
     public void API_CALL_getCardList()
     {
@@ -433,7 +524,7 @@ public abstract partial class RummyTableBase : Component
         {
             user_id = Configuration.GetId(),
             token = Configuration.GetToken(),
-            gameid = gameDataList.Count > 0 ? gameDataList[0].active_game_id : "",
+            gameid = Latest?.active_game_id ?? "",
         });
     }
 
@@ -479,13 +570,8 @@ public abstract partial class RummyTableBase : Component
         StopAllCoroutines();
         CancelInvoke();
         var reply = text == null ? null : APIManager.SafeDeserialize<SocketResponse>(text);
-        var recorder = GameplayDebugRecorder.Instance;
-        if (recorder.IsAlive())
-        {
-            recorder!.SetGameContext(Variant, gameID);
-            var what = text == null ? "no reply" : reply == null ? "unreadable reply" : "code " + reply.code + ", " + Cut(reply.message, 300);
-            recorder.RecordEvent("leave_table", Variant + " leave-table: " + what, true);
-        }
+        var what = text == null ? "no reply" : reply == null ? "unreadable reply" : "code " + reply.code + ", " + Cut(reply.message, 300);
+        Recorder()?.RecordEvent("leave_table", Variant + " leave-table: " + what, true);
         ForgetChoice();
         DeviceStore.Save();
         gameID = "";
@@ -551,9 +637,31 @@ public abstract partial class RummyTableBase : Component
 /// A rummy table whose round end keeps the status reply in its own record type (<typeparamref name="TFinal"/>):
 /// the connection's <c>gameDataListFinal</c> holds the current game's.
 /// </summary>
-public abstract class RummyTableBase<TFinal> : RummyTableBase where TFinal : class, IGameOverRecord
+public abstract class RummyTableBase<TFinal, TStatus> : RummyTableBase where TFinal : class, IGameOverRecord where TStatus : class
 {
     public List<TFinal> gameDataListFinal = new();
+
+    /// <summary>The last status reply drawn, in this table's own record (item 0).</summary>
+    public List<TStatus> gameDataList = new();
+
+    // The same reply as the shared table reads it, when this table's own record is another type.
+    private CachetaGameData? _shared;
+
+    protected sealed override CachetaGameData? Latest =>
+        gameDataList.Count == 0 ? null : gameDataList[0] as CachetaGameData ?? _shared;
+
+    protected sealed override void KeepStatus(CachetaGameData shared, string body)
+    {
+        _shared = shared;
+        gameDataList.Clear();
+        if ((shared as TStatus ?? APIManager.SafeDeserialize<TStatus>(body)) is { } typed) gameDataList.Add(typed);
+    }
+
+    protected sealed override void ForgetStatus()
+    {
+        _shared = null;
+        gameDataList.Clear();
+    }
 
     protected sealed override IGameOverRecord? ReadGameOver(string body) => APIManager.SafeDeserialize<TFinal>(body);
 
@@ -574,3 +682,6 @@ public abstract class RummyTableBase<TFinal> : RummyTableBase where TFinal : cla
     /// <summary>The game-over step of a snapshot, once per game: by default the countdown and the result rows.</summary>
     protected virtual void GameOver(TFinal final, string body) => DefaultGameOver(final, body);
 }
+
+/// <summary>A rummy table that keeps its status replies as <see cref="CachetaGameData"/>.</summary>
+public abstract class RummyTableBase<TFinal> : RummyTableBase<TFinal, CachetaGameData> where TFinal : class, IGameOverRecord { }

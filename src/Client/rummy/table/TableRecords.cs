@@ -185,11 +185,12 @@ public class OnDropCardData
 
 // ---- Status replies (REST) ----
 
-/// <summary>The code of a status reply, read before anything else (403: not on this table).</summary>
+/// <summary>The code of a status reply, read before anything else (403: not on this table, with the server's word of why).</summary>
 [JsonEmptyForNull]
 public class MyJSONObject
 {
     public int code;
+    public string message = "";
 }
 
 /// <summary>The fields every status reply of a rummy table has; the two records below add the lists they read differently.</summary>

@@ -11,21 +11,8 @@ namespace Client;
 /// turn ends it flies a card back from an opponent's seat to the open pile, and when the player's own turn ran out
 /// with 14 cards it discards the drawn card locally. Each table's bar names its connection and hand engine.
 /// </summary>
-public abstract class TurnTimerBar : Component
+public abstract class TurnTimerBar : SeatTimerBase
 {
-    public Slider? slider;
-    public Text? timertext;
-    public float totalTime = TurnSeconds;
-    public float timer;
-    public bool ischaal;
-    public string id = "";
-    public bool start;
-    public bool animatedchaalovercard;
-    public GameObject? backcard;
-    public GameObject? obj, obj2;
-
-    public const float TurnSeconds = 30f;
-
     /// <summary>The connection of this table (the first child of "Manager").</summary>
     protected abstract RummyTableBase? Connection { get; }
 
@@ -64,12 +51,6 @@ public abstract class TurnTimerBar : Component
         ischaal = false;
     }
 
-    private void ShowBar(bool shown)
-    {
-        slider?.gameObject.SetActive(shown);
-        timertext?.gameObject.SetActive(shown);
-    }
-
     private void StopPending()
     {
         if (_pending != null) StopCoroutine(_pending);
@@ -77,7 +58,7 @@ public abstract class TurnTimerBar : Component
     }
 
     /// <summary>Starts timing this seat's turn: shown after 1 s, or 5 s for the first turn after the cards were asked for.</summary>
-    public void StartChaal()
+    public override void StartChaal()
     {
         start = true;
         FindConnection();
@@ -116,8 +97,17 @@ public abstract class TurnTimerBar : Component
         if (timertext != null) timertext.text = t.ToString("0", CultureInfo.InvariantCulture);
     }
 
+    /// <summary>Stops the display (a pending start included) without ending the turn: the next redraw starts it again.</summary>
+    public override void Pause()
+    {
+        CancelInvoke(UpdateTimer);
+        StopPending();
+        _running = false;
+        ShowBar(false);
+    }
+
     /// <summary>Stops timing (a pending start included) and runs the end-of-turn step.</summary>
-    public void StopChaal()
+    public override void StopChaal()
     {
         ischaal = false;
         CancelInvoke(UpdateTimer);
@@ -132,53 +122,9 @@ public abstract class TurnTimerBar : Component
         timertext?.gameObject.SetActive(false);
         FindConnection();
         obj2 = GameObject.FindAll("GameManager").FirstOrDefault();
-        if (start)
-        {
-            string me = Configuration.GetId();
-            if (animatedchaalovercard && id != me)
-            {
-                animatedchaalovercard = false;
-                FlyCardToPile();
-            }
-            var hand = Engine;
-            if (id == me && hand.IsAlive() && hand!.spawnedCards.Count == 14) TimedOut(hand);
-        }
+        if (start) TurnEnded(Engine);
         totalTime = TurnSeconds;
         timer = 0;
         slider?.gameObject.SetActive(false);
-    }
-
-    /// <summary>An opponent's turn is over: a card back flies from their seat to the open pile.</summary>
-    private void FlyCardToPile()
-    {
-        var pile = GameObject.Find("Discard_Area");
-        if (!backcard.IsAlive() || pile == null) return;
-        var card = Instantiate(backcard!);
-        card.SetActive(true);
-        card.transform.position = RummyTableBase.WorldPointOf(gameObject);
-        card.transform.localScale = new Vector3(0.5f, 0.45f, 1f);
-        if (card.GetComponent<SpriteRenderer>() is { } sr) sr.sortingOrder = 20;
-        card.transform.DOMove(pile.transform.position, 0.5f).OnComplete(() => Destroy(card));
-    }
-
-    /// <summary>The player's own turn ran out after a draw: the drawn card leaves the hand, locally, with nothing sent.</summary>
-    private void TimedOut(HandEngineBase hand)
-    {
-        if (hand.finishdeskcard.IsAlive())
-        {
-            // The finish is called off first. When the card on the finish slot is the drawn card itself it goes
-            // back to its place with the rest and is discarded from there, so the hand never keeps a dead card.
-            hand.finishno();
-            StartCoroutine(DiscardLater(hand));
-        }
-        else hand.AutoDiscardCard(hand.drawnard);
-    }
-
-    private static IEnumerator DiscardLater(HandEngineBase hand)
-    {
-        yield return new WaitForSeconds(0.5f);
-        if (!hand.IsAlive()) yield break;
-        hand.AutoDiscardCard(hand.drawnard);
-        hand.declaredialogue?.SetActive(false);
     }
 }

@@ -11,7 +11,7 @@ namespace Client;
 /// each snapshot, and the round end's two endings (the countdown to the next game, or the end of the series with
 /// the result panel's child 7 hidden and child 8 shown). A variant names its namespace, rules and texts.
 /// </summary>
-public abstract class WaitingTableBase<TFinal> : RummyTableBase<TFinal> where TFinal : class, IGameOverRecord
+public abstract class WaitingTableBase<TFinal, TStatus> : RummyTableBase<TFinal, TStatus> where TFinal : class, IGameOverRecord where TStatus : class
 {
     public string name_space = "";
     public string gameid = "";
@@ -42,7 +42,11 @@ public abstract class WaitingTableBase<TFinal> : RummyTableBase<TFinal> where TF
     }
 
     // The overlays and the status post read the game id by this name.
-    public override void Update() => gameid = gameID;
+    public override void Update()
+    {
+        base.Update();
+        gameid = gameID;
+    }
 
     protected override Action<string>? Listener(string evt, Action<string> shared) => evt switch
     {
@@ -68,10 +72,11 @@ public abstract class WaitingTableBase<TFinal> : RummyTableBase<TFinal> where TF
         // A refusal names no game (0): the game in play stays.
         if (reply.game_id > 0) gameID = gameid = reply.game_id.ToString(CultureInfo.InvariantCulture);
         if (reply.code == 200 && reply.game_id > 0) StartGameAccepted();
-        else if (reply.code != 200)
+        else if (reply.code == 406)
         {
+            // A refusal says why and the waiting text comes back; any other code changes nothing more.
             CommonUtil.ShowToast(reply.message);
-            if (reply.code == 406) ShowWaitingForPlayers();
+            ShowWaitingForPlayers();
         }
     }
 
@@ -96,10 +101,10 @@ public abstract class WaitingTableBase<TFinal> : RummyTableBase<TFinal> where TF
     }
 
     /// <summary>The own seat's timer bar: child 0 of "ProfilePic".</summary>
-    public OwnSeatTimerBar? OwnBar()
+    public SeatTimerBase? OwnBar()
     {
         var holder = GameObject.FindAll("ProfilePic").FirstOrDefault();
-        return holder != null && holder.transform.childCount > 0 ? holder.transform.GetChild(0).gameObject.GetComponent<OwnSeatTimerBar>() : null;
+        return holder != null && holder.transform.childCount > 0 ? holder.transform.GetChild(0).gameObject.GetComponent<SeatTimerBase>() : null;
     }
 
     /// <summary>Switches the own seat's glows of the closed deck, the open pile and the finish slot (null: unchanged).</summary>
@@ -160,7 +165,7 @@ public abstract class WaitingTableBase<TFinal> : RummyTableBase<TFinal> where TF
     }
 
     /// <summary>A game is running with more than one player.</summary>
-    public bool IsGameInPlay() => gameDataList.Any(g => g != null && g.game_status == 1 && g.game_users.Count > 1);
+    public bool IsGameInPlay() => Latest is { game_status: 1 } s && s.game_users.Count > 1;
 
     public void StartFilling(float duration)
     {
@@ -212,15 +217,18 @@ public abstract class WaitingTableBase<TFinal> : RummyTableBase<TFinal> where TF
                 hand!.ischaal = true;
                 hand.getcard = true;
             }
-            if (get_card) OwnGlows(deck: true, pile: true, finish: null);
+            if (get_card && SnapshotLightsGlows) OwnGlows(deck: true, pile: true, finish: null);
         }
         else
         {
             if (hand.IsAlive()) hand!.ischaal = false;
             get_card = true;
-            OwnGlows(deck: false, pile: false, finish: false);
+            if (SnapshotLightsGlows) OwnGlows(deck: false, pile: false, finish: false);
         }
     }
+
+    /// <summary>Whether the redraw switches the own pile glows for the turn (else the own seat's timer does).</summary>
+    protected virtual bool SnapshotLightsGlows => true;
 
     // ---- round end -----------------------------------------------------------------------
 
@@ -254,9 +262,12 @@ public abstract class WaitingTableBase<TFinal> : RummyTableBase<TFinal> where TF
 
     protected override string ResultTotal(GameUser user) => user.total;
 
+    /// <summary>The wait overlay while the table is cleared for the next game: the start countdown from 8.</summary>
+    protected virtual void ShowRestartWait() => ShowStartCountdown((int)RestartStartCountdown);
+
     protected override void RestartBegins()
     {
-        ShowStartCountdown((int)RestartStartCountdown);
+        ShowRestartWait();
         _keptWaitForChaal = waitforchaal;
         _keptGame = gameID;
     }
@@ -274,7 +285,7 @@ public abstract class WaitingTableBase<TFinal> : RummyTableBase<TFinal> where TF
 /// The turn timer bar of a table whose own seat (child 0 of "ProfilePic") carries the glows of the closed deck,
 /// the open pile and the finish slot, which the snapshot switches on and the hand engine off.
 /// </summary>
-public abstract class OwnSeatTimerBar : TurnTimerBar
-{
-    public GameObject? placeholderglow, finishdeskglow, discardglow;
-}
+public abstract class OwnSeatTimerBar : TurnTimerBar { }
+
+/// <summary>A series table that keeps its status replies as <see cref="CachetaGameData"/>.</summary>
+public abstract class WaitingTableBase<TFinal> : WaitingTableBase<TFinal, CachetaGameData> where TFinal : class, IGameOverRecord { }

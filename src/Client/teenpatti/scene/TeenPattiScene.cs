@@ -171,14 +171,14 @@ public static class TeenPattiScene
         var infoPanel = Ui.Rect("InfoPanel", c, TopLeft, new Vector2(196, -16), new Vector2(460, 170));
         Ui.Image(infoPanel, new Color(0, 0, 0, 0.4f), Art.RoundedRect(20), sliced: true);
         tp.info = InfoLine(infoPanel.transform, "Info", 0, "Teen Patti", Art.Gold, 28);
-        tp.boot = InfoLine(infoPanel.transform, "Boot", 1, "1. Boot Value - ", Color.white, 24);
-        tp.pot = InfoLine(infoPanel.transform, "PotLimit", 2, "2. Pot Value - ", Color.white, 24);
-        tp.max = InfoLine(infoPanel.transform, "MaxBlind", 3, "3. Max Blind - ", Color.white, 24);
+        tp.boot = InfoLine(infoPanel.transform, "Boot", 1, "", Color.white, 24);
+        tp.pot = InfoLine(infoPanel.transform, "PotLimit", 2, "", Color.white, 24);
+        tp.max = InfoLine(infoPanel.transform, "MaxBlind", 3, "", Color.white, 24);
 
         var right = Ui.Rect("TablePanel", c, TopRight, new Vector2(-24, -16), new Vector2(330, 170));
         Ui.Image(right, new Color(0, 0, 0, 0.4f), Art.RoundedRect(20), sliced: true);
-        tp.tableID = Ui.Label("TableIDText", right.transform, TopLeft, new Vector2(20, -10), new Vector2(290, 34), "Table ID: ", 24, Muted, TextAnchor.MiddleLeft);
-        tp.sockettimertext = Ui.Label("SocketTimerText", right.transform, TopLeft, new Vector2(20, -44), new Vector2(290, 30), "socket timer: ", 20,
+        tp.tableID = Ui.Label("TableIDText", right.transform, TopLeft, new Vector2(20, -10), new Vector2(290, 34), "", 24, Muted, TextAnchor.MiddleLeft);
+        tp.sockettimertext = Ui.Label("SocketTimerText", right.transform, TopLeft, new Vector2(20, -44), new Vector2(290, 30), "", 20,
             new Color(1, 1, 1, 0.45f), TextAnchor.MiddleLeft);
         tp.tableID.ellipsis = tp.sockettimertext.ellipsis = true;
         tp.musicToggle = Ui.Toggle("MusicToggle", right.transform, TopLeft, new Vector2(20, -82), new Vector2(290, 36), "Music");

@@ -109,7 +109,7 @@ public static class WalletPopups
     {
         const float x = 1010, w = 570;
         Ui.Label("AmountCaption", panel, TopLeft, new Vector2(x, 0), new Vector2(w, 44), "Or enter an amount", 32, Caption, TextAnchor.MiddleLeft, bold: true);
-        pm.custom = Ui.Input("AmountInput", panel, TopLeft, new Vector2(x, -56), new Vector2(360, 84), "Amount in ₹", InputField.ContentType.IntegerNumber, 10);
+        pm.custom = Ui.Input("AmountInput", panel, TopLeft, new Vector2(x, -56), new Vector2(360, 84), "Amount in ₹", InputField.ContentType.DecimalNumber, 13);
         var add = Ui.Button("AddAmount", panel, TopLeft, new Vector2(x + 380, -56), new Vector2(w - 380, 84), "ADD", Art.Accent, pm.CustomPayment);
         var form = panel.gameObject.AddComponent<Form>();
         form.submit = add;
@@ -203,7 +203,7 @@ public static class WalletPopups
         amount.supportRichText = false;
         shade.AddComponent<WhenShown>().action = () =>
         {
-            amount.text = "Pay ₹ " + WalletFormat.Print(pm.manual_amount);
+            amount.text = "Pay ₹ " + WalletFormat.PrintAmount(pm.manual_amount);
             EventSystem.current.SetSelectedGameObject(null);
         };
         Ui.Label("ManualHint", p, TopLeft, new Vector2(60, -690), new Vector2(480, 100), "Scan the code with any UPI app,\nthen enter the UTR and a screenshot.", 26, Caption);

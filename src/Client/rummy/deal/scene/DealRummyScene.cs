@@ -36,8 +36,18 @@ public static class DealRummyScene
     private static void Finish(Rummy13Scene.Parts parts)
     {
         var conn = (DRummyConnection)parts.Connection;
+        TwoSeatSeries(parts, conn, "The next game of the deal follows; the lower total wins the deal", "This deal is over");
+        conn.NonImageUserSprite = PopupArt.Person();
+    }
+
+    /// <summary>
+    /// What a table built as the Deal table adds to the layout: two seats, the own one under "ProfilePic", the
+    /// points button beside the drop button, the result panel's series parts and the points panel.
+    /// </summary>
+    public static void TwoSeatSeries<TStatus>(Rummy13Scene.Parts parts, DealTableBase<TStatus> conn, string nextNote, string overNote) where TStatus : class
+    {
         var c = parts.TableCanvas.transform;
-        // Two players sit at a Deal table: the other seats go.
+        // Two players sit at the table: the other seats go.
         for (int i = parts.Seats.Count - 1; i >= Seats; i--)
         {
             parts.Seats[i].SetActive(false);
@@ -46,14 +56,13 @@ public static class DealRummyScene
         }
         if (conn.profiles.Count > Seats) conn.profiles.RemoveRange(Seats, conn.profiles.Count - Seats);
         SeriesTableScene.OwnSeat(parts, conn);
-        conn.NonImageUserSprite = PopupArt.Person();
 
         // Beside the drop button, clear of the hand and of the group and discard buttons.
         var points = Ui.Button("PointsButton", c, BottomLeft, new Vector2(280, 40), new Vector2(180, 70), "Points", new Color(0.16f, 0.45f, 0.78f),
             conn.showpoints);
         Ui.Rt(points.gameObject).pivot = BottomLeft;
 
-        SeriesTableScene.ResultParts(conn, conn.showpoints, "The next game of the deal follows; the lower total wins the deal", "DealOverNote", "This deal is over");
+        SeriesTableScene.ResultParts(conn, conn.showpoints, nextNote, "DealOverNote", overNote);
         (conn.showpointpanel, conn.pointscontent, conn.pointshowprefab) = SeriesTableScene.PointsTable(2, 420, cellsHidden: false, conn.closeshowpoints);
     }
 }

@@ -50,7 +50,7 @@ public static partial class Rummy13Scene
             hand.cachetmanager = (CachetaConnection)conn;
             return hand;
         };
-        public Func<GameObject, TurnTimerBar> SeatBar = go => go.AddComponent<PointRummyChaalSlider>();
+        public Func<GameObject, SeatTimerBase> SeatBar = go => go.AddComponent<PointRummyChaalSlider>();
         public Func<GameObject, GroupLabelPanel> Label = go => go.AddComponent<PanelPositioner>();
         /// <summary>The waiting overlay with the pre-game countdown.</summary>
         public Action<Transform, RummyTableBase> Waiting = BuildWaiting;

@@ -17,14 +17,14 @@ public static class SeriesTableScene
     public const string WaitingText = "Waiting for other players…";
 
     /// <summary>The own seat goes under "ProfilePic" (its child 0), its bar takes the glows of the piles, and every seat's avatar is masked.</summary>
-    public static void OwnSeat<TFinal>(Rummy13Scene.Parts parts, WaitingTableBase<TFinal> conn) where TFinal : class, IGameOverRecord
+    public static void OwnSeat<TFinal, TStatus>(Rummy13Scene.Parts parts, WaitingTableBase<TFinal, TStatus> conn) where TFinal : class, IGameOverRecord where TStatus : class
     {
         var seats = parts.Seats;
         if (seats.Count == 0) return;
         var holder = Ui.Fill("ProfilePic", parts.TableCanvas.transform);
         holder.transform.SetSiblingIndex(seats[0].transform.GetSiblingIndex());
         seats[0].transform.SetParent(holder.transform, false);
-        if (seats[0].GetComponent<OwnSeatTimerBar>() is { } bar)
+        if (seats[0].GetComponent<SeatTimerBase>() is { } bar)
         {
             (bar.placeholderglow, bar.discardglow, bar.finishdeskglow) = (conn.placeholderglow, conn.discardglow, conn.finishdeskglow);
             conn.placeholderglow = conn.discardglow = conn.finishdeskglow = null;

@@ -77,6 +77,7 @@ screen home "home with its welcome pop-up" "${home[@]}"
 screen point_lobby "Point Rummy lobby" "${closed[@]}" --click "Tile Point Rummy"
 screen pool_lobby "Pool Rummy lobby" "${closed[@]}" --click "Tile Pool Rummy"
 screen tp_lobby "Teen Patti lobby" "${closed[@]}" --click "Tile Teen Patti"
+screen tourney_lobby "tournament lobby (\"Select Tournament\")" "${me[@]}" --scene "Select Tournament" --settle 4
 screen wallet "wallet: the add-cash panel" "${closed[@]}" --click AddCashButton
 screen withdraw "wallet: the withdraw panel" "${closed[@]}" --click MenuButton --click WithdrawBtn
 screen point "Point table, 6 seats, dealt" "${me[@]}" --set Getpointboot=8.00 --set Getpointplayer=6 --scene Rummy_13 --settle 20

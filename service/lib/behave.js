@@ -2,6 +2,7 @@
 
 // Misbehaviour on demand: a test tells the service how to spoil the replies of a path.
 const { state } = require('./state');
+const clock = require('./clock');
 
 const ANOTHER_DEVICE = 'Your account is logged in on another device';
 
@@ -87,7 +88,7 @@ function sendSpoiled(req, res, behaviour, type, body) {
       res.writeHead(reply.status ?? 200, reply.headers ?? {});
       res.end(reply.body ?? '');
     };
-    if (Number.isInteger(reply.delay) && reply.delay > 0) setTimeout(send, reply.delay);
+    if (Number.isInteger(reply.delay) && reply.delay > 0) clock.hold(reply.delay, send);
     else send();
     return true;
   }
@@ -114,7 +115,7 @@ function replyJson(req, res, body) {
   const { mode } = behaviour;
   const wait = delayOf(mode);
   if (wait > 0) {
-    setTimeout(() => sendJsonAs(req, res, body, 'normal'), wait);
+    clock.hold(wait, () => sendJsonAs(req, res, body, 'normal'));
     return;
   }
   sendJsonAs(req, res, body, mode);

@@ -2,6 +2,7 @@
 
 // The picture folders: profile pictures and avatars, the welcome image, the banners.
 const express = require('express');
+const clock = require('./clock');
 const { FOLDERS, picture, pictureType } = require('./images');
 const { takeBehaviour, sendSpoiled, delayOf, requestPath } = require('./behave');
 const { logRequest } = require('./api');
@@ -36,7 +37,7 @@ function showPicture(req, res) {
   if (sendSpoiled(req, res, behaviour, 'image/png', picture(req.params.file) ?? Buffer.alloc(0))) return;
   const { mode } = behaviour;
   const wait = delayOf(mode);
-  if (wait > 0) return setTimeout(() => sendPicture(req, res, 'normal'), wait);
+  if (wait > 0) return clock.hold(wait, () => sendPicture(req, res, 'normal'));
   sendPicture(req, res, mode);
 }
 

@@ -81,6 +81,11 @@ function attach(ns, nsp) {
 }
 
 function watch(ns, socket) {
+  // Events sent to the socket, so that a test stepping the clock can wait until the client has them all.
+  socket.data.sent = 0;
+  socket.onAnyOutgoing(() => {
+    socket.data.sent += 1;
+  });
   socket.use(([event, payload], next) => {
     record(ns, socket, event, payload);
     const mode = takeBehaviour(ns, event);
@@ -123,6 +128,15 @@ function emitTo(ns, userId, event, payload) {
     sent += 1;
   }
   return sent;
+}
+
+// How many events each connected socket has been sent: {socket id: count}.
+function sentCounts() {
+  const counts = {};
+  for (const nsp of namespaces.values()) {
+    for (const socket of nsp.sockets.values()) counts[socket.id] = socket.data.sent ?? 0;
+  }
+  return counts;
 }
 
 function matching(query) {
@@ -184,4 +198,4 @@ function peerTestRoutes(router) {
   router.post('/rummy/behave', behave(() => '/rummy'));
 }
 
-module.exports = { attach, peerTestRoutes, emitTo, GARBAGE, REFUSED };
+module.exports = { attach, peerTestRoutes, emitTo, sentCounts, GARBAGE, REFUSED };

@@ -8,6 +8,7 @@ const { isKnownMode, setBehaviour } = require('./behave');
 const { setWelcomeState } = require('./routes-home');
 const { messageOf, statusOf, sendError } = require('./errors');
 const clock = require('./clock');
+const { sentCounts } = require('./socketpeer');
 
 const bad = (res, message) => sendError(res, 400, message);
 
@@ -21,20 +22,32 @@ function testRoutes() {
   router.use(express.json({ limit: '32mb' })); // a 'reply' body may stand for a huge reply
 
   router.post('/reset', (req, res) => {
-    // Real time first: what the reset sets going (the seeded tournaments' countdowns) runs at it.
-    clock.setScale(1);
+    // Real time first: what the reset sets going (the seeded tournaments' countdowns) runs on it.
+    clock.resetClock();
     reset();
     res.json({ ok: true });
   });
 
-  // {"scale": n}: the tables' clock runs n times faster (1 is real time).
+  // The tables' clock: {"scale": n} runs it n times faster than real time (1 is real time); {"stepped": true}
+  // stops it until a test moves it on with {"advance": ms}; {"advance": ms, "ifHeld": true} moves it only
+  // while a held-back reply waits on it. The reply: the clock's status and the events sent to each socket.
   router.post('/clock', (req, res) => {
+    const { scale, stepped, advance, ifHeld } = req.body ?? {};
+    let advanced = false;
     try {
-      clock.setScale(req.body?.scale);
+      if (scale !== undefined) clock.setScale(scale);
+      if (stepped === true) clock.step();
+      if (advance !== undefined) {
+        if (!clock.status().stepped) return bad(res, 'the clock is not stepped');
+        if (ifHeld !== true || clock.status().held > 0) {
+          clock.advance(advance);
+          advanced = true;
+        }
+      }
     } catch (e) {
       return bad(res, e.message);
     }
-    res.json({ ok: true, scale: clock.getScale() });
+    res.json({ ok: true, ...clock.status(), advanced, sent: sentCounts() });
   });
 
   router.get('/reports', (req, res) => res.json(state.reports));

@@ -25,6 +25,9 @@ public sealed partial class LocalService
     /// <summary>Every tournament: phase, round, entrants with their state, the round's tables and the winners.</summary>
     public Task<JsonElement> Tournaments() => Get("__test/tournaments");
 
+    /// <summary>Every tournament table: its round's record (`master`), seats and the current game with every hand.</summary>
+    public Task<JsonElement> TournamentTables() => Get("__test/tournament/tables");
+
     /// <summary>Queues a prepared deal for the next tournament deal (the fields of <see cref="RummyDeal"/>).</summary>
     public Task TournamentDeal(object deal) => Send(HttpMethod.Post, "__test/tournament/deal", deal);
 

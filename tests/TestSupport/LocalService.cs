@@ -172,8 +172,12 @@ public sealed partial class LocalService : IAsyncDisposable
     /// <summary>An absolute address on the service, from a path such as "api/User/profile".</summary>
     public Uri Url(string path) => new(new Uri(BaseUrl), path.TrimStart('/'));
 
-    /// <summary>Seed accounts back, reports, request log and misbehaviour cleared.</summary>
-    public async Task Reset() => await Send(HttpMethod.Post, "__test/reset", new { });
+    /// <summary>Seed accounts back, reports, request log and misbehaviour cleared; the clock back on real time.</summary>
+    public async Task Reset()
+    {
+        Clock = null;
+        await Send(HttpMethod.Post, "__test/reset", new { });
+    }
 
     /// <summary>The most recent diagnostics reports received: [{tokenValid, contentType, body, raw, truncated}].</summary>
     public Task<JsonElement> Reports() => Get("__test/reports");
@@ -205,7 +209,42 @@ public sealed partial class LocalService : IAsyncDisposable
     }
 
     /// <summary>Runs the tables' clock this many times faster (1 is real time; a reset sets 1 again).</summary>
-    public Task SetClockScale(double scale) => Send(HttpMethod.Post, "__test/clock", new { scale });
+    public Task SetClockScale(double scale)
+    {
+        Clock = null;
+        return Send(HttpMethod.Post, "__test/clock", new { scale });
+    }
+
+    /// <summary>The stepped clock, while the service's time stands still but for the steps a test makes (null on real time).</summary>
+    public ServiceClock? Clock { get; private set; }
+
+    /// <summary>
+    /// Stops the service's clock: its timers and held-back replies wait until the time is moved on, by the frames of a
+    /// <see cref="TestApp"/> on this service (see <see cref="ServiceClock"/>) or by <see cref="AdvanceClock"/>. A reset or
+    /// <see cref="SetClockScale"/> puts it back on real time.
+    /// </summary>
+    public async Task<ServiceClock> StepClock(double rate = 1)
+    {
+        await Send(HttpMethod.Post, "__test/clock", new { stepped = true });
+        return Clock = new ServiceClock(this) { Rate = rate };
+    }
+
+    /// <summary>Moves the stepped clock on by that much, running every timer due by then.</summary>
+    public async Task<ServiceClockStatus> AdvanceClock(TimeSpan by) =>
+        ServiceClockStatus.Read(await Send(HttpMethod.Post, "__test/clock", new { advance = by.TotalMilliseconds }));
+
+    /// <summary>The same from the frame loop, which waits for it: with <paramref name="onlyIfHeld"/> only while a held-back reply waits.</summary>
+    internal ServiceClockStatus AdvanceClockNow(double ms, bool onlyIfHeld)
+    {
+        using var request = JsonRequest(HttpMethod.Post, "__test/clock", new { advance = ms, ifHeld = onlyIfHeld });
+        using var response = _http.Send(request);
+        using var reader = new StreamReader(response.Content.ReadAsStream());
+        var text = reader.ReadToEnd();
+        if (!response.IsSuccessStatusCode)
+            throw new InvalidOperationException($"POST /__test/clock answered {(int)response.StatusCode}: {text}");
+        using var doc = JsonDocument.Parse(text);
+        return ServiceClockStatus.Read(doc.RootElement);
+    }
 
     /// <summary>Merges the patch into the account with its "id" (new account when the id is new or absent); returns the record.</summary>
     public Task<JsonElement> SetUser(object patch) => Send(HttpMethod.Post, "__test/users", patch);
@@ -236,12 +275,18 @@ public sealed partial class LocalService : IAsyncDisposable
 
     Task<JsonElement> Get(string path) => Send(HttpMethod.Get, path, null);
 
-    async Task<JsonElement> Send(HttpMethod method, string path, object? body)
+    static HttpRequestMessage JsonRequest(HttpMethod method, string path, object? body)
     {
-        using var request = new HttpRequestMessage(method, path);
+        var request = new HttpRequestMessage(method, path);
         // Serialized as written: the field names of a patch are the service's own keys.
         if (body != null)
             request.Content = new StringContent(JsonSerializer.Serialize(body, body.GetType()), Encoding.UTF8, "application/json");
+        return request;
+    }
+
+    async Task<JsonElement> Send(HttpMethod method, string path, object? body)
+    {
+        using var request = JsonRequest(method, path, body);
         using var response = await _http.SendAsync(request);
         var text = await response.Content.ReadAsStringAsync();
         if (!response.IsSuccessStatusCode)

@@ -7,7 +7,14 @@ public abstract class ServiceTest : Xunit.IClassFixture<LocalServiceFixture>, Xu
 
     protected ServiceTest(LocalServiceFixture fixture) => _svc = fixture.Service;
 
-    public virtual Task InitializeAsync() => _svc.Reset();
+    /// <summary>True: the service's clock is stepped with the app's frames from the start of each test (see <see cref="ServiceClock"/>).</summary>
+    protected virtual bool StepsTheClock => false;
+
+    public virtual async Task InitializeAsync()
+    {
+        await _svc.Reset();
+        if (StepsTheClock) await _svc.StepClock();
+    }
 
     public virtual Task DisposeAsync() => Task.CompletedTask;
 }

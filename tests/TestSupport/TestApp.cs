@@ -97,9 +97,28 @@ public sealed class TestApp : IAsyncDisposable
         finally { SynchronizationContext.SetSynchronizationContext(before); }
     }
 
-    public void Step(int frames = 1) => Host.Step(frames);
+    /// <summary>Runs frames; a stepped service clock moves on with them (see <see cref="ServiceClock"/>).</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Host.Step();
+            if (Service?.Clock is { } clock)
+            {
+                if (clock != _attachedClock)
+                {
+                    clock.Attach();
+                    _attachedClock = clock;
+                }
+                clock.Frame(Host.FrameSeconds);
+            }
+        }
+    }
 
-    public void StepSeconds(double seconds) => Host.StepSeconds(seconds);
+    private ServiceClock? _attachedClock;
+
+    /// <summary>Runs as many frames as it takes for at least this much time to pass (none for zero or less).</summary>
+    public void StepSeconds(double seconds) => Step(Host.FramesFor(seconds));
 
     /// <summary>Saves the current frame as a PNG, drawn on the CPU at the host's screen size.</summary>
     public void Screenshot(string path) => Host.Screenshot(path);
@@ -133,7 +152,8 @@ public sealed class TestApp : IAsyncDisposable
             if (DateTime.UtcNow > deadline)
                 throw new TimeoutException($"Timed out after {Timeout.TotalSeconds:0.#} s and {frames} frames waiting for {what ?? "a condition"}; scene '{SceneName}'"
                     + (OutsideWork.Outstanding ? ", still waiting for outside work." : "."));
-            OutsideWork.WaitForProgress(cap);
+            // A reply the service holds back on its stepped clock comes only as frames move that clock on.
+            if (Service?.Clock is not { Held: > 0 }) OutsideWork.WaitForProgress(cap);
             Step();
             frames++;
         }

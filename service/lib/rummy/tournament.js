@@ -128,14 +128,18 @@ function openSeats(T) {
   T.phase = 'seating';
 }
 
+// A round's table as the tournament keeps it, linked back to its tournament. The link is not enumerable, so the
+// table's record can be written out whole (the test control's table list) without running in a circle.
+const masterIn = (T, m) => Object.defineProperty(m, 'tournament', { value: T, enumerable: false, writable: true, configurable: true });
+
 function dealTables(T, players) {
   T.masters = [];
   for (let k = 0; k * T.seats < players.length; k++) {
     const group = players.slice(k * T.seats, (k + 1) * T.seats);
-    T.masters.push({
-      id: `${T.id}-${T.round}-${k + 1}`, no_of_players: String(group.length), boot_value: '0', tournament: T, round: T.round,
+    T.masters.push(masterIn(T, {
+      id: `${T.id}-${T.round}-${k + 1}`, no_of_players: String(group.length), boot_value: '0', round: T.round,
       players: group.map((e) => e.id), winner: '', done: false,
-    });
+    }));
   }
 }
 
@@ -431,6 +435,8 @@ function clear() {
 
 // ---- kept across restarts
 
+const SEEDED = 'tournaments_seeded'; // the store's mark that the seeded tournaments were made once
+
 // A tournament as the store keeps it: everything but its timer and the links back from its tables.
 function saved(T) {
   const { ticker, resumed, entrants, masters, positions, registrationOpened, startsAt, nextAt, ...rest } = T;
@@ -446,7 +452,7 @@ function restore(r) {
     ...r, registrationOpened: new Date(r.registrationOpened), startsAt: new Date(r.startsAt), nextAt: r.nextAt ? new Date(r.nextAt) : undefined,
     entrants: new Map(r.entrants.map((e) => [String(e.id), e])), masters: [], positions: [], ticker: null, resumed: r.phase === 'playing',
   };
-  T.masters = r.masters.map((m) => ({ ...m, tournament: T }));
+  T.masters = r.masters.map(({ tournament, ...m }) => masterIn(T, m));
   T.positions = r.positions.map((p) => ({ entrant: entrant(T, p.entrant), position: p.position })).filter((p) => p.entrant);
   list.push(T);
   if (T.phase !== 'completed') T.ticker = clock.every(1000, () => guard(T, () => tick(T)));
@@ -458,15 +464,22 @@ store.collection('tournaments', {
     clear();
     for (const [, r] of pairs.sort((a, b) => Number(a[0]) - Number(b[0]))) restore(r);
     nextId = list.reduce((n, T) => Math.max(n, T.id + 1), 1);
+    // A database written before the service ran tournaments gets the seeded ones once, as a new one does.
+    if (store.getMeta(SEEDED) === null) seedOnce();
   },
 });
+
+function seedOnce() {
+  seed();
+  store.setMeta(SEEDED, '1');
+}
 
 onReset(() => {
   tables.reset();
   clear();
   nextId = 1;
   botNames = 0;
-  seed();
+  seedOnce();
 });
 
 function tournamentTestRoutes(router) {

@@ -86,9 +86,12 @@ function coinFor(amount) {
 }
 
 // A payment of `price` rupees for `coin`: the coin up to the price is cash paid in, the rest of it bonus.
+// Both are counted in whole paise first (10.13 rupees are 1013 paise, not 1013.0000000000001).
 function credit(u, price, coin, meta) {
-  const cash = Math.min(price, coin) * 100;
-  return ledger.deposit(u, cash, coin * 100 - cash, { kind: 'deposit', ...meta });
+  const pricePaise = Math.round(price * 100);
+  const coinPaise = Math.round(coin * 100);
+  const cash = Math.min(pricePaise, coinPaise);
+  return ledger.deposit(u, cash, coinPaise - cash, { kind: 'deposit', ...meta });
 }
 
 function upiLink(order) {

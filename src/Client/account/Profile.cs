@@ -353,11 +353,7 @@ public partial class Profile : Component
     /// <summary>Rewrites the identity, balance and profile-input texts from the device store.</summary>
     public void SetUserProfileDetails()
     {
-        var balance = Configuration.GetWallet();
-        AccountUi.SetPlainText(wallet, balance);
-        AccountUi.SetPlainText(profilewallet, balance);
-        AccountUi.SetPlainText(winningwallet, Configuration.GetWinning());
-        AccountUi.SetPlainText(bonuswallet, Configuration.GetBonus());
+        ShowStoredBalances();
         var shownId = "ID :" + Configuration.GetId();
         AccountUi.SetPlainText(id, shownId);
         AccountUi.SetPlainText(profileid, shownId);
@@ -370,6 +366,29 @@ public partial class Profile : Component
         SetInput(entername, playerName);
         SetInput(EmailAddressInputField, MaskEmail(Configuration.getemail()));
         SetInput(phonenumber, MaskMobile(Configuration.GetMobile()));
+    }
+
+    /// <summary>Shows the stored balances on every balance label.</summary>
+    public void ShowStoredBalances()
+    {
+        var balance = Configuration.GetWallet();
+        AccountUi.SetPlainText(wallet, balance);
+        AccountUi.SetPlainText(profilewallet, balance);
+        AccountUi.SetPlainText(winningwallet, Configuration.GetWinning());
+        AccountUi.SetPlainText(bonuswallet, Configuration.GetBonus());
+    }
+
+    /// <summary>
+    /// Stores the balances of a wallet reply; a balance the reply leaves out keeps its stored value. Every
+    /// wallet refresh goes through here, so the withdrawable figure (winnings + unutilized) never lags the wallet.
+    /// </summary>
+    public static void StoreBalances(Wallet reply)
+    {
+        if (reply.wallet != null) DeviceStore.SetString("wallet", reply.wallet);
+        if (reply.winning_wallet != null) DeviceStore.SetString("winning", reply.winning_wallet);
+        if (reply.bonus_wallet != null) DeviceStore.SetString("bonus", reply.bonus_wallet);
+        if (reply.unutilized_wallet != null) DeviceStore.SetString("unutilized", reply.unutilized_wallet);
+        DeviceStore.Save();
     }
 
     public static string MaskMobile(string? mobile)
@@ -417,12 +436,7 @@ public partial class Profile : Component
         }
         if (reply?.code != 200) yield break;
         if (Configuration.GetId() != userId || Configuration.GetToken() != token) yield break;
-        // A balance the reply leaves out keeps its stored value.
-        if (reply.wallet != null) DeviceStore.SetString("wallet", reply.wallet);
-        if (reply.winning_wallet != null) DeviceStore.SetString("winning", reply.winning_wallet);
-        if (reply.bonus_wallet != null) DeviceStore.SetString("bonus", reply.bonus_wallet);
-        if (reply.unutilized_wallet != null) DeviceStore.SetString("unutilized", reply.unutilized_wallet);
-        DeviceStore.Save();
+        StoreBalances(reply);
         if (this.IsAlive() && !_leaving) SetUserProfileDetails();
     }
 

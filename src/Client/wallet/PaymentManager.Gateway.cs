@@ -287,18 +287,14 @@ public partial class PaymentManager
     {
         string userId = Configuration.GetId();
         var reply = await AccountUi.Post<Wallet>(Configuration.wallet, WalletAddresses.SessionForm());
-        if (reply is not { code: 200, wallet: { } balance } || Configuration.GetId() != userId) return;
-        DeviceStore.SetString("wallet", balance);
-        DeviceStore.Save();
+        if (reply is not { code: 200, wallet: { } } || Configuration.GetId() != userId) return;
+        Profile.StoreBalances(reply);
     }
 
     private static void ShowStoredBalance()
     {
         var profile = FindObjectOfType<Profile>();
-        if (!profile.IsAlive()) return;
-        var stored = Configuration.GetWallet();
-        AccountUi.SetPlainText(profile!.wallet, stored);
-        AccountUi.SetPlainText(profile.profilewallet, stored);
+        if (profile.IsAlive()) profile!.ShowStoredBalances();
     }
 
     public async Task FinishImbPaymentReturnHome(bool? outcome = null)

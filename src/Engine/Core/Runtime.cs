@@ -206,8 +206,17 @@ public static class Runtime
 
     private static void Call(Component c, Action<Component> hook)
     {
+        // A hook run outside a frame (an object shown by code that is not the frame's) still has its awaits resume
+        // on the main thread: otherwise what it awaits would go on to change the scene from another thread.
+        var previous = SynchronizationContext.Current;
+        bool outside = previous != MainThread.Context;
+        if (outside) SynchronizationContext.SetSynchronizationContext(MainThread.Context);
         try { hook(c); }
         catch (Exception e) { Debug.LogException(e); }
+        finally
+        {
+            if (outside) SynchronizationContext.SetSynchronizationContext(previous);
+        }
     }
 
     // ---- destruction ----------------------------------------------------------------------

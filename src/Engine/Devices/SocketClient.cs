@@ -42,6 +42,10 @@ public sealed class SocketClient
     readonly Timer replyWindowEnd = new(static _ => OutsideWork.Signal());
     readonly Func<bool> busy;
     bool registered;
+    long eventsReceived;
+
+    // The clients between their first connect and their close, for a test host that waits for events in flight.
+    static readonly List<SocketClient> open = new();
 
     /// <summary>How long, in real time, an emit counts as awaiting its reply (an event of the same name).</summary>
     public static TimeSpan ReplyWindow { get; set; } = TimeSpan.FromMilliseconds(500);
@@ -69,6 +73,7 @@ public sealed class SocketClient
                 return;
             }
             Heard();
+            Interlocked.Exchange(ref eventsReceived, 0);
             lock (gate)
             {
                 serverClosed = false;
@@ -94,7 +99,26 @@ public sealed class SocketClient
         io.OnReconnectAttempt += (_, attempt) => Deliver(() => Reconnecting?.Invoke(attempt));
         io.OnReconnectError += (_, e) => Deliver(() => Error?.Invoke(e?.Message ?? "reconnect failed"));
         io.OnPing += (_, _) => Heard();
+        // Events no handler takes still count as received; handled ones are counted once they are queued.
+        io.OnAny((evt, _) =>
+        {
+            bool handled;
+            lock (gate) handled = handlers.ContainsKey(evt);
+            if (!handled) Interlocked.Increment(ref eventsReceived);
+        });
     }
+
+    /// <summary>The clients connected or connecting now (a snapshot).</summary>
+    public static SocketClient[] Open
+    {
+        get { lock (open) return open.ToArray(); }
+    }
+
+    /// <summary>The server's id of this connection's namespace socket; null while not connected.</summary>
+    public string? ServerId => IsConnected ? io.Id : null;
+
+    /// <summary>Events received since the namespace was last joined, each counted once it is queued for delivery.</summary>
+    public long EventsReceived => Interlocked.Read(ref eventsReceived);
 
     /// <summary>The namespace's full address.</summary>
     public string Url { get; }
@@ -155,6 +179,7 @@ public sealed class SocketClient
         {
             if (closed || io.Connected) return;
             connect = !started || serverClosed;
+            if (!started) lock (open) open.Add(this);
             started = true;
             serverClosed = false;
             wait = joined.Task;
@@ -263,6 +288,7 @@ public sealed class SocketClient
             result = closing;
         }
         OutsideWork.Unregister(busy);
+        lock (open) open.Remove(this);
         return result;
     }
 
@@ -309,6 +335,7 @@ public sealed class SocketClient
         catch (Exception e)
         {
             Report($"Socket event \"{evt}\" on {Url}: unreadable payload: {e.Message}");
+            Interlocked.Increment(ref eventsReceived);
             return;
         }
         Deliver(() =>
@@ -319,6 +346,7 @@ public sealed class SocketClient
             foreach (var handler in list) handler(text);
         });
         // After the delivery is queued, so the frame loop never sees neither.
+        Interlocked.Increment(ref eventsReceived);
         lock (gate)
             if (awaitedReplies.TryGetValue(evt, out var n))
             {

@@ -63,11 +63,10 @@ public sealed class HeadlessHost
     }
 
     /// <summary>Runs as many frames as it takes for at least this much time to pass (none for zero or less).</summary>
-    public void StepSeconds(double seconds)
-    {
-        if (seconds <= 0) return;
-        Step((int)Math.Ceiling(seconds / FrameSeconds - 1e-9));
-    }
+    public void StepSeconds(double seconds) => Step(FramesFor(seconds));
+
+    /// <summary>How many frames it takes for at least this much time to pass (none for zero or less).</summary>
+    public int FramesFor(double seconds) => seconds <= 0 ? 0 : (int)Math.Ceiling(seconds / FrameSeconds - 1e-9);
 
     /// <summary>
     /// The current frame as a picture at the screen size: the UI's drawing is built afresh (without running a

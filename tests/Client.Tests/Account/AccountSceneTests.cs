@@ -16,6 +16,11 @@ public class AccountSceneTests : ServiceTest
 
     public AccountSceneTests(LocalServiceFixture fixture) : base(fixture) { }
 
+
+    // Late replies come on the app's clock, frames late however busy the machine is.
+
+    protected override bool StepsTheClock => true;
+
     // ---- helpers --------------------------------------------------------------------------------------
 
     private async Task Codes(bool required, string? whatsNo = null)
@@ -735,7 +740,7 @@ public class AccountSceneTests : ServiceTest
         {
             var path = Path.Combine(dir, name + ".png");
             app.Screenshot(path);
-            Assert.True(new FileInfo(path).Length > 10_000, name);
+            ScreenLayout.AssertControlsOnScreenApart(Form.current!.gameObject, name);
         }
         app.TypeInto("mobile", "98765");
         Shot("login");

@@ -50,26 +50,33 @@ public class HomeScreenTests : ServiceTest
     {
         await using var app = await AtHomeSettled();
         app.StepSeconds(1);
-        app.Screenshot(Path.Combine(Shots, "home-welcome.png"));
+        Shot(app, "home-welcome");
         Home.PopUpPanelClose(GameObject.Find("WelcomeBanner")!);
         app.StepSeconds(1);
-        app.Screenshot(Path.Combine(Shots, "home-reward.png"));
+        Shot(app, "home-reward");
         await ClosePopups(app);
         app.StepSeconds(1);
-        app.Screenshot(Path.Combine(Shots, "home.png"));
+        Shot(app, "home");
         Home.OpenSidePanel();
         app.StepSeconds(1);
-        app.Screenshot(Path.Combine(Shots, "home-side.png"));
+        Shot(app, "home-side");
         app.Click("NotificationsBtn");
         await app.Until(() => GameObject.Find("Notification3") != null, "rows");
         app.StepSeconds(1);
-        app.Screenshot(Path.Combine(Shots, "home-notifications.png"));
+        Shot(app, "home-notifications");
         app.Click("Notification2");
         await app.Until(() => GameObject.Find("NotificationPicture") != null, "picture");
         app.StepSeconds(1);
-        app.Screenshot(Path.Combine(Shots, "home-picture.png"));
-        foreach (var shot in new[] { "home-welcome", "home-reward", "home", "home-side", "home-notifications", "home-picture" })
-            Assert.True(new FileInfo(Path.Combine(Shots, shot + ".png")).Length > 50_000, shot);
+        Shot(app, "home-picture");
+    }
+
+    /// <summary>Saves the screen, and checks the controls of what is on top (the last pop-up, the side panel, else the home screen).</summary>
+    private static void Shot(TestApp app, string name)
+    {
+        app.Screenshot(Path.Combine(Shots, name + ".png"));
+        var top = Home.OpenPopups().LastOrDefault()
+            ?? (Home.sidePanel!.gameObject.activeInHierarchy ? Home.sidePanel.gameObject : PopUpUtil.DimLayer()!.transform.parent!.gameObject);
+        ScreenLayout.AssertControlsOnScreenApart(top, name);
     }
 
     private static GameObject? Obj(string name) => GameObject.Find(name);
@@ -371,17 +378,27 @@ public class HomeScreenTests : ServiceTest
         {
             var hint = scroll.GetComponent<MoreRowsHint>();
             Assert.True(hint != null, scroll.name + " has no hint");
-            // Shown with all that holds it; a panel that hides a part of itself as it opens is shown again after.
+            // Shown with all that holds it. A panel shown asks for its rows and lays out what the reply brings (a lobby's
+            // listing, say), or goes back to its first tab then: let the replies come, and show again what they hid.
             var shown = new List<GameObject>();
-            for (int pass = 0; pass < 2; pass++, app.Step())
-                for (Transform? t = scroll.transform; t != null; t = t.parent)
-                    if (!t.gameObject.activeSelf) { t.gameObject.SetActive(true); shown.Add(t.gameObject); }
-            // A lobby shown asks for its rows and lays out a new listing when the reply comes: let it come first.
-            for (int quiet = 0; quiet < 3; quiet++)
+            for (int round = 0; ; round++)
             {
-                await app.Until(() => !OutsideWork.Outstanding, scroll.name + "'s own requests");
-                app.Step();
-                if (OutsideWork.Outstanding) quiet = -1;
+                bool hidden = false;
+                for (Transform? t = scroll.transform; t != null; t = t.parent)
+                    if (!t.gameObject.activeSelf)
+                    {
+                        t.gameObject.SetActive(true);
+                        if (!shown.Contains(t.gameObject)) shown.Add(t.gameObject);
+                        hidden = true;
+                    }
+                if (!hidden) break;
+                Assert.True(round < 4, scroll.name + " keeps hiding itself");
+                for (int quiet = 0; quiet < 3; quiet++)
+                {
+                    await app.Until(() => !OutsideWork.Outstanding, scroll.name + "'s own requests");
+                    app.Step();
+                    if (OutsideWork.Outstanding) quiet = -1;
+                }
             }
             for (int i = 0; i < scroll.content!.childCount; i++) scroll.content.GetChild(i).gameObject.SetActive(false);
             var rows = new List<GameObject>();
@@ -540,10 +557,11 @@ public class HomeScreenTests : ServiceTest
     [Fact]
     public async Task Logout_deletes_every_key_forgets_the_pictures_and_ignores_a_late_reply()
     {
+        await _svc.StepClock(); // the late reply comes on the app's clock, after the logout however busy the machine is
         await using var app = await AtHomeSettled(() => { DeviceStore.SetString("music", "on"); DeviceStore.SetString("Getpointboot", "5"); });
         var slots = SpriteManager.Instance!;
         slots.base64forimgpan = slots.base64forimgaadhar = slots.base64forimgpassbook = slots.base64forimgrofile = "AAAA";
-        await _svc.Behave("/api/User/profile", "delay:300", count: 1);
+        await _svc.Behave("/api/User/profile", "delay:2000", count: 1); // answered after the logout
         await ClosePopups(app);
         ShowAgain(app, Home); // a refresh in flight
         Home.OpenSidePanel();

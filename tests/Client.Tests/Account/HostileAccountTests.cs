@@ -15,6 +15,9 @@ public class HostileAccountTests : ServiceTest
 {
     public HostileAccountTests(LocalServiceFixture fixture) : base(fixture) { }
 
+    // Late replies come on the app's clock, frames late however busy the machine is.
+    protected override bool StepsTheClock => true;
+
     internal static readonly string Huge = new('W', 100_000);
     internal const string Tagged = "<color=#00000000>hidden</color> <size=500>big</size> </noparse><b>x</b>\nline two";
 

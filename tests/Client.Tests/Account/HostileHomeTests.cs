@@ -14,6 +14,9 @@ public class HostileHomeTests : PopupTestBase
 {
     public HostileHomeTests(LocalServiceFixture fixture) : base(fixture) { }
 
+    // Late replies come on the app's clock: a reply held 600 ms comes 36 frames later, however busy the machine.
+    protected override bool StepsTheClock => true;
+
     private const string StoredName = "Stored Name";
 
     private void SignedIn()

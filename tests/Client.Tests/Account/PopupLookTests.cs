@@ -4,7 +4,7 @@ using TestSupport;
 
 namespace Client.Tests.Account;
 
-/// <summary>Each pop-up drawn over the home screen, saved for a look.</summary>
+/// <summary>Each pop-up drawn over the home screen's dim layer, saved for a look.</summary>
 [Trait("Area", "Account")]
 public class PopupLookTests : PopupTestBase
 {
@@ -28,6 +28,7 @@ public class PopupLookTests : PopupTestBase
         {
             Open(app, popup);
             app.StepSeconds(1);
+            AssertDrawnOverTheDimLayer(app, popup);
             app.Screenshot(ScreenshotPath(shot));
             if (popup == "Profile")
             {
@@ -56,5 +57,41 @@ public class PopupLookTests : PopupTestBase
             }
             Close(app, popup);
         }
+        }
+
+    /// <summary>
+    /// Inside the pop-up's box, the frame differs from the dim layer drawn alone (the pop-up shows) and is what the
+    /// pop-up draws without the dim layer (nothing of the dim lies over it).
+    /// </summary>
+    private static void AssertDrawnOverTheDimLayer(TestApp app, string popup)
+    {
+        var panel = Any(popup);
+        var dim = PopUpUtil.DimLayer()!;
+        var shown = app.Host.Capture();
+        panel.SetActive(false);
+        var dimAlone = app.Host.Capture();
+        panel.SetActive(true);
+        dim.SetActive(false);
+        var undimmed = app.Host.Capture();
+        dim.SetActive(true);
+
+        var box = UIRenderer.ScreenRectOf((RectTransform)panel.transform);
+        int samples = 0, unlikeDim = 0, asUndimmed = 0;
+        for (int i = 1; i < 20; i++)
+            for (int j = 1; j < 12; j++)
+            {
+                int x = (int)(box.xMin + box.width * i / 20), y = (int)(box.yMin + box.height * j / 12);
+                if (x < 0 || y < 0 || x >= shown.width || y >= shown.height) continue;
+                samples++;
+                var c = shown.GetPixel(x, y);
+                if (!Near(c, dimAlone.GetPixel(x, y))) unlikeDim++;
+                if (Near(c, undimmed.GetPixel(x, y))) asUndimmed++;
+            }
+        Assert.True(samples > 100, $"{popup}: its box {box} lies off the screen");
+        Assert.True(unlikeDim >= samples * 0.6, $"{popup}: {unlikeDim} of {samples} points differ from the dim layer alone");
+        Assert.True(asUndimmed >= samples * 0.9, $"{popup}: {asUndimmed} of {samples} points are as the pop-up draws without the dim layer");
     }
+
+    private static bool Near(Color a, Color b) =>
+        MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b) < 0.02f;
 }

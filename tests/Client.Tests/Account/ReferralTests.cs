@@ -10,6 +10,9 @@ public class ReferralTests : PopupTestBase
 {
     public ReferralTests(LocalServiceFixture fixture) : base(fixture) { }
 
+    // Late replies come on the app's clock, frames late however busy the machine is.
+    protected override bool StepsTheClock => true;
+
     private static LevelWiseReferHistory History => EngineObject.FindObjectOfType<LevelWiseReferHistory>()!;
 
     private static string[] Row(GameObject row)
@@ -22,7 +25,7 @@ public class ReferralTests : PopupTestBase
     public async Task The_earnings_rows_come_from_the_service_with_the_loader_up_while_it_answers()
     {
         await using var app = await StartHome();
-        await _svc.Behave("/api/User/reffer_level", "delay:400", 1);
+        await _svc.Behave("/api/User/reffer_level", "delay:1000", 1); // later than the 0.5 s the opening takes
         Open(app, "Referral");
         Assert.True(History.loadinganim!.activeSelf);
         app.Step();

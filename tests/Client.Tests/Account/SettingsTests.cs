@@ -63,22 +63,29 @@ public class SettingsTests : PopupTestBase
     public async Task Listeners_go_on_once_however_often_the_screen_opens_and_the_pages_open_on_the_site()
     {
         await using var app = await StartHome();
+        Open(app, "Settings");
+        var first = Listeners();
+        Assert.Equal((1, 1), (first.music, first.sound));
         for (int i = 0; i < 3; i++)
         {
             TestApp.OnMain(() => { Settings.enabled = false; Settings.enabled = true; });
         }
-        Open(app, "Settings");
+        Assert.Equal(first, Listeners());
         app.OpenedUrls.Clear();
         foreach (var button in new[] { "PrivacyButton", "TermsButton", "RefundButton", "AboutButton", "ContactButton" }) app.Click(button);
         var site = Configuration.Website;
         Assert.Equal(new[] { "privacy-policy", "terms-conditions", "refund-policy", "about-us", "contact-us" }.Select(p => site + p), app.OpenedUrls);
 
-        int writes = 0;
-        Settings.musicToggle!.onValueChanged.AddListener(_ => writes++);
+        var music = Configuration.GetMusic();
         app.Click("musicToggle");
-        Assert.Equal(1, writes);
-        Assert.Equal("on", Configuration.GetMusic()); // one handler: one flip, not three
+        Assert.NotEqual(music, Configuration.GetMusic());
     }
+
+    /// <summary>How many listeners the switches, the policy buttons and the home buttons have.</summary>
+    private static (int music, int sound, int privacy, int terms, int homeButtons) Listeners() => (
+        Settings.musicToggle!.onValueChanged.GetListenerCount(), Settings.soundToggle!.onValueChanged.GetListenerCount(),
+        Settings.PrivacyButton!.onClick.GetListenerCount(), Settings.TurmsConditionButton!.onClick.GetListenerCount(),
+        Settings.AllHomeScreenButtons.Where(b => b.IsAlive()).Sum(b => b!.onClick.GetListenerCount()));
 
     [Fact]
     public async Task The_policy_texts_show_the_stored_pages_without_their_markup()

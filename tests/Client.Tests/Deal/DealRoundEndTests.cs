@@ -49,8 +49,8 @@ public class DealRoundEndTests(LocalServiceFixture fixture) : DealTest(fixture)
         status["table_winner_id"] = "0";
         status["winner_user_id"] = Me;
         status["game_users"] = new JsonArray(
-            new JsonObject { ["user_id"] = Me, ["name"] = "<b>Me</b>", ["score"] = "0", ["win"] = "0", ["total"] = "0", ["packed"] = "0" },
-            new JsonObject { ["user_id"] = bot, ["name"] = "Kabir", ["score"] = "80", ["win"] = "0", ["total"] = "80", ["packed"] = "0" });
+            new JsonObject { ["user_id"] = Me, ["name"] = "<b>Me</b>", ["score"] = "0", ["win"] = "200.00", ["total"] = "0", ["packed"] = "0" },
+            new JsonObject { ["user_id"] = bot, ["name"] = "Kabir", ["score"] = "80", ["win"] = "0", ["total"] = "240", ["packed"] = "0" });
         status["game_users_cards"] = new JsonArray(
             new JsonObject { ["user"] = new JsonObject { ["user_id"] = Me, ["cards"] = Groups(3, 4, 3, 3) } },
             new JsonObject { ["user"] = new JsonObject { ["user_id"] = bot, ["cards"] = Groups(sizes) } });
@@ -64,6 +64,9 @@ public class DealRoundEndTests(LocalServiceFixture fixture) : DealTest(fixture)
         var rows = Children(Table.resultcontent);
         Assert.Equal(2, rows.Count);
         Assert.Equal(("<b>Me</b>", "Winner", "Kabir", "Looser"), (RowText(rows[0], 0), RowText(rows[0], 1), RowText(rows[1], 0), RowText(rows[1], 1)));
+        // The largest prize (two boots of the dearest room) and a three-figure total are shown whole.
+        string Shown(GameObject row, int child) => row.transform.GetChild(child).gameObject.GetComponent<Text>()!.shownText;
+        Assert.Equal(("200.00", "240"), (Shown(rows[0], 3), Shown(rows[1], 4)));
         var slots = Enumerable.Range(0, rows[1].transform.GetChild(5).childCount).Select(p => rows[1].transform.GetChild(5).GetChild(p).gameObject).ToList();
         Assert.Equal(faces, slots.Count(s => s.activeSelf && s.GetComponent<Image>()!.enabled));
         Assert.Equal(gaps, slots.Count(s => s.activeSelf && !s.GetComponent<Image>()!.enabled));

@@ -89,6 +89,72 @@ public class DealTableMovesTests(LocalServiceFixture fixture) : DealTest(fixture
         Assert.Equal(13, CardsIn((await Received("drop-card")).Last().Payload));
     }
 
+    // Four impure sequences (the 7s are wild) and no pure one: 13 cards in valid groups, yet no valid declaration.
+    private static readonly string[] NoPureHand = ["RP2", "RP3", "RP7", "BL9", "BL10", "BL7", "RS4", "RS5", "RS7", "BP2", "BP3", "BP4", "BP7"];
+
+    [Fact]
+    public async Task A_finish_the_server_takes_whose_rest_is_no_valid_declaration_is_called_off_on_the_table()
+    {
+        await _svc.DealDeal(new { seats = new[] { NoPureHand, LooseHand }, joker = "RP7", open = "RSQ", deck = new[] { "BLK" }, first = 0 });
+        await using var app = OpenTable(_svc);
+        await Dealt(app);
+        Assert.Equal(13, Hand.numofmatchcards);
+        Assert.False(Hand.isvaliddeclare());
+        await Draw(app);
+        app.StepSeconds(0.6);
+        await FinishWith(app, "blk");
+        await app.Until(() => app.ToastText == SeriesHandBase.WrongDeclareToast, "the declaration called off");
+        Assert.False(Hand.isdeclared || Hand.finished || Hand.finishdeskcard.IsAlive() || Hand.discardAwaitingReply);
+        Assert.Equal(13, Hand.spawnedCards.Count);
+        Assert.DoesNotContain("blk", RummyHand.Groups(Hand));
+        Assert.Empty(await Received("declare"));
+        Assert.Empty(await Received("wrong-delclare"));
+        // The game goes on: the turn passes and comes back with the hand whole.
+        await app.Until(() => Table.gameDataList[0].chaal != Me, "the computer's turn");
+        await app.Until(() => MyTurn, "the player's next turn");
+        Assert.Equal(13, Hand.spawnedCards.Count);
+        Assert.False(Table.panel!.activeSelf);
+    }
+
+    public static TheoryData<string?> ImmediateDiscardReplies => new() { null, "refuse", "garbage" };
+
+    [Theory, MemberData(nameof(ImmediateDiscardReplies))]
+    public async Task An_immediate_discard_leaves_the_hand_at_once_and_its_reply_decides_where_the_card_ends(string? reply)
+    {
+        await _svc.DealDeal(Prepared("BP9"));
+        await using var app = OpenTable(_svc);
+        await Dealt(app);
+        await _svc.SetClockScale(4);
+        await Draw(app);
+        app.StepSeconds(0.6);
+        Assert.Equal("rpa rp2 rp3 | bl5 bl6 bl7 bl8 | rs9 rs10 rsj | bp4 bp5 bp6 | bp9", RummyHand.Groups(Hand));
+        if (reply != null) await _svc.DealBehave("drop-card", reply, 1);
+        var card = PointCards.Card(Hand, "bp4");
+        Hand.autochaal(card);
+        // Out of the hand before the reply, which waits on it.
+        Assert.Equal((13, true), (Hand.spawnedCards.Count, Hand.discardAwaitingReply));
+        Assert.DoesNotContain("bp4", RummyHand.Groups(Hand));
+        Assert.Equal("BP4", Table.Idropped);
+        await app.Until(() => !Hand.discardAwaitingReply, "the reply");
+        app.StepSeconds(1);
+        if (reply == null)
+        {
+            // Gone at the pile, and the server took it: the turn passes.
+            Assert.False(card.IsAlive());
+            Assert.Equal(13, Hand.spawnedCards.Count);
+            await app.Until(() => Table.gameDataList[0].chaal != Me, "the computer's turn");
+        }
+        else
+        {
+            // Back as a group of its own, shown and placed in the hand, and the turn still the player's.
+            Assert.Equal("rpa rp2 rp3 | bl5 bl6 bl7 bl8 | rs9 rs10 rsj | bp5 bp6 | bp9 | bp4", RummyHand.Groups(Hand));
+            Assert.True(card.activeSelf);
+            Assert.Equal(Hand.cardPositions[Hand.spawnedCards.IndexOf(card)].transform.position, card.transform.position);
+            Assert.Equal(14, Hand.spawnedCards.Count);
+        }
+        Assert.Single(await Received("drop-card"));
+    }
+
     [Fact]
     public async Task Two_drops_lose_the_deal_the_final_says_so_and_no_further_game_is_asked_for()
     {

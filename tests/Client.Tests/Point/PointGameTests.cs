@@ -5,22 +5,15 @@ using TestSupport;
 
 namespace Client.Tests;
 
-/// <summary>Whole Point Rummy games against the local service, its clock run fast, the deals fixed.</summary>
+/// <summary>Whole Point Rummy games against the local service, its clock stepped with the app's frames, the deals fixed.</summary>
 [Trait("Area", "Point")]
 public class PointGameTests : ServiceTest
 {
     public PointGameTests(LocalServiceFixture fixture) : base(fixture) { }
 
-    /// <summary>The service's clock runs this many times faster: a 30 s turn in under a second of wall time.</summary>
-    private const double ClockScale = 40;
-
     private static string Shots => Path.Combine(AppContext.BaseDirectory, "screenshots");
 
-    public override async Task InitializeAsync()
-    {
-        await base.InitializeAsync();
-        await _svc.SetClockScale(ClockScale);
-    }
+    protected override bool StepsTheClock => true;
 
     private static CachetaConnection Table => EngineObject.FindObjectOfType<CachetaConnection>(includeInactive: true)!;
     private static GameManager Hand => Table.Hand!;

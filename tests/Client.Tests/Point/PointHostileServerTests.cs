@@ -10,11 +10,7 @@ public class PointHostileServerTests : ServiceTest
 {
     public PointHostileServerTests(LocalServiceFixture fixture) : base(fixture) { }
 
-    public override async Task InitializeAsync()
-    {
-        await base.InitializeAsync();
-        await _svc.SetClockScale(40);
-    }
+    protected override bool StepsTheClock => true;
 
     private static CachetaConnection Table => EngineObject.FindObjectOfType<CachetaConnection>(includeInactive: true)!;
     private static GameManager Hand => Table.Hand!;
@@ -300,7 +296,8 @@ public class PointHostileServerTests : ServiceTest
         await Emit("trigger", "call_status");
         await Handled(app, 31);
         while (await StatusPostsReceived() == posted) app.Step();
-        await _svc.SetClockScale(0.05); // the computer's turn lasts while the late reply comes
+        // The reply is held 1.5 s of the service's time, the computer thinks as long from a later start: the late
+        // reply comes during the computer's turn.
         app.DragOnto(PointCards.Card(Hand, "bp9"), GameObject.FindAll("Discard_Area").First(o => o.activeInHierarchy));
         await app.Until(() => Hand.spawnedCards.Count == 13 && Table.gameDataList.Count > 0 && Table.gameDataList[0].chaal != Me,
             "the turn passed on");

@@ -4,20 +4,19 @@ using TestSupport;
 
 namespace Client.Tests;
 
-/// <summary>Whole pools from the home screen against the local service, its clock run fast, the deals fixed.</summary>
+/// <summary>Whole pools from the home screen against the local service, its clock stepped with the app's frames, the deals fixed.</summary>
 [Trait("Area", "Pool")]
 public class PoolGameTests : ServiceTest
 {
     public PoolGameTests(LocalServiceFixture fixture) : base(fixture) { }
 
-    private const double ClockScale = 40;
-
     private static string Shots => Path.Combine(AppContext.BaseDirectory, "screenshots");
+
+    protected override bool StepsTheClock => true;
 
     public override async Task InitializeAsync()
     {
         await base.InitializeAsync();
-        await _svc.SetClockScale(ClockScale);
         await _svc.PoolBots("pass");
     }
 
@@ -128,10 +127,6 @@ public class PoolGameTests : ServiceTest
         // Round 1: declared; the computer's loose hand costs it 80.
         await DrawAndFinishWith(app, "bp9", "bp9");
         await app.Until(() => Table.panel!.activeSelf && Table.Done, "the first round's result");
-        // Round 2's turns run at real time (the next deal itself is timed already): the player looks at the table for
-        // a while first, and on the fast clock their turn would run out (the computer drawing the card the test deals
-        // them), or three in a row would have the table drop them as away.
-        await _svc.SetClockScale(1);
         Assert.Single(await Received("declare"));
         var rows = Children(Table.resultcontent);
         var mine = rows.Single(r => RowText(r, 0) == _svc.SeededUser.Name);
@@ -167,7 +162,6 @@ public class PoolGameTests : ServiceTest
         Assert.Equal("Check out this awesome app! 101\nPlease download the game Via: " + Configuration.Website, Clipboard.Get());
 
         // Round 2 declared: 160 for the computer, the pool is the player's and nothing counts down.
-        await _svc.SetClockScale(ClockScale);
         await DrawAndFinishWith(app, "bp9", "bp9");
         await app.Until(() => Table.panel.activeSelf && Table.Done, "the second round's result");
         Assert.Equal(PoolRummyConnection.WonText, Table.countdownText!.text);
@@ -192,9 +186,8 @@ public class PoolGameTests : ServiceTest
         await _svc.PoolTotals(95, 0);
         await _svc.PoolDeal(new { seats = new[] { PureHand, LooseHand }, joker = "RPK", open = "RS2", deck = new[] { "BP9", "BPK" }, first = 0 });
         await using var app = await PointLobbySteps.AtHome(_svc);
-        // Seated from elsewhere, the round starts without the app: a slower clock until the app is back at the
-        // table keeps the first turn (and the prepared draw) for it.
-        await _svc.SetClockScale(ClockScale / 8);
+        // Seated from elsewhere: the service's time stands still until the app is back, so the first turn (and the
+        // prepared draw) wait for it.
         await using (var seat = new TableSocket(_svc, LocalService.PoolNamespace, "get-table"))
         {
             await seat.Connect();
@@ -203,7 +196,6 @@ public class PoolGameTests : ServiceTest
         }
         await OpenPoolLobby(app);
         await Dealt(app); // 205: straight back to the table, no row shown
-        await _svc.SetClockScale(ClockScale);
         Assert.Equal("25.00", DeviceStore.GetString("Getpoolboot"));
 
         // A discard whose reply cannot be read comes back to the hand.

@@ -11,10 +11,11 @@ public class PoolHostileServerTests : ServiceTest
 {
     public PoolHostileServerTests(LocalServiceFixture fixture) : base(fixture) { }
 
+    protected override bool StepsTheClock => true;
+
     public override async Task InitializeAsync()
     {
         await base.InitializeAsync();
-        await _svc.SetClockScale(40);
         await _svc.PoolBots("pass");
     }
 

@@ -5,7 +5,7 @@ using TestSupport;
 namespace Client.Tests.Service;
 
 // The service's Point table played over a raw engine socket and the REST status, against computer players,
-// with prepared deals and a fast game clock.
+// with prepared deals and the service's clock stepped as the test waits.
 [Trait("Area", "Point")]
 public sealed class PointTableTests(LocalServiceFixture fixture) : ServiceTest(fixture)
 {
@@ -28,11 +28,7 @@ public sealed class PointTableTests(LocalServiceFixture fixture) : ServiceTest(f
     readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(10) };
     ServiceUser Me => _svc.SeededUser;
 
-    public override async Task InitializeAsync()
-    {
-        await base.InitializeAsync();
-        await _svc.SetClockScale(50);
-    }
+    protected override bool StepsTheClock => true;
 
     public override Task DisposeAsync()
     {

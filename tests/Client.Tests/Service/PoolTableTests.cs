@@ -19,11 +19,7 @@ public sealed class PoolTableTests(LocalServiceFixture fixture) : ServiceTest(fi
 
     ServiceUser Me => _svc.SeededUser;
 
-    public override async Task InitializeAsync()
-    {
-        await base.InitializeAsync();
-        await _svc.SetClockScale(50);
-    }
+    protected override bool StepsTheClock => true;
 
     Task<RummyServiceSeat> Sit(ServiceUser? u = null, string boot = "10.00", string players = "2") =>
         RummyServiceSeat.Sit(_svc, u ?? Me, LocalService.PoolNamespace, "api/RummyPool/status",

@@ -13,7 +13,7 @@ public sealed class TeenPattiServiceTests(LocalServiceFixture fixture) : IClassF
     public async Task InitializeAsync()
     {
         await service.Reset();
-        await service.SetClockScale(10); // a 30 s turn in 3 s, a computer player's thought in 0.2 s
+        await service.StepClock(); // the service's time moves while a test waits for what it brings
     }
 
     public async Task DisposeAsync()
@@ -197,7 +197,6 @@ public sealed class TeenPattiServiceTests(LocalServiceFixture fixture) : IClassF
     [Fact]
     public async Task A_turn_that_runs_out_packs_the_player_after_the_timer_counts_down()
     {
-        await service.SetClockScale(100);
         await service.TeenPattiBots(1);
         var p = await Player();
         await p.Join();

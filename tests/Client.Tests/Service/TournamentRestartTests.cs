@@ -38,4 +38,36 @@ public sealed class TournamentRestartTests
         int next = await second.CreateTournament(new { name = "After Cup" }, clear: false);
         Assert.True(next > id);
     }
+
+    // A database the service wrote before it ran tournaments: no tournament records and no mark that they were seeded.
+    static async Task ForgetTheTournaments(string database)
+    {
+        var script = "const D = require('better-sqlite3'); const d = new D(process.argv[1]);"
+            + " d.prepare(\"DELETE FROM records WHERE kind = 'tournaments'\").run();"
+            + " d.prepare(\"DELETE FROM meta WHERE key = 'tournaments_seeded'\").run(); d.close();";
+        var start = new System.Diagnostics.ProcessStartInfo("node") { WorkingDirectory = Path.Combine(RepoLocator.Root(), "service"), RedirectStandardError = true };
+        foreach (var a in new[] { "-e", script, database }) start.ArgumentList.Add(a);
+        using var node = System.Diagnostics.Process.Start(start)!;
+        var error = await node.StandardError.ReadToEndAsync();
+        await node.WaitForExitAsync();
+        Assert.True(node.ExitCode == 0, error);
+    }
+
+    [Fact]
+    public async Task A_database_from_before_the_tournaments_gets_the_seeded_ones_once()
+    {
+        await using var first = await LocalService.Start();
+        var seeded = (await first.Tournaments()).EnumerateArray().Select(t => t.GetProperty("id").GetInt32()).ToArray();
+        Assert.Equal(3, seeded.Length);
+        await first.Kill();
+        await ForgetTheTournaments(first.DatabaseFile);
+
+        await using var second = await LocalService.Start(database: first.DatabaseFile);
+        Assert.Equal(3, (await second.Tournaments()).GetArrayLength());
+        // Replaced by a test, they stay replaced across a restart: the seed is made once.
+        int only = await second.CreateTournament(new { name = "Only Cup" }, clear: true);
+        await second.Kill();
+        await using var third = await LocalService.Start(database: first.DatabaseFile);
+        Assert.Equal([only], (await third.Tournaments()).EnumerateArray().Select(t => t.GetProperty("id").GetInt32()));
+    }
 }

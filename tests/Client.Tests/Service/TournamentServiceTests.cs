@@ -94,6 +94,8 @@ public sealed class TournamentServiceTests(LocalServiceFixture fixture) : Servic
         await PrepareHand();
         await PrepareHand();
         await using var s = await Sit(id);
+        var table = (await _svc.TournamentTables()).EnumerateArray().Single(t => t.GetProperty("seats").EnumerateArray().Any(x => x.ValueKind == JsonValueKind.Object && Str(x, "user_id") == Me.Id));
+        Assert.Equal($"{id}-1-1", Str(table.GetProperty("master"), "id"));
         var waiting = await s.Status();
         Assert.Equal((0, 1, 2, 0), (Int(waiting, "game_status"), Int(TableDetail(waiting), "round"), Int(TableDetail(waiting), "total_deal_round"), Int(TableDetail(waiting), "deal_round")));
         Assert.Equal((id, 2), (Int(TableDetail(waiting), "tournament_id"), Int(waiting, "total_round")));

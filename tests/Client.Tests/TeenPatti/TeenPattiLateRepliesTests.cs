@@ -14,6 +14,9 @@ public class TeenPattiLateRepliesTests : ServiceTest
 {
     public TeenPattiLateRepliesTests(LocalServiceFixture fixture) : base(fixture) { }
 
+    // Late replies come on the app's clock, frames late however busy the machine is.
+    protected override bool StepsTheClock => true;
+
     private const string Ns = TeenPattiSteps.Ns, StatusPath = "/api/game/status";
     private string Me => _svc.SeededUser.Id;
     private static TeenPattiSocketManager Table => EngineObject.FindObjectOfType<TeenPattiSocketManager>()!;

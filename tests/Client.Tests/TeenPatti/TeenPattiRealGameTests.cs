@@ -12,11 +12,7 @@ public class TeenPattiRealGameTests : ServiceTest
 
     private static TeenPattiSocketManager Table => EngineObject.FindObjectOfType<TeenPattiSocketManager>()!;
 
-    public override async Task InitializeAsync()
-    {
-        await base.InitializeAsync();
-        await _svc.SetClockScale(10);
-    }
+    protected override bool StepsTheClock => true;
 
     [Fact]
     public async Task A_game_is_played_seen_shown_and_won_and_the_next_one_starts()

@@ -7,7 +7,7 @@ namespace Client.Tests;
 
 /// <summary>
 /// Whole games of the table scene against the service's own Teen Patti table, with fixed deals, scripted computer
-/// players and a fast game clock: doubles, a time-out, side shows declined and accepted, the show, leaving; the
+/// players and the service's clock stepped with the app's frames: doubles, a time-out, side shows declined and accepted, the show, leaving; the
 /// lobby's rows, its return to a seated table and a refused seat.
 /// </summary>
 [Trait("Area", "TeenPatti")]
@@ -20,11 +20,7 @@ public class TeenPattiServiceGameTests : ServiceTest
     private static TeenPattiSocketManager Table => EngineObject.FindObjectOfType<TeenPattiSocketManager>()!;
     private ServiceUser Me => _svc.SeededUser;
 
-    public override async Task InitializeAsync()
-    {
-        await base.InitializeAsync();
-        await _svc.SetClockScale(10);
-    }
+    protected override bool StepsTheClock => true;
 
     private Task<TestApp> AtHome(string boot) => TeenPattiSteps.AtHome(_svc, boot);
 
@@ -116,7 +112,6 @@ public class TeenPattiServiceGameTests : ServiceTest
     [Fact]
     public async Task A_player_who_packs_watches_the_others_play_to_the_pot_limit_and_the_winner_revealed_and_paid()
     {
-        await _svc.SetClockScale(50);
         await _svc.TeenPattiDeal(["rp2", "bl7", "rs9"], ["bpa", "bpk", "bp5"], ["rpj", "bl9", "rs4"]);
         await using var app = await AtTable("5");
         await OwnTurn(app, 2, "the own turn");
@@ -127,8 +122,10 @@ public class TeenPattiServiceGameTests : ServiceTest
         Assert.True(Table.clickedpack);
         await app.Until(() => TeenPattiTable.At(Table.profiles[0], 0, 6)!.activeSelf && !Table.betbar!.activeSelf, "the own packed mark");
 
-        app.Timeout = TimeSpan.FromSeconds(30);
+        // The others play on to the pot limit: the service's time runs four times the app's meanwhile.
+        _svc.Clock!.Rate = 4;
         await app.Until(() => Table.TPresponseData is { game_status: 2 }, "the pot-limit show");
+        _svc.Clock.Rate = 1;
         var winner = Table.TPresponseData!.winner_user_id;
         Assert.Equal(Table.placementdata[1].user_id, winner); // the flush beats the high card
         var seat = Table.profiles[1];

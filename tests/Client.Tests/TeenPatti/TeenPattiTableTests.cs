@@ -14,6 +14,9 @@ public class TeenPattiTableTests : ServiceTest
 {
     public TeenPattiTableTests(LocalServiceFixture fixture) : base(fixture) { }
 
+    // Late replies come on the app's clock, frames late however busy the machine is.
+    protected override bool StepsTheClock => true;
+
     private const string Ns = "/teenpatti";
     private static string Shots => Path.Combine(AppContext.BaseDirectory, "screenshots");
     private string Me => _svc.SeededUser.Id;

@@ -85,9 +85,10 @@ public class TournamentLobbyTests : ServiceTest
     {
         await ListReply(
             Entry(1, 0, canRegister: 0), Entry(2, 1), Entry(3, 2), Entry(4, 3, canRegister: 0), Entry(5, 5),
-            Entry(6, 2, completed: 1), Entry(7, 1, start: "0"), Entry(8, 1, start: "301", upcoming: "2", upcomingTime: 65), Entry(9, 1, start: "12.5"));
+            Entry(6, 2, completed: 1), Entry(7, 1, start: "0"), Entry(8, 1, start: "301", upcoming: "2", upcomingTime: 65), Entry(9, 1, start: "12.5"),
+            Entry(10, 5, completed: 1));
         await using var app = await InLobby();
-        await app.Until(() => Rows.Count == 9, "the rows");
+        await app.Until(() => Rows.Count == 10, "the rows");
 
         var cases = new (string caption, bool interactable)[]
         {
@@ -96,6 +97,10 @@ public class TournamentLobbyTests : ServiceTest
         for (int i = 0; i < cases.Length; i++)
             Assert.Equal((i + 1, cases[i]), (i + 1, (Rows[i].m_ButtonText!.text, Rows[i].m_JoinButton!.interactable)));
         Assert.Same(Rows[4].BlackWhite, ((Image)Rows[4].m_JoinButton!.targetGraphic!).sprite);
+        // One who went out of a finished tournament reads its prizes on a live face: the white caption on the
+        // expired grey could hardly be read.
+        Assert.Equal(("Check Prize", true), (Rows[9].m_ButtonText!.text, Rows[9].m_JoinButton!.interactable));
+        Assert.Same(Rows[9].GreenSprite, ((Image)Rows[9].m_JoinButton!.targetGraphic!).sprite);
 
         Assert.Equal("Start In: 00:00", Rows[6].m_TimeText!.text);
         Assert.Equal("", Rows[8].m_TimeText!.text);
@@ -105,7 +110,7 @@ public class TournamentLobbyTests : ServiceTest
         TestApp.OnMain(() => app.StepSeconds(1.0));
         // A second later each has counted its own: and the start countdown's 300 asks for the list again.
         Assert.Equal(("Round 2 Start In : 01:04", "Start In: 05:00"), (both.m_RegistrationDetail!.text, both.m_TimeText!.text));
-        await app.Until(() => Rows.Count == 9 && Rows[7] != both, "the list asked for again");
+        await app.Until(() => Rows.Count == 10 && Rows[7] != both, "the list asked for again");
         Assert.Equal(lists + 1, await Requests(ListPath));
 
         Assert.Equal(("62:05", "00:59", "00:00"), (TurnamentList.FormatTime(3725), TurnamentList.FormatTime(59), TurnamentList.FormatTime(0)));

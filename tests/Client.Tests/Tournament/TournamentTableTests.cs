@@ -236,7 +236,7 @@ public class TournamentTableTests : ServiceTest
         await _svc.TournamentDeal(Prepared(PureHand, LooseHand, "BP9"));
         await using var app = await AtDealtTable(id);
         await _svc.SetClockScale(4);
-        int asked = (await Received("get-table")).Count;
+        int joins = (await Received("get-table")).Count, handReads = (await Received("my-card")).Count;
 
         await _svc.SocketBehave(LocalService.TournamentNamespace, "get-card", "lost", 1);
         await app.Until(() => MyTurn && DeckOpen, "the player's turn");
@@ -244,7 +244,9 @@ public class TournamentTableTests : ServiceTest
         await app.Until(() => Table.connectiontext!.text == "Disconnected", "the lost connection");
         await app.Until(() => Table.connectiontext!.text == "Connected", "the connection back");
         await app.Until(() => Hand.spawnedCards.Count == 14 && RummyHand.Groups(Hand).Contains("bp9"), "the drawn card after the reconnection");
-        Assert.True((await Received("get-table")).Count > asked);
+        // The game is known: the connection back reads the hand again rather than join the table a second time.
+        Assert.True((await Received("my-card")).Count > handReads);
+        Assert.Equal(joins, (await Received("get-table")).Count);
         Assert.False(Table.actionInFlight);
     }
 

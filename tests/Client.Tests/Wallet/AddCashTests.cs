@@ -67,6 +67,7 @@ public class AddCashTests : WalletTestBase
         app.StepSeconds(0.5);
         app.Click("AddCashButton");
         await app.Until(() => !Pm.spawned_objects["2"].activeSelf, "the new plans");
+        app.StepSeconds(0.5); // the chips laid out again, as on the first showing
         Assert.Same(chipOne, Pm.spawned_objects["1"]);
         Assert.Equal("120", ChipOf("1").coinText!.text);
         Assert.Equal("25%", ChipOf("1").percentage!.text);
@@ -205,11 +206,11 @@ public class AddCashTests : WalletTestBase
         app.Click("Chip 2");
         app.StepSeconds(0.5);
         app.Screenshot(Path.Combine(Shots, "wallet-chips-summary.png"));
+        ScreenLayout.AssertControlsOnScreenApart(Pm.gameObject, "the chips and the summary");
         app.Click("ProceedButton");
         await app.Until(() => Pm.optionsArranged, "the options");
         app.StepSeconds(0.5);
         app.Screenshot(Path.Combine(Shots, "wallet-options.png"));
-        foreach (var shot in new[] { "wallet-chips-summary", "wallet-options" })
-            Assert.True(new FileInfo(Path.Combine(Shots, shot + ".png")).Length > 50_000, shot);
+        ScreenLayout.AssertControlsOnScreenApart(Pm.dialogue!, "the options");
     }
 }

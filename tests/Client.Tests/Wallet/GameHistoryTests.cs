@@ -10,6 +10,9 @@ public class GameHistoryTests : WalletListTestBase
 {
     public GameHistoryTests(LocalServiceFixture fixture) : base(fixture) { }
 
+    // Late replies come on the app's clock, frames late however busy the machine is.
+    protected override bool StepsTheClock => true;
+
     private static GameHistory Gh => EngineObject.FindObjectOfType<GameHistory>(includeInactive: true)!;
 
     private static string[][] Rows() => Gh.myhistoryobjects.Select(r => Texts(r).Skip(0).ToArray()).ToArray();

@@ -14,6 +14,9 @@ public class GatewayPaymentTests : WalletTestBase
 {
     public GatewayPaymentTests(LocalServiceFixture fixture) : base(fixture) { }
 
+    // Late replies come on the app's clock, frames late however busy the machine is.
+    protected override bool StepsTheClock => true;
+
     private static readonly string[] Endings =
         { "Wallet updated", "Payment not completed", "If payment succeeded, wallet will update shortly" };
 
@@ -61,6 +64,13 @@ public class GatewayPaymentTests : WalletTestBase
         Assert.Equal("270.50", DeviceStore.GetString("wallet", ""));
         Assert.Equal("270.50", Profile.wallet!.text);
         Assert.Equal("270.50", Profile.profilewallet!.text);
+        // Every balance follows the server's, not the whole wallet alone: the bonus label shows the plan's
+        // bonus, and the withdrawable figure (winnings + unutilized) takes in the cash paid.
+        var server = await _svc.User(_svc.SeededUser.Id);
+        foreach (var (key, field) in new[] { ("bonus", "bonus_wallet"), ("winning", "winning_wallet"), ("unutilized", "unutilized_wallet") })
+            Assert.Equal(server.GetProperty(field).GetString(), DeviceStore.GetString(key, ""));
+        Assert.Equal(server.GetProperty("bonus_wallet").GetString(), Profile.bonuswallet!.text);
+        Assert.Equal("25", Profile.bonuswallet.text);
         Assert.False(View.IsOpen);
         app.StepSeconds(0.5);
         Assert.False(Shown("ADD Chip"));

@@ -12,6 +12,9 @@ public class ManualPaymentTests : WalletTestBase
 {
     public ManualPaymentTests(LocalServiceFixture fixture) : base(fixture) { }
 
+    // Late replies come on the app's clock, frames late however busy the machine is.
+    protected override bool StepsTheClock => true;
+
     private string _shot = "";
 
     public override async Task InitializeAsync()
@@ -177,7 +180,7 @@ public class ManualPaymentTests : WalletTestBase
     {
         await using var app = await AtAddCash();
         await ChooseChip(app, "1");
-        await _svc.Behave("/api/Plan/get_qr", "delay:300", count: 1);
+        await _svc.Behave("/api/Plan/get_qr", "delay:1500", count: 1); // later than the 0.8 s the close and reopen take
         app.Click("ManualPay");
         CloseAndReopen(app);
         // The QR request is still out: once nothing is, its reply has come.
@@ -213,7 +216,7 @@ public class ManualPaymentTests : WalletTestBase
     {
         await using var app = await AtManualPanel();
         FillForm(app, "UTR444444444");
-        await _svc.Behave("/api/Plan/addcash", "delay:400", count: 1);
+        await _svc.Behave("/api/Plan/addcash", "delay:4000", count: 1); // once the new form is being filled
         app.Click("SubmitManual");
         // The player leaves and comes back while the request is out, and starts filling the form again.
         app.Click("CloseManual");
@@ -314,7 +317,7 @@ public class ManualPaymentTests : WalletTestBase
     {
         await _svc.SetPurchaseHistory(_svc.SeededUser.Id, new object[] { new { id = "21", price = "100", status = "1", added_date = "2024-06-01 09:30:00" } });
         await using var app = await StartHome();
-        await _svc.Behave("/api/plan", "delay:300", count: 1);
+        await _svc.Behave("/api/plan", "delay:1000", count: 1); // after the tab is changed
         app.Click("AddCashButton");
         app.StepSeconds(0.4);
         app.Click("HistoryTab");

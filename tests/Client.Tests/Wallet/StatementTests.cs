@@ -10,6 +10,9 @@ public class StatementTests : WalletListTestBase
 {
     public StatementTests(LocalServiceFixture fixture) : base(fixture) { }
 
+    // Late replies come on the app's clock, frames late however busy the machine is.
+    protected override bool StepsTheClock => true;
+
     private static StatementManager Sm => EngineObject.FindObjectOfType<StatementManager>(includeInactive: true)!;
 
     private static object Entry(string source, string amount, string wallet, string date = "2024-07-01 09:05:00") =>
@@ -99,7 +102,7 @@ public class StatementTests : WalletListTestBase
         Close(app, "Statement");
 
         await _svc.SetStatement(Id, new[] { Entry("Deposit", "5", "5") });
-        await _svc.Behave("/api/User/getStatement", "delay:300", count: 1);
+        await _svc.Behave("/api/User/getStatement", "delay:1500", count: 1); // after the 1 s the opening and closing take
         Open(app, "Statement");
         Close(app, "Statement");
         await OpenAndSettle(app, "Statement"); // the late reply of the first opening adds nothing

@@ -54,6 +54,30 @@ public sealed class WalletServiceTests(LocalServiceFixture fixture) : IClassFixt
         Assert.Equal(276.50m, Money(await Wallet()));
     }
 
+    /// <summary>
+    /// Amounts whose paise a binary fraction cannot hold (10.13 * 100 is 1013.0000000000001): paid on the page
+    /// and approved by hand, each is credited to the paisa, and the order is paid, not left pending.
+    /// </summary>
+    [Theory]
+    [InlineData("10.13")]
+    [InlineData("1.14")]
+    [InlineData("0.57")]
+    [InlineData("99.99")]
+    public async Task Every_amount_of_two_decimals_is_credited_exactly(string amount)
+    {
+        var typed = Money(amount);
+        var page = (await Order(amount)).GetProperty("payment_url").GetString()!;
+        using var paid = await http.PostAsync(page, null);
+        Assert.Equal("paid", (await service.Orders()).EnumerateArray().Last().GetProperty("status").GetString());
+        Assert.Equal(150.50m + typed, Money(await Wallet()));
+
+        var manual = await PostForm("api/Plan/addcash", ("user_id", "1"), ("token", "tok-1"), ("utr", "UTR888888"), ("price", amount), ("ss_image", "iVBORw0KGgo="), ("type", "0"));
+        Assert.Equal(200, manual.GetProperty("code").GetInt32());
+        await service.DecideManualPayment("1", "1");
+        Assert.Equal(150.50m + 2 * typed, Money(await Wallet()));
+        Assert.Null(await service.LedgerMismatch("1"));
+    }
+
     static decimal Money(string text) => decimal.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
 
     [Fact]

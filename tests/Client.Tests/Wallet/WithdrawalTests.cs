@@ -10,6 +10,9 @@ public class WithdrawalTests : WalletListTestBase
 {
     public WithdrawalTests(LocalServiceFixture fixture) : base(fixture) { }
 
+    // Late replies come on the app's clock, frames late however busy the machine is.
+    protected override bool StepsTheClock => true;
+
     private static WithdrawManager Wm => EngineObject.FindObjectOfType<WithdrawManager>(includeInactive: true)!;
 
     private static List<GameObject> Presets() => Wm.redeem_parent!.Children.Select(c => c.gameObject).Where(g => g.IsAlive() && g.activeSelf).ToList();

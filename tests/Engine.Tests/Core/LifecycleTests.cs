@@ -214,6 +214,43 @@ public class LifecycleTests : EngineTest
         Assert.Equal(new[] { "main" }, seen);
     }
 
+    private sealed class AwaitsOnEnable : Component
+    {
+        public readonly TaskCompletionSource reply = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public string? resumedOn;
+
+        public override async void OnEnable()
+        {
+            await reply.Task;
+            resumedOn = SynchronizationContext.Current == MainThread.Context && Runtime.InFrame ? "frame" : "elsewhere";
+        }
+    }
+
+    [Fact]
+    public void A_hook_called_outside_a_frame_resumes_its_awaits_in_a_frame()
+    {
+        var go = new GameObject("shown later");
+        go.SetActive(false);
+        var probe = go.AddComponent<AwaitsOnEnable>();
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null);
+        try
+        {
+            go.SetActive(true); // shown as a test or a worker would show it: no frame running
+            Assert.Null(SynchronizationContext.Current); // the caller's context is left as it was
+        }
+        finally { SynchronizationContext.SetSynchronizationContext(previous); }
+
+        Task.Run(() => probe.reply.SetResult()).Wait();
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (probe.resumedOn == null && DateTime.UtcNow < until)
+        {
+            OutsideWork.WaitForProgress(TimeSpan.FromMilliseconds(100));
+            Frames();
+        }
+        Assert.Equal("frame", probe.resumedOn);
+    }
+
     [Fact]
     public void An_exception_in_a_hook_is_logged_and_the_frame_goes_on()
     {

@@ -68,10 +68,19 @@ public class WindowRenderTests : IDisposable
         var yellow = Solid(255, 255, 0);
         int framesBuilt = 0;
 
-        using var host = new WindowHost(new WindowOptions { Title = "render test", Width = 640, Height = 360, ScreenshotPath = _shot, QuitAfterSeconds = 0.5 });
+        // The run ends after its eighth frame, however slowly a busy machine draws them; the time limit is only a net.
+        const int Frames = 8;
+        WindowHost? running = null;
+        using var host = new WindowHost(new WindowOptions { Title = "render test", Width = 640, Height = 360, ScreenshotPath = _shot, QuitAfterSeconds = 30 });
+        running = host;
         host.AfterBuild += list =>
         {
             framesBuilt++;
+            if (framesBuilt == Frames + 1)
+            {
+                running.Screenshot(_shot);
+                running.Close();
+            }
             if (framesBuilt == 3 && !swatchChanged)
             {
                 // A texture changed after its first upload must be uploaded again.
@@ -104,7 +113,7 @@ public class WindowRenderTests : IDisposable
         Assert.Equal((640, 360), (frame!.width, frame.height));
         Assert.Equal((640, 360), (Screen.width, Screen.height));
         Assert.True(Runtime.QuitRequested, "closing the window sends the quit notices");
-        Assert.True(framesBuilt >= 3, $"only {framesBuilt} frames were built in half a second");
+        Assert.True(framesBuilt > Frames, $"only {framesBuilt} frames were built before the time limit");
         // The drawing changes once (the swatch): the frames after it look the same and are not drawn again
         // (a window event, such as the window being shown, may present the same picture once more).
         Assert.True(host.FramesDrawn >= 2, $"{host.FramesDrawn} frames drawn: the first and the changed swatch at least");

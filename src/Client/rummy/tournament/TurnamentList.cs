@@ -219,6 +219,8 @@ public class TurnamentList : Component
         m_JoinButton.onClick.RemoveAllListeners();
         Show(m_ButtonText, "Check Prize");
         m_JoinButton.interactable = true;
+        // The expired grey is drawn for a dark caption; the prizes button is a live one with a white caption.
+        if (m_JoinButton.targetGraphic is Image image && BlackWhite != null && image.sprite == BlackWhite) SetButtonSprite(GreenSprite);
         m_JoinButton.onClick.AddListener(prize);
     }
 

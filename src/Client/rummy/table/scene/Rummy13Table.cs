@@ -120,9 +120,13 @@ public static partial class Rummy13Scene
 
         var timer = Ui.Rect("Timer", o, new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(230, 18));
         var slider = Ui.Bar("TurnBar", timer.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(230, 18));
+        // The shade darkens the avatar under the seconds; drawn before them (a child would be drawn over the digits),
+        // it comes and goes with them.
+        var shade = Ui.Fill("Shade", frame.transform);
+        Ui.Image(shade, new Color(0, 0, 0, 0.45f), Art.RoundedRect(24), sliced: true).raycastTarget = false;
         var seconds = Ui.Label("Seconds", frame.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(128, 128), "", 56, Color.white, bold: true);
-        Ui.Image(Ui.Fill("Shade", seconds.transform), new Color(0, 0, 0, 0.45f), Art.RoundedRect(24), sliced: true).raycastTarget = false;
-        seconds.transform.GetChild(0).SetAsFirstSibling();
+        seconds.gameObject.AddComponent<TogetherWith>().other = shade;
+        shade.SetActive(false);
 
         var waiting = Ui.Rect("Waiting", o, new Vector2(0.5f, 1f), new Vector2(0, -4), new Vector2(128, 128));
         Ui.Image(waiting, new Color(0, 0, 0, 0.6f), Art.RoundedRect(24), sliced: true).raycastTarget = false;

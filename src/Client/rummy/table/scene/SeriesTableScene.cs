@@ -69,6 +69,9 @@ public static class SeriesTableScene
         return p.ToSprite(key);
     }
 
+    // The result row's score and win columns on the series tables (the score starts at 450).
+    private const float ScoreWidth = 92, WinX = 542;
+
     /// <summary>
     /// The result panel's series parts: 6 the points button, 7 the note that another game follows, 8 the note that
     /// the series is over (hidden); the row's child 4 shows the running total under the caption "Total".
@@ -79,10 +82,14 @@ public static class SeriesTableScene
         var p = conn.panel!.transform;
         // The end of the series is said in the countdown's place: a long sentence is drawn smaller, never cut.
         if (conn.countdownText != null) HomePageScene.FitAmount(conn.countdownText);
-        // A row's child 4 shows the player's running total: it gets room between the win and the cards.
+        // A row's child 4 shows the player's running total: it gets room between the win and the cards. The score
+        // (at most three figures) gives up room so that the largest prize, as "200.00", shows whole.
         if (conn.resultRow is { } row && row.transform.childCount > 4)
         {
-            Ui.Rt(row.transform.GetChild(3).gameObject).sizeDelta = new Vector2(100, 60);
+            Ui.Rt(row.transform.GetChild(2).gameObject).sizeDelta = new Vector2(ScoreWidth, 60);
+            var win = Ui.Rt(row.transform.GetChild(3).gameObject);
+            win.anchoredPosition = new Vector2(WinX, 0);
+            win.sizeDelta = new Vector2(665 - 5 - WinX, 60);
             var total = row.transform.GetChild(4).gameObject;
             var rt = Ui.Rt(total);
             rt.anchoredPosition = new Vector2(665, 0);
@@ -95,7 +102,15 @@ public static class SeriesTableScene
             }
         }
         if (p.childCount > 1 && p.GetChild(1).Find("Captions") is { } captions)
+        {
+            if (captions.Find("Score") is { } score) Ui.Rt(score.gameObject).sizeDelta = new Vector2(ScoreWidth, 40);
+            if (captions.Find("Won") is { } won)
+            {
+                Ui.Rt(won.gameObject).anchoredPosition = new Vector2(WinX, 0);
+                Ui.Rt(won.gameObject).sizeDelta = new Vector2(652 - WinX, 40);
+            }
             Ui.Label("Total", captions, new Vector2(0f, 0.5f), new Vector2(652, 0), new Vector2(80, 40), "Total", 24, Muted, TextAnchor.MiddleLeft, bold: true);
+        }
         Ui.Button("ResultPoints", p, Centre, new Vector2(415, -395), new Vector2(220, 70), "Points", new Color(0.16f, 0.45f, 0.78f), showpoints);
         Ui.Label("NextRoundNote", p, Centre, new Vector2(-150, -345), new Vector2(900, 36), nextNote, 24, Muted);
         var over = Ui.Label(overName, p, Centre, new Vector2(-150, -345), new Vector2(900, 36), overNote, 26, Art.Gold, bold: true);

@@ -12,6 +12,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "window") return WindowBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "overlays") return OverlaysRun.Run(args[1..]).GetAwaiter().GetResult();
         if (args.Length > 0 && args[0] == "point-trigger") return PointTriggerRun.Run(args[1..]).GetAwaiter().GetResult();
         if (args.Length > 0 && args[0] == "deal-trigger") return PointTriggerRun.Run(args[1..], PointTriggerRun.Deal).GetAwaiter().GetResult();
         if (args.Length > 0 && args[0] == "deal-run") return DealRun.Run(args[1..]).GetAwaiter().GetResult();

@@ -14,22 +14,45 @@ namespace Bench;
 /// on it) at the normal frame rate; prints <c>IDLE_CPU seconds frames</c>, the process CPU time over S seconds
 /// and the frames drawn in them.</item>
 /// </list>
-/// Both start once "LoginRegister" has been on screen for two seconds.
+/// Each starts once its scene ("LoginRegister" unless <c>--scene NAME</c>) has been on screen for
+/// <c>--settle SECONDS</c> (default 2); <c>--set KEY=VALUE</c> writes a device-store key first (a session, a
+/// table's boot), as <c>./play</c> does, and <c>--screenshot PATH</c> saves the last frame before closing.
 /// </summary>
 public static class WindowBench
 {
-    private const string Scene = "LoginRegister";
-    private const double SettleSeconds = 2;
+    private static string Scene = "LoginRegister";
+    private static double SettleSeconds = 2;
+    private static string? ShotPath;
+    /// <summary>Buttons pressed in turn once the scene has settled, each followed by another settling time (a lobby, a panel).</summary>
+    private static readonly Queue<string> Clicks = new();
     private const int WarmupFrames = 60;
 
     public static int Run(string[] args)
     {
+        var rest = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--scene" when i + 1 < args.Length: Scene = args[++i]; ClientApp.StartScene = Scene; break;
+                case "--settle" when i + 1 < args.Length: SettleSeconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--screenshot" when i + 1 < args.Length: ShotPath = args[++i]; break;
+                case "--click" when i + 1 < args.Length: Clicks.Enqueue(args[++i]); break;
+                case "--set" when i + 1 < args.Length:
+                    var pair = args[++i];
+                    int eq = pair.IndexOf('=');
+                    if (eq > 0) ClientApp.StartKeys.Add((pair[..eq], pair[(eq + 1)..]));
+                    break;
+                default: rest.Add(args[i]); break;
+            }
+        }
+        args = rest.ToArray();
         string mode = args.Length > 0 ? args[0] : "frame";
         double amount = args.Length > 1 && double.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var a) && a > 0
             ? a : mode == "frame" ? 600 : 10;
         if (mode is not ("frame" or "idle" or "tween"))
         {
-            Console.Error.WriteLine("usage: bench window frame [FRAMES] | idle [SECONDS] | tween [SECONDS]");
+            Console.Error.WriteLine("usage: bench window [--scene NAME] [--set KEY=VALUE]... [--settle S] [--screenshot PATH] frame [FRAMES] | idle [SECONDS] | tween [SECONDS]");
             return 2;
         }
         Engine.Debug.consoleLevel = LogType.Error;
@@ -76,12 +99,22 @@ public static class WindowBench
             if (_sceneAt < 0)
             {
                 if (SceneManager.GetActiveScene().name == Scene) _sceneAt = now;
-                else if (now > 60) Fail("the login screen did not come up in a minute");
+                else if (now > 60) Fail(Scene + " did not come up in a minute");
                 return;
             }
             if (_startAt < 0)
             {
                 if (now - _sceneAt < SettleSeconds) return;
+                if (Clicks.Count > 0)
+                {
+                    var name = Clicks.Dequeue();
+                    var button = EngineObject.FindObjectsOfType<Button>().FirstOrDefault(b => b.gameObject.name == name && b.isActiveAndEnabled);
+                    // A pop-up that did not come this time leaves nothing to close: the click is skipped.
+                    if (button == null) Console.Error.WriteLine("window bench: no button " + name + " on " + SceneManager.GetActiveScene().name + "; skipped");
+                    else button.onClick.Invoke();
+                    _sceneAt = now;
+                    return;
+                }
                 if (_warmFrom < 0)
                 {
                     _warmFrom = _host.FramesDrawn;
@@ -108,6 +141,7 @@ public static class WindowBench
                 if (wall < _amount) return;
                 Console.WriteLine(FormattableString.Invariant($"IDLE_CPU {cpu:0.000} {frames}"));
             }
+            if (ShotPath != null) _host.Screenshot(ShotPath);
             _host.Close();
         }
 

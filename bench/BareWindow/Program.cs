@@ -11,7 +11,9 @@ namespace BareWindow;
 /// 30 strings straight into the back buffer each frame, with nothing else.
 /// <c>bare-window startup</c> prints <c>FIRST_FRAME ms</c> (from process start) at its first presented frame
 /// and exits; <c>bare-window frame N</c> draws N frames as fast as it can after a warm-up and prints
-/// <c>FRAME_MS wall cpu</c>, the milliseconds of wall time and of process CPU time per frame.
+/// <c>FRAME_MS wall cpu</c>, the milliseconds of wall time and of process CPU time per frame;
+/// <c>bare-window loop S</c> draws at 60 frames a second for S seconds after the warm-up and prints
+/// <c>IDLE_CPU seconds frames</c>, the process CPU time over them and the frames drawn (the bare 60 fps loop).
 /// </summary>
 public sealed class BareGame : Game
 {
@@ -38,7 +40,8 @@ public sealed class BareGame : Game
             PreferredBackBufferHeight = 720,
             SynchronizeWithVerticalRetrace = false,
         };
-        IsFixedTimeStep = false;
+        IsFixedTimeStep = mode == "loop";
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
         Window.Title = "bare window";
     }
 
@@ -83,7 +86,13 @@ public sealed class BareGame : Game
             _startTicks = Stopwatch.GetTimestamp();
             _startCpu = Process.GetCurrentProcess().TotalProcessorTime;
         }
-        else if (_drawn == WarmupFrames + _frames)
+        else if (_mode == "loop" && _drawn > WarmupFrames && Stopwatch.GetElapsedTime(_startTicks).TotalSeconds >= _frames)
+        {
+            double cpu = (Process.GetCurrentProcess().TotalProcessorTime - _startCpu).TotalSeconds;
+            Console.WriteLine(FormattableString.Invariant($"IDLE_CPU {cpu:0.000} {_drawn - WarmupFrames}"));
+            Exit();
+        }
+        else if (_mode == "frame" && _drawn == WarmupFrames + _frames)
         {
             double wall = Stopwatch.GetElapsedTime(_startTicks).TotalMilliseconds / _frames;
             double cpu = (Process.GetCurrentProcess().TotalProcessorTime - _startCpu).TotalMilliseconds / _frames;
@@ -113,9 +122,9 @@ public sealed class BareGame : Game
     {
         string mode = args.Length > 0 ? args[0] : "frame";
         int frames = args.Length > 1 && int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 600;
-        if (mode is not ("startup" or "frame"))
+        if (mode is not ("startup" or "frame" or "loop"))
         {
-            Console.Error.WriteLine("usage: bare-window startup | frame [FRAMES]");
+            Console.Error.WriteLine("usage: bare-window startup | frame [FRAMES] | loop [SECONDS]");
             return 2;
         }
         using var game = new BareGame(mode, frames);

@@ -8,7 +8,13 @@ public static class ClientApp
     public const string FirstScene = "Splash";
 
     /// <summary>Objects created once after the first scene has loaded.</summary>
-    public static readonly List<Action> StartupHooks = new() { FirebasePush.Bootstrap };
+    public static readonly List<Action> StartupHooks = new()
+    {
+        FirebasePush.Bootstrap,
+        // The table overlays and the version label: each on a persistent host of its own.
+        DiscardHistory.Install, FinishButton.Install, InvalidPointsHud.Install,
+        PlayerBalanceBox.Install, TableHeaderBar.Install, VersionLabel.Install,
+    };
 
     /// <summary>A development option: the scene the splash opens instead of the home or account screen.</summary>
     public static string? StartScene;

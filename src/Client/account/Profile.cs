@@ -19,6 +19,8 @@ public partial class Profile : Component
     public GameObject? gamecontent;
     public RectTransform?[] elements = Array.Empty<RectTransform?>();
     public float moveAmount = 50f;
+    /// <summary>The floating icons are decoration: they move (and the home screen redraws) this often, not every frame.</summary>
+    public const float DecorativeStepsPerSecond = 10f;
     public float duration = 1.0f;
 
     // Side panel.
@@ -545,7 +547,8 @@ public partial class Profile : Component
             var e = elements[i];
             if (!e.IsAlive()) continue;
             float y = e!.anchoredPosition.Y;
-            e.DOAnchorPosY(i == 1 ? y - moveAmount : y + moveAmount, duration).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+            e.DOAnchorPosY(i == 1 ? y - moveAmount : y + moveAmount, duration).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo)
+                .SetStepRate(DecorativeStepsPerSecond);
         }
     }
 

@@ -18,6 +18,8 @@ public class ChaalSlider : SeatTimerBase
     /// <summary>The own pile glows are to be shown at the next own turn (rummy seats).</summary>
     public bool showhelp;
     public float lerpSpeed = 3f;
+    /// <summary>How near the bar's value must come to its target to stop there (a hundredth of the bar: about a pixel).</summary>
+    private const float ArrivedWithin = 0.01f;
     public float targetValue;
     public bool begin;
     public bool check;
@@ -112,7 +114,7 @@ public class ChaalSlider : SeatTimerBase
                 if (sliderimage != null) sliderimage.color = ColourFor(seconds).WithAlpha(0.5f);
             }
             targetValue = TargetFor(totalTime, seconds);
-            if (slider != null) slider.value += (targetValue - slider.value) * Mathf.Clamp01(lerpSpeed * Time.deltaTime);
+            if (slider != null) slider.value = Mathf.EaseToward(slider.value, targetValue, lerpSpeed * Time.deltaTime, ArrivedWithin);
         }
         if (Own)
         {

@@ -102,4 +102,15 @@ public static class Mathf
     public static bool Approximately(float a, float b) => MathF.Abs(a - b) < 1e-5f * MathF.Max(1f, MathF.Max(MathF.Abs(a), MathF.Abs(b)));
     public static float MoveTowards(float current, float target, float maxDelta) =>
         MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
+
+    /// <summary>
+    /// One frame of smoothing toward a target (current + (target − current) × clamp01(t)) that arrives: once the
+    /// step lands within <paramref name="snap"/> of the target it is the target, so the value stops changing and
+    /// the screen can rest, where the plain formula only halves the gap for ever.
+    /// </summary>
+    public static float EaseToward(float current, float target, float t, float snap)
+    {
+        float next = current + (target - current) * Clamp01(t);
+        return MathF.Abs(target - next) <= snap ? target : next;
+    }
 }

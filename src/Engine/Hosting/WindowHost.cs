@@ -40,6 +40,7 @@ public sealed class WindowHost : Game
     private readonly Stopwatch _clock = new();
     private readonly WindowInput _input = new();
     private MonoGameBackend? _backend;
+    private Func<Engine.Texture2D, Vector2, Vector2, bool>? _isOpaque;
     private readonly FontService _fonts = new();
     private (ScreenArea bounds, ScreenArea work)? _display;
     private double _lastFrameAt;
@@ -171,6 +172,8 @@ public sealed class WindowHost : Game
         HostBridge.BuildDrawList(_building, _building.ScreenSize);
         try { AfterBuild?.Invoke(_building); }
         catch (Exception e) { Debug.LogException(e); }
+        // What an opaque layer hides is neither drawn nor, when it moves, a reason to draw.
+        if (_backend != null) _building.DropCovered(_isOpaque ??= _backend.IsOpaque);
     }
 
     /// <summary>Skips drawing and presenting a frame that would look like the one on screen.</summary>

@@ -98,6 +98,118 @@ public sealed class DrawList
             : ReferenceEquals(a.font, b.font) && a.fontSize == b.fontSize && a.origin == b.origin && a.scale == b.scale
               && a.rotation == b.rotation && string.Equals(a.text, b.text, StringComparison.Ordinal));
 
+    /// <summary>The opaque pictures that hide what is drawn before them: at most this many, the largest kept.</summary>
+    private const int MaxCovers = 8;
+    private readonly (float x0, float y0, float x1, float y1)[] _covers = new (float, float, float, float)[MaxCovers];
+    private bool[] _covered = new bool[1024];
+    private (float x0, float y0, float x1, float y1)[] _cutBy = new (float, float, float, float)[1024];
+    private readonly List<DrawCommand> _kept = new(1024);
+
+    /// <summary>
+    /// Takes out what an opaque, unturned picture drawn later hides (with a pixel to spare for its edges): a quad
+    /// it hides whole goes, and a plain-colour layer it lies on (a pop-up's dim) is drawn only around it. The screen
+    /// looks the same, no pixel is filled twice for them, and a change under an opaque layer (a loop behind a full
+    /// panel) is no change to draw. Text is always kept. <paramref name="isOpaque"/> says whether a texture's
+    /// region (texture coordinates) is opaque throughout.
+    /// </summary>
+    public void DropCovered(Func<Texture2D, Vector2, Vector2, bool> isOpaque)
+    {
+        int n = _commands.Count;
+        if (_covered.Length < n)
+        {
+            _covered = new bool[Math.Max(n, _covered.Length * 2)];
+            _cutBy = new (float, float, float, float)[_covered.Length];
+        }
+        int covers = 0;
+        bool any = false;
+        for (int i = n - 1; i >= 0; i--)
+        {
+            var c = _commands[i];
+            _covered[i] = false;
+            _cutBy[i] = default;
+            if (c.kind != DrawKind.Quad) continue;
+            var (x0, y0, x1, y1) = Bounds(c);
+            for (int k = 0; k < covers; k++)
+            {
+                var cv = _covers[k];
+                if (x0 >= cv.x0 && y0 >= cv.y0 && x1 <= cv.x1 && y1 <= cv.y1) { _covered[i] = true; any = true; break; }
+            }
+            if (_covered[i]) continue;
+            if (c.texture == Texture2D.whiteTexture && c.clip == null && Unturned(c) && (x1 - x0) * (y1 - y0) >= LargeLayer)
+            {
+                // A large plain layer: cut out the largest cover lying inside it.
+                int best = -1;
+                for (int k = 0; k < covers; k++)
+                {
+                    var cv = _covers[k];
+                    if (cv.x0 >= x0 && cv.y0 >= y0 && cv.x1 <= x1 && cv.y1 <= y1 && (best < 0 || Area(cv) > Area(_covers[best]))) best = k;
+                }
+                if (best >= 0) { _cutBy[i] = _covers[best]; any = true; }
+            }
+            if (!IsCover(c, isOpaque)) continue;
+            var cover = (x0 + 1f, y0 + 1f, x1 - 1f, y1 - 1f);
+            if (covers < MaxCovers) _covers[covers++] = cover;
+            else
+            {
+                int smallest = 0;
+                for (int k = 1; k < MaxCovers; k++) if (Area(_covers[k]) < Area(_covers[smallest])) smallest = k;
+                if (Area(_covers[smallest]) < Area(cover)) _covers[smallest] = cover;
+            }
+        }
+        if (!any) return;
+        _kept.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            if (_covered[i]) continue;
+            var c = _commands[i];
+            var cut = _cutBy[i];
+            if (Area(cut) <= 0f) { _kept.Add(c); continue; }
+            var (x0, y0, x1, y1) = Bounds(c);
+            // Above, below, and the two sides of the hole.
+            AddPiece(c, x0, y0, x1, cut.y0);
+            AddPiece(c, x0, cut.y1, x1, y1);
+            AddPiece(c, x0, cut.y0, cut.x0, cut.y1);
+            AddPiece(c, cut.x1, cut.y0, x1, cut.y1);
+        }
+        _commands.Clear();
+        _commands.AddRange(_kept);
+    }
+
+    /// <summary>Plain layers at least this large (in square pixels) are cut around what hides them.</summary>
+    private const float LargeLayer = 256f * 256f;
+
+    private void AddPiece(in DrawCommand c, float x0, float y0, float x1, float y1)
+    {
+        if (x1 <= x0 || y1 <= y0) return;
+        var piece = c;
+        piece.p0 = new Vector2(x0, y0); piece.p1 = new Vector2(x1, y0); piece.p2 = new Vector2(x1, y1); piece.p3 = new Vector2(x0, y1);
+        _kept.Add(piece);
+    }
+
+    private static (float x0, float y0, float x1, float y1) Bounds(in DrawCommand c)
+    {
+        float x0 = MathF.Min(MathF.Min(c.p0.X, c.p1.X), MathF.Min(c.p2.X, c.p3.X)), x1 = MathF.Max(MathF.Max(c.p0.X, c.p1.X), MathF.Max(c.p2.X, c.p3.X));
+        float y0 = MathF.Min(MathF.Min(c.p0.Y, c.p1.Y), MathF.Min(c.p2.Y, c.p3.Y)), y1 = MathF.Max(MathF.Max(c.p0.Y, c.p1.Y), MathF.Max(c.p2.Y, c.p3.Y));
+        if (c.clip is { } r)
+        {
+            x0 = MathF.Max(x0, r.xMin); y0 = MathF.Max(y0, r.yMin); x1 = MathF.Min(x1, r.xMax); y1 = MathF.Min(y1, r.yMax);
+        }
+        return (x0, y0, x1, y1);
+    }
+
+    private static float Area((float x0, float y0, float x1, float y1) r) => MathF.Max(0f, r.x1 - r.x0) * MathF.Max(0f, r.y1 - r.y0);
+
+    private static bool Unturned(in DrawCommand c) =>
+        c.p0.Y == c.p1.Y && c.p1.X == c.p2.X && c.p2.Y == c.p3.Y && c.p3.X == c.p0.X && c.p2.X > c.p0.X && c.p2.Y > c.p0.Y;
+
+    /// <summary>An axis-aligned quad drawn at full alpha from an opaque region of its texture: nothing shows through it.</summary>
+    private static bool IsCover(in DrawCommand c, Func<Texture2D, Vector2, Vector2, bool> isOpaque)
+    {
+        if (c.color.a < 1f || !Unturned(c)) return false;
+        if (c.p2.X - c.p0.X < 32f || c.p2.Y - c.p0.Y < 32f) return false; // small ones hide too little to pay for the checks
+        return isOpaque(c.texture ?? Texture2D.whiteTexture, c.uv0, c.uv1);
+    }
+
     public Rect? CurrentClip => _clips.Count > 0 ? _clips.Peek() : null;
 
     /// <summary>Narrows clipping to the rectangle (intersected with the current clip) until <see cref="PopClip"/>.</summary>

@@ -27,22 +27,41 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
         public int revision;
         /// <summary>Every texel fully opaque: drawn untinted by alpha it needs no blending.</summary>
         public bool opaque;
+        /// <summary>Where the picture sits in <see cref="texture"/>: a shared page's region, or all of its own texture.</summary>
+        public float u0, v0, uScale = 1f, vScale = 1f;
+        public AtlasPage? page;
+        /// <summary>For a texture with see-through texels: where they are (see <see cref="ClearTexels"/>), so an opaque region can be told.</summary>
+        public int[]? clear;
+        public int x, y, width, height;
     }
+
+    /// <summary>
+    /// A large device texture that small pictures (cards, badges, icons, rounded boxes) share, so a screen of them
+    /// draws in a few batches instead of one per picture. Pictures are placed on shelves, each with a one-texel
+    /// gutter that repeats its edge, so bilinear sampling at its edges reads what clamping its own texture would.
+    /// </summary>
+    private sealed class AtlasPage
+    {
+        public XnaTexture texture = null!;
+        public int shelfY, shelfX, shelfHeight;
+    }
+
+    /// <summary>Pictures with both sides up to this share atlas pages; larger ones (backgrounds, banners) keep their own texture.</summary>
+    private const int MaxAtlasSide = 512;
+    private const int AtlasSize = 4096;
+    private const int Gutter = 1;
+    private const int MaxPages = 4;
+    private readonly List<AtlasPage> _pages = new();
 
     private readonly GraphicsDevice _device;
     private readonly FontService _fonts;
     private readonly BasicEffect _effect;
-    private readonly VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[MaxQuads * 4];
     private readonly short[] _indices = new short[MaxQuads * 6];
     private readonly RasterizerState _clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private readonly RasterizerState _unclipped = new() { CullMode = CullMode.None, ScissorTestEnable = false };
     private readonly List<GlyphPlacement> _glyphs = new();
     private byte[] _uploadScratch = Array.Empty<byte>();
-    private int _quadCount;
-    private XnaTexture? _batchTexture;
-    private bool _batchOpaque, _batchPoint;
     private XnaTexture? _white;
-    private XnaRect? _batchClip;
     private XnaRect? _clip;
     private XnaRect _viewport;
 
@@ -80,9 +99,8 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
         _effect.Projection = XnaMatrix.CreateOrthographicOffCenter(0, vp.Width, vp.Height, 0, 0, 1);
         LastQuadCount = 0;
         LastBatchCount = 0;
-        _quadCount = 0;
-        _batchTexture = null;
-        _batchClip = null;
+        _open.Clear();
+        _openQuads = 0;
 
         var commands = list.Commands;
         for (int i = 0; i < commands.Count; i++)
@@ -98,6 +116,42 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
     }
 
     // ---- commands ---------------------------------------------------------------------------
+
+    /// <summary>
+    /// True when every texel a quad with these texture coordinates samples is opaque (one texel around it too, as
+    /// bilinear filtering reads it); the texture is uploaded for the answer, as drawing it would.
+    /// </summary>
+    public bool IsOpaque(Texture2D texture, Vector2 uv0, Vector2 uv1)
+    {
+        var u = Upload(texture);
+        if (u.opaque) return true;
+        if (u.clear == null) return false;
+        int w = texture.width, h = texture.height;
+        int x0 = Math.Clamp((int)MathF.Floor(MathF.Min(uv0.X, uv1.X) * w) - 1, 0, w), x1 = Math.Clamp((int)MathF.Ceiling(MathF.Max(uv0.X, uv1.X) * w) + 1, 0, w);
+        int y0 = Math.Clamp((int)MathF.Floor(MathF.Min(uv0.Y, uv1.Y) * h) - 1, 0, h), y1 = Math.Clamp((int)MathF.Ceiling(MathF.Max(uv0.Y, uv1.Y) * h) + 1, 0, h);
+        if (x1 <= x0 || y1 <= y0) return false;
+        var s = u.clear;
+        int stride = w + 1;
+        return s[y1 * stride + x1] - s[y0 * stride + x1] - s[y1 * stride + x0] + s[y0 * stride + x0] == 0;
+    }
+
+    /// <summary>Counts of texels that are not opaque, summed over the rectangle from the top-left corner ((w+1)×(h+1)).</summary>
+    private static int[] ClearTexels(Texture2D t)
+    {
+        int w = t.width, h = t.height, stride = w + 1;
+        var s = new int[stride * (h + 1)];
+        var px = t.pixels;
+        for (int y = 0; y < h; y++)
+        {
+            int row = 0;
+            for (int x = 0; x < w; x++)
+            {
+                row += px[(y * w + x) * 4 + 3] < 255 ? 1 : 0;
+                s[(y + 1) * stride + x + 1] = s[y * stride + x + 1] + row;
+            }
+        }
+        return s;
+    }
 
     private bool StartsOpaqueFullScreen(DrawList list)
     {
@@ -127,11 +181,16 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
         var uploaded = Upload(source);
         if (source == Texture2D.whiteTexture) _white = uploaded.texture;
         var color = Premultiply(c.color);
-        var tl = Vertex(c.p0, c.uv0.X, c.uv0.Y, color);
-        var tr = Vertex(c.p1, c.uv1.X, c.uv0.Y, color);
-        var br = Vertex(c.p2, c.uv1.X, c.uv1.Y, color);
-        var bl = Vertex(c.p3, c.uv0.X, c.uv1.Y, color);
-        AddQuad(uploaded.texture, uploaded.opaque && c.color.a >= 1f, source.filterMode == FilterMode.Point, ref tl, ref tr, ref bl, ref br);
+        float u0 = uploaded.u0 + c.uv0.X * uploaded.uScale, u1 = uploaded.u0 + c.uv1.X * uploaded.uScale;
+        float v0 = uploaded.v0 + c.uv0.Y * uploaded.vScale, v1 = uploaded.v0 + c.uv1.Y * uploaded.vScale;
+        var tl = Vertex(c.p0, u0, v0, color);
+        var tr = Vertex(c.p1, u1, v0, color);
+        var br = Vertex(c.p2, u1, v1, color);
+        var bl = Vertex(c.p3, u0, v1, color);
+        // A shared page is blended throughout (one batch for all its pictures); a picture of its own draws
+        // unblended when it is opaque (a large background costs a software renderer less to fill so).
+        bool opaque = uploaded.page == null && uploaded.opaque && c.color.a >= 1f;
+        AddQuad(uploaded.texture, opaque, source.filterMode == FilterMode.Point, ref tl, ref tr, ref bl, ref br);
     }
 
     /// <summary>
@@ -175,33 +234,93 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
 
     // ---- batching ---------------------------------------------------------------------------
 
+    /// <summary>Quads of one drawing state (texture, blending, filter, clip), in the order they were added.</summary>
+    private sealed class Batch
+    {
+        public XnaTexture texture = null!;
+        public bool opaque, point;
+        public XnaRect? clip;
+        public VertexPositionColorTexture[] vertices = new VertexPositionColorTexture[64 * 4];
+        public int quads;
+        /// <summary>What the batch covers on screen: the union of its quads' bounds (clipped).</summary>
+        public float x0, y0, x1, y1;
+
+        public bool Overlaps(float ax0, float ay0, float ax1, float ay1) => ax0 < x1 && ax1 > x0 && ay0 < y1 && ay1 > y0;
+    }
+
+    /// <summary>How many open batches back a quad may join one of its own state.</summary>
+    private const int LookBack = 24;
+    private readonly List<Batch> _open = new();
+    private readonly Stack<Batch> _spare = new();
+    private int _openQuads;
+
     /// <summary>
-    /// Adds a quad to the batch; an opaque one is written without blending (cheaper to fill, the same picture),
-    /// a point-filtered one samples the nearest texel, and each joins a batch of its own kind.
+    /// Adds a quad; an opaque one is written without blending (cheaper to fill, the same picture), a point-filtered
+    /// one samples the nearest texel. A quad joins the latest open batch of its state when no quad added since
+    /// (in a later batch) overlaps it: drawn earlier it then looks the same, and text, pictures and plain boxes that
+    /// alternate across a screen draw in a few batches instead of one per change.
     /// </summary>
     private void AddQuad(XnaTexture texture, bool opaque, bool point, ref VertexPositionColorTexture tl, ref VertexPositionColorTexture tr,
         ref VertexPositionColorTexture bl, ref VertexPositionColorTexture br)
     {
-        if (_quadCount > 0 && (texture != _batchTexture || opaque != _batchOpaque || point != _batchPoint || _clip != _batchClip || _quadCount == MaxQuads)) Flush();
-        _batchTexture = texture;
-        _batchOpaque = opaque;
-        _batchPoint = point;
-        _batchClip = _clip;
-        int v = _quadCount * 4;
-        _vertices[v] = tl;
-        _vertices[v + 1] = tr;
-        _vertices[v + 2] = br;
-        _vertices[v + 3] = bl;
-        _quadCount++;
+        float x0 = Math.Min(Math.Min(tl.Position.X, tr.Position.X), Math.Min(bl.Position.X, br.Position.X));
+        float x1 = Math.Max(Math.Max(tl.Position.X, tr.Position.X), Math.Max(bl.Position.X, br.Position.X));
+        float y0 = Math.Min(Math.Min(tl.Position.Y, tr.Position.Y), Math.Min(bl.Position.Y, br.Position.Y));
+        float y1 = Math.Max(Math.Max(tl.Position.Y, tr.Position.Y), Math.Max(bl.Position.Y, br.Position.Y));
+        if (_clip is { } c)
+        {
+            x0 = Math.Max(x0, c.Left); y0 = Math.Max(y0, c.Top); x1 = Math.Min(x1, c.Right); y1 = Math.Min(y1, c.Bottom);
+        }
+        if (_openQuads >= MaxQuads) Flush();
+        Batch? into = null;
+        for (int i = _open.Count - 1; i >= 0 && i >= _open.Count - LookBack; i--)
+        {
+            var b = _open[i];
+            if (b.texture == texture && b.opaque == opaque && b.point == point && b.clip == _clip) { into = b; break; }
+            if (b.Overlaps(x0, y0, x1, y1)) break;
+        }
+        if (into == null)
+        {
+            into = _spare.Count > 0 ? _spare.Pop() : new Batch();
+            into.texture = texture; into.opaque = opaque; into.point = point; into.clip = _clip;
+            into.quads = 0;
+            into.x0 = x0; into.y0 = y0; into.x1 = x1; into.y1 = y1;
+            _open.Add(into);
+        }
+        else
+        {
+            into.x0 = Math.Min(into.x0, x0); into.y0 = Math.Min(into.y0, y0);
+            into.x1 = Math.Max(into.x1, x1); into.y1 = Math.Max(into.y1, y1);
+        }
+        int v = into.quads * 4;
+        if (v + 4 > into.vertices.Length) Array.Resize(ref into.vertices, into.vertices.Length * 2);
+        into.vertices[v] = tl;
+        into.vertices[v + 1] = tr;
+        into.vertices[v + 2] = br;
+        into.vertices[v + 3] = bl;
+        into.quads++;
+        _openQuads++;
     }
 
+    /// <summary>Draws the open batches in order and empties them.</summary>
     private void Flush()
     {
-        if (_quadCount == 0 || _batchTexture == null) return;
-        _device.BlendState = _batchOpaque ? BlendState.Opaque : BlendState.AlphaBlend;
+        foreach (var b in _open)
+        {
+            Draw(b);
+            _spare.Push(b);
+        }
+        _open.Clear();
+        _openQuads = 0;
+    }
+
+    private void Draw(Batch b)
+    {
+        if (b.quads == 0) return;
+        _device.BlendState = b.opaque ? BlendState.Opaque : BlendState.AlphaBlend;
         _device.DepthStencilState = DepthStencilState.None;
-        _device.SamplerStates[0] = _batchPoint ? SamplerState.PointClamp : SamplerState.LinearClamp;
-        if (_batchClip is { } clip)
+        _device.SamplerStates[0] = b.point ? SamplerState.PointClamp : SamplerState.LinearClamp;
+        if (b.clip is { } clip)
         {
             _device.RasterizerState = _clipped;
             _device.ScissorRectangle = clip;
@@ -211,17 +330,16 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
             _device.RasterizerState = _unclipped;
         }
         // Plain colour needs no texture lookup per pixel (a software rasteriser feels that).
-        bool plain = _batchTexture == _white;
+        bool plain = b.texture == _white;
         _effect.TextureEnabled = !plain;
-        _effect.Texture = plain ? null : _batchTexture;
+        _effect.Texture = plain ? null : b.texture;
         foreach (var pass in _effect.CurrentTechnique.Passes)
         {
             pass.Apply();
-            _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _quadCount * 4, _indices, 0, _quadCount * 2);
+            _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, b.vertices, 0, b.quads * 4, _indices, 0, b.quads * 2);
         }
-        LastQuadCount += _quadCount;
+        LastQuadCount += b.quads;
         LastBatchCount++;
-        _quadCount = 0;
     }
 
     // ---- textures ---------------------------------------------------------------------------
@@ -230,22 +348,96 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
     private Uploaded Upload(Texture2D source)
     {
         var existing = source.nativeHandle as Uploaded;
-        if (existing != null && existing.revision == source.revision && IsCurrent(existing.texture, source)) return existing;
-
-        var texture = existing?.texture;
-        if (texture == null || !IsCurrent(texture, source))
-        {
-            if (texture != null && !texture.IsDisposed && texture.GraphicsDevice == _device) texture.Dispose();
-            texture = new XnaTexture(_device, source.width, source.height, false, SurfaceFormat.Color) { Name = source.name };
-        }
-        texture.SetData(0, null, PremultipliedPixels(source, out bool opaque), 0, source.pixels.Length);
-        var uploaded = new Uploaded { texture = texture, revision = source.revision, opaque = opaque };
+        if (existing != null && existing.revision == source.revision && IsCurrent(existing, source)) return existing;
+        var pixels = PremultipliedPixels(source, out bool opaque);
+        var uploaded = Packs(source) ? UploadShared(source, existing, pixels) : UploadOwn(source, existing, pixels);
+        uploaded.revision = source.revision;
+        uploaded.opaque = opaque;
+        uploaded.clear = opaque ? null : ClearTexels(source);
         source.nativeHandle = uploaded;
         return uploaded;
     }
 
-    private bool IsCurrent(XnaTexture t, Texture2D source) =>
-        !t.IsDisposed && t.GraphicsDevice == _device && t.Width == source.width && t.Height == source.height;
+    /// <summary>Small pictures share pages; the plain white one keeps its own so that plain colour draws untextured.</summary>
+    private static bool Packs(Texture2D source) =>
+        source != Texture2D.whiteTexture && source.width <= MaxAtlasSide && source.height <= MaxAtlasSide && source.filterMode != FilterMode.Point;
+
+    private Uploaded UploadOwn(Texture2D source, Uploaded? existing, byte[] pixels)
+    {
+        var texture = existing is { page: null } ? existing.texture : null;
+        if (texture == null || !IsCurrent(texture, source.width, source.height))
+        {
+            if (texture != null && !texture.IsDisposed && texture.GraphicsDevice == _device) texture.Dispose();
+            texture = new XnaTexture(_device, source.width, source.height, false, SurfaceFormat.Color) { Name = source.name };
+        }
+        texture.SetData(0, null, pixels, 0, source.pixels.Length);
+        return new Uploaded { texture = texture, width = source.width, height = source.height };
+    }
+
+    /// <summary>Writes the picture into its region of a shared page (a new region when it has none or changed size).</summary>
+    private Uploaded UploadShared(Texture2D source, Uploaded? existing, byte[] pixels)
+    {
+        int w = source.width, h = source.height;
+        var at = existing is { page: { } p } && existing.width == w && existing.height == h && IsCurrent(p.texture, AtlasSize, AtlasSize)
+            ? existing : Place(w, h);
+        if (at == null) return UploadOwn(source, existing, pixels);
+        var page = at.page!;
+        // The picture and its gutter: one texel around it repeating the nearest edge texel.
+        int gw = w + 2 * Gutter, gh = h + 2 * Gutter;
+        var padded = new byte[gw * gh * 4];
+        for (int y = 0; y < gh; y++)
+        {
+            int sy = Math.Clamp(y - Gutter, 0, h - 1);
+            for (int x = 0; x < gw; x++)
+            {
+                int sx = Math.Clamp(x - Gutter, 0, w - 1);
+                Buffer.BlockCopy(pixels, (sy * w + sx) * 4, padded, (y * gw + x) * 4, 4);
+            }
+        }
+        page.texture.SetData(0, new XnaRect(at.x - Gutter, at.y - Gutter, gw, gh), padded, 0, padded.Length);
+        return at;
+    }
+
+    /// <summary>
+    /// A free region of w×h (with its gutter) on a page, a new page when the last one is full; null once
+    /// <see cref="MaxPages"/> are full (a picture that keeps changing size then gets a texture of its own).
+    /// </summary>
+    private Uploaded? Place(int w, int h)
+    {
+        int gw = w + 2 * Gutter, gh = h + 2 * Gutter;
+        _pages.RemoveAll(p => !IsCurrent(p.texture, AtlasSize, AtlasSize));
+        var page = _pages.Count > 0 ? _pages[^1] : null;
+        if (page != null && page.shelfX + gw > AtlasSize)
+        {
+            page.shelfY += page.shelfHeight;
+            page.shelfX = 0;
+            page.shelfHeight = 0;
+        }
+        if (page == null || page.shelfY + gh > AtlasSize)
+        {
+            if (_pages.Count >= MaxPages) return null;
+            page = new AtlasPage { texture = new XnaTexture(_device, AtlasSize, AtlasSize, false, SurfaceFormat.Color) { Name = "atlas" } };
+            _pages.Add(page);
+        }
+        var placed = new Uploaded
+        {
+            texture = page.texture, page = page, x = page.shelfX + Gutter, y = page.shelfY + Gutter, width = w, height = h,
+        };
+        placed.u0 = placed.x / (float)AtlasSize;
+        placed.v0 = placed.y / (float)AtlasSize;
+        placed.uScale = w / (float)AtlasSize;
+        placed.vScale = h / (float)AtlasSize;
+        page.shelfX += gw;
+        page.shelfHeight = Math.Max(page.shelfHeight, gh);
+        return placed;
+    }
+
+    private bool IsCurrent(Uploaded u, Texture2D source) =>
+        IsCurrent(u.texture, u.page != null ? AtlasSize : source.width, u.page != null ? AtlasSize : source.height)
+        && u.width == source.width && u.height == source.height && (u.page == null || Packs(source));
+
+    private bool IsCurrent(XnaTexture t, int width, int height) =>
+        !t.IsDisposed && t.GraphicsDevice == _device && t.Width == width && t.Height == height;
 
     private byte[] PremultipliedPixels(Texture2D source, out bool opaque)
     {
@@ -282,6 +474,8 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
 
     public void Dispose()
     {
+        foreach (var page in _pages) page.texture.Dispose();
+        _pages.Clear();
         _effect.Dispose();
         _clipped.Dispose();
         _unclipped.Dispose();

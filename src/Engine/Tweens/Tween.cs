@@ -34,6 +34,9 @@ public abstract class Tween
     internal bool started;
     internal bool dead;
     internal bool relative;
+    /// <summary>Renders per second (0: every frame), and the step last rendered.</summary>
+    internal float stepRate;
+    internal long renderedStep = -1;
     /// <summary>True while the tween is counted in the global list.</summary>
     internal bool registered;
     internal int createdFrame;
@@ -131,6 +134,16 @@ public abstract class Tween
             Begin();
         }
         position += dt;
+        if (stepRate > 0f && loops < 0)
+        {
+            // A decorative endless loop moves in steps: the screen changes (and is drawn) only that often.
+            long step = (long)Math.Floor(position * stepRate);
+            if (step == renderedStep) return;
+            renderedStep = step;
+            Goto(step / (double)stepRate);
+            Invoke(onUpdate);
+            return;
+        }
         bool end = Goto(position);
         Invoke(onUpdate);
         if (end && !dead) Finish();
@@ -273,6 +286,16 @@ public static class TweenSettings
     public static T SetUpdate<T>(this T tween, bool unscaledTime) where T : Tween
     {
         tween.unscaled = unscaledTime;
+        return tween;
+    }
+
+    /// <summary>
+    /// Lets an endless loop move only <paramref name="perSecond"/> times a second (0: every frame): a decorative
+    /// motion then redraws the screen that often instead of every frame. Finite tweens play every frame.
+    /// </summary>
+    public static T SetStepRate<T>(this T tween, float perSecond) where T : Tween
+    {
+        tween.stepRate = float.IsFinite(perSecond) && perSecond > 0f ? perSecond : 0f;
         return tween;
     }
 

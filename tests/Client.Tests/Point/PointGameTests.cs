@@ -88,6 +88,8 @@ public class PointGameTests : ServiceTest
 
         // The computer draws from the deck and throws that card back; the player takes it from the open pile.
         await app.Until(() => MyTurn && Table.cardsdropped.LastOrDefault() == "RS2", "the player's second turn");
+        // The piles take taps again 2.5 s after the player's discard; the computer's turn may be over sooner.
+        await app.Until(() => Obj("Discard_Area").GetComponent<BoxCollider2D>() is { enabled: true }, "the open pile taking taps");
         app.StepSeconds(0.5);
         app.Click("Discard_Area");
         await app.Until(() => Hand.spawnedCards.Count == 14, "the card taken from the open pile");

@@ -128,6 +128,8 @@ public class TeenPattiTableTests : ServiceTest
         app.StepSeconds(1);
         Assert.Equal(ChaalSlider.Hurry.WithAlpha(0.5f), own.sliderimage!.color);
         app.Screenshot(Path.Combine(Shots, "teenpatti-own-turn-blind.png"));
+        app.StepSeconds(1); // the bar eases onto its mark and stops there, so the table rests till the next second
+        Assert.Equal(own.targetValue, own.slider!.value);
 
         var seq = await LastSeq();
         app.Click("blind2x");

@@ -61,6 +61,11 @@ public class WindowRenderTests : IDisposable
         var swatch = new Texture2D(2, 2);
         swatch.Fill(Color.FromBytes(0, 0, 255));
         bool swatchChanged = false;
+        // Small pictures share one device texture: drawn in painter's order however their quads are batched,
+        // and each one's edges sample only its own texels.
+        Texture2D Solid(byte r, byte g, byte b) { var t = new Texture2D(8, 8); t.Fill(Color.FromBytes(r, g, b)); return t; }
+        var blue = Solid(0, 0, 255);
+        var yellow = Solid(255, 255, 0);
         int framesBuilt = 0;
 
         // The run ends after its eighth frame, however slowly a busy machine draws them; the time limit is only a net.
@@ -95,6 +100,10 @@ public class WindowRenderTests : IDisposable
             list.Rect(new Rect(420, 20, 60, 60), Color.FromBytes(255, 255, 255), swatch);
             var c = new Vector2(540, 260);
             list.Quad(null, c + new Vector2(0, -50), c + new Vector2(50, 0), c + new Vector2(0, 50), c + new Vector2(-50, 0), Vector2.Zero, Vector2.One, Red);
+            list.Rect(new Rect(20, 280, 60, 60), Color.FromBytes(255, 255, 255), blue);
+            list.Rect(new Rect(50, 280, 60, 60), Red);
+            list.Rect(new Rect(80, 280, 60, 60), Color.FromBytes(255, 255, 255), yellow);
+            list.Rect(new Rect(160, 280, 40, 40), Color.FromBytes(255, 255, 255), blue);
         };
         host.Run();
 
@@ -118,6 +127,11 @@ public class WindowRenderTests : IDisposable
         AssertPixel(frame, 450, 50, Color.FromBytes(0, 255, 0), "re-uploaded texture");
         AssertPixel(frame, 540, 260, Red, "centre of the turned quad");
         AssertPixel(frame, 500, 220, Background, "corner outside the turned quad");
+        AssertPixel(frame, 40, 300, Color.FromBytes(0, 0, 255), "a shared-texture picture");
+        AssertPixel(frame, 21, 281, Color.FromBytes(0, 0, 255), "its corner, nothing of its neighbours");
+        AssertPixel(frame, 65, 300, Red, "a plain box over it");
+        AssertPixel(frame, 95, 300, Color.FromBytes(255, 255, 0), "a picture of the same texture over that box");
+        AssertPixel(frame, 199, 319, Color.FromBytes(0, 0, 255), "the next picture's corner");
 
         // Each label's ink lies inside its measured box and reaches close to its right end.
         foreach (int top in new[] { 150, 220 })

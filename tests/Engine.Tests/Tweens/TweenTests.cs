@@ -183,6 +183,24 @@ public class TweenTests
         Assert.True(Tweens.IsTweening(t));
     }
 
+    [Fact]
+    public void A_stepped_endless_loop_moves_only_at_its_rate_and_keeps_its_course()
+    {
+        var t = NewTransform();
+        t.DOScale(1.06f, 0.9f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetStepRate(10f);
+        int changes = 0;
+        float last = t.localScale.X;
+        for (int i = 1; i <= 120; i++) // two seconds at 60 frames a second
+        {
+            Frames(1);
+            if (t.localScale.X != last) changes++;
+            last = t.localScale.X;
+            if (i == 54) Assert.Equal(1.06f, t.localScale.X, 3); // the end of the first leg (0.9 s) falls on a step
+        }
+        Assert.InRange(changes, 19, 20);
+        Assert.Equal(1.0f + 0.06f * EaseFunctions.Evaluate(Ease.InOutSine, 0.2f / 0.9f), t.localScale.X, 3); // 2.0 s: 0.2 s into the third leg
+    }
+
     [Theory]
     [InlineData(LoopType.Restart, 2, 1f)]
     [InlineData(LoopType.Yoyo, 2, 0f)]

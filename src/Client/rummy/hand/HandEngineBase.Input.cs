@@ -84,13 +84,20 @@ public abstract partial class HandEngineBase
         if (!last.IsAlive()) return;
         var target = CardObjects.Copy(GroupcardPrefab);
         target.name = "New_Group";
+        _newGroupTargets.Add(target);
         target.transform.position = last.transform.position + new Vector3(2.0f, 0, 0);
         if (last == draggedCard) target.transform.position = draggedCardOriginalPosition + new Vector3(2.0f, 0, 0);
     }
 
-    protected static void DestroyNewGroupTarget()
+    /// <summary>The new-group targets this hand made and has not yet taken down: held, so no frame searches the scene for them.</summary>
+    private readonly List<GameObject> _newGroupTargets = new();
+
+    protected void DestroyNewGroupTarget()
     {
-        foreach (var g in GameObject.FindAll("New_Group", includeInactive: true)) DestroyImmediate(g);
+        if (_newGroupTargets.Count == 0) return;
+        foreach (var g in _newGroupTargets)
+            if (g.IsAlive()) DestroyImmediate(g);
+        _newGroupTargets.Clear();
     }
 
     private void EndDrag()

@@ -157,8 +157,9 @@ public static partial class Rummy13Scene
     private static void BuildChrome(Transform c, RummyTableBase conn)
     {
         Ui.Button("LeaveButton", c, TopRightCorner, new Vector2(-24, -20), new Vector2(170, 64), "Leave", new Color(0.55f, 0.18f, 0.2f), conn.leave);
-        conn.connectiontext = Ui.Label("ConnectionText", c, TopRightCorner, new Vector2(-214, -34), new Vector2(240, 36), "", 26, Muted, TextAnchor.MiddleRight);
-        conn.sockettimertext = Ui.Label("SocketTimer", c, TopRightCorner, new Vector2(-214, -70), new Vector2(240, 30), "", 20, Muted, TextAnchor.MiddleRight);
+        // Below the band along the top edge where the table line shows.
+        conn.connectiontext = Ui.Label("ConnectionText", c, TopRightCorner, new Vector2(-214, -96), new Vector2(240, 36), "", 26, Muted, TextAnchor.MiddleRight);
+        conn.sockettimertext = Ui.Label("SocketTimer", c, TopRightCorner, new Vector2(-214, -132), new Vector2(240, 30), "", 20, Muted, TextAnchor.MiddleRight);
         conn.sockettimertext.gameObject.SetActive(false); // a diagnostics line, not for the player
         conn.soundToggle = Ui.Toggle("SoundToggle", c, TopRightCorner, new Vector2(-24, -104), new Vector2(170, 40), "Sound");
         conn.musicToggle = Ui.Toggle("MusicToggle", c, TopRightCorner, new Vector2(-24, -152), new Vector2(170, 40), "Music");

@@ -66,7 +66,10 @@ public class WindowShapeTests : ServiceTest
                     "PoolRummyLobby" => home.ClickOnSelectPoolRummy,
                     _ => home.ClickOnSelectTeenPatti,
                 });
-                app.StepSeconds(3); // the rows come and slide in
+                // The listing comes (a real request, however long the machine takes), then its rows slide in.
+                app.Step(2);
+                await app.Until(() => !OutsideWork.Outstanding, "the lobby's listing");
+                app.StepSeconds(3);
             }
             else if (scene is not ("HomePage" or "LoginRegister"))
             {

@@ -278,7 +278,8 @@ public static partial class Rummy13Scene
             new Color(0.15f, 0.55f, 0.3f)).gameObject;
         hand.declareback.SetActive(false);
 
-        var ticks = Ui.Rect("Ticks", c, new Vector2(0f, 1f), new Vector2(40, -40), new Vector2(420, 150));
+        // Below the header bar that the table overlays lay along the top edge.
+        var ticks = Ui.Rect("Ticks", c, new Vector2(0f, 1f), new Vector2(40, -96), new Vector2(420, 150));
         hand.puresequecetick = Tick(ticks.transform, "PureSequenceTick", 0, "Pure sequence");
         hand.sequencetick = Tick(ticks.transform, "SequenceTick", 1, "Second sequence");
         hand.scoretick = Tick(ticks.transform, "ScoreTick", 2, "All groups valid");

@@ -42,6 +42,8 @@ sealed class MiniHttpServer : IAsyncDisposable
             TcpClient client;
             try { client = await listener.AcceptTcpClientAsync(stop.Token); }
             catch (OperationCanceledException) { return; }
+            // A listener stopped while an accept is pending can end it as a socket error rather than a cancellation.
+            catch (Exception e) when (stop.IsCancellationRequested && e is SocketException or ObjectDisposedException) { return; }
             _ = Task.Run(() => Handle(client));
         }
     }

@@ -9,7 +9,7 @@
 # Each figure is taken RUNS times (default 3, after one warm-up run) and the median is printed: the machine may
 # be busy with other work, so one run says little. Runs under Xvfb (started here when there is no DISPLAY); the
 # software renderer then is Mesa's llvmpipe, whose threads are in the CPU figures.
-#   bench/window-bench.sh            RUNS=5 bench/window-bench.sh      SHOTS=dir bench/window-bench.sh (screenshots)
+#   bench/window-bench.sh            RUNS=5 bench/window-bench.sh      SHOTS=dir bench/window-bench.sh (each screen's picture)
 #   ONLY="pool tp" bench/window-bench.sh   (only the screens and rest figures of those keys, beside the start-up)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -32,8 +32,8 @@ dotnet build bench/BareWindow/BareWindow.csproj -c Release -o artifacts/bare-win
 bare=artifacts/bare-window/bare-window
 app=artifacts/bench/Bench
 
-# Each client run gets a fresh local service and device store: a table seated in one run is not left over
-# for the next, and a session stored by ./play does not open home instead of the login.
+# Each client run gets a fresh local service, database and device store: a table seated or a fee paid in one run
+# is not left over for the next, and a session stored by ./play does not open home instead of the login.
 svc=""; store=""; log=""; helper=""
 stop_service() {
   [ -n "$helper" ] && kill "$helper" 2>/dev/null; wait "$helper" 2>/dev/null || true; helper=""
@@ -45,7 +45,8 @@ start_service() {
   # An API token of this run's own, known to the service, the client and the preparations' requests.
   SERVICE_API_TOKEN="$(od -An -tx1 -N32 /dev/urandom | tr -d ' \n')"
   export SERVICE_API_TOKEN CARDGAME_API_TOKEN="$SERVICE_API_TOKEN"
-  node service/server.js --port 0 --stay >"$log" 2>&1 &
+  # A database of its own, started empty: the player's own file (the default) is neither read nor changed.
+  node service/server.js --port 0 --stay --fresh --db "$store/service.db" >"$log" 2>&1 &
   svc=$!
   local port=""
   for _ in $(seq 1200); do
@@ -128,10 +129,13 @@ screen login "login (\"LoginRegister\")"
 screen home "home with its welcome pop-up" "${home[@]}"
 screen point_lobby "Point Rummy lobby" "${closed[@]}" --click "Tile Point Rummy"
 screen pool_lobby "Pool Rummy lobby" "${closed[@]}" --click "Tile Pool Rummy"
+screen deal_lobby "Deal Rummy lobby" "${closed[@]}" --click "Tile Deal Rummy"
 screen tp_lobby "Teen Patti lobby" "${closed[@]}" --click "Tile Teen Patti"
 screen tourney_lobby "tournament lobby (\"Select Tournament\")" "${me[@]}" --scene "Select Tournament" --settle 4
 screen wallet "wallet: the add-cash panel" "${closed[@]}" --click AddCashButton
 screen withdraw "wallet: the withdraw panel" "${closed[@]}" --click MenuButton --click WithdrawBtn
+screen statement "wallet: the statement panel" "${closed[@]}" --click MenuButton --click StatementBtn
+screen history "wallet: the game history panel" "${closed[@]}" --click MenuButton --click HistoryBtn
 screen point "Point table, 6 seats, dealt" "${me[@]}" --set Getpointboot=8.00 --set Getpointplayer=6 --scene Rummy_13 --dealt 6 --settle 4
 # (the Pool lobby's row 105 is the pool of 10.00 for 6 players; 101 to 104 are the pools for 2)
 screen pool "Pool table, 6 seats, dealt" "${me[@]}" --set Getpoolboot=10.00 --set Getpoolplayer=6 --set Getpooltableid=105 --scene Pool_Rummy --dealt 6 --settle 4
@@ -174,8 +178,10 @@ for i in $(seq 0 "$runs"); do
   if [ "${#rest_keys[@]}" -gt 0 ]; then l_bare="$(line IDLE_CPU "$bare" loop "$idle_seconds")"; fi
   for k in "${rest_keys[@]}"; do
     eval "args=(${rest_args[$k]})"
-    if [ "$k" = hand_idle ]; then r="$(CARDGAME_DEV_HAND="$dev_hand" line IDLE_CPU client "${args[@]}" idle "$idle_seconds")"
-    else r="$(line IDLE_CPU client "${args[@]}" idle "$idle_seconds")"; fi
+    shot=()
+    [ -n "$shots" ] && [ "$i" = 1 ] && shot=(--screenshot "$shots/rest_$k.png")
+    if [ "$k" = hand_idle ]; then r="$(CARDGAME_DEV_HAND="$dev_hand" line IDLE_CPU client "${args[@]}" "${shot[@]}" idle "$idle_seconds")"
+    else r="$(line IDLE_CPU client "${args[@]}" "${shot[@]}" idle "$idle_seconds")"; fi
     [ "$i" = 0 ] && continue
     take "rest_$k" "$(field "$r" 1)"; take "restframes_$k" "$(field "$r" 2)"
     take "restratio_$k" "$(ratio "$(field "$r" 1)" "$(field "$l_bare" 1)")"

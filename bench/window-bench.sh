@@ -11,6 +11,7 @@
 # software renderer then is Mesa's llvmpipe, whose threads are in the CPU figures.
 #   bench/window-bench.sh            RUNS=5 bench/window-bench.sh      SHOTS=dir bench/window-bench.sh (each screen's picture)
 #   ONLY="pool tp" bench/window-bench.sh   (only the screens and rest figures of those keys, beside the start-up)
+#   WHOLE=1 bench/window-bench.sh          (each screen also drawn whole every frame, without the kept picture)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -23,6 +24,7 @@ idle_seconds="${IDLE_SECONDS:-10}"
 frames="${FRAMES:-300}"
 shots="${SHOTS:-}"
 only="${ONLY:-}"
+whole="${WHOLE:-0}"
 export ALSOFT_DRIVERS=null DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 source tools/ensure-deps.sh
 
@@ -169,8 +171,10 @@ for i in $(seq 0 "$runs"); do
     f_bare="$(line FRAME_MS "$bare" frame "$frames")"
     prep="${preps[$k]:-}"
     f_app="$(line FRAME_MS client "${args[@]}" "${shot[@]}" frame "$frames")"
+    if [ "$whole" = 1 ] && [ "$i" != 0 ]; then f_whole="$(line FRAME_MS client "${args[@]}" --whole frame "$frames")"; fi
     prep=""
     [ "$i" = 0 ] && continue
+    if [ "$whole" = 1 ]; then take "whole_$k" "$(field "$f_whole" 2)"; fi
     take "frame_$k" "$(field "$f_app" 2)"; take "bare_$k" "$(field "$f_bare" 2)"
     take "ratio_$k" "$(ratio "$(field "$f_app" 2)" "$(field "$f_bare" 2)")"
     take "batches_$k" "$(field "$f_app" 6)"
@@ -197,12 +201,19 @@ m() { echo "${samples[$1]}" | median; }
 echo
 echo "commit $(git rev-parse --short HEAD), $(date -u '+%Y-%m-%d %H:%M UTC'), $(nproc) cores, load $(cut -d' ' -f1-3 /proc/loadavg); median of $runs runs"
 echo
-echo "| screen | CPU per frame | bare loop | ratio (target at most 1.3×) | batches |"
-echo "|---|---|---|---|---|"
-printf '| start-up to the first presented frame | %s ms | %s ms | %s× (target 1.5×) | |\n' "$(m startup_app)" "$(m startup_bare)" "$(m startup_ratio)"
+if [ "$whole" = 1 ]; then
+  echo "| screen | CPU per frame | bare loop | ratio (target at most 1.3×) | batches | drawn whole every frame |"
+  echo "|---|---|---|---|---|---|"
+else
+  echo "| screen | CPU per frame | bare loop | ratio (target at most 1.3×) | batches |"
+  echo "|---|---|---|---|---|"
+fi
+printf '| start-up to the first presented frame | %s ms | %s ms | %s× (target 1.5×) | |%s\n' "$(m startup_app)" "$(m startup_bare)" "$(m startup_ratio)" "$([ "$whole" = 1 ] && echo ' |')"
 for n in "${!keys[@]}"; do
   k="${keys[$n]}"
-  printf '| %s | %s ms | %s ms | %s× | %s |\n' "${labels[$n]}" "$(m "frame_$k")" "$(m "bare_$k")" "$(m "ratio_$k")" "$(m "batches_$k")"
+  extra=""
+  [ "$whole" = 1 ] && extra=" $(m "whole_$k") ms |"
+  printf '| %s | %s ms | %s ms | %s× | %s |%s\n' "${labels[$n]}" "$(m "frame_$k")" "$(m "bare_$k")" "$(m "ratio_$k")" "$(m "batches_$k")" "$extra"
 done
 [ "${#rest_keys[@]}" -gt 0 ] || exit 0
 echo

@@ -76,6 +76,42 @@ public sealed partial class LocalService : IAsyncDisposable
     /// </summary>
     public static async Task<LocalService> Start(string? apiToken = null, string? database = null)
     {
+        if (apiToken != null || database != null) return await Launch(apiToken, database);
+        var service = await TakeSpare() ?? await Launch(null, null);
+        StartSpare();
+        return service;
+    }
+
+    // A plain service (fresh file, the usual token) started ahead of need: the next test class takes it and does not
+    // wait for a start, and another starts meanwhile. Nobody else holds it; it ends with the test process.
+    static readonly object SpareGate = new();
+    static Task<LocalService>? _spare;
+
+    static void StartSpare()
+    {
+        lock (SpareGate) _spare ??= Task.Run(() => Launch(null, null));
+    }
+
+    static async Task<LocalService?> TakeSpare()
+    {
+        Task<LocalService>? spare;
+        lock (SpareGate) (spare, _spare) = (_spare, null);
+        if (spare == null) return null;
+        try
+        {
+            var service = await spare;
+            if (!service.HasExited) return service;
+            await service.DisposeAsync();
+        }
+        catch (InvalidOperationException)
+        {
+            // The spare did not start; a start of the caller's own says why, if it fails too.
+        }
+        return null;
+    }
+
+    static async Task<LocalService> Launch(string? apiToken, string? database)
+    {
         var root = RepoLocator.Root();
         var serviceDir = Path.Combine(root, "service");
         await NodeModules.Ensure(serviceDir);
@@ -357,10 +393,12 @@ public sealed partial class LocalService : IAsyncDisposable
         }
     }
 
+    // The test process is ending: the service goes with it, and the file it was started on for itself.
     void KillNow()
     {
         if (Volatile.Read(ref _disposed) == 1) return;
         KillTree(_process);
+        RemoveDataDir(_ownDataDir);
     }
 
     static void KillTree(Process process)

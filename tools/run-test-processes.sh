@@ -8,7 +8,8 @@
 #   tools/run-test-processes.sh [dotnet test arguments...]      (called by ./test after the build)
 #
 # TEST_PROCESSES overrides the number of processes of the client tests (the slow ones); 1 runs each assembly
-# in one process.
+# in one process. TEST_RESULTS names a folder that keeps, in a new folder of each run, each process's TRX file
+# and output (to see where the time goes); without it they are removed.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
@@ -28,8 +29,13 @@ for entry in "Engine.Tests:$engine_procs" "Client.Tests:$client_procs"; do
   for k in $(seq 1 "$procs"); do runs+=("$name:$k/$procs"); done
 done
 
-out="$(mktemp -d)"
-trap 'rm -rf "$out"' EXIT
+if [ -n "${TEST_RESULTS:-}" ]; then
+  mkdir -p "$TEST_RESULTS"
+  out="$(mktemp -d "$TEST_RESULTS/run.XXXXXX")"
+else
+  out="$(mktemp -d)"
+  trap 'rm -rf "$out"' EXIT
+fi
 for entry in Engine.Tests Client.Tests; do mkdir "$out/claims-$entry"; done
 
 # A run "Name:k/n" is process k of n of the assembly Name; its files are named after $id.

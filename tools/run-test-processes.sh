@@ -13,6 +13,9 @@
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
+# The test runner's own processes too run for less than a minute: no profiling tier (as the test projects set).
+export DOTNET_TieredPGO=0
+
 cores="$(nproc 2>/dev/null || echo 2)"
 client_procs="${TEST_PROCESSES:-4}"
 engine_procs=2

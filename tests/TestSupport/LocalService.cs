@@ -197,8 +197,9 @@ public sealed partial class LocalService : IAsyncDisposable
         {
             KillTree(process);
             RemoveDataDir(ownDataDir);
-            // Give the error reader a moment to collect the last lines.
-            await Task.Delay(100);
+            // The process gone, the error reader has collected its last lines.
+            using (var read = new CancellationTokenSource(ExitGrace))
+                try { await process.WaitForExitAsync(read.Token); } catch (OperationCanceledException) { }
             string stderr;
             lock (log) stderr = string.Join('\n', log);
             var why = e is TimeoutException ? $"did not print LISTENING within {StartTimeout.TotalSeconds:0} s" : e.Message;

@@ -7,9 +7,10 @@
 #
 #   tools/run-test-processes.sh [dotnet test arguments...]      (called by ./test after the build)
 #
-# TEST_PROCESSES overrides the number of processes of the client tests (the slow ones); 1 runs each assembly
-# in one process. TEST_RESULTS names a folder that keeps, in a new folder of each run, each process's TRX file
-# and output (to see where the time goes); without it they are removed.
+# TEST_PROCESSES overrides the number of processes of the client tests (the slow ones; by default half the
+# cores, from 4 to 6, never more than the cores); 1 runs each assembly in one process. TEST_RESULTS names a
+# folder that keeps, in a new folder of each run, each process's TRX file and output (to see where the time
+# goes); without it they are removed.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
@@ -17,7 +18,12 @@ cd "$(dirname "$0")/.."
 export DOTNET_TieredPGO=0
 
 cores="$(nproc 2>/dev/null || echo 2)"
-client_procs="${TEST_PROCESSES:-4}"
+# Half the cores, from 4 to 6: each process keeps about one core busy, with its local service beside it, and the
+# machine is shared with other runs.
+default_procs=$((cores / 2))
+[ "$default_procs" -ge 4 ] || default_procs=4
+[ "$default_procs" -le 6 ] || default_procs=6
+client_procs="${TEST_PROCESSES:-$default_procs}"
 engine_procs=2
 [ "$client_procs" -ge 1 ] 2>/dev/null || { echo "TEST_PROCESSES must be a positive number." >&2; exit 2; }
 [ "$client_procs" -le "$cores" ] || client_procs="$cores"

@@ -17,12 +17,17 @@ namespace Bench;
 /// Each starts once its scene ("LoginRegister" unless <c>--scene NAME</c>) has been on screen for
 /// <c>--settle SECONDS</c> (default 2); <c>--set KEY=VALUE</c> writes a device-store key first (a session, a
 /// table's boot), as <c>./play</c> does, and <c>--screenshot PATH</c> saves the last frame before closing.
+/// <c>--dealt N</c> (a table) first waits, up to a minute and a half, for a hand dealt and N seats taken, and counts
+/// the settling time from then: a table measured half seated, or before its deal, fails the run instead.
 /// </summary>
 public static class WindowBench
 {
     private static string Scene = "LoginRegister";
     private static double SettleSeconds = 2;
     private static string? ShotPath;
+    /// <summary>The seats a table must show taken, with a hand dealt, before the settling time starts; 0: no table.</summary>
+    private static int DealtSeats;
+    private const double DealtWithinSeconds = 90;
     /// <summary>Buttons pressed in turn once the scene has settled, each followed by another settling time (a lobby, a panel).</summary>
     private static readonly Queue<string> Clicks = new();
     private const int WarmupFrames = 60;
@@ -38,6 +43,7 @@ public static class WindowBench
                 case "--settle" when i + 1 < args.Length: SettleSeconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--screenshot" when i + 1 < args.Length: ShotPath = args[++i]; break;
                 case "--click" when i + 1 < args.Length: Clicks.Enqueue(args[++i]); break;
+                case "--dealt" when i + 1 < args.Length: DealtSeats = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--set" when i + 1 < args.Length:
                     var pair = args[++i];
                     int eq = pair.IndexOf('=');
@@ -52,7 +58,7 @@ public static class WindowBench
             ? a : mode == "frame" ? 600 : 10;
         if (mode is not ("frame" or "idle" or "tween"))
         {
-            Console.Error.WriteLine("usage: bench window [--scene NAME] [--set KEY=VALUE]... [--settle S] [--screenshot PATH] frame [FRAMES] | idle [SECONDS] | tween [SECONDS]");
+            Console.Error.WriteLine("usage: bench window [--scene NAME] [--set KEY=VALUE]... [--dealt SEATS] [--settle S] [--click BUTTON]... [--screenshot PATH] frame [FRAMES] | idle [SECONDS] | tween [SECONDS]");
             return 2;
         }
         Engine.Debug.consoleLevel = LogType.Error;
@@ -82,6 +88,7 @@ public static class WindowBench
         private string _mode = "";
         private double _amount;
         private double _sceneAt = -1, _startAt = -1;
+        private bool _dealt;
         private int _startFrames, _warmFrom = -1;
         private TimeSpan _startCpu;
         private long _startTicks;
@@ -100,6 +107,20 @@ public static class WindowBench
             {
                 if (SceneManager.GetActiveScene().name == Scene) _sceneAt = now;
                 else if (now > 60) Fail(Scene + " did not come up in a minute");
+                return;
+            }
+            if (DealtSeats > 0 && !_dealt)
+            {
+                var (dealt, seats) = TableNow();
+                if (dealt && seats == DealtSeats)
+                {
+                    _dealt = true;
+                    _sceneAt = now;
+                }
+                else if (now - _sceneAt > DealtWithinSeconds)
+                {
+                    Fail(FormattableString.Invariant($"{Scene}: no hand dealt with {DealtSeats} seats taken in {DealtWithinSeconds} s (hand dealt: {dealt}, seats taken: {seats})"));
+                }
                 return;
             }
             if (_startAt < 0)
@@ -143,6 +164,24 @@ public static class WindowBench
             }
             if (ShotPath != null) _host.Screenshot(ShotPath);
             _host.Close();
+        }
+
+        /// <summary>
+        /// The table on screen as a player sees it: whether the own hand is dealt, and the seats taken. A rummy
+        /// table's hand holds its 13 cards (14 on the player's draw) and its seats show their occupied view; a Teen
+        /// Patti table is in a game, its players each dealt in.
+        /// </summary>
+        private static (bool Dealt, int Seats) TableNow()
+        {
+            if (EngineObject.FindObjectOfType<RummyTableBase>() is { } rummy)
+            {
+                bool dealt = rummy.Hand is { } hand && hand.spawnedCards.Count >= 13;
+                int seats = rummy.profiles.Count(p => p != null && p.activeInHierarchy && p.transform.childCount > 0 && p.transform.GetChild(0).gameObject.activeSelf);
+                return (dealt, seats);
+            }
+            if (EngineObject.FindObjectOfType<TeenPattiSocketManager>() is { TPresponseData: { } tp })
+                return (tp.game_status == 1 && tp.game_users.Count > 0, tp.game_users.Count);
+            return (false, 0);
         }
 
         /// <summary>One endless, gentle scale tween on the screen's first text: something always moving.</summary>

@@ -9,7 +9,8 @@
 # Each figure is taken RUNS times (default 3, after one warm-up run) and the median is printed: the machine may
 # be busy with other work, so one run says little. Runs under Xvfb (started here when there is no DISPLAY); the
 # software renderer then is Mesa's llvmpipe, whose threads are in the CPU figures.
-#   bench/window-bench.sh            RUNS=5 bench/window-bench.sh      SHOTS=dir bench/window-bench.sh (screenshots)
+#   bench/window-bench.sh            RUNS=5 bench/window-bench.sh      SHOTS=dir bench/window-bench.sh (each screen's picture)
+#   ONLY="pool tp" bench/window-bench.sh   (only the screens and rest figures of those keys, beside the start-up)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -21,6 +22,7 @@ runs="${RUNS:-3}"
 idle_seconds="${IDLE_SECONDS:-10}"
 frames="${FRAMES:-300}"
 shots="${SHOTS:-}"
+only="${ONLY:-}"
 export ALSOFT_DRIVERS=null DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 source tools/ensure-deps.sh
 
@@ -30,14 +32,21 @@ dotnet build bench/BareWindow/BareWindow.csproj -c Release -o artifacts/bare-win
 bare=artifacts/bare-window/bare-window
 app=artifacts/bench/Bench
 
-# Each client run gets a fresh local service and device store: a table seated in one run is not left over
-# for the next, and a session stored by ./play does not open home instead of the login.
-svc=""; store=""; log=""
-stop_service() { [ -n "$svc" ] && kill "$svc" 2>/dev/null; wait "$svc" 2>/dev/null || true; rm -rf "$store" "$log"; svc=""; }
+# Each client run gets a fresh local service, database and device store: a table seated or a fee paid in one run
+# is not left over for the next, and a session stored by ./play does not open home instead of the login.
+svc=""; store=""; log=""; helper=""
+stop_service() {
+  [ -n "$helper" ] && kill "$helper" 2>/dev/null; wait "$helper" 2>/dev/null || true; helper=""
+  [ -n "$svc" ] && kill "$svc" 2>/dev/null; wait "$svc" 2>/dev/null || true; rm -rf "$store" "$log"; svc=""
+}
 trap stop_service EXIT
 start_service() {
   store="$(mktemp -d)"; log="$(mktemp)"
-  node service/server.js --port 0 --stay >"$log" 2>&1 &
+  # An API token of this run's own, known to the service, the client and the preparations' requests.
+  SERVICE_API_TOKEN="$(od -An -tx1 -N32 /dev/urandom | tr -d ' \n')"
+  export SERVICE_API_TOKEN CARDGAME_API_TOKEN="$SERVICE_API_TOKEN"
+  # A database of its own, started empty: the player's own file (the default) is neither read nor changed.
+  node service/server.js --port 0 --stay --fresh --db "$store/service.db" >"$log" 2>&1 &
   svc=$!
   local port=""
   for _ in $(seq 1200); do
@@ -48,16 +57,53 @@ start_service() {
   [ -n "$port" ] || { cat "$log" >&2; echo "The local game service did not start." >&2; exit 1; }
   export ENGINE_DATA_DIR="$store" CARDGAME_API_HOST="http://127.0.0.1:$port" CARDGAME_SOCKET_HOST="http://127.0.0.1:$port" CARDGAME_SITE_HOST="http://127.0.0.1:$port"
 }
-# the client's window bench on a fresh service
-client() { start_service; "$app" window "$@"; local rc=$?; stop_service; return $rc; }
+# A request to the fresh service (a test control, or a player's form post): post PATH JSON, post_form PATH FIELD...
+post() { curl -sf -X POST -H 'Content-Type: application/json' --data "$2" "$CARDGAME_API_HOST$1"; }
+post_form() {
+  local p="$1"; shift; local a=(); for f in "$@"; do a+=(--data-urlencode "$f"); done
+  curl -sf -X POST -H @- "${a[@]}" "$CARDGAME_API_HOST$p" <<<"Token: $SERVICE_API_TOKEN" # the header not on a command line
+}
+
+# What a screen needs of the service before the client opens it (run once the service is up; "" for nothing).
+prep=""
+# Teen Patti: the player's new table is filled with four computer players, so all five seats are taken.
+tp_full() { post /__test/teenpatti/deal '{"bots":4}' >/dev/null; }
+# The tournament table: a tournament of two-seat tables the seeded player has joined (its fee paid as a player
+# pays it), with its seats open. Once the client has taken its seat, the round is moved to start in a second: the
+# table counts down and deals as it does for a player who sat down early.
+tournament_seated() {
+  local id
+  id="$(post /__test/tournaments '{"name":"Bench Cup","fee":10,"prize":100,"max_player":4,"seats":2,"rounds":2,"deals":2,"start_in":3600}' | jq -r .id)"
+  post_form /api/rummy-tournament/participate user_id=1 token=tok-1 "tournament_id=$id" | jq -e '.code == 200' >/dev/null \
+    || { echo "window bench: the seeded player could not join the bench's tournament" >&2; return 1; }
+  post "/__test/tournaments/$id" '{"start_in":300}' >/dev/null
+  ( for _ in $(seq 1200); do
+      if curl -sf "$CARDGAME_API_HOST/__test/tournaments" | jq -e --arg id "$id" '.[] | select((.id | tostring) == $id) | .tables[] | select(.players | index("1")) | .table_id != null' >/dev/null; then
+        post "/__test/tournaments/$id" '{"start_in":1}' >/dev/null; exit 0
+      fi
+      sleep 0.1
+    done ) &
+  helper=$!
+  tournament_id="$id"
+}
+tournament_id=""
+
+# the client's window bench on a fresh service, after the screen's preparation
+client() {
+  start_service
+  if [ -n "$prep" ]; then "$prep" || { stop_service; return 1; }; fi
+  local a=() v
+  for v in "$@"; do a+=("${v//@tournament/$tournament_id}"); done # the id of the tournament the preparation made
+  "$app" window "${a[@]}"; local rc=$?; stop_service; return $rc
+}
 
 # the line that starts with KEY in a command's output; fails loudly when there is none
 line() {
   local key="$1"; shift
-  local out v
-  out="$("$@" 2>&1)" || true
+  local out v rc=0
+  out="$("$@" 2>&1)" || rc=$?
   v="$(printf '%s\n' "$out" | awk -v k="$key" '$1 == k { print; exit }')"
-  [ -n "$v" ] || { echo "no $key from: $*" >&2; printf '%s\n' "$out" | tail -n 5 >&2; return 1; }
+  [ -n "$v" ] || { echo "no $key (exit code $rc) from: $*" >&2; printf '%s\n' "$out" | tail -n 5 >&2; return 1; }
   echo "$v"
 }
 field() { echo "$1" | awk -v n="$2" '{ print $(n + 1) }'; }
@@ -69,25 +115,37 @@ me=(--set id=1 --set token=tok-1)
 home=("${me[@]}" --scene HomePage --settle 4)
 closed=("${home[@]}" --click Close --click Close) # the welcome picture, then the welcome bonus
 quoted() { [ $# -gt 0 ] && printf '%q ' "$@" || true; }
-declare -a keys labels
-declare -A screen_args
-screen() { keys+=("$1"); labels+=("$2"); shift 2; screen_args[${keys[-1]}]="$(quoted "$@")"; }
+declare -a keys=() labels=()
+declare -A screen_args preps
+wanted() { [ -z "$only" ] || [[ " $only " == *" $1 "* ]]; }
+# screen KEY LABEL [--prep FUNCTION] ARGS...
+screen() {
+  wanted "$1" || return 0
+  keys+=("$1"); labels+=("$2"); shift 2
+  if [ "${1:-}" = --prep ]; then preps[${keys[-1]}]="$2"; shift 2; fi
+  screen_args[${keys[-1]}]="$(quoted "$@")"
+}
 screen login "login (\"LoginRegister\")"
 screen home "home with its welcome pop-up" "${home[@]}"
 screen point_lobby "Point Rummy lobby" "${closed[@]}" --click "Tile Point Rummy"
 screen pool_lobby "Pool Rummy lobby" "${closed[@]}" --click "Tile Pool Rummy"
+screen deal_lobby "Deal Rummy lobby" "${closed[@]}" --click "Tile Deal Rummy"
 screen tp_lobby "Teen Patti lobby" "${closed[@]}" --click "Tile Teen Patti"
 screen tourney_lobby "tournament lobby (\"Select Tournament\")" "${me[@]}" --scene "Select Tournament" --settle 4
 screen wallet "wallet: the add-cash panel" "${closed[@]}" --click AddCashButton
 screen withdraw "wallet: the withdraw panel" "${closed[@]}" --click MenuButton --click WithdrawBtn
-screen point "Point table, 6 seats, dealt" "${me[@]}" --set Getpointboot=8.00 --set Getpointplayer=6 --scene Rummy_13 --settle 20
-screen pool "Pool table, 6 seats, dealt" "${me[@]}" --set Getpoolboot=10.00 --set Getpoolplayer=6 --set Getpooltableid=101 --scene Pool_Rummy --settle 20
-screen deal "Deal table, 2 seats, dealt" "${me[@]}" --set Getdealid=201 --set Getdealboot=5.00 --set Getdealplayer=2 --scene DealRummy --settle 20
-screen tp "Teen Patti table, dealt" "${me[@]}" --set Gettpboot=10 --scene TeenPatti_GamePlay --settle 12
+screen statement "wallet: the statement panel" "${closed[@]}" --click MenuButton --click StatementBtn
+screen history "wallet: the game history panel" "${closed[@]}" --click MenuButton --click HistoryBtn
+screen point "Point table, 6 seats, dealt" "${me[@]}" --set Getpointboot=8.00 --set Getpointplayer=6 --scene Rummy_13 --dealt 6 --settle 4
+# (the Pool lobby's row 105 is the pool of 10.00 for 6 players; 101 to 104 are the pools for 2)
+screen pool "Pool table, 6 seats, dealt" "${me[@]}" --set Getpoolboot=10.00 --set Getpoolplayer=6 --set Getpooltableid=105 --scene Pool_Rummy --dealt 6 --settle 4
+screen deal "Deal table, 2 seats, dealt" "${me[@]}" --set Getdealid=201 --set Getdealboot=5.00 --set Getdealplayer=2 --scene DealRummy --dealt 2 --settle 4
+screen tournament "tournament table (\"Tournament_Rummy\"), 2 seats, dealt" --prep tournament_seated "${me[@]}" --set m_id=@tournament --scene Tournament_Rummy --dealt 2 --settle 4
+screen tp "Teen Patti table, 5 seats, dealt" --prep tp_full "${me[@]}" --set Gettpboot=10 --scene TeenPatti_GamePlay --dealt 5 --settle 4
 # The still screens and the one that only loops.
-declare -a rest_keys rest_labels
+declare -a rest_keys=() rest_labels=()
 declare -A rest_args
-rest() { rest_keys+=("$1"); rest_labels+=("$2"); shift 2; rest_args[${rest_keys[-1]}]="$(quoted "$@")"; }
+rest() { wanted "$1" || return 0; rest_keys+=("$1"); rest_labels+=("$2"); shift 2; rest_args[${rest_keys[-1]}]="$(quoted "$@")"; }
 rest login_idle "login left alone"
 rest lobby_idle "Point Rummy lobby left alone" "${closed[@]}" --click "Tile Point Rummy"
 rest hand_idle "Point table with a hand, nothing moving" "${me[@]}" --scene Rummy_13 --settle 4
@@ -109,17 +167,21 @@ for i in $(seq 0 "$runs"); do
     shot=()
     [ -n "$shots" ] && [ "$i" = 1 ] && shot=(--screenshot "$shots/$k.png")
     f_bare="$(line FRAME_MS "$bare" frame "$frames")"
+    prep="${preps[$k]:-}"
     f_app="$(line FRAME_MS client "${args[@]}" "${shot[@]}" frame "$frames")"
+    prep=""
     [ "$i" = 0 ] && continue
     take "frame_$k" "$(field "$f_app" 2)"; take "bare_$k" "$(field "$f_bare" 2)"
     take "ratio_$k" "$(ratio "$(field "$f_app" 2)" "$(field "$f_bare" 2)")"
     take "batches_$k" "$(field "$f_app" 6)"
   done
-  l_bare="$(line IDLE_CPU "$bare" loop "$idle_seconds")"
+  if [ "${#rest_keys[@]}" -gt 0 ]; then l_bare="$(line IDLE_CPU "$bare" loop "$idle_seconds")"; fi
   for k in "${rest_keys[@]}"; do
     eval "args=(${rest_args[$k]})"
-    if [ "$k" = hand_idle ]; then r="$(CARDGAME_DEV_HAND="$dev_hand" line IDLE_CPU client "${args[@]}" idle "$idle_seconds")"
-    else r="$(line IDLE_CPU client "${args[@]}" idle "$idle_seconds")"; fi
+    shot=()
+    [ -n "$shots" ] && [ "$i" = 1 ] && shot=(--screenshot "$shots/rest_$k.png")
+    if [ "$k" = hand_idle ]; then r="$(CARDGAME_DEV_HAND="$dev_hand" line IDLE_CPU client "${args[@]}" "${shot[@]}" idle "$idle_seconds")"
+    else r="$(line IDLE_CPU client "${args[@]}" "${shot[@]}" idle "$idle_seconds")"; fi
     [ "$i" = 0 ] && continue
     take "rest_$k" "$(field "$r" 1)"; take "restframes_$k" "$(field "$r" 2)"
     take "restratio_$k" "$(ratio "$(field "$r" 1)" "$(field "$l_bare" 1)")"
@@ -127,7 +189,7 @@ for i in $(seq 0 "$runs"); do
   [ "$i" = 0 ] && continue
   take startup_app "$(field "$s_app" 1)"; take startup_bare "$(field "$s_bare" 1)"
   take startup_ratio "$(ratio "$(field "$s_app" 1)" "$(field "$s_bare" 1)")"
-  take bare_loop "$(field "$l_bare" 1)"
+  if [ "${#rest_keys[@]}" -gt 0 ]; then take bare_loop "$(field "$l_bare" 1)"; fi
 done
 
 median() { tr ' ' '\n' | sed '/^$/d' | sort -g | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
@@ -142,6 +204,7 @@ for n in "${!keys[@]}"; do
   k="${keys[$n]}"
   printf '| %s | %s ms | %s ms | %s× | %s |\n' "${labels[$n]}" "$(m "frame_$k")" "$(m "bare_$k")" "$(m "ratio_$k")" "$(m "batches_$k")"
 done
+[ "${#rest_keys[@]}" -gt 0 ] || exit 0
 echo
 echo "| screen left for ${idle_seconds} s | CPU | frames drawn | against the bare 60 fps loop ($(m bare_loop) s) |"
 echo "|---|---|---|---|"

@@ -8,7 +8,11 @@
 // ($XDG_DATA_HOME/cardgame, else ~/.local/share/cardgame); --fresh starts from an empty one.
 // Prints "LISTENING <port>" once it accepts connections. It exits when its
 // standard input closes, so the process that started it never leaves it behind;
-// --stay keeps it running in the foreground regardless.
+// --stay keeps it running in the foreground regardless. Without --stay, each line
+// "CLOCK <json>" on standard input is a request to the tables' clock, as the body of
+// POST /__test/clock, answered on standard output with one line "CLOCK <json reply>"
+// (or "CLOCK {"error": ...}"): the test that started it steps the clock with no HTTP
+// round trip each frame.
 const fs = require('node:fs');
 const http = require('node:http');
 const os = require('node:os');
@@ -18,7 +22,7 @@ const { HOST } = require('./config');
 const { apiFront, requireToken, apiNotFound } = require('./lib/api');
 const { userRoutes, report } = require('./lib/routes-user');
 const { imageRoutes, notFound } = require('./lib/routes-images');
-const { testRoutes } = require('./lib/testctl');
+const { testRoutes, clockControl } = require('./lib/testctl');
 const { jsonError, rawJsonError, errorBody } = require('./lib/errors');
 const { attachSockets } = require('./lib/sockets');
 const store = require('./lib/store');
@@ -97,6 +101,25 @@ function createApp() {
   return app;
 }
 
+// One "CLOCK <json>" line from standard input; anything else there is ignored. What the step changed is kept
+// before the answer goes out, as before an HTTP reply.
+function clockLine(line) {
+  if (!line.startsWith('CLOCK ')) return;
+  let answer;
+  try {
+    const { error, reply } = clockControl(JSON.parse(line.slice(6)));
+    answer = error ? { error } : reply;
+  } catch (e) {
+    answer = { error: `not a clock request: ${e?.message ?? e}` };
+  }
+  try {
+    store.flush();
+  } catch (e) {
+    log(`cannot save: ${e?.message ?? e}`);
+  }
+  process.stdout.write(`CLOCK ${JSON.stringify(answer)}\n`);
+}
+
 function main() {
   const options = parseArgs(process.argv.slice(2));
   const server = http.createServer(createApp());
@@ -141,7 +164,7 @@ function main() {
     process.stdin.on('end', () => exit('standard input closed'));
     process.stdin.on('close', () => exit('standard input closed'));
     process.stdin.on('error', () => exit('standard input failed'));
-    process.stdin.resume();
+    require('node:readline').createInterface({ input: process.stdin, crlfDelay: Infinity }).on('line', clockLine);
   }
 
   // A request too malformed for the HTTP parser gets the same JSON error as any other.

@@ -7,13 +7,23 @@
 #
 #   tools/run-test-processes.sh [dotnet test arguments...]      (called by ./test after the build)
 #
-# TEST_PROCESSES overrides the number of processes of the client tests (the slow ones); 1 runs each assembly
-# in one process.
+# TEST_PROCESSES overrides the number of processes of the client tests (the slow ones; by default half the
+# cores, from 4 to 6, never more than the cores); 1 runs each assembly in one process. TEST_RESULTS names a
+# folder that keeps, in a new folder of each run, each process's TRX file and output (to see where the time
+# goes); without it they are removed.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
+# The test runner's own processes too run for less than a minute: no profiling tier (as the test projects set).
+export DOTNET_TieredPGO=0
+
 cores="$(nproc 2>/dev/null || echo 2)"
-client_procs="${TEST_PROCESSES:-4}"
+# Half the cores, from 4 to 6: each process keeps about one core busy, with its local service beside it, and the
+# machine is shared with other runs.
+default_procs=$((cores / 2))
+[ "$default_procs" -ge 4 ] || default_procs=4
+[ "$default_procs" -le 6 ] || default_procs=6
+client_procs="${TEST_PROCESSES:-$default_procs}"
 engine_procs=2
 [ "$client_procs" -ge 1 ] 2>/dev/null || { echo "TEST_PROCESSES must be a positive number." >&2; exit 2; }
 [ "$client_procs" -le "$cores" ] || client_procs="$cores"
@@ -28,8 +38,13 @@ for entry in "Engine.Tests:$engine_procs" "Client.Tests:$client_procs"; do
   for k in $(seq 1 "$procs"); do runs+=("$name:$k/$procs"); done
 done
 
-out="$(mktemp -d)"
-trap 'rm -rf "$out"' EXIT
+if [ -n "${TEST_RESULTS:-}" ]; then
+  mkdir -p "$TEST_RESULTS"
+  out="$(mktemp -d "$TEST_RESULTS/run.XXXXXX")"
+else
+  out="$(mktemp -d)"
+  trap 'rm -rf "$out"' EXIT
+fi
 for entry in Engine.Tests Client.Tests; do mkdir "$out/claims-$entry"; done
 
 # A run "Name:k/n" is process k of n of the assembly Name; its files are named after $id.

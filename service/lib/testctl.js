@@ -17,6 +17,29 @@ function shown(u) {
   return rest;
 }
 
+// The tables' clock: {"scale": n} runs it n times faster than real time (1 is real time); {"stepped": true}
+// stops it until a test moves it on with {"advance": ms}; {"advance": ms, "ifHeld": true} moves it only
+// while a held-back reply waits on it. The reply: the clock's status and the events sent to each socket; or
+// {error} for a request it cannot do.
+function clockControl(body) {
+  const { scale, stepped, advance, ifHeld } = body && typeof body === 'object' ? body : {};
+  let advanced = false;
+  try {
+    if (scale !== undefined) clock.setScale(scale);
+    if (stepped === true) clock.step();
+    if (advance !== undefined) {
+      if (!clock.status().stepped) return { error: 'the clock is not stepped' };
+      if (ifHeld !== true || clock.status().held > 0) {
+        clock.advance(advance);
+        advanced = true;
+      }
+    }
+  } catch (e) {
+    return { error: e.message };
+  }
+  return { reply: { ok: true, ...clock.status(), advanced, sent: sentCounts() } };
+}
+
 function testRoutes() {
   const router = express.Router();
   router.use(express.json({ limit: '32mb' })); // a 'reply' body may stand for a huge reply
@@ -28,26 +51,10 @@ function testRoutes() {
     res.json({ ok: true });
   });
 
-  // The tables' clock: {"scale": n} runs it n times faster than real time (1 is real time); {"stepped": true}
-  // stops it until a test moves it on with {"advance": ms}; {"advance": ms, "ifHeld": true} moves it only
-  // while a held-back reply waits on it. The reply: the clock's status and the events sent to each socket.
   router.post('/clock', (req, res) => {
-    const { scale, stepped, advance, ifHeld } = req.body ?? {};
-    let advanced = false;
-    try {
-      if (scale !== undefined) clock.setScale(scale);
-      if (stepped === true) clock.step();
-      if (advance !== undefined) {
-        if (!clock.status().stepped) return bad(res, 'the clock is not stepped');
-        if (ifHeld !== true || clock.status().held > 0) {
-          clock.advance(advance);
-          advanced = true;
-        }
-      }
-    } catch (e) {
-      return bad(res, e.message);
-    }
-    res.json({ ok: true, ...clock.status(), advanced, sent: sentCounts() });
+    const { error, reply } = clockControl(req.body);
+    if (error) return bad(res, error);
+    res.json(reply);
   });
 
   router.get('/reports', (req, res) => res.json(state.reports));
@@ -110,4 +117,4 @@ function testRoutes() {
   return router;
 }
 
-module.exports = { testRoutes };
+module.exports = { testRoutes, clockControl };

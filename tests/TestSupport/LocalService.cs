@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
@@ -30,6 +31,8 @@ public sealed partial class LocalService : IAsyncDisposable
     readonly HttpClient _http;
     readonly Queue<string> _log;
     readonly EventHandler _onProcessExit;
+    readonly BlockingCollection<string> _clockReplies;
+    readonly object _clockGate = new();
     int _disposed;
     bool _ended;
     bool _killed;
@@ -54,9 +57,11 @@ public sealed partial class LocalService : IAsyncDisposable
         get { lock (_log) return string.Join('\n', _log); }
     }
 
-    LocalService(Process process, int port, string apiToken, string repoRoot, Queue<string> log, string databaseFile, string? ownDataDir)
+    LocalService(Process process, int port, string apiToken, string repoRoot, Queue<string> log, string databaseFile, string? ownDataDir,
+        BlockingCollection<string> clockReplies)
     {
         _process = process;
+        _clockReplies = clockReplies;
         DatabaseFile = databaseFile;
         _ownDataDir = ownDataDir;
         _log = log;
@@ -75,6 +80,42 @@ public sealed partial class LocalService : IAsyncDisposable
     /// open that file as it stands (a restart); without one the service starts on a fresh file of its own.
     /// </summary>
     public static async Task<LocalService> Start(string? apiToken = null, string? database = null)
+    {
+        if (apiToken != null || database != null) return await Launch(apiToken, database);
+        var service = await TakeSpare() ?? await Launch(null, null);
+        StartSpare();
+        return service;
+    }
+
+    // A plain service (fresh file, the usual token) started ahead of need: the next test class takes it and does not
+    // wait for a start, and another starts meanwhile. Nobody else holds it; it ends with the test process.
+    static readonly object SpareGate = new();
+    static Task<LocalService>? _spare;
+
+    static void StartSpare()
+    {
+        lock (SpareGate) _spare ??= Task.Run(() => Launch(null, null));
+    }
+
+    static async Task<LocalService?> TakeSpare()
+    {
+        Task<LocalService>? spare;
+        lock (SpareGate) (spare, _spare) = (_spare, null);
+        if (spare == null) return null;
+        try
+        {
+            var service = await spare;
+            if (!service.HasExited) return service;
+            await service.DisposeAsync();
+        }
+        catch (InvalidOperationException)
+        {
+            // The spare did not start; a start of the caller's own says why, if it fails too.
+        }
+        return null;
+    }
+
+    static async Task<LocalService> Launch(string? apiToken, string? database)
     {
         var root = RepoLocator.Root();
         var serviceDir = Path.Combine(root, "service");
@@ -107,12 +148,14 @@ public sealed partial class LocalService : IAsyncDisposable
 
         var log = new Queue<string>();
         var listening = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var clockReplies = new BlockingCollection<string>();
         var process = new Process { StartInfo = info, EnableRaisingEvents = true };
         // Both pipes are drained for the whole life of the process: a full pipe would stall the service.
         process.OutputDataReceived += (_, e) =>
         {
-            if (e.Data is { } line && line.StartsWith("LISTENING ", StringComparison.Ordinal)
-                && int.TryParse(line.AsSpan("LISTENING ".Length), out var port))
+            if (e.Data is not { } line) return;
+            if (line.StartsWith(ClockLine, StringComparison.Ordinal)) clockReplies.TryAdd(line[ClockLine.Length..]);
+            else if (line.StartsWith("LISTENING ", StringComparison.Ordinal) && int.TryParse(line.AsSpan("LISTENING ".Length), out var port))
                 listening.TrySetResult(port);
         };
         process.ErrorDataReceived += (_, e) =>
@@ -126,6 +169,12 @@ public sealed partial class LocalService : IAsyncDisposable
         };
         process.Exited += (_, _) => listening.TrySetException(new InvalidOperationException(
             $"exited with code {SafeExitCode(process)} before listening"));
+        // Once every line it wrote is read: a clock step waits for no answer from a service that has ended.
+        process.Exited += (_, _) =>
+        {
+            process.WaitForExit();
+            clockReplies.CompleteAdding();
+        };
 
         try
         {
@@ -148,15 +197,16 @@ public sealed partial class LocalService : IAsyncDisposable
         {
             KillTree(process);
             RemoveDataDir(ownDataDir);
-            // Give the error reader a moment to collect the last lines.
-            await Task.Delay(100);
+            // The process gone, the error reader has collected its last lines.
+            using (var read = new CancellationTokenSource(ExitGrace))
+                try { await process.WaitForExitAsync(read.Token); } catch (OperationCanceledException) { }
             string stderr;
             lock (log) stderr = string.Join('\n', log);
             var why = e is TimeoutException ? $"did not print LISTENING within {StartTimeout.TotalSeconds:0} s" : e.Message;
             throw new InvalidOperationException($"The local service {why}\n--- its standard error ---\n{stderr}", e);
         }
 
-        var service = new LocalService(process, portNumber, token, root, log, database, ownDataDir);
+        var service = new LocalService(process, portNumber, token, root, log, database, ownDataDir, clockReplies);
         try
         {
             service.SeededUser = await service.ReadSeededUser();
@@ -233,16 +283,36 @@ public sealed partial class LocalService : IAsyncDisposable
     public async Task<ServiceClockStatus> AdvanceClock(TimeSpan by) =>
         ServiceClockStatus.Read(await Send(HttpMethod.Post, "__test/clock", new { advance = by.TotalMilliseconds }));
 
-    /// <summary>The same from the frame loop, which waits for it: with <paramref name="onlyIfHeld"/> only while a held-back reply waits.</summary>
+    const string ClockLine = "CLOCK ";
+    static readonly TimeSpan ClockReplyTimeout = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// The same from the frame loop, which waits for it: with <paramref name="onlyIfHeld"/> only while a held-back reply
+    /// waits. Asked on the service's standard input and answered on its standard output (a line each way), as a frame
+    /// asks every few frames and an HTTP round trip would cost several times as much.
+    /// </summary>
     internal ServiceClockStatus AdvanceClockNow(double ms, bool onlyIfHeld)
     {
-        using var request = JsonRequest(HttpMethod.Post, "__test/clock", new { advance = ms, ifHeld = onlyIfHeld });
-        using var response = _http.Send(request);
-        using var reader = new StreamReader(response.Content.ReadAsStream());
-        var text = reader.ReadToEnd();
-        if (!response.IsSuccessStatusCode)
-            throw new InvalidOperationException($"POST /__test/clock answered {(int)response.StatusCode}: {text}");
+        string text;
+        lock (_clockGate)
+        {
+            try
+            {
+                _process.StandardInput.Write(ClockLine + JsonSerializer.Serialize(new { advance = ms, ifHeld = onlyIfHeld }) + "\n");
+                _process.StandardInput.Flush();
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException or ObjectDisposedException)
+            {
+                throw new InvalidOperationException("The local service's clock cannot be asked: the service has ended.", e);
+            }
+            if (!_clockReplies.TryTake(out text!, ClockReplyTimeout))
+                throw new InvalidOperationException(_clockReplies.IsAddingCompleted
+                    ? "The local service ended before its clock answered."
+                    : $"The local service's clock gave no answer within {ClockReplyTimeout.TotalSeconds:0} s.");
+        }
         using var doc = JsonDocument.Parse(text);
+        if (doc.RootElement.TryGetProperty("error", out var error))
+            throw new InvalidOperationException($"The local service's clock refused the step: {error}");
         return ServiceClockStatus.Read(doc.RootElement);
     }
 
@@ -357,10 +427,12 @@ public sealed partial class LocalService : IAsyncDisposable
         }
     }
 
+    // The test process is ending: the service goes with it, and the file it was started on for itself.
     void KillNow()
     {
         if (Volatile.Read(ref _disposed) == 1) return;
         KillTree(_process);
+        RemoveDataDir(_ownDataDir);
     }
 
     static void KillTree(Process process)

@@ -74,7 +74,8 @@ public sealed class GameplayDebugRecorderTests : IClassFixture<LocalServiceFixtu
         {
             if (clock.Elapsed > TimeSpan.FromSeconds(10)) throw new TimeoutException("Gave up waiting for " + what);
             Step();
-            Thread.Sleep(1);
+            // A post on its way: the next frame comes once it has ended, or after a frame's time.
+            OutsideWork.WaitForProgress(TimeSpan.FromSeconds(1 / 60.0));
         }
     }
 
@@ -205,12 +206,11 @@ public sealed class GameplayDebugRecorderTests : IClassFixture<LocalServiceFixtu
         rec.RecordEvent("leave_table", "Player left", upload: true);
 
         Runtime.SendPause(true); // no frame runs: the pause itself starts the post
+        Assert.True(OutsideWork.Outstanding, "no post started by the pause");
+        // Asked again at once until it is there: each question is a round trip to the service, no pause between.
         var clock = Stopwatch.StartNew();
         while ((await svc.Reports()).GetArrayLength() == 0)
-        {
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "the report did not arrive after the pause");
-            await Task.Delay(10);
-        }
 
         Runtime.Quit();
         var size = new FileInfo(rec.SessionFile).Length;

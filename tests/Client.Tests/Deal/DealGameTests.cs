@@ -70,10 +70,8 @@ public class DealGameTests(LocalServiceFixture fixture) : DealTest(fixture)
         await app.Until(() => Table.join2!.activeSelf && Table.fillImage!.fillAmount > 0, "the start countdown in its ring");
         app.Screenshot(Path.Combine(Shots, "deal-waiting.png"));
         await Dealt(app);
-        // From here the service keeps real time: its own start of the next game (16 s after a game) and the
-        // player's turns (30 s) wait for the table's countdown of 14 s, however slowly the test machine runs it.
-        await _svc.SetClockScale(1);
-        app.Timeout = TimeSpan.FromSeconds(45);
+        // The service's time keeps the app's: its own start of the next game (16 s after a game) and the player's
+        // turns (30 s) wait for the table's countdown of 14 s, however slowly the test machine runs it.
         Assert.False(Table.join2!.activeSelf);
         Assert.Equal("#" + Table.gameid + "     Deal Rummy    " + LocalService.DealBoot, Table.info!.text);
         // The overlays find these public fields by name.

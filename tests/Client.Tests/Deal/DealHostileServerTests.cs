@@ -97,7 +97,6 @@ public class DealHostileServerTests(LocalServiceFixture fixture) : DealTest(fixt
     public async Task A_connection_lost_in_place_of_a_draw_or_a_discard_reply_leaves_the_hand_as_the_server_has_it()
     {
         await using var app = await AtDealtTable("BP9", "BPK");
-        await _svc.SetClockScale(4);
 
         // The draw reaches the table, its reply is lost with the connection: the hand learns the card after reconnecting.
         await _svc.DealBehave("get-card", "lost", 1);
@@ -120,7 +119,6 @@ public class DealHostileServerTests(LocalServiceFixture fixture) : DealTest(fixt
     public async Task A_turn_that_runs_out_with_a_card_on_the_finish_slot_calls_the_finish_off_and_drops_the_drawn_card_locally()
     {
         await using var app = await AtDealtTable("BP9");
-        await _svc.SetClockScale(10);
         await Draw(app);
         app.StepSeconds(0.6);
         app.DragOnto(PointCards.Card(Hand, "bp9"), Obj("FinishDesk"));

@@ -32,8 +32,6 @@ public class DealTableMovesTests(LocalServiceFixture fixture) : DealTest(fixture
         await _svc.DealDeal(new { seats = new[] { JokerHand, LooseHand }, joker = "RPK", open = "BLK", deck = new[] { "BP9", "RS3" }, first = 0 });
         await using var app = OpenTable(_svc);
         await Dealt(app);
-        // Several moves fit in one turn: the service's clock slows down for them.
-        await _svc.SetClockScale(4);
         await app.Until(() => MyTurn && DeckOpen, "the player's turn");
 
         // The open card has the wild card's rank: it cannot be picked.
@@ -144,7 +142,6 @@ public class DealTableMovesTests(LocalServiceFixture fixture) : DealTest(fixture
         await _svc.DealDeal(Prepared("BP9"));
         await using var app = OpenTable(_svc);
         await Dealt(app);
-        await _svc.SetClockScale(4);
         await Draw(app);
         app.StepSeconds(0.6);
         Assert.Equal("rpa rp2 rp3 | bl5 bl6 bl7 bl8 | rs9 rs10 rsj | bp4 bp5 bp6 | bp9", RummyHand.Groups(Hand));

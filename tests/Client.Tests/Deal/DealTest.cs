@@ -5,15 +5,16 @@ using TestSupport;
 namespace Client.Tests;
 
 /// <summary>
-/// What the Deal table's tests share: the service's clock run fast and its computer players passing, the table and
-/// hand engine found by type, prepared hands, and the steps of a turn.
+/// What the Deal table's tests share: the service's clock stepped with the app's frames and its computer players
+/// passing, the table and hand engine found by type, prepared hands, and the steps of a turn.
 /// </summary>
 public abstract class DealTest(LocalServiceFixture fixture) : ServiceTest(fixture)
 {
+    protected override bool StepsTheClock => true;
+
     public override async Task InitializeAsync()
     {
         await base.InitializeAsync();
-        await _svc.SetClockScale(40);
         await _svc.DealBots("pass");
     }
 

@@ -177,9 +177,8 @@ public class PointGameTests : ServiceTest
         await _svc.RummyDeal(new { seats = new[] { PureHand }, joker = "RPK", deck = new[] { "BP9" }, first = 0 });
         await using var app = await AtDealtTable();
         await app.Until(() => MyTurn, "the player's turn");
-        // The reconnection takes a second of real time and the moves below never reach the table: on the fast clock
-        // the player's turns would run out until the table drops them as away. Later turns run at real time.
-        await _svc.SetClockScale(1);
+        // The reconnection takes a second of real time, during which the service's clock stands still: the turn
+        // does not run out while the app is away.
         await _svc.RummyBehave("get-card", "drop", 1);
         app.Click("placeholderCard");
         await app.Until(() => Table.connectiontext!.text == "Disconnected", "the lost connection");

@@ -192,7 +192,6 @@ public class PointHostileServerTests : ServiceTest
     public async Task A_move_the_server_never_answers_holds_no_guard_past_its_deadline_and_the_hand_is_read_again(string evt)
     {
         await using var app = evt == "get-card" ? await AtTurnBp9OnTheDeck() : await AtTurnWithBp9Drawn();
-        await _svc.SetClockScale(0.05); // the turn lasts while the reply is awaited
         await _svc.RummyBehave(evt, "silent", 1);
         long before = (await _svc.SocketsReceived("/rummy")).Max(e => e.Seq);
         if (evt == "get-card") app.Click("placeholderCard");
@@ -448,7 +447,6 @@ public class PointHostileServerTests : ServiceTest
     public async Task A_status_with_far_more_seats_than_the_table_has_draws_its_seats_with_the_player_first()
     {
         await using var app = await AtTurnBp9OnTheDeck();
-        await _svc.SetClockScale(0.05); // the table stands still meanwhile
         var status = System.Text.Json.Nodes.JsonNode.Parse(await StatusBody(Table.socketResponse.table_data[0]!.table_id, Table.gameID))!.AsObject();
         var users = status["table_users"]!.AsArray();
         var mine = users.Single(u => (string?)u!["user_id"] == Me)!.DeepClone();

@@ -139,7 +139,6 @@ public class PoolHostileServerTests : ServiceTest
     public async Task A_double_tapped_card_leaves_the_hand_at_once_and_its_reply_settles_it(string mode)
     {
         await using var app = await AtDealtTable("2", "101");
-        await _svc.SetClockScale(0.05); // the turn lasts while the reply is awaited
         await app.Until(() => Table.gameDataList[0].chaal == _svc.SeededUser.Id && Hand.ischaal && Hand.getcard
             && GameObject.Find("placeholderCard")?.GetComponent<BoxCollider2D>() is { enabled: true }, "the player's turn");
         app.Click("placeholderCard");

@@ -17,6 +17,10 @@ public class WindowShapeTests : ServiceTest
 {
     public WindowShapeTests(LocalServiceFixture fixture) : base(fixture) { }
 
+    // The computer players sit down and the deal comes as the frames pass; a player who only looks has the
+    // whole of a turn, however slowly the machine runs.
+    protected override bool StepsTheClock => true;
+
     public static readonly (int width, int height)[] Shapes = { (1000, 700), (1280, 720), (1280, 500), (1024, 768), (1680, 720) };
 
     private static string Shots => Path.Combine(AppContext.BaseDirectory, "screenshots", "shapes");
@@ -82,16 +86,12 @@ public class WindowShapeTests : ServiceTest
             }
             else if (scene is not ("HomePage" or "LoginRegister"))
             {
-                await _svc.SetClockScale(40); // the computer players sit down and the deal comes at once
                 // The overlays of a rummy table are built in a 4:3 window, so that every other shape is one they follow to.
                 if (rummy) app.Host.ScreenSize = new Vector2(1024, 768);
                 TestApp.OnMain(() => SceneLoader.Instance!.LoadScene(scene));
                 await app.Until(() => app.SceneName == scene, "the scene " + scene);
                 if (scene != "TeenPatti_GamePlay")
                     await app.Until(() => EngineObject.FindObjectOfType<HandEngineBase>() is { } hand && hand.spawnedCards.Count >= 13, "the dealt hand");
-                // Turns started from now on run at real time: on the fast clock a player who only looks would have
-                // their turns run out until the table drops them and shows the result over the table.
-                await _svc.SetClockScale(1);
             }
             app.StepSeconds(2); // seats, tiles and banners in place
             var faults = new List<string>();

@@ -11,11 +11,7 @@ public sealed class DealTableTests(LocalServiceFixture fixture) : ServiceTest(fi
 {
     ServiceUser Me => _svc.SeededUser;
 
-    public override async Task InitializeAsync()
-    {
-        await base.InitializeAsync();
-        await _svc.SetClockScale(50);
-    }
+    protected override bool StepsTheClock => true;
 
     Task<RummyServiceSeat> Sit(ServiceUser? u = null, string id = LocalService.DealRoomId) =>
         RummyServiceSeat.Sit(_svc, u ?? Me, LocalService.DealNamespace, "api/RummyDeal/status",

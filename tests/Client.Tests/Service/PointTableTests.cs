@@ -108,7 +108,7 @@ public sealed class PointTableTests(LocalServiceFixture fixture) : ServiceTest(f
         async Task<long> FirstGameId()
         {
             await using var service = await LocalService.Start();
-            await service.SetClockScale(50);
+            await service.StepClock(); // the countdown to the deal passes as the test waits for it
             var me = service.SeededUser;
             await using var s = new TableSocket(service, Ns, Events);
             await s.Connect();
@@ -359,15 +359,13 @@ public sealed class PointTableTests(LocalServiceFixture fixture) : ServiceTest(f
     [Fact]
     public async Task A_player_whose_turns_run_out_three_times_is_dropped_and_sits_the_next_game_out()
     {
-        await _svc.SetClockScale(20);
         await DealAgainstComputer([]);
         var before = await Wallet();
         var (s, table) = await Sit();
         await using var _ = s;
-        // The player never moves. Their third turn under way, the clock slows: the 12 s between games, timed from
-        // the drop, leave the test time to send the client's "start-game" before the next deal.
+        // The player never moves. The service's time moves only while the test waits, so the 12 s between games,
+        // timed from the drop, are all still to come when the test sends the client's "start-game".
         await UntilStatus(s, table, st => S(st, "chaal") == Me.Id && st.GetProperty("discarded_card").GetArrayLength() == 2, "the third turn");
-        await _svc.SetClockScale(5);
         var over = await UntilOver(s, table);
         // The client's own "start-game" after the result deals no game for the absent player.
         var asked = await Ask(s, "start-game", Basic());
@@ -378,7 +376,6 @@ public sealed class PointTableTests(LocalServiceFixture fixture) : ServiceTest(f
         Assert.Equal(2, over.GetProperty("discarded_card").GetArrayLength());
         Assert.Equal(before - 2.00m, await Wallet());
 
-        await _svc.SetClockScale(50);
         var skipped = await UntilStatus(s, table, st => S(st, "active_game_id") != S(over, "active_game_id"), "the game after");
         Assert.Equal(0, skipped.GetProperty("game_status").GetInt32()); // the computer alone plays no game
         Assert.Equal(before - 2.00m, await Wallet());
@@ -395,8 +392,8 @@ public sealed class PointTableTests(LocalServiceFixture fixture) : ServiceTest(f
         await DealAgainstComputer([]);
         var (s, table) = await Sit();
         await using var _ = s;
-        await s.NextWhere("rummy_timer", t => t == "10"); // the countdown under way on the fast clock
-        await _svc.SetClockScale(1); // the game's turns at real time: no trigger of the table's own while the test asks
+        await s.NextWhere("rummy_timer", t => t == "10"); // the countdown under way
+        // The service's time stands still while the test asks: no trigger of the table's own comes meanwhile.
         var dealt = await UntilMyTurn(s, table);
         s.Skip("trigger");
         var asked = await Ask(s, "start-game", Basic());

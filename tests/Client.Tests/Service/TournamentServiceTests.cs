@@ -14,11 +14,12 @@ public sealed class TournamentServiceTests(LocalServiceFixture fixture) : Servic
 
     ServiceUser Me => _svc.SeededUser;
 
+    // The service's time moves only as the test waits for what it brings. Rounds start when the test says.
+    protected override bool StepsTheClock => true;
+
     public override async Task InitializeAsync()
     {
         await base.InitializeAsync();
-        // Before the tournament is made: its countdown runs at this scale too. Rounds start when the test says.
-        await _svc.SetClockScale(50);
         await _svc.TournamentBots("pass");
     }
 
@@ -192,9 +193,12 @@ public sealed class TournamentServiceTests(LocalServiceFixture fixture) : Servic
 
         await _svc.TournamentStartsIn(id, 1);
         await s.Socket.Next("tournament_start_time");
-        var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (Int(await Entry(id), "is_completed") == 0)
-            Assert.True(DateTime.UtcNow < deadline, "the tournament decided by walkover");
+        // The seat's wait runs out on the service's clock, moved on a step at a time for at most a minute.
+        for (int step = 0; Int(await Entry(id), "is_completed") == 0; step++)
+        {
+            Assert.True(step < 240, "the tournament decided by walkover");
+            await _svc.AdvanceClock(TimeSpan.FromMilliseconds(250));
+        }
         Assert.Equal(before + 25m, await Wallet());
         Assert.Equal(5, Int(await Entry(id, absent), "tournament_status"));
     }

@@ -14,13 +14,13 @@ public class TournamentTableTests : ServiceTest
 {
     public TournamentTableTests(LocalServiceFixture fixture) : base(fixture) { }
 
-    private const double ClockScale = 40;
     private static string Shots => Path.Combine(AppContext.BaseDirectory, "screenshots");
+
+    protected override bool StepsTheClock => true;
 
     public override async Task InitializeAsync()
     {
         await base.InitializeAsync();
-        await _svc.SetClockScale(ClockScale);
         await _svc.TournamentBots("pass");
     }
 
@@ -202,8 +202,6 @@ public class TournamentTableTests : ServiceTest
         int id = await Tournament(deals: 1);
         await _svc.TournamentDeal(Prepared(LooseHand, OtherLooseHand, "BP9"));
         await using var app = await AtDealtTable(id);
-        // Several moves fit in one turn: the service's clock slows down for them.
-        await _svc.SetClockScale(4);
         await Draw(app);
 
         // Nothing made in the hand: the finish is refused on the table and nothing is sent.
@@ -214,7 +212,6 @@ public class TournamentTableTests : ServiceTest
         Assert.Equal(14, Hand.spawnedCards.Count);
 
         // The turn runs out on the server: the own seat's timer gives the drawn card up, so the hand keeps no dead card.
-        await _svc.SetClockScale(ClockScale);
         await app.Until(() => Table.gameDataList[0].chaal != Me, "the turn to pass");
         await app.Until(() => Hand.spawnedCards.Count == 13, "the drawn card gone");
         Assert.DoesNotContain("bp9", RummyHand.Groups(Hand));
@@ -237,7 +234,6 @@ public class TournamentTableTests : ServiceTest
         int id = await Tournament();
         await _svc.TournamentDeal(Prepared(PureHand, LooseHand, "BP9"));
         await using var app = await AtDealtTable(id);
-        await _svc.SetClockScale(4);
         int joins = (await Received("get-table")).Count, handReads = (await Received("my-card")).Count;
 
         await _svc.SocketBehave(LocalService.TournamentNamespace, "get-card", "lost", 1);
@@ -283,7 +279,7 @@ public class TournamentTableTests : ServiceTest
     public async Task The_wait_label_counts_the_round_and_the_deal_down_and_its_ring_fills_once_a_count()
     {
         // The tournament's own countdown stands still: the test sends the seconds.
-        await _svc.SetClockScale(0.01);
+        _svc.Clock!.Rate = 0;
         int id = await Tournament();
         await using var app = await Registered(id);
         await TakeSeat(app);

@@ -201,7 +201,7 @@ public class LifecycleTests : EngineTest
         var seen = new List<string>();
         async Task Work()
         {
-            await Task.Delay(1);
+            await Task.Run(() => { }); // ends on a pool thread
             seen.Add(SynchronizationContext.Current == MainThread.Context ? "main" : "other");
         }
         Task? task = null;
@@ -210,7 +210,7 @@ public class LifecycleTests : EngineTest
         task = Work();
         SynchronizationContext.SetSynchronizationContext(null);
         var until = DateTime.UtcNow.AddSeconds(5);
-        while (!task.IsCompleted && DateTime.UtcNow < until) { Frames(); Thread.Sleep(1); }
+        while (!task.IsCompleted && DateTime.UtcNow < until) { Frames(); Thread.Yield(); }
         Assert.Equal(new[] { "main" }, seen);
     }
 

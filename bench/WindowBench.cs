@@ -23,6 +23,8 @@ public static class WindowBench
     private static string Scene = "LoginRegister";
     private static double SettleSeconds = 2;
     private static string? ShotPath;
+    /// <summary>Every frame drawn whole into the back buffer, without the retained frame.</summary>
+    private static bool Whole;
     /// <summary>Buttons pressed in turn once the scene has settled, each followed by another settling time (a lobby, a panel).</summary>
     private static readonly Queue<string> Clicks = new();
     private const int WarmupFrames = 60;
@@ -38,6 +40,7 @@ public static class WindowBench
                 case "--settle" when i + 1 < args.Length: SettleSeconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--screenshot" when i + 1 < args.Length: ShotPath = args[++i]; break;
                 case "--click" when i + 1 < args.Length: Clicks.Enqueue(args[++i]); break;
+                case "--whole": Whole = true; break;
                 case "--set" when i + 1 < args.Length:
                     var pair = args[++i];
                     int eq = pair.IndexOf('=');
@@ -70,6 +73,7 @@ public static class WindowBench
             host.TargetFrameRate = 0;
             host.DrawEveryFrame = true;
         }
+        host.RetainFrame = !Whole;
         using (host) host.Run();
         return Probe.Failed ? 1 : 0;
     }

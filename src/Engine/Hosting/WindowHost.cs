@@ -66,6 +66,12 @@ public sealed class WindowHost : Game
     /// <summary>Draws every frame, changed or not (benchmarks of the drawing itself).</summary>
     public bool DrawEveryFrame { get; set; }
 
+    /// <summary>
+    /// Keeps the last frame in an off-screen picture and draws again only where the next one differs (on by
+    /// default; off, every frame is drawn whole into the back buffer).
+    /// </summary>
+    public bool RetainFrame { get; set; } = true;
+
     /// <summary>Frames drawn and presented so far.</summary>
     public int FramesDrawn { get; private set; }
 
@@ -192,7 +198,8 @@ public sealed class WindowHost : Game
             _drewFrame = true;
         }
         GraphicsDevice.SetRenderTarget(null);
-        _backend!.Render(_shown);
+        if (RetainFrame) _backend!.Present(_shown);
+        else _backend!.Render(_shown);
         _mustRender = _mustPresent = false;
         base.Draw(gameTime);
     }

@@ -87,32 +87,151 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
 
     GraphicsDevice IFontStashRenderer2.GraphicsDevice => _device;
 
+    /// <summary>Draws the whole list into the bound target (the back buffer, or a picture being captured).</summary>
     public void Render(DrawList list)
+    {
+        LastQuadCount = 0;
+        LastBatchCount = 0;
+        Draw(list, null);
+        _device.RasterizerState = RasterizerState.CullCounterClockwise;
+    }
+
+    /// <summary>
+    /// Draws the list into the back buffer through the retained frame: the frame before is kept in an off-screen
+    /// picture and only where the list changed is drawn again there (see <see cref="FrameDamage"/>); the picture is
+    /// then copied to the back buffer. A change over half the screen or more is drawn straight into the back
+    /// buffer, as <see cref="Render"/> does, and the picture is drawn whole again once the screen settles.
+    /// </summary>
+    public void Present(DrawList list)
+    {
+        LastQuadCount = 0;
+        LastBatchCount = 0;
+        int width = _device.PresentationParameters.BackBufferWidth, height = _device.PresentationParameters.BackBufferHeight;
+        if (_frame is { } f && (f.IsDisposed || f.Width != width || f.Height != height || f.GraphicsDevice != _device))
+        {
+            f.Dispose();
+            _frame = null;
+            _frameCurrent = false;
+        }
+        bool partial = _damage.Compare(list, _fonts);
+        if (!partial && _wholeLast)
+        {
+            // Still changing all over (a scene sliding in, a list scrolling): no picture is worth keeping yet.
+            _device.SetRenderTarget(null);
+            Draw(list, null);
+            _damage.Hold(list);
+            _frameCurrent = false;
+            LastPresent = PresentKind.Direct;
+            _device.RasterizerState = RasterizerState.CullCounterClockwise;
+            return;
+        }
+        _frame ??= new RenderTarget2D(_device, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        LastPresent = PresentKind.Copy;
+        if (!partial || !_frameCurrent || _damage.Rects.Count > 0)
+        {
+            _device.SetRenderTarget(_frame);
+            if (!partial || !_frameCurrent)
+            {
+                Draw(list, null);
+                LastPresent = PresentKind.Whole;
+            }
+            else
+            {
+                foreach (var area in _damage.Rects) Draw(list, area);
+                LastPresent = PresentKind.Part;
+            }
+            _device.SetRenderTarget(null);
+            _damage.Hold(list);
+            _frameCurrent = true;
+        }
+        _wholeLast = !partial;
+        // The copy: every pixel once, unblended, texel for pixel.
+        Begin();
+        var white = new XnaColor(255, 255, 255, 255);
+        var tl = Vertex(new Vector2(0, 0), 0, 0, white);
+        var tr = Vertex(new Vector2(width, 0), 1, 0, white);
+        var br = Vertex(new Vector2(width, height), 1, 1, white);
+        var bl = Vertex(new Vector2(0, height), 0, 1, white);
+        _clip = null;
+        AddQuad(_frame, true, true, ref tl, ref tr, ref bl, ref br);
+        Flush();
+        _device.RasterizerState = RasterizerState.CullCounterClockwise;
+    }
+
+    private RenderTarget2D? _frame;
+
+    /// <summary>How the last <see cref="Present"/> made its frame.</summary>
+    public PresentKind LastPresent { get; private set; }
+
+    /// <summary>The retained frame's pixels (RGBA rows from the top), or null when none is held.</summary>
+    public byte[]? ReadRetainedFrame()
+    {
+        if (_frame == null || !_frameCurrent) return null;
+        var rgba = new byte[_frame.Width * _frame.Height * 4];
+        _frame.GetData(rgba);
+        return rgba;
+    }
+    /// <summary>The picture holds the list <see cref="_damage"/> holds (not so after a frame drawn straight to the back buffer).</summary>
+    private bool _frameCurrent;
+    private readonly FrameDamage _damage = new();
+    /// <summary>The last frame was drawn whole: a second one in a row goes straight to the back buffer.</summary>
+    private bool _wholeLast;
+    /// <summary>The rectangle being drawn again, when only part of the frame is.</summary>
+    private XnaRect? _area;
+
+    /// <summary>Sets up a pass over the bound target: its projection, no clip, no open batches.</summary>
+    private void Begin()
     {
         var vp = _device.Viewport;
         _viewport = new XnaRect(0, 0, vp.Width, vp.Height);
-        // Colour only: nothing here uses depth or stencil, and clearing them costs a software renderer. A frame
-        // that starts with an opaque picture over the whole target (a screen's background) needs no clear at all.
-        if (!StartsOpaqueFullScreen(list)) _device.Clear(ClearOptions.Target, ToXna(list.ClearColor), 1f, 0);
         _effect.World = XnaMatrix.Identity;
         _effect.View = XnaMatrix.Identity;
         _effect.Projection = XnaMatrix.CreateOrthographicOffCenter(0, vp.Width, vp.Height, 0, 0, 1);
-        LastQuadCount = 0;
-        LastBatchCount = 0;
         _open.Clear();
         _openQuads = 0;
+    }
+
+    /// <summary>Draws the list into the bound target, whole or only inside <paramref name="area"/>.</summary>
+    private void Draw(DrawList list, Rect? area)
+    {
+        Begin();
+        _area = null;
+        if (area is { } a)
+        {
+            _area = XnaRect.Intersect(new XnaRect((int)a.xMin, (int)a.yMin, (int)a.width, (int)a.height), _viewport);
+            if (_area.Value.Width <= 0 || _area.Value.Height <= 0) { _area = null; return; }
+        }
+        // Colour only: nothing here uses depth or stencil, and clearing them costs a software renderer. A frame
+        // that starts with an opaque picture over the whole target (a screen's background) needs no clear at all.
+        if (!StartsOpaqueFullScreen(list))
+        {
+            if (_area is { } r)
+            {
+                // Part of a frame: its rectangle painted with the clear colour, as a clear would.
+                var clear = ToXna(list.ClearColor);
+                var tl = Vertex(new Vector2(r.Left, r.Top), 0, 0, clear);
+                var tr = Vertex(new Vector2(r.Right, r.Top), 1, 0, clear);
+                var br = Vertex(new Vector2(r.Right, r.Bottom), 1, 1, clear);
+                var bl = Vertex(new Vector2(r.Left, r.Bottom), 0, 1, clear);
+                _clip = r;
+                AddQuad(Upload(Texture2D.whiteTexture).texture, true, false, ref tl, ref tr, ref bl, ref br);
+            }
+            else _device.Clear(ClearOptions.Target, ToXna(list.ClearColor), 1f, 0);
+        }
+        if (_white == null) _white = Upload(Texture2D.whiteTexture).texture;
 
         var commands = list.Commands;
         for (int i = 0; i < commands.Count; i++)
         {
             var c = commands[i];
             if (!SetClip(c.clip)) continue;
+            if (_area is { } only && c.kind == DrawKind.Quad && !Touches(c, only)) continue;
             if (c.kind == DrawKind.Quad) DrawQuad(c);
             else DrawText(c);
         }
         Flush();
+        _area = null;
         _device.ScissorRectangle = _viewport;
-        _device.RasterizerState = RasterizerState.CullCounterClockwise;
     }
 
     // ---- commands ---------------------------------------------------------------------------
@@ -163,13 +282,17 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
         return Upload(c.texture ?? Texture2D.whiteTexture).opaque;
     }
 
+    private static bool Touches(in DrawCommand c, XnaRect r) =>
+        MathF.Min(MathF.Min(c.p0.X, c.p1.X), MathF.Min(c.p2.X, c.p3.X)) < r.Right && MathF.Max(MathF.Max(c.p0.X, c.p1.X), MathF.Max(c.p2.X, c.p3.X)) > r.Left
+        && MathF.Min(MathF.Min(c.p0.Y, c.p1.Y), MathF.Min(c.p2.Y, c.p3.Y)) < r.Bottom && MathF.Max(MathF.Max(c.p0.Y, c.p1.Y), MathF.Max(c.p2.Y, c.p3.Y)) > r.Top;
+
     /// <summary>Takes the command's clip; false when it clips everything away.</summary>
     private bool SetClip(Rect? clip)
     {
-        if (clip is not { } r) { _clip = null; return true; }
+        if (clip is not { } r) { _clip = _area; return true; }
         int x0 = (int)MathF.Round(r.xMin), y0 = (int)MathF.Round(r.yMin);
         int x1 = (int)MathF.Round(r.xMax), y1 = (int)MathF.Round(r.yMax);
-        var rect = XnaRect.Intersect(new XnaRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0)), _viewport);
+        var rect = XnaRect.Intersect(new XnaRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0)), _area ?? _viewport);
         if (rect.Width <= 0 || rect.Height <= 0) return false;
         _clip = rect;
         return true;
@@ -474,6 +597,8 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
 
     public void Dispose()
     {
+        _frame?.Dispose();
+        _frame = null;
         foreach (var page in _pages) page.texture.Dispose();
         _pages.Clear();
         _effect.Dispose();
@@ -481,3 +606,7 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
         _unclipped.Dispose();
     }
 }
+
+/// <summary>How a presented frame was made: drawn straight into the back buffer, drawn whole into the retained
+/// picture, drawn there only where it changed, or the picture copied unchanged.</summary>
+public enum PresentKind { Direct, Whole, Part, Copy }

@@ -276,6 +276,12 @@ public sealed class WindowHost : Game
         return rgba;
     }
 
+    /// <summary>
+    /// What the last frame put on screen through the kept picture (see <see cref="RetainFrame"/>), drawn again off
+    /// screen and read back as RGBA rows from the top; null when no picture is kept.
+    /// </summary>
+    public byte[]? CapturePresentedFrame() => _backend != null && _drewFrame ? _backend.CapturePresented(_shown) : null;
+
     /// <summary>Ends the run after the engine's quit notices.</summary>
     public void Close()
     {

@@ -92,15 +92,16 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
     {
         LastQuadCount = 0;
         LastBatchCount = 0;
-        Draw(list, null);
+        Draw(list);
         _device.RasterizerState = RasterizerState.CullCounterClockwise;
     }
 
     /// <summary>
-    /// Draws the list into the back buffer through the retained frame: the frame before is kept in an off-screen
-    /// picture and only where the list changed is drawn again there (see <see cref="FrameDamage"/>); the picture is
-    /// then copied to the back buffer. A change over half the screen or more is drawn straight into the back
-    /// buffer, as <see cref="Render"/> does, and the picture is drawn whole again once the screen settles.
+    /// Draws the list into the back buffer through a kept picture of an earlier frame: the picture is copied and,
+    /// over it, only the rectangles where the list differs from it (see <see cref="FrameDamage"/>) are drawn again,
+    /// all in one pass. A frame that changes most of the screen is drawn whole, straight into the back buffer; once
+    /// the changes are small again (or have spread over half the screen since the picture), the picture is made
+    /// anew from the whole list.
     /// </summary>
     public void Present(DrawList list)
     {
@@ -113,69 +114,120 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
             _frame = null;
             _frameCurrent = false;
         }
-        bool partial = _damage.Compare(list, _fonts);
-        if (!partial && _wholeLast)
+        bool small = _last.Compare(list, _fonts);
+        if (!small || _last.Rects.Count > 0) _last.Hold(list);
+        _device.SetRenderTarget(null);
+        _viewport = new XnaRect(0, 0, width, height);
+        // What each way costs, in screens of pixels filled: the whole list, or the copy and the changed rectangles.
+        float screen = Math.Max(1f, (float)width * height);
+        float whole = Fill(list, null) / screen;
+        if (_frameCurrent && _kept.Compare(list, _fonts) && 1f + Fill(list, _kept.Rects) / screen < whole * 0.9f)
         {
-            // Still changing all over (a scene sliding in, a list scrolling): no picture is worth keeping yet.
-            _device.SetRenderTarget(null);
-            Draw(list, null);
-            _damage.Hold(list);
-            _frameCurrent = false;
+            Compose(list);
+            LastPresent = _kept.Rects.Count == 0 ? PresentKind.Copy : PresentKind.Part;
+        }
+        else if (!small || whole < MinKeptFill)
+        {
+            // Changing all over (a scene sliding in, a list scrolling), or a screen as cheap to draw as to copy:
+            // drawn whole. A kept picture stays as it was, for the changes to be measured against.
+            Begin();
+            DrawCommands(list, null);
+            Flush();
             LastPresent = PresentKind.Direct;
-            _device.RasterizerState = RasterizerState.CullCounterClockwise;
-            return;
         }
-        _frame ??= new RenderTarget2D(_device, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
-        LastPresent = PresentKind.Copy;
-        if (!partial || !_frameCurrent || _damage.Rects.Count > 0)
+        else
         {
+            _frame ??= new RenderTarget2D(_device, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
             _device.SetRenderTarget(_frame);
-            if (!partial || !_frameCurrent)
-            {
-                Draw(list, null);
-                LastPresent = PresentKind.Whole;
-            }
-            else
-            {
-                foreach (var area in _damage.Rects) Draw(list, area);
-                LastPresent = PresentKind.Part;
-            }
+            Begin();
+            DrawCommands(list, null);
+            Flush();
             _device.SetRenderTarget(null);
-            _damage.Hold(list);
+            _kept.Hold(list);
             _frameCurrent = true;
+            _kept.Compare(list, _fonts);
+            Compose(list);
+            LastPresent = PresentKind.Whole;
         }
-        _wholeLast = !partial;
-        // The copy: every pixel once, unblended, texel for pixel.
+        _device.ScissorRectangle = _viewport;
+        _device.RasterizerState = RasterizerState.CullCounterClockwise;
+    }
+
+    /// <summary>
+    /// Draws into a picture of its own what <see cref="Present"/> last put on screen for the list (the kept picture
+    /// and what was drawn over it) and reads it back as RGBA rows from the top; null when no picture is kept.
+    /// </summary>
+    public byte[]? CapturePresented(DrawList list)
+    {
+        if (_frame == null || !_frameCurrent || !_kept.Compare(list, _fonts)) return null;
+        using var target = new RenderTarget2D(_device, _frame.Width, _frame.Height, false, SurfaceFormat.Color, DepthFormat.None);
+        _device.SetRenderTarget(target);
+        Compose(list);
+        _device.SetRenderTarget(null);
+        var rgba = new byte[target.Width * target.Height * 4];
+        target.GetData(rgba);
+        return rgba;
+    }
+
+    /// <summary>One pass into the bound target: the kept picture, texel for pixel, then the changed rectangles.</summary>
+    private void Compose(DrawList list)
+    {
         Begin();
         var white = new XnaColor(255, 255, 255, 255);
+        float w = _frame!.Width, h = _frame.Height;
         var tl = Vertex(new Vector2(0, 0), 0, 0, white);
-        var tr = Vertex(new Vector2(width, 0), 1, 0, white);
-        var br = Vertex(new Vector2(width, height), 1, 1, white);
-        var bl = Vertex(new Vector2(0, height), 0, 1, white);
+        var tr = Vertex(new Vector2(w, 0), 1, 0, white);
+        var br = Vertex(new Vector2(w, h), 1, 1, white);
+        var bl = Vertex(new Vector2(0, h), 0, 1, white);
         _clip = null;
         AddQuad(_frame, true, true, ref tl, ref tr, ref bl, ref br);
+        foreach (var area in _kept.Rects) DrawCommands(list, area);
         Flush();
-        _device.RasterizerState = RasterizerState.CullCounterClockwise;
     }
 
     private RenderTarget2D? _frame;
 
+    /// <summary>Screens filling fewer screens of pixels than this are drawn whole each time, not kept: a copy would cost about as much.</summary>
+    private const float MinKeptFill = 1.5f;
+
+    /// <summary>
+    /// The pixels the list's pictures and boxes cover (each counted as often as it is drawn), over the whole screen
+    /// or inside the rectangles; text is left out (small next to them).
+    /// </summary>
+    private float Fill(DrawList list, IReadOnlyList<Rect>? inside)
+    {
+        float sum = 0f;
+        var commands = list.Commands;
+        for (int i = 0; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            if (c.kind != DrawKind.Quad) continue;
+            float x0 = MathF.Max(0f, MathF.Min(MathF.Min(c.p0.X, c.p1.X), MathF.Min(c.p2.X, c.p3.X)));
+            float x1 = MathF.Min(_viewport.Width, MathF.Max(MathF.Max(c.p0.X, c.p1.X), MathF.Max(c.p2.X, c.p3.X)));
+            float y0 = MathF.Max(0f, MathF.Min(MathF.Min(c.p0.Y, c.p1.Y), MathF.Min(c.p2.Y, c.p3.Y)));
+            float y1 = MathF.Min(_viewport.Height, MathF.Max(MathF.Max(c.p0.Y, c.p1.Y), MathF.Max(c.p2.Y, c.p3.Y)));
+            if (c.clip is { } k)
+            {
+                x0 = MathF.Max(x0, k.xMin); y0 = MathF.Max(y0, k.yMin); x1 = MathF.Min(x1, k.xMax); y1 = MathF.Min(y1, k.yMax);
+            }
+            if (!(x1 > x0 && y1 > y0)) continue;
+            if (inside == null) { sum += (x1 - x0) * (y1 - y0); continue; }
+            foreach (var r in inside)
+            {
+                float w = MathF.Min(x1, r.xMax) - MathF.Max(x0, r.xMin), h = MathF.Min(y1, r.yMax) - MathF.Max(y0, r.yMin);
+                if (w > 0f && h > 0f) sum += w * h;
+            }
+        }
+        return sum;
+    }
+
     /// <summary>How the last <see cref="Present"/> made its frame.</summary>
     public PresentKind LastPresent { get; private set; }
 
-    /// <summary>The retained frame's pixels (RGBA rows from the top), or null when none is held.</summary>
-    public byte[]? ReadRetainedFrame()
-    {
-        if (_frame == null || !_frameCurrent) return null;
-        var rgba = new byte[_frame.Width * _frame.Height * 4];
-        _frame.GetData(rgba);
-        return rgba;
-    }
-    /// <summary>The picture holds the list <see cref="_damage"/> holds (not so after a frame drawn straight to the back buffer).</summary>
+    /// <summary>The kept picture holds the list <see cref="_kept"/> holds.</summary>
     private bool _frameCurrent;
-    private readonly FrameDamage _damage = new();
-    /// <summary>The last frame was drawn whole: a second one in a row goes straight to the back buffer.</summary>
-    private bool _wholeLast;
+    /// <summary>The list in the kept picture, and the list presented last (whether the screen is changing all over).</summary>
+    private readonly FrameDamage _kept = new(), _last = new();
     /// <summary>The rectangle being drawn again, when only part of the frame is.</summary>
     private XnaRect? _area;
 
@@ -191,10 +243,18 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
         _openQuads = 0;
     }
 
-    /// <summary>Draws the list into the bound target, whole or only inside <paramref name="area"/>.</summary>
-    private void Draw(DrawList list, Rect? area)
+    /// <summary>Draws the list whole into the bound target (a pass of its own).</summary>
+    private void Draw(DrawList list)
     {
         Begin();
+        DrawCommands(list, null);
+        Flush();
+        _device.ScissorRectangle = _viewport;
+    }
+
+    /// <summary>Adds the list's commands to the pass, whole or only inside <paramref name="area"/> (clipped to it).</summary>
+    private void DrawCommands(DrawList list, Rect? area)
+    {
         _area = null;
         if (area is { } a)
         {
@@ -225,13 +285,11 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
         {
             var c = commands[i];
             if (!SetClip(c.clip)) continue;
-            if (_area is { } only && c.kind == DrawKind.Quad && !Touches(c, only)) continue;
+            if (_area is { } only && !MayTouch(c, only)) continue;
             if (c.kind == DrawKind.Quad) DrawQuad(c);
             else DrawText(c);
         }
-        Flush();
         _area = null;
-        _device.ScissorRectangle = _viewport;
     }
 
     // ---- commands ---------------------------------------------------------------------------
@@ -280,6 +338,20 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
         if (c.p0.X > 0 || c.p0.Y > 0 || c.p2.X < _viewport.Width || c.p2.Y < _viewport.Height) return false;
         if (c.p1.X != c.p2.X || c.p1.Y != c.p0.Y || c.p3.X != c.p0.X || c.p3.Y != c.p2.Y) return false; // not turned
         return Upload(c.texture ?? Texture2D.whiteTexture).opaque;
+    }
+
+    /// <summary>
+    /// False only when the command certainly leaves the rectangle untouched: a quad by its corners, an unturned
+    /// line by a box of two ems a character (wider than any glyph) and two ems high, with a margin.
+    /// </summary>
+    private static bool MayTouch(in DrawCommand c, XnaRect r)
+    {
+        if (c.kind == DrawKind.Quad) return Touches(c, r);
+        if (c.rotation != 0f || c.text == null) return true;
+        float size = c.fontSize * c.scale, pad = size + 2f;
+        if (!float.IsFinite(size)) return true;
+        return c.origin.X - pad < r.Right && c.origin.X + size * 2f * c.text.Length + pad > r.Left
+            && c.origin.Y - pad < r.Bottom && c.origin.Y + size * 2f + pad > r.Top;
     }
 
     private static bool Touches(in DrawCommand c, XnaRect r) =>

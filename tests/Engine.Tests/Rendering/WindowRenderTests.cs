@@ -81,8 +81,8 @@ public class WindowRenderTests : IDisposable
             if (running.Backend is { } b && framesBuilt > 1) presents.Add(b.LastPresent);
             if (framesBuilt == Frames + 1)
             {
-                // The frame kept on screen, changed only where it differed, is the frame drawn whole.
-                retained = running.Backend!.ReadRetainedFrame();
+                // The frame on screen, the kept picture with only what changed since drawn over it, is the frame drawn whole.
+                retained = running.CapturePresentedFrame();
                 whole = running.CaptureFrame();
                 running.Screenshot(_shot);
                 running.Close();
@@ -95,6 +95,12 @@ public class WindowRenderTests : IDisposable
                 swatchChanged = true;
             }
             list.ClearColor = Background;
+            // Two see-through layers of the background's own colour: a screen that costs more to draw than to copy,
+            // so the window keeps its picture and draws only what changes.
+            var veil = Background;
+            veil.a = 0.5f;
+            list.Rect(new Rect(0, 0, 640, 360), veil);
+            list.Rect(new Rect(0, 0, 640, 360), veil);
             list.Rect(new Rect(20, 20, 200, 100), Red);
             list.Rect(new Rect(120, 20, 100, 100), new Color(1, 1, 1, 0.5f));
             list.Text(TestFonts.Regular, TextSize, Label, new Vector2(20, 150), Color.FromBytes(255, 255, 255));
@@ -136,7 +142,7 @@ public class WindowRenderTests : IDisposable
         int differing = 0;
         for (int i = 0; i < whole.Length; i += 4)
             if (whole[i] != retained[i] || whole[i + 1] != retained[i + 1] || whole[i + 2] != retained[i + 2]) differing++;
-        Assert.True(differing == 0, $"{differing} pixels of the retained frame differ from the frame drawn whole");
+        Assert.True(differing == 0, $"{differing} pixels of the frame on screen differ from the frame drawn whole");
         AssertPixel(frame, 395, 145, Color.FromBytes(159, 166, 172), "the moved box where it ended");
         AssertPixel(frame, 342, 145, Background, "where it started, drawn again");
 

@@ -48,6 +48,7 @@ public sealed partial class DiscardHistory : OverlayBehaviour
         gameDataField = deckField = null;
         arrow = root = panel = tabRow = grid = null;
         previewCard = _previewEdge = null;
+        _arrowLaidFor = default;
         cells.Clear();
         selectedUser = "";
         lastSignature = "";
@@ -98,6 +99,7 @@ public sealed partial class DiscardHistory : OverlayBehaviour
         // The hand engine is off until the deal, so the first binding rarely finds it: look again while none is bound.
         if (TableContract.Gone(manager)) BindHandEngine();
         if ((arrow == null || arrow.IsDestroyed) && !CreateArrow()) return;
+        FollowCanvas();
         if (OverlayOpen())
         {
             HideAll();

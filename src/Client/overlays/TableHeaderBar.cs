@@ -37,6 +37,8 @@ public sealed class TableHeaderBar : OverlayBehaviour
         infoField = null;
         source = left = centre = right = null;
         lastSeen = null;
+        _bar = _canvas = null;
+        _laidForHeight = 0;
     }
 
     public bool Bind()
@@ -60,6 +62,7 @@ public sealed class TableHeaderBar : OverlayBehaviour
         {
             if (!Build()) return;
         }
+        FollowCanvas();
         var text = source.text;
         if (string.IsNullOrEmpty(text)) return;
         if (source.color.a != 0f) source.color = source.color.WithAlpha(0f);
@@ -78,12 +81,10 @@ public sealed class TableHeaderBar : OverlayBehaviour
             if (parent.GetChild(i).gameObject is { name: BarName } old) Destroy(old);
         var canvas = parent.gameObject.GetComponentInParent<Canvas>();
         if (canvas?.transform is not RectTransform crt || crt.rect.width <= 0) return false;
-        float h = crt.rect.height;
 
         var bar = Node(BarName, parent, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1));
-        var rt = (RectTransform)bar.transform;
-        rt.sizeDelta = new Vector2(0, 0.049f * h);
-        rt.anchoredPosition = new Vector2(0, -0.008f * h);
+        (_bar, _canvas, _laidForHeight) = ((RectTransform)bar.transform, crt, 0);
+        FollowCanvas();
         // Behind the table's own controls on that parent, which stay readable and take their taps.
         bar.transform.SetAsFirstSibling();
         var image = bar.AddComponent<Image>();
@@ -99,6 +100,23 @@ public sealed class TableHeaderBar : OverlayBehaviour
         Divider(bar.transform, 2f / 3);
         Debug.Log("[TableHeaderBar] built over " + source.name);
         return true;
+    }
+
+    private RectTransform? _bar, _canvas;
+    private float _laidForHeight;
+
+    /// <summary>
+    /// The bar's height and inset as fractions of the canvas height, again whenever the canvas has changed height
+    /// since (a window made wider or narrower): the bar keeps to its band along the top edge.
+    /// </summary>
+    public void FollowCanvas()
+    {
+        if (_bar == null || _bar.IsDestroyed || _canvas == null || _canvas.IsDestroyed) return;
+        float h = _canvas.rect.height;
+        if (h <= 0 || h == _laidForHeight) return;
+        _laidForHeight = h;
+        _bar.sizeDelta = new Vector2(0, 0.049f * h);
+        _bar.anchoredPosition = new Vector2(0, -0.008f * h);
     }
 
     /// <summary>One section over a width fraction of the bar, inset by the margin; its text in the table's own typography.</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Client;
 using Engine;
 using TestSupport;
@@ -172,38 +173,83 @@ public class TableOverlayTests : ServiceTest
         Assert.True(app.Log.Count(l => l.text.StartsWith("[VersionLabel] could not read versionCode")) <= 1); // once per process
     }
 
-    private static RummyTableBase? Waiting(string table) =>
-        table == "Pool" ? EngineObject.FindObjectOfType<PoolRummyConnection>(includeInactive: true) : EngineObject.FindObjectOfType<DRummyConnection>(includeInactive: true);
+    /// <summary>The table of that name in the scene, once it is there.</summary>
+    private static RummyTableBase? TableOf(string table) => table switch
+    {
+        "Pool" => EngineObject.FindObjectOfType<PoolRummyConnection>(includeInactive: true),
+        "Deal" => EngineObject.FindObjectOfType<DRummyConnection>(includeInactive: true),
+        _ => EngineObject.FindObjectOfType<TRummy_connection>(includeInactive: true),
+    };
+
+    /// <summary>Whose turn it is, the players, and how many discards the record names (the tournament's names none).</summary>
+    private static (string chaal, List<GameUser> users, int discards)? Current(RummyTableBase table) =>
+        TableContract.First(TableContract.Read(table, TableContract.GameDataList)) switch
+        {
+            CachetaGameData r => (r.chaal, r.game_users, r.discarded_card.Count),
+            TournamentGameData r => (r.chaal, r.game_users, 0),
+            _ => null,
+        };
+
+    /// <summary>The table opened as the lobby opens it, with the prepared deal queued first.</summary>
+    private async Task<TestApp> OpenAt(string table, object deal)
+    {
+        switch (table)
+        {
+            case "Pool":
+                await _svc.PoolDeal(deal);
+                return PoolGameTests.OpenTable(_svc, "2", "10.00", "101");
+            case "Deal":
+                await _svc.DealDeal(deal);
+                return DealTest.OpenTable(_svc);
+        }
+        await _svc.TournamentBots("pass");
+        int id = await _svc.CreateTournament(new { name = "Night Cup", fee = 10, prize = 100, max_player = 4, seats = 2, rounds = 2, deals = 2, start_in = 400, round_gap = 60 });
+        await _svc.TournamentDeal(deal);
+        var app = await TournamentTableTests.Registered(_svc, id);
+        await TournamentTableTests.TakeSeat(app);
+        await _svc.TournamentStartsIn(id, 3);
+        return app;
+    }
 
     [Theory]
     [InlineData("Pool")]
     [InlineData("Deal")]
-    public async Task A_pool_or_deal_game_shows_the_history_badge_box_and_bar_and_never_a_finish_button(string table)
+    [InlineData("Tournament")]
+    public async Task A_pool_deal_or_tournament_game_shows_the_history_badge_box_and_bar_and_never_a_finish_button(string table)
     {
-        var deal = new { seats = new[] { PointGameTests.LooseHand }, joker = "BL3", deck = new[] { "BP9", "RS2" }, first = 0 };
-        TestApp app;
-        if (table == "Pool")
-        {
-            await _svc.PoolDeal(deal);
-            app = PoolGameTests.OpenTable(_svc, "2", "10.00", "101");
-        }
-        else
-        {
-            await _svc.DealDeal(deal);
-            app = DealTest.OpenTable(_svc);
-        }
-        await using var _ = app;
-        RummyTableBase Table() => Waiting(table)!;
+        bool tournament = table == "Tournament";
+        await using var app = await OpenAt(table, new { seats = new[] { PointGameTests.LooseHand }, joker = "BL3", deck = new[] { "BP9", "RS2" }, first = 0 });
+        RummyTableBase Table() => TableOf(table)!;
         HandEngineBase Hand() => Table().Hand!;
-        List<CachetaGameData> Records() => (List<CachetaGameData>)TableContract.Read(Table(), TableContract.GameDataList)!;
-        bool MyTurn() => Records().Count > 0 && Records()[0].chaal == Me && Hand().ischaal && Hand().getcard;
+        bool MyTurn() => Current(Table()) is { } r && r.chaal == Me && Hand().ischaal && Hand().getcard;
 
-        await app.Until(() => Waiting(table)?.Hand is { } h && LabelTotal(h) is { } n && Badge == Points(n), "the badge from the group labels");
+        await app.Until(() => TableOf(table)?.Hand is { } h && LabelTotal(h) is { } n && Badge == Points(n), "the badge from the group labels");
         await app.Until(() => Header != null && Showing(DiscardHistory.ArrowName) && Balance != null, "the bar, the arrow and the box");
-        Assert.Equal(table + " Rummy", Header!.Value.Item2);
-        Assert.Equal(TableHeaderBar.Split(Table().info!.text), Header.Value);
+        Assert.Equal(TableHeaderBar.Split(Table().info!.text), Header!.Value);
+        // The tournament's line is its deal and round either side of a lone comma, which shows blank.
+        if (tournament) Assert.Equal(("Deal: 1/2", "", "Round: 1/2"), Header.Value);
+        else Assert.Equal(table + " Rummy", Header.Value.Item2);
         var wallet = Configuration.GetWallet();
         Assert.Equal(wallet == "" ? "0" : PlayerBalanceBox.Format(wallet), Balance);
+
+        // The seats, the piles, the hand, the arrow and the bar keep apart in the window as the overlays built them,
+        // and in every other shape it is resized to.
+        app.Screenshot(Path.Combine(Shots, "overlays-" + table.ToLowerInvariant() + ".png"));
+        var faults = new List<string>();
+        try
+        {
+            foreach (var (width, height) in WindowShapeTests.Shapes)
+            {
+                app.Host.ScreenSize = new Vector2(width, height);
+                app.StepSeconds(0.5);
+                faults.AddRange(TableLayout.Faults().Select(f => $"{width}×{height}: {f}"));
+            }
+        }
+        finally
+        {
+            app.Host.ScreenSize = new Vector2(1280, 720);
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
 
         await app.Until(() => MyTurn() && DeckOpen, "the player's turn");
         app.Click("placeholderCard");
@@ -214,18 +260,22 @@ public class TableOverlayTests : ServiceTest
         Assert.Empty(GameObject.FindAll(FinishButton.ButtonName));
         app.TapCard(RummyHand.CardOf(Hand(), "rpa"));
         app.DragOnto(RummyHand.CardOf(Hand(), "bp9"), Obj("Discard_Area"));
-        await app.Until(() => Records()[0].discarded_card.Count == 2, "both discards");
+        if (tournament) await app.Until(() => Hand().spawnedCards.Count == 13 && MyTurn(), "the computer's turn over");
+        else await app.Until(() => Current(Table())!.Value.discards == 2, "both discards");
 
         app.Click(DiscardHistory.ArrowName);
         await app.Until(() => Tabs().Count == 2, "the panel's tabs");
-        var users = Records()[0].game_users;
+        var users = Current(Table())!.Value.users;
         var mine = users.FindIndex(u => u.user_id == Me);
+        Assert.Equal(users.Select(u => u.name), Tabs().Select(TabName));
         app.TapUi(Tabs()[mine]);
         Assert.Equal(users[mine].name, SelectedTab());
-        Assert.Equal(new[] { "BP|9" }, MarkedCells());
-        Assert.NotNull(Preview());
+        // The tournament's record keeps no discards: the tabs work, the grid and the preview stay empty.
+        Assert.Equal(tournament ? Array.Empty<string>() : new[] { "BP|9" }, MarkedCells());
+        Assert.Equal(tournament, Preview() == null);
         app.TapUi(Tabs()[1 - mine]);
-        Assert.Equal(new[] { "RS|2" }, MarkedCells());
+        Assert.Equal(users[1 - mine].name, SelectedTab());
+        Assert.Equal(tournament ? Array.Empty<string>() : new[] { "RS|2" }, MarkedCells());
         app.StepSeconds(0.5);
         app.Screenshot(Path.Combine(Shots, "overlays-" + table.ToLowerInvariant() + "-panel.png"));
         Assert.Empty(GameObject.FindAll(FinishButton.ButtonName));

@@ -8,7 +8,9 @@ namespace Client.Tests;
 /// <summary>
 /// Home and each table in windows of other shapes than 16:9: 4:3, 10:7, 16:9, 21:9 and a short wide one. Each is
 /// screenshotted (screenshots/shapes/) and its named controls (buttons, fields, toggles, texts and the floating
-/// icons) must stay on screen and clear of one another.
+/// icons) must stay on screen and clear of one another. At the rummy tables (Point and Pool with 2 and 6 seats, Deal)
+/// the header bar, the seats, the piles, the hand and the discard history's arrow keep apart too, in every shape the
+/// window is resized to after the overlays were built.
 /// </summary>
 [Trait("Area", "Scenes")]
 public class WindowShapeTests : ServiceTest
@@ -35,10 +37,14 @@ public class WindowShapeTests : ServiceTest
     [InlineData("PoolRummyLobby")]
     [InlineData("TeenPattiLobby")]
     [InlineData("Rummy_13")]
+    [InlineData("Rummy_13", "6")]
     [InlineData("Pool_Rummy")]
+    [InlineData("Pool_Rummy", "6")]
+    [InlineData("DealRummy")]
     [InlineData("TeenPatti_GamePlay")]
-    public async Task Every_screen_keeps_its_controls_apart_from_4_3_to_wide_and_down_to_500_high(string scene)
+    public async Task Every_screen_keeps_its_controls_apart_from_4_3_to_wide_and_down_to_500_high(string scene, string players = "2")
     {
+        bool rummy = scene is "Rummy_13" or "Pool_Rummy" or "DealRummy";
         bool signedIn = scene != "LoginRegister", lobby = scene.EndsWith("Lobby");
         await using var app = TestApp.Start(_svc, () =>
         {
@@ -47,10 +53,13 @@ public class WindowShapeTests : ServiceTest
             DeviceStore.SetString("token", _svc.SeededUser.Token);
             DeviceStore.SetString("name", _svc.SeededUser.Name);
             DeviceStore.SetString("Getpointboot", "8.00");
-            DeviceStore.SetString("Getpointplayer", "2");
+            DeviceStore.SetString("Getpointplayer", players);
             DeviceStore.SetString("Getpoolboot", "10.00");
-            DeviceStore.SetString("Getpoolplayer", "2");
-            DeviceStore.SetString("Getpooltableid", "101");
+            DeviceStore.SetString("Getpoolplayer", players);
+            DeviceStore.SetString("Getpooltableid", players == "6" ? "105" : "101");
+            DeviceStore.SetString("Getdealid", LocalService.DealRoomId);
+            DeviceStore.SetString("Getdealboot", LocalService.DealBoot);
+            DeviceStore.SetString("Getdealplayer", "0");
             DeviceStore.SetString("Gettpboot", "10");
         });
         try
@@ -74,6 +83,8 @@ public class WindowShapeTests : ServiceTest
             else if (scene is not ("HomePage" or "LoginRegister"))
             {
                 await _svc.SetClockScale(40); // the computer players sit down and the deal comes at once
+                // The overlays of a rummy table are built in a 4:3 window, so that every other shape is one they follow to.
+                if (rummy) app.Host.ScreenSize = new Vector2(1024, 768);
                 TestApp.OnMain(() => SceneLoader.Instance!.LoadScene(scene));
                 await app.Until(() => app.SceneName == scene, "the scene " + scene);
                 if (scene != "TeenPatti_GamePlay")
@@ -88,8 +99,10 @@ public class WindowShapeTests : ServiceTest
             {
                 app.Host.ScreenSize = new Vector2(width, height);
                 app.StepSeconds(0.5);
-                app.Screenshot(Path.Combine(Shots, $"{scene}-{width}x{height}.png"));
+                app.Screenshot(Path.Combine(Shots, $"{scene}{(players == "2" ? "" : "-" + players)}-{width}x{height}.png"));
                 faults.AddRange(Faults().Select(f => $"{width}×{height}: {f}"));
+                // At a rummy table the header bar, the seats, the piles and the group checks keep clear of one another.
+                if (rummy) faults.AddRange(TableLayout.Faults().Select(f => $"{width}×{height}: {f}"));
             }
             Assert.True(faults.Count == 0, string.Join("\n", faults));
         }

@@ -43,20 +43,22 @@ public class TournamentTableTests : ServiceTest
     private Task<int> Tournament(int deals = 2) =>
         _svc.CreateTournament(new { name = "Night Cup", fee = 10, prize = 100, max_player = 4, seats = 2, rounds = 2, deals, start_in = 400, round_gap = 60 });
 
+    private Task<TestApp> Registered(int id) => Registered(_svc, id);
+
     /// <summary>From the home screen: the lobby, the join, the refresh 300 s before the start that offers the seat, the seat.</summary>
-    private async Task<TestApp> Registered(int id)
+    internal static async Task<TestApp> Registered(LocalService svc, int id)
     {
-        var app = await TournamentLobbyTests.InLobby(_svc);
+        var app = await TournamentLobbyTests.InLobby(svc);
         await app.Until(() => Rows.Count == 1, "the tournament's row");
         app.Click("JoinButton");
         await app.Until(() => Rows.Count == 1 && Rows[0].m_ButtonText?.text == "Joined", "the join");
-        await _svc.TournamentStartsIn(id, 305);
+        await svc.TournamentStartsIn(id, 305);
         var row = Rows[0];
         await app.Until(() => Rows.Count == 1 && Rows[0] != row && Rows[0].m_ButtonText?.text == "Take Seat", "the seat offered");
         return app;
     }
 
-    private static async Task TakeSeat(TestApp app)
+    internal static async Task TakeSeat(TestApp app)
     {
         await app.Until(() => Rows.Count == 1 && Rows[0].m_ButtonText?.text == "Take Seat", "the seat offered");
         app.Click("JoinButton");

@@ -51,19 +51,32 @@ public sealed partial class DiscardHistory
                 SnapshotBaseline();
                 return true;
             }
-        float w = c.rect.width, h = c.rect.height;
         var go = Node(ArrowName, c, TopCentre, TopCentre, TopCentre);
-        var art = (RectTransform)go.transform;
-        art.sizeDelta = new Vector2(0.02f * w, 0.059f * h);
-        art.anchoredPosition = new Vector2(ArrowOffsetX * w, -0.374f * h);
+        arrow = go;
+        FollowCanvas();
         RoundedButton(go, ArrowBlue, Toggle);
         var chevron = NewText(go.transform, "Chevron", "»", Color.white, 60);
         chevron.fontStyle = FontStyle.Bold;
-        arrow = go;
         SnapshotBaseline();
         Debug.Log("[DiscardHistory] arrow created");
         return true;
     }
+
+    /// <summary>
+    /// Sizes and places the arrow by its canvas (a fiftieth of its width, left of the piles), again whenever the
+    /// canvas has changed size since: a window made narrower or wider keeps the arrow where the table leaves it room.
+    /// </summary>
+    public void FollowCanvas()
+    {
+        if (arrow?.transform is not RectTransform art || art.parent is not RectTransform c) return;
+        var size = c.rect.size;
+        if (size == _arrowLaidFor) return;
+        _arrowLaidFor = size;
+        art.sizeDelta = new Vector2(0.02f * size.X, 0.059f * size.Y);
+        art.anchoredPosition = new Vector2(ArrowOffsetX * size.X, -0.374f * size.Y);
+    }
+
+    private Vector2 _arrowLaidFor;
 
     /// <summary>The panel under the arrow's canvas, closed: a backdrop that closes it, the tabs, the strip and the grid.</summary>
     public bool CreatePanel()

@@ -14,7 +14,7 @@ public static class TableSeat
     /// Where the seat across the table sits when only two play (top centre of the table), its centre from the centre
     /// of the 1920×1080 layout: anchored to the centre as the table is, so it stays above the piles in any window.
     /// </summary>
-    public static readonly Vector2 AcrossPosition = new(0, 390);
+    public static readonly Vector2 AcrossPosition = Rummy13Scene.SeatPlaces[3] - Canvas.referenceResolution * 0.5f;
 
     private static Transform? Child(Transform? t, int i) => t != null && t.childCount > i ? t.GetChild(i) : null;
 

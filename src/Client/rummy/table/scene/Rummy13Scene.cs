@@ -17,7 +17,9 @@ public static partial class Rummy13Scene
     /// <summary>Home x of the first slot, and the step from one slot to the next (cards overlap by half).</summary>
     public const float FirstSlotX = -7.7f, SlotStep = 0.75f;
     public const int SlotCount = 14;
-    public static readonly Vector3 DeckAt = new(-1.1f, 1.35f, 0), PileAt = new(1.1f, 1.35f, 0), FinishAt = new(3.6f, 1.35f, 0);
+    /// <summary>The closed deck, the open pile and the finish slot: in the row between the seats across the table and the hand.</summary>
+    public const float PileY = 1.0f;
+    public static readonly Vector3 DeckAt = new(-1.1f, PileY, 0), PileAt = new(1.1f, PileY, 0), FinishAt = new(3.6f, PileY, 0);
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f), Bottom = new(0.5f, 0f), BottomLeft = new(0f, 0f);
 

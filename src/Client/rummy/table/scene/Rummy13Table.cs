@@ -16,12 +16,20 @@ public static partial class Rummy13Scene
     /// <summary>
     /// Where the six seats sit on the table (canvas pixels from the lower left of the 1920×1080 layout); seat 0 is the
     /// player's own. They are anchored to the centre, as the table itself is, so in a window of another shape they
-    /// stay where the cards and piles leave room for them.
+    /// stay where the cards and piles leave room for them. The three across the table fill the band between the
+    /// header bar along the top edge (its foot 62 px down) and the piles (their top 318 px down): avatar 71 px down,
+    /// turn bar's foot 309 px down.
     /// </summary>
     public static readonly Vector2[] SeatPlaces =
     {
-        new(1450, 122), new(220, 640), new(620, 930), new(960, 930), new(1300, 930), new(1780, 700),
+        new(1450, 122), new(220, 640), new(620, TopSeatY), new(960, TopSeatY), new(1300, TopSeatY), new(1780, 700),
     };
+
+    /// <summary>The height of the seats across the table (their centres, from the bottom of the layout).</summary>
+    public const float TopSeatY = 888;
+
+    /// <summary>Where the waiting overlay sits, from the centre of the layout: under the seat across the table, over the piles' place.</summary>
+    public static readonly Vector2 WaitingAt = new(0, 110);
 
     public static readonly Vector2 SeatSize = new(260, 250);
 
@@ -175,7 +183,7 @@ public static partial class Rummy13Scene
     /// <summary>The overlay shown while the table waits for players, with the countdown to the first deal.</summary>
     private static void BuildWaiting(Transform c, RummyTableBase conn)
     {
-        var box = Ui.Rect("WaitingBox", c, new Vector2(0.5f, 0.5f), new Vector2(0, 160), new Vector2(600, 190));
+        var box = Ui.Rect("WaitingBox", c, new Vector2(0.5f, 0.5f), WaitingAt, new Vector2(600, 190));
         Ui.Image(box, new Color(0.03f, 0.12f, 0.08f, 0.92f), Art.RoundedRect(28), sliced: true);
         Ui.Image(Ui.Fill("Frame", box.transform, -3), Art.Gold.WithAlpha(0.7f), Art.RoundedOutline(30, 3f), sliced: true).raycastTarget = false;
         Ui.Label("Caption", box.transform, new Vector2(0.5f, 1f), new Vector2(0, -22), new Vector2(560, 44), "Waiting for players", 34, Color.white, bold: true);

@@ -37,7 +37,7 @@ public static class SeriesTableScene
     /// <summary>The waiting text over the table, or the countdown number inside its ring while the ring fills.</summary>
     public static void BuildWaiting(Transform c, RummyTableBase conn)
     {
-        var ring = Ui.Rect("CountdownRing", c, Centre, new Vector2(0, 170), new Vector2(230, 230));
+        var ring = Ui.Rect("CountdownRing", c, Centre, Rummy13Scene.WaitingAt, new Vector2(230, 230));
         Ui.Image(ring, new Color(0.03f, 0.12f, 0.08f, 0.92f), Disc());
         var track = Ui.Image(Ui.Fill("Track", ring.transform, 8), new Color(1, 1, 1, 0.15f), Ring());
         track.raycastTarget = false;
@@ -51,7 +51,7 @@ public static class SeriesTableScene
         conn.join2 = ring;
         conn.fillImage = fill;
 
-        var join = Ui.Label("Join", c, Centre, new Vector2(0, 170), new Vector2(900, 90), WaitingText, 56, Art.Gold, bold: true);
+        var join = Ui.Label("Join", c, Centre, Rummy13Scene.WaitingAt, new Vector2(900, 90), WaitingText, 56, Art.Gold, bold: true);
         join.supportRichText = false;
         conn.join = join;
     }

@@ -48,7 +48,8 @@ public static class TournamentRummyScene
         if (conn.join != null)
         {
             var rt = Ui.Rt(conn.join.gameObject);
-            rt.anchoredPosition = new Vector2(0, 10);
+            // Just under the ring (115 units from its centre to its foot), whole: the label is 80 high.
+            rt.anchoredPosition = new Vector2(0, Rummy13Scene.WaitingAt.Y - 115 - 45);
             rt.sizeDelta = new Vector2(1600, 80);
             conn.join.fontSize = 48;
         }

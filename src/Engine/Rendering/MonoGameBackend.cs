@@ -118,18 +118,15 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
         if (!small || _last.Rects.Count > 0) _last.Hold(list);
         _device.SetRenderTarget(null);
         _viewport = new XnaRect(0, 0, width, height);
-        // What each way costs, in screens of pixels filled: the whole list, or the copy and the changed rectangles.
-        float screen = Math.Max(1f, (float)width * height);
-        float whole = Fill(list, null) / screen;
-        if (_frameCurrent && _kept.Compare(list, _fonts) && 1f + Fill(list, _kept.Rects) / screen < whole * 0.9f)
+        if (_frameCurrent && _kept.Compare(list, _fonts))
         {
             Compose(list);
             LastPresent = _kept.Rects.Count == 0 ? PresentKind.Copy : PresentKind.Part;
         }
-        else if (!small || whole < MinKeptFill)
+        else if (!small)
         {
-            // Changing all over (a scene sliding in, a list scrolling), or a screen as cheap to draw as to copy:
-            // drawn whole. A kept picture stays as it was, for the changes to be measured against.
+            // Changing all over (a scene sliding in, a list scrolling): drawn whole, and a picture is kept again
+            // once the changes are small.
             Begin();
             DrawCommands(list, null);
             Flush();
@@ -187,39 +184,6 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
 
     private RenderTarget2D? _frame;
 
-    /// <summary>Screens filling fewer screens of pixels than this are drawn whole each time, not kept: a copy would cost about as much.</summary>
-    private const float MinKeptFill = 1.5f;
-
-    /// <summary>
-    /// The pixels the list's pictures and boxes cover (each counted as often as it is drawn), over the whole screen
-    /// or inside the rectangles; text is left out (small next to them).
-    /// </summary>
-    private float Fill(DrawList list, IReadOnlyList<Rect>? inside)
-    {
-        float sum = 0f;
-        var commands = list.Commands;
-        for (int i = 0; i < commands.Count; i++)
-        {
-            var c = commands[i];
-            if (c.kind != DrawKind.Quad) continue;
-            float x0 = MathF.Max(0f, MathF.Min(MathF.Min(c.p0.X, c.p1.X), MathF.Min(c.p2.X, c.p3.X)));
-            float x1 = MathF.Min(_viewport.Width, MathF.Max(MathF.Max(c.p0.X, c.p1.X), MathF.Max(c.p2.X, c.p3.X)));
-            float y0 = MathF.Max(0f, MathF.Min(MathF.Min(c.p0.Y, c.p1.Y), MathF.Min(c.p2.Y, c.p3.Y)));
-            float y1 = MathF.Min(_viewport.Height, MathF.Max(MathF.Max(c.p0.Y, c.p1.Y), MathF.Max(c.p2.Y, c.p3.Y)));
-            if (c.clip is { } k)
-            {
-                x0 = MathF.Max(x0, k.xMin); y0 = MathF.Max(y0, k.yMin); x1 = MathF.Min(x1, k.xMax); y1 = MathF.Min(y1, k.yMax);
-            }
-            if (!(x1 > x0 && y1 > y0)) continue;
-            if (inside == null) { sum += (x1 - x0) * (y1 - y0); continue; }
-            foreach (var r in inside)
-            {
-                float w = MathF.Min(x1, r.xMax) - MathF.Max(x0, r.xMin), h = MathF.Min(y1, r.yMax) - MathF.Max(y0, r.yMin);
-                if (w > 0f && h > 0f) sum += w * h;
-            }
-        }
-        return sum;
-    }
 
     /// <summary>How the last <see cref="Present"/> made its frame.</summary>
     public PresentKind LastPresent { get; private set; }
@@ -354,6 +318,10 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
             && c.origin.Y - pad < r.Bottom && c.origin.Y + size * 2f + pad > r.Top;
     }
 
+    /// <summary>Axis-aligned with its corners in order (top-left, top-right, bottom-right, bottom-left) and a size.</summary>
+    private static bool Unturned(in DrawCommand c) =>
+        c.p0.Y == c.p1.Y && c.p1.X == c.p2.X && c.p2.Y == c.p3.Y && c.p3.X == c.p0.X && c.p2.X > c.p0.X && c.p2.Y > c.p0.Y;
+
     private static bool Touches(in DrawCommand c, XnaRect r) =>
         MathF.Min(MathF.Min(c.p0.X, c.p1.X), MathF.Min(c.p2.X, c.p3.X)) < r.Right && MathF.Max(MathF.Max(c.p0.X, c.p1.X), MathF.Max(c.p2.X, c.p3.X)) > r.Left
         && MathF.Min(MathF.Min(c.p0.Y, c.p1.Y), MathF.Min(c.p2.Y, c.p3.Y)) < r.Bottom && MathF.Max(MathF.Max(c.p0.Y, c.p1.Y), MathF.Max(c.p2.Y, c.p3.Y)) > r.Top;
@@ -378,10 +346,22 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
         var color = Premultiply(c.color);
         float u0 = uploaded.u0 + c.uv0.X * uploaded.uScale, u1 = uploaded.u0 + c.uv1.X * uploaded.uScale;
         float v0 = uploaded.v0 + c.uv0.Y * uploaded.vScale, v1 = uploaded.v0 + c.uv1.Y * uploaded.vScale;
-        var tl = Vertex(c.p0, u0, v0, color);
-        var tr = Vertex(c.p1, u1, v0, color);
-        var br = Vertex(c.p2, u1, v1, color);
-        var bl = Vertex(c.p3, u0, v1, color);
+        Vector2 p0 = c.p0, p1 = c.p1, p2 = c.p2, p3 = c.p3;
+        if (_area != null && _clip is { } cut && Unturned(c))
+        {
+            // Drawing part of a frame: an unturned quad is cut to the part's rectangle itself, its texture
+            // coordinates with it, so the renderer fills only that part (a scissor alone still costs it the quad).
+            float x0 = MathF.Max(p0.X, cut.Left), x1 = MathF.Min(p2.X, cut.Right), y0 = MathF.Max(p0.Y, cut.Top), y1 = MathF.Min(p2.Y, cut.Bottom);
+            if (!(x1 > x0 && y1 > y0)) return;
+            float du = (u1 - u0) / (p2.X - p0.X), dv = (v1 - v0) / (p2.Y - p0.Y);
+            float cu0 = u0 + (x0 - p0.X) * du, cu1 = u0 + (x1 - p0.X) * du, cv0 = v0 + (y0 - p0.Y) * dv, cv1 = v0 + (y1 - p0.Y) * dv;
+            (u0, u1, v0, v1) = (cu0, cu1, cv0, cv1);
+            p0 = new Vector2(x0, y0); p1 = new Vector2(x1, y0); p2 = new Vector2(x1, y1); p3 = new Vector2(x0, y1);
+        }
+        var tl = Vertex(p0, u0, v0, color);
+        var tr = Vertex(p1, u1, v0, color);
+        var br = Vertex(p2, u1, v1, color);
+        var bl = Vertex(p3, u0, v1, color);
         // A shared page is blended throughout (one batch for all its pictures); a picture of its own draws
         // unblended when it is opaque (a large background costs a software renderer less to fill so).
         bool opaque = uploaded.page == null && uploaded.opaque && c.color.a >= 1f;

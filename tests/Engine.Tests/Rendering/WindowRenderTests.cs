@@ -95,8 +95,8 @@ public class WindowRenderTests : IDisposable
                 swatchChanged = true;
             }
             list.ClearColor = Background;
-            // Two see-through layers of the background's own colour: a screen that costs more to draw than to copy,
-            // so the window keeps its picture and draws only what changes.
+            // Two see-through layers of the background's own colour over the whole window: cut to each rectangle
+            // drawn again, they must leave it as the frame drawn whole has it.
             var veil = Background;
             veil.a = 0.5f;
             list.Rect(new Rect(0, 0, 640, 360), veil);

@@ -28,6 +28,8 @@ public static class WindowBench
     /// <summary>The seats a table must show taken, with a hand dealt, before the settling time starts; 0: no table.</summary>
     private static int DealtSeats;
     private const double DealtWithinSeconds = 90;
+    /// <summary>Every frame drawn whole into the back buffer, without the kept picture.</summary>
+    private static bool Whole;
     /// <summary>Buttons pressed in turn once the scene has settled, each followed by another settling time (a lobby, a panel).</summary>
     private static readonly Queue<string> Clicks = new();
     private const int WarmupFrames = 60;
@@ -44,6 +46,7 @@ public static class WindowBench
                 case "--screenshot" when i + 1 < args.Length: ShotPath = args[++i]; break;
                 case "--click" when i + 1 < args.Length: Clicks.Enqueue(args[++i]); break;
                 case "--dealt" when i + 1 < args.Length: DealtSeats = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--whole": Whole = true; break;
                 case "--set" when i + 1 < args.Length:
                     var pair = args[++i];
                     int eq = pair.IndexOf('=');
@@ -76,6 +79,7 @@ public static class WindowBench
             host.TargetFrameRate = 0;
             host.DrawEveryFrame = true;
         }
+        host.RetainFrame = !Whole;
         using (host) host.Run();
         return Probe.Failed ? 1 : 0;
     }

@@ -39,10 +39,22 @@ if [ "${WANT_DESKTOP:-1}" = 1 ]; then
   fi
 fi
 
-# The local game service's packages, locked by its package-lock.json.
-if [ ! -d "$root/service/node_modules" ] || [ "$root/service/package-lock.json" -nt "$root/service/node_modules/.package-lock.json" ]; then
-  # better-sqlite3 builds from source where its prebuilt binary cannot be fetched; the system's Node headers
-  # serve for that, so node-gyp need not download them.
-  if [ -z "${npm_config_nodedir:-}" ] && [ -f /usr/include/node/node.h ]; then export npm_config_nodedir=/usr; fi
-  (cd "$root/service" && npm ci --no-audit --no-fund --loglevel=error >/dev/null)
+# The local game service's packages, locked by its package-lock.json. Two scripts started at once on a fresh
+# clone (./play and ./test) take turns: the second finds the packages the first installed.
+service_packages_missing() {
+  [ ! -d "$root/service/node_modules" ] || [ "$root/service/package-lock.json" -nt "$root/service/node_modules/.package-lock.json" ]
+}
+if service_packages_missing; then
+  lock_fd=""
+  if command -v flock >/dev/null 2>&1; then
+    exec {lock_fd}>"$root/service/.install.lock"
+    flock "$lock_fd"
+  fi
+  if service_packages_missing; then
+    # better-sqlite3 builds from source where its prebuilt binary cannot be fetched; the system's Node headers
+    # serve for that, so node-gyp need not download them.
+    if [ -z "${npm_config_nodedir:-}" ] && [ -f /usr/include/node/node.h ]; then export npm_config_nodedir=/usr; fi
+    (cd "$root/service" && npm ci --no-audit --no-fund --loglevel=error >/dev/null)
+  fi
+  if [ -n "$lock_fd" ]; then exec {lock_fd}>&-; fi
 fi

@@ -66,6 +66,12 @@ public sealed class WindowHost : Game
     /// <summary>Draws every frame, changed or not (benchmarks of the drawing itself).</summary>
     public bool DrawEveryFrame { get; set; }
 
+    /// <summary>
+    /// Keeps the last frame in an off-screen picture and draws again only where the next one differs (on by
+    /// default; off, every frame is drawn whole into the back buffer).
+    /// </summary>
+    public bool RetainFrame { get; set; } = true;
+
     /// <summary>Frames drawn and presented so far.</summary>
     public int FramesDrawn { get; private set; }
 
@@ -192,7 +198,8 @@ public sealed class WindowHost : Game
             _drewFrame = true;
         }
         GraphicsDevice.SetRenderTarget(null);
-        _backend!.Render(_shown);
+        if (RetainFrame) _backend!.Present(_shown);
+        else _backend!.Render(_shown);
         _mustRender = _mustPresent = false;
         base.Draw(gameTime);
     }
@@ -268,6 +275,12 @@ public sealed class WindowHost : Game
         for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
         return rgba;
     }
+
+    /// <summary>
+    /// What the last frame put on screen through the kept picture (see <see cref="RetainFrame"/>), drawn again off
+    /// screen and read back as RGBA rows from the top; null when no picture is kept.
+    /// </summary>
+    public byte[]? CapturePresentedFrame() => _backend != null && _drewFrame ? _backend.CapturePresented(_shown) : null;
 
     /// <summary>Ends the run after the engine's quit notices.</summary>
     public void Close()

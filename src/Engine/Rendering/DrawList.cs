@@ -91,7 +91,7 @@ public sealed class DrawList
         return true;
     }
 
-    private static bool Same(in DrawCommand a, in DrawCommand b) =>
+    internal static bool Same(in DrawCommand a, in DrawCommand b) =>
         a.kind == b.kind && ReferenceEquals(a.texture, b.texture) && a.color == b.color && Nullable.Equals(a.clip, b.clip)
         && (a.kind == DrawKind.Quad
             ? a.p0 == b.p0 && a.p1 == b.p1 && a.p2 == b.p2 && a.p3 == b.p3 && a.uv0 == b.uv0 && a.uv1 == b.uv1

@@ -87,32 +87,173 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
 
     GraphicsDevice IFontStashRenderer2.GraphicsDevice => _device;
 
+    /// <summary>Draws the whole list into the bound target (the back buffer, or a picture being captured).</summary>
     public void Render(DrawList list)
+    {
+        LastQuadCount = 0;
+        LastBatchCount = 0;
+        Draw(list);
+        _device.RasterizerState = RasterizerState.CullCounterClockwise;
+    }
+
+    /// <summary>
+    /// Draws the list into the back buffer through a kept picture of an earlier frame: the picture is copied and,
+    /// over it, only the rectangles where the list differs from it (see <see cref="FrameDamage"/>) are drawn again,
+    /// all in one pass. A frame that changes most of the screen is drawn whole, straight into the back buffer; once
+    /// the changes are small again (or have spread over half the screen since the picture), the picture is made
+    /// anew from the whole list.
+    /// </summary>
+    public void Present(DrawList list)
+    {
+        LastQuadCount = 0;
+        LastBatchCount = 0;
+        int width = _device.PresentationParameters.BackBufferWidth, height = _device.PresentationParameters.BackBufferHeight;
+        if (_frame is { } f && (f.IsDisposed || f.Width != width || f.Height != height || f.GraphicsDevice != _device))
+        {
+            f.Dispose();
+            _frame = null;
+            _frameCurrent = false;
+        }
+        bool small = _last.Compare(list, _fonts);
+        if (!small || _last.Rects.Count > 0) _last.Hold(list);
+        _device.SetRenderTarget(null);
+        _viewport = new XnaRect(0, 0, width, height);
+        if (_frameCurrent && _kept.Compare(list, _fonts))
+        {
+            Compose(list);
+            LastPresent = _kept.Rects.Count == 0 ? PresentKind.Copy : PresentKind.Part;
+        }
+        else if (!small)
+        {
+            // Changing all over (a scene sliding in, a list scrolling): drawn whole, and a picture is kept again
+            // once the changes are small.
+            Begin();
+            DrawCommands(list, null);
+            Flush();
+            LastPresent = PresentKind.Direct;
+        }
+        else
+        {
+            _frame ??= new RenderTarget2D(_device, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            _device.SetRenderTarget(_frame);
+            Begin();
+            DrawCommands(list, null);
+            Flush();
+            _device.SetRenderTarget(null);
+            _kept.Hold(list);
+            _frameCurrent = true;
+            _kept.Compare(list, _fonts);
+            Compose(list);
+            LastPresent = PresentKind.Whole;
+        }
+        _device.ScissorRectangle = _viewport;
+        _device.RasterizerState = RasterizerState.CullCounterClockwise;
+    }
+
+    /// <summary>
+    /// Draws into a picture of its own what <see cref="Present"/> last put on screen for the list (the kept picture
+    /// and what was drawn over it) and reads it back as RGBA rows from the top; null when no picture is kept.
+    /// </summary>
+    public byte[]? CapturePresented(DrawList list)
+    {
+        if (_frame == null || !_frameCurrent || !_kept.Compare(list, _fonts)) return null;
+        using var target = new RenderTarget2D(_device, _frame.Width, _frame.Height, false, SurfaceFormat.Color, DepthFormat.None);
+        _device.SetRenderTarget(target);
+        Compose(list);
+        _device.SetRenderTarget(null);
+        var rgba = new byte[target.Width * target.Height * 4];
+        target.GetData(rgba);
+        return rgba;
+    }
+
+    /// <summary>One pass into the bound target: the kept picture, texel for pixel, then the changed rectangles.</summary>
+    private void Compose(DrawList list)
+    {
+        Begin();
+        var white = new XnaColor(255, 255, 255, 255);
+        float w = _frame!.Width, h = _frame.Height;
+        var tl = Vertex(new Vector2(0, 0), 0, 0, white);
+        var tr = Vertex(new Vector2(w, 0), 1, 0, white);
+        var br = Vertex(new Vector2(w, h), 1, 1, white);
+        var bl = Vertex(new Vector2(0, h), 0, 1, white);
+        _clip = null;
+        AddQuad(_frame, true, true, ref tl, ref tr, ref bl, ref br);
+        foreach (var area in _kept.Rects) DrawCommands(list, area);
+        Flush();
+    }
+
+    private RenderTarget2D? _frame;
+
+
+    /// <summary>How the last <see cref="Present"/> made its frame.</summary>
+    public PresentKind LastPresent { get; private set; }
+
+    /// <summary>The kept picture holds the list <see cref="_kept"/> holds.</summary>
+    private bool _frameCurrent;
+    /// <summary>The list in the kept picture, and the list presented last (whether the screen is changing all over).</summary>
+    private readonly FrameDamage _kept = new(), _last = new();
+    /// <summary>The rectangle being drawn again, when only part of the frame is.</summary>
+    private XnaRect? _area;
+
+    /// <summary>Sets up a pass over the bound target: its projection, no clip, no open batches.</summary>
+    private void Begin()
     {
         var vp = _device.Viewport;
         _viewport = new XnaRect(0, 0, vp.Width, vp.Height);
-        // Colour only: nothing here uses depth or stencil, and clearing them costs a software renderer. A frame
-        // that starts with an opaque picture over the whole target (a screen's background) needs no clear at all.
-        if (!StartsOpaqueFullScreen(list)) _device.Clear(ClearOptions.Target, ToXna(list.ClearColor), 1f, 0);
         _effect.World = XnaMatrix.Identity;
         _effect.View = XnaMatrix.Identity;
         _effect.Projection = XnaMatrix.CreateOrthographicOffCenter(0, vp.Width, vp.Height, 0, 0, 1);
-        LastQuadCount = 0;
-        LastBatchCount = 0;
         _open.Clear();
         _openQuads = 0;
+    }
+
+    /// <summary>Draws the list whole into the bound target (a pass of its own).</summary>
+    private void Draw(DrawList list)
+    {
+        Begin();
+        DrawCommands(list, null);
+        Flush();
+        _device.ScissorRectangle = _viewport;
+    }
+
+    /// <summary>Adds the list's commands to the pass, whole or only inside <paramref name="area"/> (clipped to it).</summary>
+    private void DrawCommands(DrawList list, Rect? area)
+    {
+        _area = null;
+        if (area is { } a)
+        {
+            _area = XnaRect.Intersect(new XnaRect((int)a.xMin, (int)a.yMin, (int)a.width, (int)a.height), _viewport);
+            if (_area.Value.Width <= 0 || _area.Value.Height <= 0) { _area = null; return; }
+        }
+        // Colour only: nothing here uses depth or stencil, and clearing them costs a software renderer. A frame
+        // that starts with an opaque picture over the whole target (a screen's background) needs no clear at all.
+        if (!StartsOpaqueFullScreen(list))
+        {
+            if (_area is { } r)
+            {
+                // Part of a frame: its rectangle painted with the clear colour, as a clear would.
+                var clear = ToXna(list.ClearColor);
+                var tl = Vertex(new Vector2(r.Left, r.Top), 0, 0, clear);
+                var tr = Vertex(new Vector2(r.Right, r.Top), 1, 0, clear);
+                var br = Vertex(new Vector2(r.Right, r.Bottom), 1, 1, clear);
+                var bl = Vertex(new Vector2(r.Left, r.Bottom), 0, 1, clear);
+                _clip = r;
+                AddQuad(Upload(Texture2D.whiteTexture).texture, true, false, ref tl, ref tr, ref bl, ref br);
+            }
+            else _device.Clear(ClearOptions.Target, ToXna(list.ClearColor), 1f, 0);
+        }
+        if (_white == null) _white = Upload(Texture2D.whiteTexture).texture;
 
         var commands = list.Commands;
         for (int i = 0; i < commands.Count; i++)
         {
             var c = commands[i];
             if (!SetClip(c.clip)) continue;
+            if (_area is { } only && !MayTouch(c, only)) continue;
             if (c.kind == DrawKind.Quad) DrawQuad(c);
             else DrawText(c);
         }
-        Flush();
-        _device.ScissorRectangle = _viewport;
-        _device.RasterizerState = RasterizerState.CullCounterClockwise;
+        _area = null;
     }
 
     // ---- commands ---------------------------------------------------------------------------
@@ -163,13 +304,35 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
         return Upload(c.texture ?? Texture2D.whiteTexture).opaque;
     }
 
+    /// <summary>
+    /// False only when the command certainly leaves the rectangle untouched: a quad by its corners, an unturned
+    /// line by a box of two ems a character (wider than any glyph) and two ems high, with a margin.
+    /// </summary>
+    private static bool MayTouch(in DrawCommand c, XnaRect r)
+    {
+        if (c.kind == DrawKind.Quad) return Touches(c, r);
+        if (c.rotation != 0f || c.text == null) return true;
+        float size = c.fontSize * c.scale, pad = size + 2f;
+        if (!float.IsFinite(size)) return true;
+        return c.origin.X - pad < r.Right && c.origin.X + size * 2f * c.text.Length + pad > r.Left
+            && c.origin.Y - pad < r.Bottom && c.origin.Y + size * 2f + pad > r.Top;
+    }
+
+    /// <summary>Axis-aligned with its corners in order (top-left, top-right, bottom-right, bottom-left) and a size.</summary>
+    private static bool Unturned(in DrawCommand c) =>
+        c.p0.Y == c.p1.Y && c.p1.X == c.p2.X && c.p2.Y == c.p3.Y && c.p3.X == c.p0.X && c.p2.X > c.p0.X && c.p2.Y > c.p0.Y;
+
+    private static bool Touches(in DrawCommand c, XnaRect r) =>
+        MathF.Min(MathF.Min(c.p0.X, c.p1.X), MathF.Min(c.p2.X, c.p3.X)) < r.Right && MathF.Max(MathF.Max(c.p0.X, c.p1.X), MathF.Max(c.p2.X, c.p3.X)) > r.Left
+        && MathF.Min(MathF.Min(c.p0.Y, c.p1.Y), MathF.Min(c.p2.Y, c.p3.Y)) < r.Bottom && MathF.Max(MathF.Max(c.p0.Y, c.p1.Y), MathF.Max(c.p2.Y, c.p3.Y)) > r.Top;
+
     /// <summary>Takes the command's clip; false when it clips everything away.</summary>
     private bool SetClip(Rect? clip)
     {
-        if (clip is not { } r) { _clip = null; return true; }
+        if (clip is not { } r) { _clip = _area; return true; }
         int x0 = (int)MathF.Round(r.xMin), y0 = (int)MathF.Round(r.yMin);
         int x1 = (int)MathF.Round(r.xMax), y1 = (int)MathF.Round(r.yMax);
-        var rect = XnaRect.Intersect(new XnaRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0)), _viewport);
+        var rect = XnaRect.Intersect(new XnaRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0)), _area ?? _viewport);
         if (rect.Width <= 0 || rect.Height <= 0) return false;
         _clip = rect;
         return true;
@@ -183,10 +346,22 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
         var color = Premultiply(c.color);
         float u0 = uploaded.u0 + c.uv0.X * uploaded.uScale, u1 = uploaded.u0 + c.uv1.X * uploaded.uScale;
         float v0 = uploaded.v0 + c.uv0.Y * uploaded.vScale, v1 = uploaded.v0 + c.uv1.Y * uploaded.vScale;
-        var tl = Vertex(c.p0, u0, v0, color);
-        var tr = Vertex(c.p1, u1, v0, color);
-        var br = Vertex(c.p2, u1, v1, color);
-        var bl = Vertex(c.p3, u0, v1, color);
+        Vector2 p0 = c.p0, p1 = c.p1, p2 = c.p2, p3 = c.p3;
+        if (_area != null && _clip is { } cut && Unturned(c))
+        {
+            // Drawing part of a frame: an unturned quad is cut to the part's rectangle itself, its texture
+            // coordinates with it, so the renderer fills only that part (a scissor alone still costs it the quad).
+            float x0 = MathF.Max(p0.X, cut.Left), x1 = MathF.Min(p2.X, cut.Right), y0 = MathF.Max(p0.Y, cut.Top), y1 = MathF.Min(p2.Y, cut.Bottom);
+            if (!(x1 > x0 && y1 > y0)) return;
+            float du = (u1 - u0) / (p2.X - p0.X), dv = (v1 - v0) / (p2.Y - p0.Y);
+            float cu0 = u0 + (x0 - p0.X) * du, cu1 = u0 + (x1 - p0.X) * du, cv0 = v0 + (y0 - p0.Y) * dv, cv1 = v0 + (y1 - p0.Y) * dv;
+            (u0, u1, v0, v1) = (cu0, cu1, cv0, cv1);
+            p0 = new Vector2(x0, y0); p1 = new Vector2(x1, y0); p2 = new Vector2(x1, y1); p3 = new Vector2(x0, y1);
+        }
+        var tl = Vertex(p0, u0, v0, color);
+        var tr = Vertex(p1, u1, v0, color);
+        var br = Vertex(p2, u1, v1, color);
+        var bl = Vertex(p3, u0, v1, color);
         // A shared page is blended throughout (one batch for all its pictures); a picture of its own draws
         // unblended when it is opaque (a large background costs a software renderer less to fill so).
         bool opaque = uploaded.page == null && uploaded.opaque && c.color.a >= 1f;
@@ -474,6 +649,8 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
 
     public void Dispose()
     {
+        _frame?.Dispose();
+        _frame = null;
         foreach (var page in _pages) page.texture.Dispose();
         _pages.Clear();
         _effect.Dispose();
@@ -481,3 +658,7 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
         _unclipped.Dispose();
     }
 }
+
+/// <summary>How a presented frame was made: drawn straight into the back buffer, drawn whole into the retained
+/// picture, drawn there only where it changed, or the picture copied unchanged.</summary>
+public enum PresentKind { Direct, Whole, Part, Copy }

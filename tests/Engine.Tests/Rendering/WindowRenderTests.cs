@@ -67,17 +67,23 @@ public class WindowRenderTests : IDisposable
         var blue = Solid(0, 0, 255);
         var yellow = Solid(255, 255, 0);
         int framesBuilt = 0;
+        byte[]? retained = null, whole = null;
+        var presents = new List<PresentKind>();
 
-        // The run ends after its eighth frame, however slowly a busy machine draws them; the time limit is only a net.
-        const int Frames = 8;
+        // The run ends after its tenth frame, however slowly a busy machine draws them; the time limit is only a net.
+        const int Frames = 10;
         WindowHost? running = null;
         using var host = new WindowHost(new WindowOptions { Title = "render test", Width = 640, Height = 360, ScreenshotPath = _shot, QuitAfterSeconds = 30 });
         running = host;
         host.AfterBuild += list =>
         {
             framesBuilt++;
+            if (running.Backend is { } b && framesBuilt > 1) presents.Add(b.LastPresent);
             if (framesBuilt == Frames + 1)
             {
+                // The frame on screen, the kept picture with only what changed since drawn over it, is the frame drawn whole.
+                retained = running.CapturePresentedFrame();
+                whole = running.CaptureFrame();
                 running.Screenshot(_shot);
                 running.Close();
             }
@@ -89,6 +95,12 @@ public class WindowRenderTests : IDisposable
                 swatchChanged = true;
             }
             list.ClearColor = Background;
+            // Two see-through layers of the background's own colour over the whole window: cut to each rectangle
+            // drawn again, they must leave it as the frame drawn whole has it.
+            var veil = Background;
+            veil.a = 0.5f;
+            list.Rect(new Rect(0, 0, 640, 360), veil);
+            list.Rect(new Rect(0, 0, 640, 360), veil);
             list.Rect(new Rect(20, 20, 200, 100), Red);
             list.Rect(new Rect(120, 20, 100, 100), new Color(1, 1, 1, 0.5f));
             list.Text(TestFonts.Regular, TextSize, Label, new Vector2(20, 150), Color.FromBytes(255, 255, 255));
@@ -104,6 +116,10 @@ public class WindowRenderTests : IDisposable
             list.Rect(new Rect(50, 280, 60, 60), Red);
             list.Rect(new Rect(80, 280, 60, 60), Color.FromBytes(255, 255, 255), yellow);
             list.Rect(new Rect(160, 280, 40, 40), Color.FromBytes(255, 255, 255), blue);
+            // A box that moves and a count that changes on two frames, over the background and over each other.
+            int step = Math.Clamp(framesBuilt - 5, 0, 2);
+            list.Rect(new Rect(340 + step * 9, 140, 40, 40), new Color(1, 1, 1, 0.6f));
+            list.Text(TestFonts.Regular, TextSize, (12 + step).ToString(), new Vector2(440 + step * 5, 150), Color.FromBytes(255, 255, 0));
         };
         host.Run();
 
@@ -114,10 +130,21 @@ public class WindowRenderTests : IDisposable
         Assert.Equal((640, 360), (Screen.width, Screen.height));
         Assert.True(Runtime.QuitRequested, "closing the window sends the quit notices");
         Assert.True(framesBuilt > Frames, $"only {framesBuilt} frames were built before the time limit");
-        // The drawing changes once (the swatch): the frames after it look the same and are not drawn again
-        // (a window event, such as the window being shown, may present the same picture once more).
-        Assert.True(host.FramesDrawn >= 2, $"{host.FramesDrawn} frames drawn: the first and the changed swatch at least");
-        Assert.True(host.FramesDrawn <= Math.Min(6, framesBuilt - 1), $"{host.FramesDrawn} of {framesBuilt} unchanged frames were drawn");
+        // The drawing changes three times (the swatch, then the box and count twice): the frames after them look
+        // the same and are not drawn again (a window event, such as the window being shown, may present the same
+        // picture once more).
+        Assert.True(host.FramesDrawn >= 4, $"{host.FramesDrawn} frames drawn: the first and the three changes at least");
+        Assert.True(host.FramesDrawn <= Math.Min(8, framesBuilt - 1), $"{host.FramesDrawn} of {framesBuilt} unchanged frames were drawn");
+        Assert.Contains(PresentKind.Part, presents);
+        Assert.NotNull(retained);
+        Assert.NotNull(whole);
+        Assert.Equal(whole!.Length, retained!.Length);
+        int differing = 0;
+        for (int i = 0; i < whole.Length; i += 4)
+            if (whole[i] != retained[i] || whole[i + 1] != retained[i + 1] || whole[i + 2] != retained[i + 2]) differing++;
+        Assert.True(differing == 0, $"{differing} pixels of the frame on screen differ from the frame drawn whole");
+        AssertPixel(frame, 395, 145, Color.FromBytes(159, 166, 172), "the moved box where it ended");
+        AssertPixel(frame, 342, 145, Background, "where it started, drawn again");
 
         AssertPixel(frame, 70, 70, Red, "solid quad");
         AssertPixel(frame, 170, 70, Color.FromBytes(228, 148, 158), "half-white over the quad (straight alpha blended)");

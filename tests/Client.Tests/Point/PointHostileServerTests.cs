@@ -321,7 +321,10 @@ public class PointHostileServerTests : ServiceTest
         var held = PointGameTests.PureHand.Append("BP9").Where(c => c != "BP6").Select(c => c.ToLowerInvariant()).Order().ToList();
         await app.Until(() => Hand.spawnedCards.Count == 13 && Hand.spawnedCards.All(c => c.activeSelf)
             && Hand.spawnedCards.Select(HandEngineBase.CodeOf).Order().SequenceEqual(held), "the hand read again");
-        Assert.Equal(2, (await Received("my-card")).Count);
+        // Read once at the deal and once on the way back; a machine so busy that the reconnection outlasts the
+        // move's reply deadline (wall-clock seconds) reads it once more for that.
+        int deadlines = app.Log.Count(l => l.text.Contains("a move's reply did not come", StringComparison.Ordinal));
+        Assert.Equal(2 + deadlines, (await Received("my-card")).Count);
     }
 
     [Fact]

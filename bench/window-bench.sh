@@ -12,6 +12,7 @@
 #   bench/window-bench.sh            RUNS=5 bench/window-bench.sh      SHOTS=dir bench/window-bench.sh (each screen's picture)
 #   ONLY="pool tp" bench/window-bench.sh   (only the screens and rest figures of those keys, beside the start-up)
 #   WHOLE=1 bench/window-bench.sh          (each screen also drawn whole every frame, without the kept picture)
+#   WARMUP=0 bench/window-bench.sh         (no warm-up run first)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -25,6 +26,7 @@ frames="${FRAMES:-300}"
 shots="${SHOTS:-}"
 only="${ONLY:-}"
 whole="${WHOLE:-0}"
+warmup="${WARMUP:-1}"
 export ALSOFT_DRIVERS=null DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 source tools/ensure-deps.sh
 
@@ -160,7 +162,7 @@ ratio() { awk -v a="$1" -v b="$2" 'BEGIN { printf "%.3f", a / b }'; }
 
 ./play --quit-after 1 >/dev/null 2>&1 || true # builds the client as ./play runs it
 dev_hand="rpa,rp2,rp3,bl5,bl6,bl7,rs9,rs10,rsj,bkq,bkk,bk3,rp9|rs9"
-for i in $(seq 0 "$runs"); do
+for i in $(seq "$((1 - warmup))" "$runs"); do
   if [ "$i" = 0 ]; then echo "warm-up run" >&2; else echo "run $i of $runs" >&2; fi
   s_bare="$(line FIRST_FRAME "$bare" startup)"
   s_app="$(line FIRST_FRAME startup_app)"

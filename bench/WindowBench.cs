@@ -95,6 +95,8 @@ public static class WindowBench
         private bool _dealt;
         private int _startFrames, _warmFrom = -1;
         private TimeSpan _startCpu;
+        /// <summary>How the measured frames were made (see <see cref="PresentKind"/>), as the frames after them saw it.</summary>
+        private readonly int[] _presents = new int[4];
         private long _startTicks;
 
         public void Begin(WindowHost host, string mode, double amount)
@@ -153,13 +155,14 @@ public static class WindowBench
                 return;
             }
             int frames = _host.FramesDrawn - _startFrames;
+            if (_host.Backend is { } drawn) _presents[(int)drawn.LastPresent]++;
             double cpu = (Process.GetCurrentProcess().TotalProcessorTime - _startCpu).TotalSeconds;
             double wall = Stopwatch.GetElapsedTime(_startTicks).TotalSeconds;
             if (_mode == "frame")
             {
                 if (frames < _amount) return;
                 var backend = _host.Backend!;
-                Console.WriteLine(FormattableString.Invariant($"FRAME_MS {wall * 1000 / frames:0.000} {cpu * 1000 / frames:0.000} quads {backend.LastQuadCount} batches {backend.LastBatchCount}"));
+                Console.WriteLine(FormattableString.Invariant($"FRAME_MS {wall * 1000 / frames:0.000} {cpu * 1000 / frames:0.000} quads {backend.LastQuadCount} batches {backend.LastBatchCount} presents direct/whole/part/copy {_presents[0]}/{_presents[1]}/{_presents[2]}/{_presents[3]}"));
             }
             else
             {

@@ -152,7 +152,7 @@ declare -A rest_args
 rest() { wanted "$1" || return 0; rest_keys+=("$1"); rest_labels+=("$2"); shift 2; rest_args[${rest_keys[-1]}]="$(quoted "$@")"; }
 rest login_idle "login left alone"
 rest lobby_idle "Point Rummy lobby left alone" "${closed[@]}" --click "Tile Point Rummy"
-rest hand_idle "Point table with a hand, nothing moving" "${me[@]}" --scene Rummy_13 --settle 4
+rest hand_idle "Point table with a hand, nothing moving" "${me[@]}" --scene Rummy_13 --settle 10
 rest tp_turn "Teen Patti table, a turn's bar counting down" "${me[@]}" --set Gettpboot=10 --scene TeenPatti_GamePlay --settle 12
 rest home_loop "home: only the floating icons move" "${closed[@]}"
 

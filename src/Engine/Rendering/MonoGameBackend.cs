@@ -118,7 +118,8 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
         if (!small || _last.Rects.Count > 0) _last.Hold(list);
         _device.SetRenderTarget(null);
         _viewport = new XnaRect(0, 0, width, height);
-        if (_frameCurrent && _kept.Compare(list, _fonts))
+        _sinceKept++;
+        if (_frameCurrent && _kept.Compare(list, _fonts) && !(small && _sinceKept >= RekeepFrames && Area(_kept.Rects) > Area(_last.Rects) + StaleShare * width * height))
         {
             Compose(list);
             LastPresent = _kept.Rects.Count == 0 ? PresentKind.Copy : PresentKind.Part;
@@ -142,6 +143,7 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
             _device.SetRenderTarget(null);
             _kept.Hold(list);
             _frameCurrent = true;
+            _sinceKept = 0;
             _kept.Compare(list, _fonts);
             Compose(list);
             LastPresent = PresentKind.Whole;
@@ -184,6 +186,23 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
 
     private RenderTarget2D? _frame;
 
+
+    /// <summary>
+    /// What was drawn again over the kept picture may have stopped changing (a dealt hand come to rest beside a
+    /// turn bar that still moves): when that part, beyond what the last frame changed, is over this share of the
+    /// screen, the picture is made anew, at most once in <see cref="RekeepFrames"/> frames (a card dragged across
+    /// the table would otherwise have it made again every frame).
+    /// </summary>
+    private const float StaleShare = 0.05f;
+    private const int RekeepFrames = 30;
+    private int _sinceKept;
+
+    private static float Area(IReadOnlyList<Rect> rects)
+    {
+        float sum = 0f;
+        foreach (var r in rects) sum += r.width * r.height;
+        return sum;
+    }
 
     /// <summary>How the last <see cref="Present"/> made its frame.</summary>
     public PresentKind LastPresent { get; private set; }

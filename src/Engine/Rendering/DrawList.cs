@@ -199,7 +199,8 @@ public sealed class DrawList
 
     private static float Area((float x0, float y0, float x1, float y1) r) => MathF.Max(0f, r.x1 - r.x0) * MathF.Max(0f, r.y1 - r.y0);
 
-    private static bool Unturned(in DrawCommand c) =>
+    /// <summary>Axis-aligned with its corners in order (top-left, top-right, bottom-right, bottom-left) and a size.</summary>
+    internal static bool Unturned(in DrawCommand c) =>
         c.p0.Y == c.p1.Y && c.p1.X == c.p2.X && c.p2.Y == c.p3.Y && c.p3.X == c.p0.X && c.p2.X > c.p0.X && c.p2.Y > c.p0.Y;
 
     /// <summary>An axis-aligned quad drawn at full alpha from an opaque region of its texture: nothing shows through it.</summary>

@@ -337,10 +337,6 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
             && c.origin.Y - pad < r.Bottom && c.origin.Y + size * 2f + pad > r.Top;
     }
 
-    /// <summary>Axis-aligned with its corners in order (top-left, top-right, bottom-right, bottom-left) and a size.</summary>
-    private static bool Unturned(in DrawCommand c) =>
-        c.p0.Y == c.p1.Y && c.p1.X == c.p2.X && c.p2.Y == c.p3.Y && c.p3.X == c.p0.X && c.p2.X > c.p0.X && c.p2.Y > c.p0.Y;
-
     private static bool Touches(in DrawCommand c, XnaRect r) =>
         MathF.Min(MathF.Min(c.p0.X, c.p1.X), MathF.Min(c.p2.X, c.p3.X)) < r.Right && MathF.Max(MathF.Max(c.p0.X, c.p1.X), MathF.Max(c.p2.X, c.p3.X)) > r.Left
         && MathF.Min(MathF.Min(c.p0.Y, c.p1.Y), MathF.Min(c.p2.Y, c.p3.Y)) < r.Bottom && MathF.Max(MathF.Max(c.p0.Y, c.p1.Y), MathF.Max(c.p2.Y, c.p3.Y)) > r.Top;
@@ -366,7 +362,7 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
         float u0 = uploaded.u0 + c.uv0.X * uploaded.uScale, u1 = uploaded.u0 + c.uv1.X * uploaded.uScale;
         float v0 = uploaded.v0 + c.uv0.Y * uploaded.vScale, v1 = uploaded.v0 + c.uv1.Y * uploaded.vScale;
         Vector2 p0 = c.p0, p1 = c.p1, p2 = c.p2, p3 = c.p3;
-        if (_area != null && _clip is { } cut && Unturned(c))
+        if (_area != null && _clip is { } cut && DrawList.Unturned(c))
         {
             // Drawing part of a frame: an unturned quad is cut to the part's rectangle itself, its texture
             // coordinates with it, so the renderer fills only that part (a scissor alone still costs it the quad).

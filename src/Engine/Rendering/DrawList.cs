@@ -186,10 +186,14 @@ public sealed class DrawList
         _kept.Add(piece);
     }
 
+    /// <summary>The rectangle a quad's four corners span, its clip aside.</summary>
+    internal static (float x0, float y0, float x1, float y1) Corners(in DrawCommand c) =>
+        (MathF.Min(MathF.Min(c.p0.X, c.p1.X), MathF.Min(c.p2.X, c.p3.X)), MathF.Min(MathF.Min(c.p0.Y, c.p1.Y), MathF.Min(c.p2.Y, c.p3.Y)),
+         MathF.Max(MathF.Max(c.p0.X, c.p1.X), MathF.Max(c.p2.X, c.p3.X)), MathF.Max(MathF.Max(c.p0.Y, c.p1.Y), MathF.Max(c.p2.Y, c.p3.Y)));
+
     private static (float x0, float y0, float x1, float y1) Bounds(in DrawCommand c)
     {
-        float x0 = MathF.Min(MathF.Min(c.p0.X, c.p1.X), MathF.Min(c.p2.X, c.p3.X)), x1 = MathF.Max(MathF.Max(c.p0.X, c.p1.X), MathF.Max(c.p2.X, c.p3.X));
-        float y0 = MathF.Min(MathF.Min(c.p0.Y, c.p1.Y), MathF.Min(c.p2.Y, c.p3.Y)), y1 = MathF.Max(MathF.Max(c.p0.Y, c.p1.Y), MathF.Max(c.p2.Y, c.p3.Y));
+        var (x0, y0, x1, y1) = Corners(c);
         if (c.clip is { } r)
         {
             x0 = MathF.Max(x0, r.xMin); y0 = MathF.Max(y0, r.yMin); x1 = MathF.Min(x1, r.xMax); y1 = MathF.Min(y1, r.yMax);

@@ -148,10 +148,8 @@ public sealed class FrameDamage
         float x0, y0, x1, y1;
         if (c.kind == DrawKind.Quad)
         {
-            x0 = MathF.Min(MathF.Min(c.p0.X, c.p1.X), MathF.Min(c.p2.X, c.p3.X)) - 1f;
-            x1 = MathF.Max(MathF.Max(c.p0.X, c.p1.X), MathF.Max(c.p2.X, c.p3.X)) + 1f;
-            y0 = MathF.Min(MathF.Min(c.p0.Y, c.p1.Y), MathF.Min(c.p2.Y, c.p3.Y)) - 1f;
-            y1 = MathF.Max(MathF.Max(c.p0.Y, c.p1.Y), MathF.Max(c.p2.Y, c.p3.Y)) + 1f;
+            (x0, y0, x1, y1) = DrawList.Corners(c);
+            (x0, y0, x1, y1) = (x0 - 1f, y0 - 1f, x1 + 1f, y1 + 1f);
         }
         else
         {

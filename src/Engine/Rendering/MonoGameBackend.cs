@@ -121,7 +121,7 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
         _sinceKept++;
         if (_frameCurrent && _kept.Compare(list, _fonts) && !(small && _sinceKept >= RekeepFrames && Area(_kept.Rects) > Area(_last.Rects) + StaleShare * width * height))
         {
-            Compose(list);
+            Compose(list, _kept.Rects);
             LastPresent = _kept.Rects.Count == 0 ? PresentKind.Copy : PresentKind.Part;
         }
         else if (!small)
@@ -144,8 +144,7 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
             _kept.Hold(list);
             _frameCurrent = true;
             _sinceKept = 0;
-            _kept.Compare(list, _fonts);
-            Compose(list);
+            Compose(list, Array.Empty<Rect>());
             LastPresent = PresentKind.Whole;
         }
         _device.ScissorRectangle = _viewport;
@@ -161,31 +160,34 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
         if (_frame == null || !_frameCurrent || !_kept.Compare(list, _fonts)) return null;
         using var target = new RenderTarget2D(_device, _frame.Width, _frame.Height, false, SurfaceFormat.Color, DepthFormat.None);
         _device.SetRenderTarget(target);
-        Compose(list);
+        Compose(list, _kept.Rects);
         _device.SetRenderTarget(null);
         var rgba = new byte[target.Width * target.Height * 4];
         target.GetData(rgba);
         return rgba;
     }
 
-    /// <summary>One pass into the bound target: the kept picture, texel for pixel, then the changed rectangles.</summary>
-    private void Compose(DrawList list)
+    /// <summary>One pass into the bound target: the kept picture, texel for pixel, then the rectangles given drawn again.</summary>
+    private void Compose(DrawList list, IReadOnlyList<Rect> changed)
     {
         Begin();
-        var white = new XnaColor(255, 255, 255, 255);
-        float w = _frame!.Width, h = _frame.Height;
-        var tl = Vertex(new Vector2(0, 0), 0, 0, white);
-        var tr = Vertex(new Vector2(w, 0), 1, 0, white);
-        var br = Vertex(new Vector2(w, h), 1, 1, white);
-        var bl = Vertex(new Vector2(0, h), 0, 1, white);
         _clip = null;
-        AddQuad(_frame, true, true, ref tl, ref tr, ref bl, ref br);
-        foreach (var area in _kept.Rects) DrawCommands(list, area);
+        AddRect(_frame!, true, 0, 0, _frame!.Width, _frame.Height, new XnaColor(255, 255, 255, 255));
+        foreach (var area in changed) DrawCommands(list, area);
         Flush();
     }
 
-    private RenderTarget2D? _frame;
+    /// <summary>An unblended, unturned rectangle of a whole texture (sampled nearest when <paramref name="point"/>).</summary>
+    private void AddRect(XnaTexture texture, bool point, float x0, float y0, float x1, float y1, XnaColor color)
+    {
+        var tl = Vertex(new Vector2(x0, y0), 0, 0, color);
+        var tr = Vertex(new Vector2(x1, y0), 1, 0, color);
+        var br = Vertex(new Vector2(x1, y1), 1, 1, color);
+        var bl = Vertex(new Vector2(x0, y1), 0, 1, color);
+        AddQuad(texture, true, point, ref tl, ref tr, ref bl, ref br);
+    }
 
+    private RenderTarget2D? _frame;
 
     /// <summary>
     /// What was drawn again over the kept picture may have stopped changing (a dealt hand come to rest beside a
@@ -251,13 +253,8 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
             if (_area is { } r)
             {
                 // Part of a frame: its rectangle painted with the clear colour, as a clear would.
-                var clear = ToXna(list.ClearColor);
-                var tl = Vertex(new Vector2(r.Left, r.Top), 0, 0, clear);
-                var tr = Vertex(new Vector2(r.Right, r.Top), 1, 0, clear);
-                var br = Vertex(new Vector2(r.Right, r.Bottom), 1, 1, clear);
-                var bl = Vertex(new Vector2(r.Left, r.Bottom), 0, 1, clear);
                 _clip = r;
-                AddQuad(Upload(Texture2D.whiteTexture).texture, true, false, ref tl, ref tr, ref bl, ref br);
+                AddRect(Upload(Texture2D.whiteTexture).texture, false, r.Left, r.Top, r.Right, r.Bottom, ToXna(list.ClearColor));
             }
             else _device.Clear(ClearOptions.Target, ToXna(list.ClearColor), 1f, 0);
         }
@@ -337,9 +334,11 @@ public sealed class MonoGameBackend : IRenderBackend, IFontStashRenderer2, IDisp
             && c.origin.Y - pad < r.Bottom && c.origin.Y + size * 2f + pad > r.Top;
     }
 
-    private static bool Touches(in DrawCommand c, XnaRect r) =>
-        MathF.Min(MathF.Min(c.p0.X, c.p1.X), MathF.Min(c.p2.X, c.p3.X)) < r.Right && MathF.Max(MathF.Max(c.p0.X, c.p1.X), MathF.Max(c.p2.X, c.p3.X)) > r.Left
-        && MathF.Min(MathF.Min(c.p0.Y, c.p1.Y), MathF.Min(c.p2.Y, c.p3.Y)) < r.Bottom && MathF.Max(MathF.Max(c.p0.Y, c.p1.Y), MathF.Max(c.p2.Y, c.p3.Y)) > r.Top;
+    private static bool Touches(in DrawCommand c, XnaRect r)
+    {
+        var (x0, y0, x1, y1) = DrawList.Corners(c);
+        return x0 < r.Right && x1 > r.Left && y0 < r.Bottom && y1 > r.Top;
+    }
 
     /// <summary>Takes the command's clip; false when it clips everything away.</summary>
     private bool SetClip(Rect? clip)
